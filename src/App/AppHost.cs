@@ -1,0 +1,30 @@
+using GearHawks.Engine;
+
+namespace GearHawks.App;
+
+/// <summary>Parses the command line and runs the frame loop, headless or in a window.</summary>
+internal static class AppHost
+{
+    public static int Run(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        EngineRuntime.Reset();
+        int frames = 0;
+        while (!EngineRuntime.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
+        {
+            EngineRuntime.Tick();
+            frames++;
+        }
+        return 0;
+    }
+}

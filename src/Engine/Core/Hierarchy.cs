@@ -1,0 +1,65 @@
+namespace GearHawks.Engine;
+
+/// <summary>Tree walks shared by activation, destruction and look-ups.</summary>
+internal static class Hierarchy
+{
+    /// <summary>Sets the in-hierarchy flag of a subtree and runs the enable or disable callbacks, parents first.</summary>
+    public static void Propagate(GameObject go, bool activeInHierarchy)
+    {
+        if (go.ActiveInHierarchyCached == activeInHierarchy || go.IsDestroyed) return;
+        go.ActiveInHierarchyCached = activeInHierarchy;
+        var comps = go.Components;
+        // Callbacks may add components; only those present now are told.
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsDestroyed) c.OnHierarchyActiveChanged(activeInHierarchy);
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            Propagate(child, activeInHierarchy && child.ActiveSelf);
+        }
+    }
+
+    public static void MarkDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            c.OnMarkedDestroyed();
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i).GameObject);
+    }
+
+    /// <summary>Runs the final destroy callbacks of a subtree, children first, and unlinks it.</summary>
+    public static void Remove(GameObject go)
+    {
+        if (go.Removed) return;
+        go.Removed = true;
+        var t = go.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) Remove(t.GetChild(i).GameObject);
+        var comps = go.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i].Removed) continue;
+            comps[i].Removed = true;
+            try { comps[i].OnRemoved(); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+        if (t.Parent is not null) t.Parent.RemoveChildInternal(t);
+        else go.Scene.RemoveRoot(go);
+    }
+
+    public static void Walk(GameObject go, Action<GameObject> visit)
+    {
+        visit(go);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, visit);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace GearHawks.Engine;
+
+/// <summary>Handler for messages on the engine log stream.</summary>
+public delegate void LogMessageHandler(string condition, string stackTrace, LogType type);
+
+/// <summary>
+/// The engine log stream. Every message carries the stack text of its origin and goes to every
+/// subscriber; a subscriber that throws is dropped from that message only, so logging never fails.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static LogMessageHandler[] _handlers = [];
+
+    /// <summary>When set, messages are also written to the process console (stderr for warnings and errors).</summary>
+    public static bool ConsoleOutput { get; set; } = true;
+
+    /// <summary>Subscribers receive every message, on the thread that logged it.</summary>
+    public static event LogMessageHandler MessageReceived
+    {
+        add
+        {
+            lock (Gate) { _handlers = [.. _handlers, value]; }
+        }
+        remove
+        {
+            lock (Gate)
+            {
+                int i = Array.IndexOf(_handlers, value);
+                if (i < 0) return;
+                var copy = new List<LogMessageHandler>(_handlers);
+                copy.RemoveAt(i);
+                _handlers = [.. copy];
+            }
+        }
+    }
+
+    public static void Log(object? message) => Write(ToText(message), LogType.Log, null);
+    public static void LogWarning(object? message) => Write(ToText(message), LogType.Warning, null);
+    public static void LogError(object? message) => Write(ToText(message), LogType.Error, null);
+
+    public static void LogAssert(bool condition, object? message = null)
+    {
+        if (!condition) Write("Assertion failed: " + ToText(message), LogType.Assert, null);
+    }
+
+    /// <summary>Logs an exception as its type and message, with the exception's own stack text.</summary>
+    public static void LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write($"{exception.GetType().Name}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
+    }
+
+    private static string ToText(object? message) => message?.ToString() ?? "Null";
+
+    private static void Write(string condition, LogType type, string? stack)
+    {
+        stack ??= CaptureStack();
+        if (ConsoleOutput)
+        {
+            var writer = type == LogType.Log ? Console.Out : Console.Error;
+            writer.WriteLine(type == LogType.Log ? condition : $"[{type}] {condition}");
+        }
+
+        var handlers = _handlers;
+        foreach (var h in handlers)
+        {
+            try { h(condition, stack, type); }
+            catch (Exception e) when (!IsFatal(e))
+            {
+                if (ConsoleOutput) Console.Error.WriteLine($"log subscriber failed: {e.Message}");
+            }
+        }
+    }
+
+    // Skips the logging frames themselves so the text starts at the caller.
+    private static string CaptureStack()
+    {
+        var trace = new StackTrace(3, true);
+        var sb = new StringBuilder();
+        foreach (var frame in trace.GetFrames())
+        {
+            var m = frame.GetMethod();
+            if (m is null) continue;
+            sb.Append(m.DeclaringType?.FullName).Append(':').Append(m.Name).Append("()");
+            var file = frame.GetFileName();
+            if (file is not null) sb.Append(" (at ").Append(file).Append(':').Append(frame.GetFileLineNumber()).Append(')');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    internal static bool IsFatal(Exception e) => e is OutOfMemoryException or StackOverflowException or AccessViolationException;
+}

@@ -1,0 +1,321 @@
+namespace GearHawks.Engine;
+
+/// <summary>
+/// A multicast event of a component. <c>Add</c> and <c>Remove</c> swap an immutable listener array, so
+/// <c>Invoke</c> runs over a snapshot without allocating; a listener added or removed during an invoke takes
+/// effect from the next one. A throwing listener is logged and the others still run.
+/// Scripts subscribe with <c>obj.onHit:Add(fn)</c>.
+/// </summary>
+public partial class EngineEvent
+{
+    private Action[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke()
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
+
+/// <inheritdoc cref="EngineEvent"/>
+public partial class EngineEvent<T1>
+{
+    private Action<T1>[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action<T1>? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action<T1>[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action<T1>? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action<T1>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke(T1 a1)
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](a1); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
+
+/// <inheritdoc cref="EngineEvent"/>
+public partial class EngineEvent<T1, T2>
+{
+    private Action<T1, T2>[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action<T1, T2>? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action<T1, T2>[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action<T1, T2>? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action<T1, T2>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke(T1 a1, T2 a2)
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](a1, a2); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
+
+/// <inheritdoc cref="EngineEvent"/>
+public partial class EngineEvent<T1, T2, T3>
+{
+    private Action<T1, T2, T3>[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action<T1, T2, T3>? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action<T1, T2, T3>[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action<T1, T2, T3>? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action<T1, T2, T3>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke(T1 a1, T2 a2, T3 a3)
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](a1, a2, a3); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
+
+/// <inheritdoc cref="EngineEvent"/>
+public partial class EngineEvent<T1, T2, T3, T4>
+{
+    private Action<T1, T2, T3, T4>[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action<T1, T2, T3, T4>? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action<T1, T2, T3, T4>[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action<T1, T2, T3, T4>? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action<T1, T2, T3, T4>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](a1, a2, a3, a4); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
+
+/// <inheritdoc cref="EngineEvent"/>
+public partial class EngineEvent<T1, T2, T3, T4, T5>
+{
+    private Action<T1, T2, T3, T4, T5>[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action<T1, T2, T3, T4, T5>? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action<T1, T2, T3, T4, T5>[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action<T1, T2, T3, T4, T5>? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action<T1, T2, T3, T4, T5>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](a1, a2, a3, a4, a5); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
+
+/// <inheritdoc cref="EngineEvent"/>
+public partial class EngineEvent<T1, T2, T3, T4, T5, T6>
+{
+    private Action<T1, T2, T3, T4, T5, T6>[] _listeners = [];
+
+    /// <summary>The number of listeners.</summary>
+    public int Count => _listeners.Length;
+
+    public void Add(Action<T1, T2, T3, T4, T5, T6>? listener)
+    {
+        if (listener is null) return;
+        var old = _listeners;
+        var next = new Action<T1, T2, T3, T4, T5, T6>[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _listeners = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
+    public bool Remove(Action<T1, T2, T3, T4, T5, T6>? listener)
+    {
+        if (listener is null) return false;
+        var old = _listeners;
+        int i = Array.LastIndexOf(old, listener);
+        if (i < 0) return false;
+        var next = new Action<T1, T2, T3, T4, T5, T6>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        _listeners = next;
+        return true;
+    }
+
+    public void Clear() => _listeners = [];
+
+    public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        var snapshot = _listeners;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](a1, a2, a3, a4, a5, a6); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+    }
+}
