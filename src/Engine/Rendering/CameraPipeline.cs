@@ -23,11 +23,6 @@ public static class CameraPipeline
     {
         ArgumentNullException.ThrowIfNull(camera);
         var comps = camera.GameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ICameraRenderCallbacks cb && IsLive(comps[i])) Guard(cb, static c => c.OnPreCull());
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ICameraRenderCallbacks cb && IsLive(comps[i])) Guard(cb, static c => c.OnPreRender());
-
         int effects = 0;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IImageEffect && IsLive(comps[i])) effects++;
@@ -37,7 +32,13 @@ public static class CameraPipeline
         if (effects > 0)
             drawTarget = RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 24);
 
+        // The camera's target is active during its callbacks, so a clear there clears what the camera draws into.
         var previousActive = RenderTexture.Active;
+        RenderTexture.Active = drawTarget;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ICameraRenderCallbacks cb && IsLive(comps[i])) Guard(cb, static c => c.OnPreCull());
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ICameraRenderCallbacks cb && IsLive(comps[i])) Guard(cb, static c => c.OnPreRender());
         RenderTexture.Active = drawTarget;
         drawer.Begin(camera, drawTarget);
         switch (camera.ClearFlags)
