@@ -1,4 +1,5 @@
 using GearHawks.Engine;
+using GearHawks.Engine.Desktop;
 
 namespace GearHawks.App;
 
@@ -17,6 +18,14 @@ internal static class AppHost
         {
             Console.WriteLine(AppOptions.Usage);
             return 0;
+        }
+        if (!options.Headless)
+        {
+            return DesktopHost.Run(new DesktopRunOptions
+            {
+                Width = options.Width, Height = options.Height, Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath, ScreenshotFrame = options.ScreenshotFrame,
+            });
         }
         EngineRuntime.Reset();
         int frames = 0;
