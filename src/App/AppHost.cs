@@ -18,6 +18,12 @@ internal static class AppHost
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // The window library crashes the process without a display, so this is checked before it is touched.
+            Console.Error.WriteLine("no display: run under xvfb-run or pass --headless");
+            return 1;
+        }
         EngineRuntime.Reset();
         int frames = 0;
         while (!EngineRuntime.QuitRequested && (options.Frames <= 0 || frames < options.Frames))

@@ -254,7 +254,7 @@ public static class EngineRuntime
         {
             var (target, due) = DelayedDestroys[i];
             if (target.IsDestroyed) { DelayedDestroys.RemoveAt(i); continue; }
-            if (Time.TimeAsDouble + 1e-9 < due) continue;
+            if (Time.TimeAsDouble + 1e-6 < due) continue;
             DelayedDestroys.RemoveAt(i);
             target.MarkDestroyed();
         }
