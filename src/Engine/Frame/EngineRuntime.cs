@@ -61,6 +61,7 @@ public static class EngineRuntime
         DelayedCalls.Reset();
         SceneManager.Reset();
         PhysicsWorld.Reset();
+        RenderWorld.Reset();
         Time.Reset();
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;
