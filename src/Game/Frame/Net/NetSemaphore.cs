@@ -1,0 +1,34 @@
+namespace GearHawks.Game;
+
+/// <summary>A counting semaphore; the test of the count and the wait happen under one lock, so no wake-up is lost.</summary>
+public sealed class NetSemaphore
+{
+    private readonly object mResourceObj = new();
+    private int mResource;
+
+    /// <summary>Blocks until at least <paramref name="count"/> units are available, then takes them.</summary>
+    public void WaitResource(int count = 1)
+    {
+        lock (mResourceObj)
+        {
+            while (mResource < count) Monitor.Wait(mResourceObj);
+            mResource -= count;
+        }
+    }
+
+    /// <summary>Adds <paramref name="count"/> units and wakes the waiters.</summary>
+    public void ProduceResrouce(int count = 1)
+    {
+        lock (mResourceObj)
+        {
+            mResource += count;
+            Monitor.PulseAll(mResourceObj);
+        }
+    }
+
+    /// <summary>Units available now.</summary>
+    public int Available
+    {
+        get { lock (mResourceObj) return mResource; }
+    }
+}
