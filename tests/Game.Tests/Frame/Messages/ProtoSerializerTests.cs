@@ -45,6 +45,21 @@ public class ProtoSerializerTests
         Assert.Equal((cmdId, uid), (back.cmd_id, back.UID));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(300)]
+    public void Payloads_of_any_length_round_trip(int length)
+    {
+        var data = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 1)).ToArray();
+        var bytes = Encode(new one_cmd { cmd_id = 1, cmd_data = data });
+        var back = Assert.IsType<one_cmd>(Decode(bytes, typeof(one_cmd)));
+        Assert.Equal(data, back.cmd_data);
+        Assert.Equal(bytes.Length, _serializer.Serializer.ComputeSize(new one_cmd { cmd_id = 1, cmd_data = data }));
+    }
+
     [Fact]
     public void Unknown_fields_are_skipped()
     {
