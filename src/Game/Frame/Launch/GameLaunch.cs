@@ -23,9 +23,6 @@ public sealed class GameLaunch : Behaviour
     public AssetbundleUpdater? updater;
 #pragma warning restore CA1051, IDE1006
 
-    /// <summary>Width and height reported for the device; the host sets them from its window.</summary>
-    public static (int Width, int Height) ScreenResolution { get; set; } = (450, 800);
-
     /// <summary>Whether the black-bar fitting reports width bars; the camera fitting sets it.</summary>
     public static Func<bool> WidthBlackAdapt { get; set; } = static () => false;
 
@@ -39,7 +36,7 @@ public sealed class GameLaunch : Behaviour
         GoogleGameSDK.Init();
         VantrelSDKTool.Init();
         VantrelSDKTool.ReportNewbieGuide("101");
-        VantrelSDKTool.ReportDevice(ScreenResolution.Width, ScreenResolution.Height);
+        VantrelSDKTool.ReportDevice(Screen.Width, Screen.Height);
         ToponSDK.initSDK();
         EngineRuntime.TargetFrameRate = 60;
         LoggerHelper.Instance.Startup();
