@@ -16,10 +16,39 @@ public static class GameBoot
         if (settings is not null)
             foreach (var (key, value) in settings) ContentSettings.Override(key, value);
         UINoticeTip.AutoConfirm = bool.TryParse(ContentSettings.Get(AutoConfirmSetting), out bool auto) && auto;
+        WireServices();
 
-        var uiRoot = GameObject.Find("UIRoot") ?? new GameObject("UIRoot");
-        if (uiRoot.Transform.Find("LuanchLayer") is null) new GameObject("LuanchLayer").Transform.SetParent(uiRoot.Transform, false);
+        var uiRoot = GameObject.Find("UIRoot");
+        if (uiRoot is null)
+        {
+            uiRoot = new GameObject("UIRoot");
+            uiRoot.AddComponent<RectTransform>();
+            uiRoot.AddComponent<Canvas>();
+            uiRoot.AddComponent<CanvasScaler>();
+        }
+        if (uiRoot.Transform.Find("LuanchLayer") is null)
+        {
+            var layer = new GameObject("LuanchLayer");
+            layer.Transform.SetParent(uiRoot.Transform, false);
+            var rect = layer.AddComponent<RectTransform>();
+            rect.AnchorMin = System.Numerics.Vector2.Zero;
+            rect.AnchorMax = System.Numerics.Vector2.One;
+            rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
+        }
+        LaunchWatch.Begin();
         var go = new GameObject("GameLaunch");
+        go.AddComponent<LaunchWatch>();
         return go.AddComponent<GameLaunch>();
+    }
+
+    /// <summary>Connects the content code to the script host, the templates and the UI widgets.</summary>
+    public static void WireServices()
+    {
+        BundleTemplateAssets.Install();
+        LaunchUi.Backend ??= new EngineLaunchUiBackend();
+        if (ContentSettings.ScriptKey is { Length: > 0 } key) XLuaManager.Settings = XLuaManager.Settings with { LuaKey = key };
+        XLuaManager.ScriptSource = new BundleScriptSource();
+        ScriptHost.Reset();
+        ScriptHost.Factory = static () => new XLuaScriptHost();
     }
 }
