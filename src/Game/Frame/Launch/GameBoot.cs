@@ -9,6 +9,7 @@ namespace GearHawks.Game;
 public static class GameBoot
 {
     public const string AutoConfirmSetting = "AutoConfirmDialogs";
+    public const string InactivityTimeoutSetting = "DownloadInactivityTimeout";
 
     /// <summary>Applies the command line's setting overrides and creates the start scene's objects.</summary>
     public static GameLaunch Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
@@ -16,6 +17,9 @@ public static class GameBoot
         if (settings is not null)
             foreach (var (key, value) in settings) ContentSettings.Override(key, value);
         UINoticeTip.AutoConfirm = bool.TryParse(ContentSettings.Get(AutoConfirmSetting), out bool auto) && auto;
+        if (float.TryParse(ContentSettings.Get(InactivityTimeoutSetting), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
+            ContentRequest.InactivityTimeoutSeconds = idle;
         WireServices();
 
         var uiRoot = GameObject.Find("UIRoot");
