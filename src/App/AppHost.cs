@@ -8,6 +8,7 @@ internal static class AppHost
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -34,6 +35,7 @@ internal static class AppHost
             });
         }
         EngineRuntime.Reset();
+        GameHost.Boot(options);
         int frames = 0;
         while (!EngineRuntime.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {

@@ -37,8 +37,8 @@ public static partial class Logger
 #pragma warning restore CA2211, IDE1006
 
     /// <summary>The device model and unique id that report lines carry; set by the platform layer.</summary>
-    public static Func<string> DeviceModel { get; set; } = static () => Environment.OSVersion.Platform.ToString();
-    public static Func<string> DeviceUniqueIdentifier { get; set; } = static () => Environment.MachineName;
+    public static Func<string> DeviceModel { get; set; } = static () => DeviceInfo.Model;
+    public static Func<string> DeviceUniqueIdentifier { get; set; } = static () => DeviceInfo.UniqueIdentifier;
 
     /// <summary>Number of lines dropped because the pending list was full.</summary>
     public static long DroppedErrorCount { get; private set; }
