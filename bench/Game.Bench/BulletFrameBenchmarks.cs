@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using GearHawks.Engine;
 using GearHawks.Game;
 
@@ -21,7 +22,8 @@ public class BulletFrameBenchmarks
     {
         public Config()
         {
-            AddJob(Job.ShortRun.WithAffinity(1).WithId("OneCore"));
+            // In process: the bench assembly's name differs from its project's, and the game assembly must stay the woven one.
+            AddJob(Job.ShortRun.WithAffinity(1).WithToolchain(InProcessEmitToolchain.Instance).WithId("OneCore"));
             AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
             AddDiagnoser(MemoryDiagnoser.Default);
         }
