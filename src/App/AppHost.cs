@@ -8,6 +8,7 @@ internal static class AppHost
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -19,6 +20,12 @@ internal static class AppHost
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // The window library crashes the process without a display, so this is checked before it is touched.
+            Console.Error.WriteLine("no display: run under xvfb-run or pass --headless");
+            return 1;
+        }
         if (!options.Headless)
         {
             return DesktopHost.Run(new DesktopRunOptions
@@ -28,6 +35,7 @@ internal static class AppHost
             });
         }
         EngineRuntime.Reset();
+        GameHost.Boot(options);
         int frames = 0;
         while (!EngineRuntime.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {

@@ -60,6 +60,7 @@ public static class EngineRuntime
         RoutineScheduler.Reset();
         DelayedCalls.Reset();
         SceneManager.Reset();
+        PhysicsWorld.Reset();
         RenderWorld.Reset();
         Time.Reset();
         Clock = clock ?? new SystemClock();
@@ -255,7 +256,7 @@ public static class EngineRuntime
         {
             var (target, due) = DelayedDestroys[i];
             if (target.IsDestroyed) { DelayedDestroys.RemoveAt(i); continue; }
-            if (Time.TimeAsDouble + 1e-9 < due) continue;
+            if (Time.TimeAsDouble + 1e-6 < due) continue;
             DelayedDestroys.RemoveAt(i);
             target.MarkDestroyed();
         }

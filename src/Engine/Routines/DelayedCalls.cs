@@ -49,7 +49,7 @@ internal static class DelayedCalls
             var e = Entries[i];
             if (e.Cancelled) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
-            if (Time.TimeAsDouble + 1e-9 < e.Due || !e.Owner.GameObject.ActiveInHierarchy) continue;
+            if (Time.TimeAsDouble + 1e-6 < e.Due || !e.Owner.GameObject.ActiveInHierarchy) continue;
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Cancelled = true;
             try { e.Method.Invoke(e.Owner, null); }

@@ -108,8 +108,8 @@ public sealed class Routine : IWaitable
         if (Kind == WaitKind.EndOfFrame || WaitFrame >= Time.FrameCount) return false;
         return Kind switch
         {
-            WaitKind.Seconds => Time.TimeAsDouble + 1e-9 >= Until,
-            WaitKind.Realtime => EngineRuntime.Clock.Now + 1e-9 >= Until,
+            WaitKind.Seconds => Time.TimeAsDouble + 1e-6 >= Until,
+            WaitKind.Realtime => EngineRuntime.Clock.Now + 1e-6 >= Until,
             WaitKind.Waitable => WaitOn is null || SafeIsDone(WaitOn),
             _ => true,
         };

@@ -1,0 +1,45 @@
+using GearHawks.App;
+
+namespace GearHawks.App.Tests;
+
+public sealed class AppHostTests
+{
+    [Fact]
+    public void Headless_run_of_a_fixed_number_of_frames_exits_0()
+    {
+        Assert.Equal(0, AppHost.Run(["--headless", "--frames", "120"]));
+        Assert.Equal(120, GearHawks.Engine.Time.FrameCount);
+    }
+
+    [Fact]
+    public void Window_mode_without_a_display_is_refused_without_touching_the_window()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var err = Console.Error;
+        using var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Console.SetError(captured);
+            Assert.Equal(1, AppHost.Run(["--frames", "1"]));
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        Assert.Contains("no display: run under xvfb-run or pass --headless", captured.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bad_options_exit_2()
+    {
+        var err = Console.Error;
+        try
+        {
+            Console.SetError(TextWriter.Null);
+            Assert.Equal(2, AppHost.Run(["--frames", "x"]));
+        }
+        finally { Console.SetError(err); }
+    }
+}
