@@ -135,4 +135,24 @@ public class EventSystemTests
         EngineRuntime.Step(0.016f);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void By_default_the_engine_input_drives_the_ui_and_answers_pointer_over_ui()
+    {
+        var (canvas, _) = Scene();
+        var b = MakeButton(canvas, "b", new Vector2(0, 0));
+        int clicks = 0;
+        b.onClick.Add(() => clicks++);
+        InputFeed.SetMousePosition(new Vector2(50, 50));
+        EngineRuntime.Step(0.016f);
+        Assert.True(Input.IsPointerOverUI());
+        InputFeed.SetMouseButton(0, true);
+        EngineRuntime.Step(0.016f);
+        InputFeed.SetMouseButton(0, false);
+        EngineRuntime.Step(0.016f);
+        Assert.Equal(1, clicks);
+        InputFeed.SetMousePosition(new Vector2(300, 300));
+        EngineRuntime.Step(0.016f);
+        Assert.False(Input.IsPointerOverUI());
+    }
 }
