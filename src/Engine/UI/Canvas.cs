@@ -13,6 +13,7 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 public sealed class Canvas : Behaviour
 {
     private RectTransform? _rect;
+    [SerializeField]
     private float _scaleFactor = 1f;
 
     public Canvas() => RenderWorld.Canvases.Add(this);

@@ -16,10 +16,15 @@ public interface IRectTransformDimensionsChange
 /// </summary>
 public sealed class RectTransform : Component
 {
+    [SerializeField]
     private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _anchoredPosition;
+    [SerializeField]
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _lastSize = new(float.NaN, float.NaN);
     private bool _refreshing;
