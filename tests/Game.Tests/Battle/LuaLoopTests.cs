@@ -90,6 +90,6 @@ public sealed class LuaLoopTests : IDisposable
         Assert.Equal(1L, Convert.ToInt64(_host.Evaluate("return #hits"), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(42L, Convert.ToInt64(_host.Evaluate("return hits[1]"), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(1L, Convert.ToInt64(_host.Evaluate("return moveEnds"), System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(Logger.PendingMessages);
     }
 }

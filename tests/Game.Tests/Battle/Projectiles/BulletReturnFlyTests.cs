@@ -92,7 +92,7 @@ public sealed class BulletReturnFlyTests
 
         Assert.Equal(at, bullet.Transform.Position);
         Assert.Equal([at, at, at], log.MoveEnds);
-        Assert.Contains(Logger.PendingErrors, e => e.Contains("BulletScript.Return", StringComparison.Ordinal));
+        Assert.Contains(Logger.PendingMessages, e => e.Contains("BulletScript.Return", StringComparison.Ordinal));
     }
 
     [Fact]
