@@ -130,4 +130,31 @@ public sealed class LuaLoopTests : IDisposable
         Assert.True(Vector3.Distance(monster.GetPosition(), new Vector3(6f, 0f, 12f)) > 1f, "the monster walked towards the tank");
         Assert.Empty(Logger.PendingMessages);
     }
+
+    [Fact]
+    public void A_script_patch_replaces_the_bullets_hit_report_until_it_is_cleared()
+    {
+        var tank = Tank();
+        var monster = Monster(new Vector3(0f, 0f, 10f), 42);
+        _host.DoString(BattleScript, "@Lua/Battle/Fire.lua");
+        _host.DoString("""
+            patched = {}
+            Hotfix:Fill('BulletScript', 'InvokeHit', 0, function(self, pawn, position, normal, pierceCount, bounceCount)
+                patched[#patched + 1] = pawn.PawnID
+            end)
+            """, "@Lua/Battle/Patch.lua");
+        using (var setup = _host.GetFunction("Setup")!)
+            Assert.True(setup.TryCall(tank, monster, out var error), error.Message);
+        using var fire = _host.GetFunction("Fire")!;
+
+        Assert.True(fire.TryCall(tank, out var patchedError), patchedError.Message);
+        for (int i = 0; i < 30; i++) EngineRuntime.Step(1f / 60f);
+        Assert.Equal(0L, Global("#hits"));
+        Assert.Equal(42L, Global("patched[1]"));
+
+        _host.DoString("Hotfix:Clear('BulletScript', 'InvokeHit', 0)");
+        Assert.True(fire.TryCall(tank, out var plainError), plainError.Message);
+        for (int i = 0; i < 30; i++) EngineRuntime.Step(1f / 60f);
+        Assert.Equal(42L, Global("hits[1]"));
+    }
 }
