@@ -25,7 +25,7 @@ public class BulletFrameBenchmarks
         public Config()
         {
             // In process: the bench assembly's name differs from its project's, and the game assembly must stay the woven one.
-            AddJob(Job.ShortRun.WithAffinity(1).WithToolchain(InProcessEmitToolchain.Instance).WithId("OneCore"));
+            AddJob(Job.ShortRun.WithAffinity(1 << 9).WithToolchain(InProcessEmitToolchain.Instance).WithId("OneCore"));
             AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
             AddDiagnoser(MemoryDiagnoser.Default);
         }
