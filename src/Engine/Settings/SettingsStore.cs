@@ -30,8 +30,24 @@ public static class SettingsStore
     private static bool _saveBlocked;
     private static Scene? _quitHookRun;
 
+    private static string? _folderPath;
+    private static int _folderVersion = -1;
+
     /// <summary>The file the store reads and writes.</summary>
-    public static string FilePath => _overridePath ?? Path.Combine(DataFolders.PersistentPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            if (_overridePath is not null) return _overridePath;
+            // Kept until the data folders change, so reading a setting every frame makes no garbage.
+            if (_folderPath is null || _folderVersion != DataFolders.Version)
+            {
+                _folderVersion = DataFolders.Version;
+                _folderPath = Path.Combine(DataFolders.PersistentPath, FileName);
+            }
+            return _folderPath;
+        }
+    }
 
     /// <summary>Uses a given file instead of the one in the writable data folder (null returns to it), and loads it.</summary>
     public static void UseFile(string? path)
