@@ -70,6 +70,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>The whole number under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or another kind).</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -80,6 +81,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or another kind).</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -90,6 +92,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or another kind).</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -100,13 +103,16 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Stores a whole number under <paramref name="key"/> (written by the next <see cref="Save"/>).</summary>
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
+    /// <summary>Stores a float under <paramref name="key"/> (written by the next <see cref="Save"/>).</summary>
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
     /// <summary>Stores a text; null stores the empty text.</summary>
     public static void SetString(string key, string? value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? string.Empty));
 
+    /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -117,6 +123,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -127,6 +134,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Removes every value.</summary>
     public static void DeleteAll()
     {
         lock (Gate)

@@ -10,6 +10,7 @@ namespace GearHawks.Engine;
 /// unless it was given one. A tween whose target is a destroyed engine object is dropped silently: no further
 /// values, no completion callback. An exception from a setter ends the tween and is logged; one from a completion
 /// callback is logged. A tween is also an <see cref="IWaitable"/>: a routine can yield it to wait until it ends.
+/// Tweens are started, changed and killed on the main thread.
 /// </para>
 /// </summary>
 public abstract partial class Tween : IWaitable
@@ -45,6 +46,7 @@ public abstract partial class Tween : IWaitable
     /// <summary>The seconds waited before the tween begins.</summary>
     public float Delay { get; private set; }
 
+    /// <summary>The easing curve; <see cref="DefaultEase"/> unless set.</summary>
     public Ease Ease { get; private set; } = DefaultEase;
 
     /// <summary>True when the tween runs on real time and ignores <see cref="Time.TimeScale"/>.</summary>
@@ -73,6 +75,7 @@ public abstract partial class Tween : IWaitable
         return this;
     }
 
+    /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
