@@ -65,7 +65,7 @@ public abstract partial class Tween : IWaitable
     public bool IsDone => _state != State.Running;
 
     /// <summary>Progress through the tween's time, 0 to 1 (without the delay).</summary>
-    public float Elapsed01 => _duration <= 0f ? (_state == State.Completed ? 1f : 0f) : (float)Math.Min(1.0, _elapsed / _duration);
+    public float Progress => _duration <= 0f ? (_state == State.Completed ? 1f : 0f) : (float)Math.Min(1.0, _elapsed / _duration);
 
     /// <summary>Waits this many seconds before the tween begins; the start value is read after the wait.</summary>
     public Tween SetDelay(float seconds)
