@@ -22,7 +22,6 @@ public sealed class BenchBullet
 
 /// <summary>Event dispatch to one Lua handler with an object and a struct argument, against the raw pcall floor.</summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class EventBenchmarks
 {
     private LuaHost _host = null!;

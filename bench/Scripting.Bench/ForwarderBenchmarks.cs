@@ -11,7 +11,6 @@ namespace GearHawks.Scripting.Bench;
 /// (rawgeti, push the arguments, pcall) in the same state, and NLua's LuaFunction.Call for comparison.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class ForwarderBenchmarks
 {
     private LuaHost _host = null!;

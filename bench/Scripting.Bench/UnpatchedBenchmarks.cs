@@ -18,7 +18,6 @@ public class PlainMath
 }
 
 /// <summary>What the slot check costs a method whose slot is empty.</summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class UnpatchedBenchmarks
 {

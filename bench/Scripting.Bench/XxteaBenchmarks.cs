@@ -4,7 +4,6 @@ using GearHawks.Game;
 namespace GearHawks.Scripting.Bench;
 
 /// <summary>Script decryption; MB/s = Size / time. See <see cref="XxteaVsC"/> for the C reference side by side.</summary>
-[ShortRunJob]
 [MemoryDiagnoser]
 public class XxteaBenchmarks
 {
