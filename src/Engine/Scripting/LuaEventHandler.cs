@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace GearHawks.Engine.Scripting;
 
@@ -23,9 +22,6 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
 
     /// <summary>The registry references of the reused argument boxes.</summary>
     private protected virtual IEnumerable<int> BoxRefs() => [];
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
-    private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
 
     /// <summary>Takes the lock and pushes the handler and the function. False when the environment is gone.</summary>
     private protected bool Begin(out LuaHost host, out int top)
@@ -69,7 +65,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
     {
         var fn = Function;
         if (fn is null) return null;
-        var host = LuaHost.Find(LuaOf(fn));
+        var host = LuaHost.Of(fn);
         if (host is null) return null;
         using var scope = host.Lock.EnterScope();
         if (host.IsDisposed) return null;
