@@ -333,8 +333,15 @@ public static class Weaver
                 && m.Parameters.Select(p => p.ParameterType.FullName).SequenceEqual(method.Parameters.Select(p => p.ParameterType.FullName)));
             if (match is not null)
             {
-                var reference = new MethodReference(match.Name, match.ReturnType, baseRef) { HasThis = true, ExplicitThis = false, CallingConvention = match.CallingConvention };
-                foreach (var p in match.Parameters) reference.Parameters.Add(new ParameterDefinition(p.ParameterType));
+                // The reference's declaring type already lives in this module, so ImportReference would hand it back
+                // untouched: the signature types from the base's module must be imported one by one.
+                var reference = new MethodReference(match.Name, module.ImportReference(match.ReturnType), module.ImportReference(baseRef))
+                {
+                    HasThis = true,
+                    ExplicitThis = false,
+                    CallingConvention = match.CallingConvention,
+                };
+                foreach (var p in match.Parameters) reference.Parameters.Add(new ParameterDefinition(module.ImportReference(p.ParameterType)));
                 return module.ImportReference(reference);
             }
             if (baseDef.Methods.Any(m => m.Name == method.Name && m.IsAbstract)) return null;

@@ -212,7 +212,7 @@ public sealed class PatchSlotTests : IDisposable
     [Fact]
     public void A_base_call_proxy_runs_the_inherited_method()
     {
-        var loader = new ResourceWebRequester();
+        var loader = new Fixtures.ResourceWebRequester();
         _host.DoString("Hotfix:Fill('ResourceWebRequester', 'Dispose', 0, function(self) self:__Base_Dispose() end)");
 
         loader.Dispose();

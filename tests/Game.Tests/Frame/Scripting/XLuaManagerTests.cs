@@ -79,7 +79,7 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Equal(0.05, (double)Lua("lastDt")!, 5);
         Assert.Equal(0.05, (double)Lua("lastUdt")!, 5);
         Assert.Equal(0.02, (double)Lua("lastStep")!, 5);
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(Logger.PendingMessages);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class XLuaManagerTests : IDisposable
         EngineRuntime.Step(0.05f);
         Assert.Equal(2L, Lua("starts"));
         Assert.Equal(2L, Lua("patchedLates"));
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(Logger.PendingMessages);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Equal(2L, Lua("version"));
         Assert.Equal(1L, Lua("frames"));
         Assert.Equal(1L, Lua("lates"));
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(Logger.PendingMessages);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class XLuaManagerTests : IDisposable
 
         Assert.Null(bytes);
         Assert.Equal("Foo/Bar.lua", path);
-        Assert.Equal([message], Logger.PendingErrors);
+        Assert.Equal([message], Logger.PendingMessages);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public sealed class XLuaManagerTests : IDisposable
         EngineRuntime.Step(0.05f);
         EngineRuntime.Step(0.05f);
 
-        var log = string.Join("\n", Logger.PendingErrors);
+        var log = string.Join("\n", Logger.PendingMessages);
         foreach (var part in expected) Assert.Contains(part, log, StringComparison.Ordinal);
         Assert.Equal(2, Time.FrameCount);
         // The environment still works.
@@ -227,7 +227,7 @@ public sealed class XLuaManagerTests : IDisposable
         Manager.OnInit();
         EngineRuntime.Step(0.05f);
 
-        var log = string.Join("\n", Logger.PendingErrors);
+        var log = string.Join("\n", Logger.PendingMessages);
         Assert.Contains("Decrypt lua script failed : Lua/Common/Main.lua.bytes", log, StringComparison.Ordinal);
         Assert.Contains("module 'Common.Main' not found", log, StringComparison.Ordinal);
     }

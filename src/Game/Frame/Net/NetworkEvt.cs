@@ -1,0 +1,5 @@
+#pragma warning disable IDE1006 // Field names are the scripts' own.
+namespace GearHawks.Game;
+
+/// <summary>One pending connection event, delivered on the main thread by <see cref="NetworkBase.UpdateNetwork"/>.</summary>
+public readonly record struct NetworkEvt(object sender, int result, string msg, NetworkEvtHandler evtHandle);
