@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using GearHawks.Engine;
 
 namespace GearHawks.Engine.Bench;
@@ -11,10 +15,19 @@ namespace GearHawks.Engine.Bench;
 /// per query (the moves are included, spread over the queries). The brute-force mode runs the same queries as one pass
 /// over every collider (bounding box test, then the exact test), side by side with the tree.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
+[Config(typeof(ShortInProcess))]
 public class PhysicsBenchmarks
 {
+    /// <summary>A short job run in this process (the project and assembly names differ, which the default toolchain needs equal).</summary>
+    private sealed class ShortInProcess : ManualConfig
+    {
+        public ShortInProcess()
+        {
+            AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(8).WithToolchain(InProcessEmitToolchain.Instance));
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
+    }
+
     private const int Queries = 1000;
     private const int Movers = 500;
 

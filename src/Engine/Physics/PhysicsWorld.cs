@@ -160,7 +160,7 @@ internal static class PhysicsWorld
         if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
         else VisitAllAlong(cast, dir, ref v);
         var span = HitScratch.AsSpan(0, v.Count);
-        span.Sort(default(HitOrder));
+        SpanSort.Sort(span, default(HitOrder));
         int n = Math.Min(v.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = span[i];
         Array.Clear(HitScratch, 0, v.Count);
@@ -174,7 +174,7 @@ internal static class PhysicsWorld
         if (UseBroadphase) Tree.QueryOverlap(shape.Bounds, ref v);
         else VisitAll(ref v);
         var span = ColliderScratch.AsSpan(0, v.Count);
-        span.Sort(default(IdOrder));
+        SpanSort.Sort(span, default(IdOrder));
         int n = Math.Min(v.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = span[i];
         Array.Clear(ColliderScratch, 0, v.Count);
