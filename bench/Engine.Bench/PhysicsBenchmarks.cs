@@ -86,10 +86,19 @@ public class PhysicsBenchmarks
     [GlobalCleanup]
     public void Cleanup() => BroadphaseSwitch.SetValue(null, true);
 
+    // Movers fly straight like bullets (0.25 a frame, 15 units a second at 60 frames) and jump back every 120 frames.
     private void MoveMovers()
     {
-        var step = (_frame++ & 1) == 0 ? new Vector3(0.25f, 0, 0.1f) : new Vector3(-0.25f, 0, -0.1f);
+        var step = (++_frame % 120) == 0 ? new Vector3(-0.25f * 119, 0, -0.1f * 119) : new Vector3(0.25f, 0, 0.1f);
         for (int i = 0; i < _movers.Length; i++) _movers[i].Position += step;
+    }
+
+    /// <summary>One frame's moves of the 500 movers and their re-fit, per mover.</summary>
+    [Benchmark(OperationsPerInvoke = Movers)]
+    public void MoveAndSync()
+    {
+        MoveMovers();
+        Physics.SyncTransforms();
     }
 
     /// <summary>Bullets: a 0.4 sphere cast 3 units long per bullet.</summary>

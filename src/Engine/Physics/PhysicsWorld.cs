@@ -135,10 +135,11 @@ internal static class PhysicsWorld
             return;
         }
         c.WarnedInvalid = false;
+        var moved = shape.Center - c.WorldShape.Center;
         c.WorldShape = shape;
         var box = shape.Bounds;
         if (c.Proxy < 0) c.Proxy = Tree.Insert(box, c.Slot);
-        else Tree.Move(c.Proxy, box);
+        else Tree.Move(c.Proxy, box, moved);
     }
 
     // ---- queries -------------------------------------------------------------------------------------------------
