@@ -20,6 +20,9 @@ public sealed class Transform : Component
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
 
+    /// <summary>How many physics colliders on this object follow the transform; they are told when it moves.</summary>
+    internal int PhysicsRefs;
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -293,6 +296,7 @@ public sealed class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        if (PhysicsRefs > 0) PhysicsWorld.OnTransformChanged(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -28,7 +28,7 @@ public partial class EngineEvent
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
@@ -73,7 +73,7 @@ public partial class EngineEvent<T1>
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action<T1>[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
@@ -118,7 +118,7 @@ public partial class EngineEvent<T1, T2>
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action<T1, T2>[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
@@ -163,7 +163,7 @@ public partial class EngineEvent<T1, T2, T3>
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action<T1, T2, T3>[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
@@ -208,7 +208,7 @@ public partial class EngineEvent<T1, T2, T3, T4>
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action<T1, T2, T3, T4>[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
@@ -253,7 +253,7 @@ public partial class EngineEvent<T1, T2, T3, T4, T5>
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action<T1, T2, T3, T4, T5>[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
@@ -298,7 +298,7 @@ public partial class EngineEvent<T1, T2, T3, T4, T5, T6>
     {
         if (listener is null) return false;
         var old = _listeners;
-        int i = Array.LastIndexOf(old, listener);
+        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
         if (i < 0) return false;
         var next = new Action<T1, T2, T3, T4, T5, T6>[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);

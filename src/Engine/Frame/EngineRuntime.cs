@@ -60,6 +60,8 @@ public static class EngineRuntime
         RoutineScheduler.Reset();
         DelayedCalls.Reset();
         SceneManager.Reset();
+        PhysicsWorld.Reset();
+        RenderWorld.Reset();
         Time.Reset();
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;

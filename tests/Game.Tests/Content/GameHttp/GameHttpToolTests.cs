@@ -144,7 +144,7 @@ public class GameHttpToolTests : IDisposable
         Assert.True(Pump(() => _calls.Count == 1));
         Assert.Equal((1, ""), _calls[0]);
         Assert.DoesNotContain(handle!, HttpSender.Handles);
-        Assert.DoesNotContain(Logger.PendingErrors, l => l.Contains("Lq4VwN8eRt2ZpJ6yHc0B", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logger.PendingMessages, l => l.Contains("Lq4VwN8eRt2ZpJ6yHc0B", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class GameHttpToolTests : IDisposable
         var b = GameHttpTool.GamePost("b", null, Record)!;
         Assert.Equal(a.ID + 1, b.ID);
         Assert.True(Pump(() => _calls.Count == 1 && HttpSender.Handles.Count == 0));
-        Assert.Contains(Logger.PendingErrors, e => e.Contains("script failed", StringComparison.Ordinal));
+        Assert.Contains(Logger.PendingMessages, e => e.Contains("script failed", StringComparison.Ordinal));
     }
 
     [Fact]

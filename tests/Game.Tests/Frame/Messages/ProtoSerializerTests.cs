@@ -95,7 +95,7 @@ public class ProtoSerializerTests
     {
         var bytes = Convert.FromHexString("0805" + hex);
         Assert.True(Decode(bytes, typeof(ntf_battle_frame_data)) is null, because);
-        Assert.Contains(Logger.PendingErrors, l => l.StartsWith("ProtoBufSerializer.Deserialize err", StringComparison.Ordinal));
+        Assert.Contains(Logger.PendingMessages, l => l.StartsWith("ProtoBufSerializer.Deserialize err", StringComparison.Ordinal));
         // The partly read frame went back to its pool instead of leaking.
         Assert.Equal(1, BattlePools.Idle<ntf_battle_frame_data>());
     }

@@ -65,10 +65,10 @@ public class NetPartsTests
         var worker = new Thread(() => NetLog.ErrorFromWorker("Tcp receive package err : {0}\n {1}", "bad", "stack"));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(Logger.PendingMessages);
 
         using var net = new TcpNetwork();
         net.UpdateNetwork();
-        Assert.Equal(["Tcp receive package err : bad\n stack"], Logger.PendingErrors);
+        Assert.Equal(["Tcp receive package err : bad\n stack"], Logger.PendingMessages);
     }
 }

@@ -179,7 +179,7 @@ public class TcpNetworkTests
 
         Assert.Equal(baseline, StreamBufferPool.BufferCount);
         Assert.Equal(throwing ? 1 : 0, calls);
-        Assert.Equal(throwing, Logger.PendingErrors.Any(l => l.StartsWith("Tcp ReceivePkgHandle err : boom", StringComparison.Ordinal)));
+        Assert.Equal(throwing, Logger.PendingMessages.Any(l => l.StartsWith("Tcp ReceivePkgHandle err : boom", StringComparison.Ordinal)));
         Assert.True(probe.Net.IsConnect());
     }
 
@@ -195,7 +195,7 @@ public class TcpNetworkTests
         Assert.True(probe.PollUntil(() => probe.Net.IsConnect()));
         probe.Net.Close();
         Assert.True(probe.PollUntil(() => probe.Codes.Contains(-5)));
-        Assert.Contains(Logger.PendingErrors, l => l.Contains("bad callback", StringComparison.Ordinal));
+        Assert.Contains(Logger.PendingMessages, l => l.Contains("bad callback", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,303 @@
+using System.Numerics;
+
+namespace GearHawks.Engine;
+
+/// <summary>Receives the items of a tree walk. Returning false ends the walk.</summary>
+internal interface ITreeVisitor
+{
+    bool Visit(int item);
+}
+
+/// <summary>A visitor of segment walks; <see cref="Limit"/> is how far along the segment results still matter.</summary>
+internal interface ISegmentVisitor : ITreeVisitor
+{
+    float Limit { get; }
+}
+
+/// <summary>
+/// A dynamic bounding volume tree: leaves hold fattened boxes so that small moves need no update, inserts pick the
+/// cheapest sibling by surface area, and rotations keep the tree balanced. Queries walk it with an explicit stack.
+/// </summary>
+internal sealed class AabbTree
+{
+    public const float Margin = 0.1f;
+
+    private struct Node
+    {
+        public Aabb Box;
+        public int Parent;
+        public int Child1;
+        public int Child2;
+        public int Height;
+        public int Item;
+        public readonly bool IsLeaf => Child1 < 0;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private int _root = -1;
+    private int _free = -1;
+    private int _next;
+    private int[] _stack = new int[128];
+
+    public int Count { get; private set; }
+
+    public int Height => _root < 0 ? 0 : _nodes[_root].Height;
+
+    public void Clear()
+    {
+        _root = -1;
+        _free = -1;
+        _next = 0;
+        Count = 0;
+    }
+
+    public int Insert(in Aabb tight, int item)
+    {
+        int leaf = Allocate();
+        ref var n = ref _nodes[leaf];
+        n.Box = Fatten(tight);
+        n.Item = item;
+        n.Height = 0;
+        n.Child1 = n.Child2 = -1;
+        InsertLeaf(leaf);
+        Count++;
+        return leaf;
+    }
+
+    public void Remove(int proxy)
+    {
+        RemoveLeaf(proxy);
+        FreeNode(proxy);
+        Count--;
+    }
+
+    /// <summary>Re-fits a leaf when its tight box has left the fat one; false when nothing had to change.</summary>
+    public bool Move(int proxy, in Aabb tight)
+    {
+        if (_nodes[proxy].Box.Contains(tight)) return false;
+        RemoveLeaf(proxy);
+        _nodes[proxy].Box = Fatten(tight);
+        InsertLeaf(proxy);
+        return true;
+    }
+
+    public Aabb FatBox(int proxy) => _nodes[proxy].Box;
+
+    public void QueryOverlap<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    {
+        if (_root < 0) return;
+        int sp = 0;
+        _stack[sp++] = _root;
+        while (sp > 0)
+        {
+            int id = _stack[--sp];
+            ref var n = ref _nodes[id];
+            if (!n.Box.Overlaps(box)) continue;
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.Item)) return;
+                continue;
+            }
+            Push(ref sp, n.Child1, n.Child2);
+        }
+    }
+
+    /// <summary>
+    /// Visits the leaves whose boxes, grown by <paramref name="grow"/>, meet the segment o + t·d for t in [0, maxT].
+    /// The visitor may shorten its limit as it finds hits, which prunes the rest of the walk.
+    /// </summary>
+    public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, ref T visitor) where T : struct, ISegmentVisitor
+    {
+        if (_root < 0) return;
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        int sp = 0;
+        _stack[sp++] = _root;
+        while (sp > 0)
+        {
+            int id = _stack[--sp];
+            ref var n = ref _nodes[id];
+            if (!n.Box.SegmentHits(o, inv, grow, visitor.Limit)) continue;
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.Item)) return;
+                continue;
+            }
+            Push(ref sp, n.Child1, n.Child2);
+        }
+    }
+
+    private void Push(ref int sp, int a, int b)
+    {
+        if (sp + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[sp++] = a;
+        _stack[sp++] = b;
+    }
+
+    private static Aabb Fatten(in Aabb box)
+    {
+        var m = new Vector3(Margin);
+        return new Aabb(box.Min - m, box.Max + m);
+    }
+
+    private int Allocate()
+    {
+        if (_free >= 0)
+        {
+            int id = _free;
+            _free = _nodes[id].Parent;
+            _nodes[id] = default;
+            _nodes[id].Parent = -1;
+            return id;
+        }
+        if (_next == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        int fresh = _next++;
+        _nodes[fresh] = default;
+        _nodes[fresh].Parent = -1;
+        return fresh;
+    }
+
+    private void FreeNode(int id)
+    {
+        _nodes[id].Parent = _free;
+        _nodes[id].Height = -1;
+        _free = id;
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        if (_root < 0)
+        {
+            _root = leaf;
+            _nodes[leaf].Parent = -1;
+            return;
+        }
+        var leafBox = _nodes[leaf].Box;
+        int index = _root;
+        while (!_nodes[index].IsLeaf)
+        {
+            ref var n = ref _nodes[index];
+            float area = n.Box.Perimeter;
+            float combined = Aabb.Union(n.Box, leafBox).Perimeter;
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float cost1 = ChildCost(n.Child1, leafBox) + inherit;
+            float cost2 = ChildCost(n.Child2, leafBox) + inherit;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? n.Child1 : n.Child2;
+        }
+
+        int sibling = index;
+        int oldParent = _nodes[sibling].Parent;
+        int newParent = Allocate();
+        ref var p = ref _nodes[newParent];
+        p.Parent = oldParent;
+        p.Item = -1;
+        p.Box = Aabb.Union(leafBox, _nodes[sibling].Box);
+        p.Height = _nodes[sibling].Height + 1;
+        p.Child1 = sibling;
+        p.Child2 = leaf;
+        if (oldParent >= 0)
+        {
+            if (_nodes[oldParent].Child1 == sibling) _nodes[oldParent].Child1 = newParent;
+            else _nodes[oldParent].Child2 = newParent;
+        }
+        else
+        {
+            _root = newParent;
+        }
+        _nodes[sibling].Parent = newParent;
+        _nodes[leaf].Parent = newParent;
+        Refit(_nodes[leaf].Parent);
+    }
+
+    private float ChildCost(int child, in Aabb leafBox)
+    {
+        ref var c = ref _nodes[child];
+        float u = Aabb.Union(leafBox, c.Box).Perimeter;
+        return c.IsLeaf ? u : u - c.Box.Perimeter;
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root)
+        {
+            _root = -1;
+            return;
+        }
+        int parent = _nodes[leaf].Parent;
+        int grand = _nodes[parent].Parent;
+        int sibling = _nodes[parent].Child1 == leaf ? _nodes[parent].Child2 : _nodes[parent].Child1;
+        if (grand >= 0)
+        {
+            if (_nodes[grand].Child1 == parent) _nodes[grand].Child1 = sibling;
+            else _nodes[grand].Child2 = sibling;
+            _nodes[sibling].Parent = grand;
+            FreeNode(parent);
+            Refit(grand);
+        }
+        else
+        {
+            _root = sibling;
+            _nodes[sibling].Parent = -1;
+            FreeNode(parent);
+        }
+        _nodes[leaf].Parent = -1;
+    }
+
+    private void Refit(int index)
+    {
+        while (index >= 0)
+        {
+            index = Balance(index);
+            ref var n = ref _nodes[index];
+            n.Height = 1 + Math.Max(_nodes[n.Child1].Height, _nodes[n.Child2].Height);
+            n.Box = Aabb.Union(_nodes[n.Child1].Box, _nodes[n.Child2].Box);
+            index = n.Parent;
+        }
+    }
+
+    /// <summary>Rotates the taller grandchild up when the two subtrees of a node differ in height by more than one.</summary>
+    private int Balance(int iA)
+    {
+        ref var a = ref _nodes[iA];
+        if (a.IsLeaf || a.Height < 2) return iA;
+        int iB = a.Child1, iC = a.Child2;
+        int balance = _nodes[iC].Height - _nodes[iB].Height;
+        if (balance > 1) return RotateUp(iA, iC, iB, rightSide: true);
+        if (balance < -1) return RotateUp(iA, iB, iC, rightSide: false);
+        return iA;
+    }
+
+    // Lifts child iX of iA over it; iY is iA's other child. rightSide tells which slot of iA held iX.
+    private int RotateUp(int iA, int iX, int iY, bool rightSide)
+    {
+        ref var a = ref _nodes[iA];
+        ref var x = ref _nodes[iX];
+        int iF = x.Child1, iG = x.Child2;
+        x.Child1 = iA;
+        x.Parent = a.Parent;
+        a.Parent = iX;
+        if (x.Parent >= 0)
+        {
+            ref var xp = ref _nodes[x.Parent];
+            if (xp.Child1 == iA) xp.Child1 = iX;
+            else xp.Child2 = iX;
+        }
+        else
+        {
+            _root = iX;
+        }
+        int keep, give;
+        if (_nodes[iF].Height > _nodes[iG].Height) { keep = iF; give = iG; }
+        else { keep = iG; give = iF; }
+        x.Child2 = keep;
+        if (rightSide) a.Child2 = give;
+        else a.Child1 = give;
+        _nodes[give].Parent = iA;
+        a.Box = Aabb.Union(_nodes[iY].Box, _nodes[give].Box);
+        x.Box = Aabb.Union(a.Box, _nodes[keep].Box);
+        a.Height = 1 + Math.Max(_nodes[iY].Height, _nodes[give].Height);
+        x.Height = 1 + Math.Max(a.Height, _nodes[keep].Height);
+        return iX;
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace GearHawks.Engine;
+
+/// <summary>
+/// The colliders that exist for queries, their world shapes and the broadphase tree over them. A collider's shape is
+/// recomputed lazily: moving its transform (or changing its size) only marks it, and the next query re-fits the marked
+/// ones, so queries always see current transforms whatever <see cref="Physics.AutoSyncTransforms"/> says.
+/// </summary>
+internal static class PhysicsWorld
+{
+    /// <summary>How close to a surface still counts as touching it at the start of a cast.</summary>
+    public const float StartOverlapEpsilon = 1e-4f;
+
+    private static Collider?[] _items = new Collider?[64];
+    private static int _itemCount;
+    private static readonly Stack<int> FreeSlots = new();
+    private static readonly List<Collider> Dirty = [];
+    private static readonly AabbTree Tree = new();
+    private static bool _triggerSystemAdded;
+
+    /// <summary>Off only for the brute-force reference in tests and benchmarks: queries then visit every collider.</summary>
+    internal static bool UseBroadphase { get; set; } = true;
+
+    internal static int ColliderCount => Tree.Count;
+
+    internal static int SlotCount => _itemCount;
+
+    internal static Collider? ItemAt(int slot) => _items[slot];
+
+    internal static AabbTree Broadphase => Tree;
+
+    public static void Reset()
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            var c = _items[i];
+            if (c is null) continue;
+            c.Slot = -1;
+            c.Proxy = -1;
+            c.InDirtyList = false;
+            if (c.IsAttached) c.Transform.PhysicsRefs = 0;
+        }
+        Array.Clear(_items);
+        _itemCount = 0;
+        FreeSlots.Clear();
+        Dirty.Clear();
+        Tree.Clear();
+        _triggerSystemAdded = false;
+        TriggerSystem.Instance.Clear();
+        Physics.ResetSettings();
+    }
+
+    public static void Register(Collider c)
+    {
+        if (c.Slot >= 0) return;
+        int slot;
+        if (FreeSlots.Count > 0) slot = FreeSlots.Pop();
+        else
+        {
+            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            slot = _itemCount++;
+        }
+        _items[slot] = c;
+        c.Slot = slot;
+        c.Transform.PhysicsRefs++;
+        c.Proxy = -1;
+        Refresh(c);
+        if (!_triggerSystemAdded)
+        {
+            // The runtime drops its systems on reset; the contact pass joins again with the first collider after it.
+            EngineRuntime.AddSystem(FramePhase.FixedStep, TriggerSystem.Instance);
+            _triggerSystemAdded = true;
+        }
+    }
+
+    public static void Unregister(Collider c)
+    {
+        if (c.Slot < 0) return;
+        if (c.Proxy >= 0) Tree.Remove(c.Proxy);
+        c.Proxy = -1;
+        _items[c.Slot] = null;
+        FreeSlots.Push(c.Slot);
+        c.Slot = -1;
+        if (c.IsAttached && c.Transform.PhysicsRefs > 0) c.Transform.PhysicsRefs--;
+        // A stale entry in the dirty list is skipped by Sync.
+        c.InDirtyList = false;
+    }
+
+    /// <summary>Called by a transform (with colliders on its object) when it, or a parent, changes.</summary>
+    public static void OnTransformChanged(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.Slot < 0) continue;
+            c.HasMoved = true;
+            MarkDirty(c);
+        }
+    }
+
+    public static void MarkDirty(Collider c)
+    {
+        if (c.Slot < 0 || c.InDirtyList) return;
+        c.InDirtyList = true;
+        Dirty.Add(c);
+    }
+
+    /// <summary>Re-fits every collider whose transform or size changed since the last query.</summary>
+    public static void Sync()
+    {
+        // Index loop: re-fitting reads transforms, which never marks anything again.
+        for (int i = 0; i < Dirty.Count; i++)
+        {
+            var c = Dirty[i];
+            if (!c.InDirtyList || c.Slot < 0) continue;
+            c.InDirtyList = false;
+            Refresh(c);
+        }
+        Dirty.Clear();
+    }
+
+    private static void Refresh(Collider c)
+    {
+        var shape = c.ComputeWorldShape();
+        if (!shape.IsFinite)
+        {
+            if (c.Proxy >= 0) Tree.Remove(c.Proxy);
+            c.Proxy = -1;
+            if (!c.WarnedInvalid)
+            {
+                c.WarnedInvalid = true;
+                EngineLog.LogWarning($"Physics: collider on '{c.Name}' has a non-finite position or size and is left out of queries");
+            }
+            return;
+        }
+        c.WarnedInvalid = false;
+        c.WorldShape = shape;
+        var box = shape.Bounds;
+        if (c.Proxy < 0) c.Proxy = Tree.Insert(box, c.Slot);
+        else Tree.Move(c.Proxy, box);
+    }
+
+    // ---- queries -------------------------------------------------------------------------------------------------
+
+    public static bool CastNearest(in Shape cast, Vector3 dir, float maxT, in QueryFilter filter, out RaycastHit hit)
+    {
+        Sync();
+        var v = new NearestVisitor(cast, dir, maxT, filter);
+        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
+        else VisitAll(ref v);
+        hit = v.Hit;
+        return v.Found;
+    }
+
+    public static int CastAll(in Shape cast, Vector3 dir, float maxT, in QueryFilter filter, RaycastHit[] results)
+    {
+        Sync();
+        var v = new CollectVisitor(cast, dir, maxT, filter);
+        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
+        else VisitAll(ref v);
+        var span = HitScratch.AsSpan(0, v.Count);
+        span.Sort(default(HitOrder));
+        int n = Math.Min(v.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = span[i];
+        Array.Clear(HitScratch, 0, v.Count);
+        return n;
+    }
+
+    public static int Overlap(in Shape shape, in QueryFilter filter, Collider[] results)
+    {
+        Sync();
+        var v = new OverlapVisitor(shape, filter);
+        if (UseBroadphase) Tree.QueryOverlap(shape.Bounds, ref v);
+        else VisitAll(ref v);
+        var span = ColliderScratch.AsSpan(0, v.Count);
+        span.Sort(default(IdOrder));
+        int n = Math.Min(v.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = span[i];
+        Array.Clear(ColliderScratch, 0, v.Count);
+        return n;
+    }
+
+    private static void VisitAll<T>(ref T v) where T : struct, ITreeVisitor
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            var c = _items[i];
+            if (c is null || c.Proxy < 0) continue;
+            if (!v.Visit(i)) return;
+        }
+    }
+
+    internal static RaycastHit[] HitScratch = new RaycastHit[32];
+    internal static Collider[] ColliderScratch = new Collider[32];
+
+    private static bool Accept(Collider c, in QueryFilter f)
+        => (f.Mask >> c.GameObject.Layer & 1) != 0 && !ReferenceEquals(c, f.Ignore) && !(f.SkipTriggers && c.IsTrigger);
+
+    private static float Slack(float maxT) => maxT + maxT * 1e-6f;
+
+    private struct NearestVisitor(Shape cast, Vector3 dir, float maxT, QueryFilter filter) : ISegmentVisitor
+    {
+        private readonly Shape _cast = cast;
+        private readonly float _maxT = maxT;
+        public RaycastHit Hit;
+        public bool Found;
+
+        public readonly float Limit => Found ? Slack(Hit.Distance) : Slack(_maxT);
+
+        public bool Visit(int item)
+        {
+            var c = _items[item]!;
+            if (!Accept(c, filter)) return true;
+            if (!Narrowphase.Sweep(_cast, dir, Limit, c.WorldShape, StartOverlapEpsilon, out _, out float t, out var n, out var p))
+                return true;
+            t = MathF.Min(t, _maxT);
+            if (Found && (t > Hit.Distance || (t == Hit.Distance && c.InstanceId > Hit.Collider!.InstanceId))) return true;
+            Found = true;
+            Hit = new RaycastHit(p, n, t, c);
+            return true;
+        }
+    }
+
+    private struct CollectVisitor(Shape cast, Vector3 dir, float maxT, QueryFilter filter) : ISegmentVisitor
+    {
+        private readonly Shape _cast = cast;
+        public int Count;
+
+        public readonly float Limit => Slack(maxT);
+
+        public bool Visit(int item)
+        {
+            var c = _items[item]!;
+            if (!Accept(c, filter)) return true;
+            RaycastHit hit;
+            if (Narrowphase.Sweep(_cast, dir, Limit, c.WorldShape, StartOverlapEpsilon, out bool overlap, out float t, out var n, out var p))
+                hit = new RaycastHit(p, n, MathF.Min(t, maxT), c);
+            else if (overlap)
+                hit = new RaycastHit(c.WorldShape.ClosestPoint(_cast.Center), -dir, 0f, c);
+            else
+                return true;
+            if (Count == HitScratch.Length) Array.Resize(ref HitScratch, HitScratch.Length * 2);
+            HitScratch[Count++] = hit;
+            return true;
+        }
+    }
+
+    private struct OverlapVisitor(Shape shape, QueryFilter filter) : ITreeVisitor
+    {
+        private readonly Shape _shape = shape;
+        public int Count;
+
+        public bool Visit(int item)
+        {
+            var c = _items[item]!;
+            if (!Accept(c, filter) || !Narrowphase.Overlaps(_shape, c.WorldShape, 0f)) return true;
+            if (Count == ColliderScratch.Length) Array.Resize(ref ColliderScratch, ColliderScratch.Length * 2);
+            ColliderScratch[Count++] = c;
+            return true;
+        }
+    }
+
+    private readonly struct HitOrder : IComparer<RaycastHit>
+    {
+        public int Compare(RaycastHit a, RaycastHit b)
+        {
+            int c = a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : a.Collider!.InstanceId.CompareTo(b.Collider!.InstanceId);
+        }
+    }
+
+    private readonly struct IdOrder : IComparer<Collider>
+    {
+        public int Compare(Collider? a, Collider? b) => a!.InstanceId.CompareTo(b!.InstanceId);
+    }
+}
+
+/// <summary>Which colliders a query may see.</summary>
+internal readonly struct QueryFilter(int mask, Collider? ignore = null, bool skipTriggers = false)
+{
+    public readonly int Mask = mask;
+    public readonly Collider? Ignore = ignore;
+    public readonly bool SkipTriggers = skipTriggers;
+}

@@ -1,0 +1,271 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace GearHawks.Engine.Scripting;
+
+/// <summary>
+/// The Lua side of a component event listener. When a script writes <c>obj.onHit:Add(fn)</c>, the object bridge
+/// turns <c>fn</c> into one of these (registered per listener type by <see cref="LuaEventHandlers"/>), and each
+/// raise calls the function straight through the Lua stack under the host lock: numbers, booleans and enums are
+/// pushed as values, a struct argument through one box reused by the listener, objects through the bridge.
+/// An error in the function is logged with its file, line and traceback; the other listeners still run.
+/// </summary>
+public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
+{
+    private LuaHost? _host;
+    private int _ref;
+
+    ~LuaEventHandlerBase() => _host?.DropRef(_ref);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
+    private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
+
+    /// <summary>Takes the lock and pushes the handler and the function. False when the environment is gone.</summary>
+    private protected bool Begin(out LuaHost host, out int top)
+    {
+        top = 0;
+        host = _host ?? Resolve()!;
+        if (host is null) return false;
+        host.Lock.Enter();
+        if (host.IsDisposed || _ref <= 0)
+        {
+            host.Lock.Exit();
+            return false;
+        }
+        var l = host.Handle;
+        top = LuaNative.GetTop(l);
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, host.TracebackRef);
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, _ref);
+        return true;
+    }
+
+    /// <summary>Calls with the pushed arguments, logs a failure, restores the stack and releases the lock.</summary>
+    private protected static void Finish(LuaHost host, int top, int nargs)
+    {
+        var l = host.Handle;
+        try
+        {
+            if (LuaNative.PCallK(l, nargs, 0, top + 1, IntPtr.Zero, IntPtr.Zero) != 0)
+            {
+                var e = host.ReadError();
+                EngineLog.LogError("event handler err : " + e.Message + "\n" + e.Traceback);
+            }
+        }
+        finally
+        {
+            LuaNative.SetTop(l, top);
+            host.Lock.Exit();
+        }
+    }
+
+    private LuaHost? Resolve()
+    {
+        var fn = Function;
+        if (fn is null) return null;
+        var host = LuaHost.Find(LuaOf(fn));
+        if (host is null) return null;
+        using var scope = host.Lock.EnterScope();
+        if (host.IsDisposed) return null;
+        host.PushObject(fn);
+        _ref = host.RefTop();
+        _host = host;
+        return host;
+    }
+
+    /// <summary>Whether both listeners call the same Lua function, so a second conversion of it removes the first.</summary>
+    internal bool SameFunction(LuaEventHandlerBase other)
+    {
+        var host = _host ?? Resolve();
+        var otherHost = other._host ?? other.Resolve();
+        if (host is null || !ReferenceEquals(host, otherHost)) return false;
+        using var scope = host.Lock.EnterScope();
+        if (host.IsDisposed) return false;
+        var l = host.Handle;
+        int top = LuaNative.GetTop(l);
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, _ref);
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, other._ref);
+        bool same = LuaNative.RawEqual(l, -1, -2) != 0;
+        LuaNative.SetTop(l, top);
+        return same;
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler : LuaEventHandlerBase
+{
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction()
+    {
+        if (!Begin(out var host, out int top)) return;
+        Finish(host, top, 0);
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
+{
+    private object? _box1;
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction(T1 a1)
+    {
+        if (!Begin(out var host, out int top)) return;
+        LuaStack.PushReusingBox(host, a1, ref _box1);
+        Finish(host, top, 1);
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
+{
+    private object? _box1;
+    private object? _box2;
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction(T1 a1, T2 a2)
+    {
+        if (!Begin(out var host, out int top)) return;
+        LuaStack.PushReusingBox(host, a1, ref _box1);
+        LuaStack.PushReusingBox(host, a2, ref _box2);
+        Finish(host, top, 2);
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
+{
+    private object? _box1;
+    private object? _box2;
+    private object? _box3;
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction(T1 a1, T2 a2, T3 a3)
+    {
+        if (!Begin(out var host, out int top)) return;
+        LuaStack.PushReusingBox(host, a1, ref _box1);
+        LuaStack.PushReusingBox(host, a2, ref _box2);
+        LuaStack.PushReusingBox(host, a3, ref _box3);
+        Finish(host, top, 3);
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
+{
+    private object? _box1;
+    private object? _box2;
+    private object? _box3;
+    private object? _box4;
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        if (!Begin(out var host, out int top)) return;
+        LuaStack.PushReusingBox(host, a1, ref _box1);
+        LuaStack.PushReusingBox(host, a2, ref _box2);
+        LuaStack.PushReusingBox(host, a3, ref _box3);
+        LuaStack.PushReusingBox(host, a4, ref _box4);
+        Finish(host, top, 4);
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
+{
+    private object? _box1;
+    private object? _box2;
+    private object? _box3;
+    private object? _box4;
+    private object? _box5;
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        if (!Begin(out var host, out int top)) return;
+        LuaStack.PushReusingBox(host, a1, ref _box1);
+        LuaStack.PushReusingBox(host, a2, ref _box2);
+        LuaStack.PushReusingBox(host, a3, ref _box3);
+        LuaStack.PushReusingBox(host, a4, ref _box4);
+        LuaStack.PushReusingBox(host, a5, ref _box5);
+        Finish(host, top, 5);
+    }
+}
+
+/// <inheritdoc cref="LuaEventHandlerBase"/>
+public sealed class LuaEventHandler<T1, T2, T3, T4, T5, T6> : LuaEventHandlerBase
+{
+    private object? _box1;
+    private object? _box2;
+    private object? _box3;
+    private object? _box4;
+    private object? _box5;
+    private object? _box6;
+
+    /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
+    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        if (!Begin(out var host, out int top)) return;
+        LuaStack.PushReusingBox(host, a1, ref _box1);
+        LuaStack.PushReusingBox(host, a2, ref _box2);
+        LuaStack.PushReusingBox(host, a3, ref _box3);
+        LuaStack.PushReusingBox(host, a4, ref _box4);
+        LuaStack.PushReusingBox(host, a5, ref _box5);
+        LuaStack.PushReusingBox(host, a6, ref _box6);
+        Finish(host, top, 6);
+    }
+}
+
+/// <summary>Registers the Lua listener types for the component events of an assembly.</summary>
+internal static class LuaEventHandlers
+{
+    private static readonly Type[] Events =
+    [
+        typeof(EngineEvent), typeof(EngineEvent<>), typeof(EngineEvent<,>), typeof(EngineEvent<,,>),
+        typeof(EngineEvent<,,,>), typeof(EngineEvent<,,,,>), typeof(EngineEvent<,,,,,>),
+    ];
+
+    private static readonly Type[] Actions =
+    [
+        typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>),
+        typeof(Action<,,,,,>),
+    ];
+
+    private static readonly Type[] Handlers =
+    [
+        typeof(LuaEventHandler), typeof(LuaEventHandler<>), typeof(LuaEventHandler<,>), typeof(LuaEventHandler<,,>),
+        typeof(LuaEventHandler<,,,>), typeof(LuaEventHandler<,,,,>), typeof(LuaEventHandler<,,,,,>),
+    ];
+
+    public static void RegisterFor(NLua.Lua env, Assembly assembly)
+    {
+        env.RegisterLuaDelegateType(typeof(Action), typeof(LuaEventHandler));
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
+        foreach (var t in types)
+        {
+            for (var b = t; b is not null; b = b.BaseType)
+            {
+                if (!b.IsGenericType || b.ContainsGenericParameters) continue;
+                int arity = Array.IndexOf(Events, b.GetGenericTypeDefinition());
+                if (arity < 1 || arity > 6) continue;
+                var args = b.GetGenericArguments();
+                env.RegisterLuaDelegateType(Actions[arity].MakeGenericType(args), Handlers[arity].MakeGenericType(args));
+                break;
+            }
+        }
+    }
+
+    /// <summary>The listener search of <see cref="EngineEvent"/>.Remove: equal delegates, or the same Lua function.</summary>
+    internal static int LastIndexOf<TDelegate>(TDelegate[] listeners, TDelegate listener) where TDelegate : Delegate
+    {
+        for (int i = listeners.Length - 1; i >= 0; i--)
+        {
+            var d = listeners[i];
+            if (d.Equals(listener)) return i;
+            if (d.Target is LuaEventHandlerBase a && listener.Target is LuaEventHandlerBase b && a.SameFunction(b)) return i;
+        }
+        return -1;
+    }
+}

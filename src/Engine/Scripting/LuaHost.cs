@@ -1,0 +1,311 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using KeraLua;
+
+namespace GearHawks.Engine.Scripting;
+
+/// <summary>
+/// One Lua environment: the state, its object bridge, module loaders, the patch facility and the lock.
+/// <para>
+/// Every entry into Lua (chunks, global function calls, event dispatch, patched calls) holds <see cref="Lock"/>.
+/// The lock is re-entrant, so Lua may call C# that calls Lua again on the same thread; another thread waits.
+/// A Lua state entered by two threads at once corrupts its memory.
+/// </para>
+/// </summary>
+public sealed class LuaHost : IDisposable
+{
+    /// <summary>The host's name in log messages.</summary>
+    public const string ShortName = "LuaHost";
+
+    // The message handler of every call: the error text plus the Lua traceback. A C# exception thrown into Lua
+    // arrives as an object; its own message is what the reader needs.
+    private const string TracebackSource = """
+        local describe = __host_describe_error
+        __host_describe_error = nil
+        return function(m)
+          if type(m) ~= 'string' then m = describe(m) end
+          return debug.traceback(m, 2)
+        end
+        """;
+
+    // require consults the searchers in order; ours runs right after package.preload. A load error is raised
+    // from Lua code, never from the C callback, so no Lua error unwinds through managed frames.
+    private const string SearcherSource = """
+        local fetch = ...
+        table.insert(package.searchers, 2, function(name)
+          local chunk, extra = fetch(name)
+          if chunk then return chunk, extra end
+          if chunk == nil then error(extra, 0) end
+          return extra
+        end)
+        """;
+
+    private static readonly Lock HostsGate = new();
+    private static readonly Dictionary<NLua.Lua, LuaHost> Hosts = new(ReferenceEqualityComparer.Instance);
+
+    private readonly NLua.Lua _env;
+    private readonly KeraLua.Lua _state;
+    private readonly int _tracebackRef;
+    private readonly KeraLua.LuaFunction _fetchModule;
+    private readonly List<(LuaModuleLoader Loader, string ChunkPrefix)> _loaders = [];
+    private readonly ConcurrentQueue<int> _droppedRefs = new();
+    private readonly HashSet<Assembly> _assemblies = [];
+
+    public LuaHost()
+    {
+        _env = new NLua.Lua();
+        _state = _env.State;
+        _state.Encoding = Encoding.UTF8;
+        Handle = _state.Handle;
+        _env.LoadCLRPackage();
+
+        _env.RegisterFunction("__host_describe_error", typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Static | BindingFlags.NonPublic));
+        if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _tracebackRef = _state.Ref(LuaRegistry.Index);
+
+        _fetchModule = FetchModule;
+        if (_state.LoadString(SearcherSource, "=searcher") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
+        _state.PushCFunction(_fetchModule);
+        if (_state.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
+
+        Patcher = new LuaPatcher(this);
+        lock (HostsGate) Hosts[_env] = this;
+        RegisterAssembly(typeof(LuaHost).Assembly);
+        _env["Hotfix"] = Patcher;
+    }
+
+    /// <summary>Guards every entry into this environment's Lua state.</summary>
+    public Lock Lock { get; } = new();
+
+    /// <summary>The object bridge, for C# code that needs NLua's conversions. Hold <see cref="Lock"/> while using it.</summary>
+    public NLua.Lua Env => _env;
+
+    /// <summary>The facility that fills and clears patch slots; scripts reach it as the global <c>Hotfix</c>.</summary>
+    public LuaPatcher Patcher { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    internal IntPtr Handle { get; }
+
+    internal int TracebackRef => _tracebackRef;
+
+    /// <summary>Raised inside <see cref="Dispose"/>, before the state closes.</summary>
+    public event Action<LuaHost>? Disposing;
+
+    internal static LuaHost? Find(NLua.Lua env)
+    {
+        lock (HostsGate) return Hosts.GetValueOrDefault(env);
+    }
+
+    /// <summary>
+    /// Makes an assembly's types importable by scripts, lets the patch facility find its patchable classes, and
+    /// routes its component events' Lua handlers through the allocation-free dispatch.
+    /// </summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        if (!_assemblies.Add(assembly)) return;
+        Patcher.AddAssembly(assembly);
+        LuaEventHandlers.RegisterFor(_env, assembly);
+        RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=register");
+    }
+
+    /// <summary>
+    /// Adds a module loader consulted by <c>require</c>. A module it returns is compiled as text under the chunk name
+    /// "@" + <paramref name="chunkPrefix"/> + the path the loader wrote back, so errors name the file and line.
+    /// </summary>
+    public void AddLoader(LuaModuleLoader loader, string chunkPrefix = "")
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        using var scope = Lock.EnterScope();
+        _loaders.Add((loader, chunkPrefix ?? string.Empty));
+    }
+
+    /// <summary>Runs a chunk of Lua text. A compile or run error throws <see cref="LuaException"/>.</summary>
+    public void DoString(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        RunChunkLocked(chunk, chunkName);
+    }
+
+    /// <summary>Runs a chunk and returns its first result converted by the object bridge.</summary>
+    public object? Evaluate(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        int top = _state.GetTop();
+        try
+        {
+            Load(Encoding.UTF8.GetBytes(chunk), chunkName, top);
+            Call(top, 0, 1);
+            return ToObject(-1);
+        }
+        finally { _state.SetTop(top); }
+    }
+
+    /// <summary>The global function <paramref name="name"/> as a callable, or null when there is none.</summary>
+    public LuaCallable? GetFunction(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return null;
+        var type = _state.GetGlobal(name);
+        if (type != LuaType.Function)
+        {
+            _state.Pop(1);
+            return null;
+        }
+        return new LuaCallable(this, _state.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>The periodic housekeeping: releases references dropped by C# and runs a step of the collector.</summary>
+    public void Tick()
+    {
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return;
+        ReleaseDroppedRefs();
+        _state.GarbageCollector(LuaGC.Step, 0);
+    }
+
+    public void Dispose()
+    {
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return;
+        // Slots must never point into a closed state: clear them before anything else.
+        Patcher.ClearAll();
+        try { Disposing?.Invoke(this); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        IsDisposed = true;
+        lock (HostsGate) Hosts.Remove(_env);
+        _env.Dispose();
+    }
+
+    // ---- internals used by the callables, the patches and the event handlers (all under Lock) ----
+
+    /// <summary>Queues a registry reference for release by the next <see cref="Tick"/>; safe from finalizers.</summary>
+    internal void DropRef(int reference)
+    {
+        if (reference > 0 && !IsDisposed) _droppedRefs.Enqueue(reference);
+    }
+
+    internal void Unref(int reference)
+    {
+        if (reference > 0 && !IsDisposed) _state.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>Pops the top value into a new registry reference.</summary>
+    internal int RefTop() => _state.Ref(LuaRegistry.Index);
+
+    internal void PushObject(object value) => _env.Push(value);
+
+    internal object? ToObject(int index)
+    {
+        _state.PushCopy(index);
+        return _env.Pop();
+    }
+
+    internal string TypeNameAt(int index)
+    {
+        var t = _state.Type(index);
+        if (t != LuaType.UserData) return _state.TypeName(t);
+        var o = ToObject(index);
+        return o?.GetType().Name ?? "userdata";
+    }
+
+    /// <summary>Runs pcall with the message handler at <paramref name="top"/> + 1 and throws on failure.</summary>
+    internal void Call(int top, int nargs, int nresults)
+    {
+        int status = LuaNative.PCallK(Handle, nargs, nresults, top + 1, IntPtr.Zero, IntPtr.Zero);
+        if (status != 0) throw new LuaException(ReadError());
+    }
+
+    /// <summary>The error on top of the stack, as made by the message handler.</summary>
+    internal LuaError ReadError()
+    {
+        string text = _state.Type(-1) == LuaType.String ? _state.ToString(-1, false) : "error object is not a string";
+        return LuaError.FromHandlerText(text);
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (IsDisposed) throw new LuaException(LuaError.Closed);
+    }
+
+    private void RunChunkLocked(string chunk, string chunkName)
+    {
+        int top = _state.GetTop();
+        try
+        {
+            Load(Encoding.UTF8.GetBytes(chunk), chunkName, top);
+            Call(top, 0, 0);
+        }
+        finally { _state.SetTop(top); }
+    }
+
+    // Pushes the message handler, then the compiled chunk. Only text is accepted: precompiled chunks are not
+    // checked by Lua and can corrupt the state.
+    private void Load(byte[] bytes, string chunkName, int top)
+    {
+        _state.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        if (_state.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
+        {
+            var error = new LuaError(_state.ToString(-1, false), string.Empty);
+            _state.SetTop(top);
+            throw new LuaException(error);
+        }
+    }
+
+    private static string DescribeError(object? error) => error switch
+    {
+        null => "nil",
+        NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
+        Exception e => $"{e.GetType().Name}: {e.Message}",
+        _ => error.ToString() ?? "error",
+    };
+
+    private void ReleaseDroppedRefs()
+    {
+        while (_droppedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
+    }
+
+    // The C side of the module searcher. Returns (chunk, path), (nil, load error) or (false, not-found text).
+    // It must not throw: an exception cannot cross the native frame.
+    private int FetchModule(IntPtr l)
+    {
+        var state = KeraLua.Lua.FromIntPtr(l);
+        try
+        {
+            string name = state.ToString(1, false) ?? string.Empty;
+            foreach (var (loader, prefix) in _loaders)
+            {
+                string path = name;
+                byte[]? bytes = loader(ref path);
+                if (bytes is null) continue;
+                if (state.LoadBuffer(bytes, "@" + prefix + path, "t") != LuaStatus.OK)
+                {
+                    state.PushNil();
+                    state.Insert(-2);
+                    return 2;
+                }
+                state.PushString(prefix + path);
+                return 2;
+            }
+            state.PushBoolean(false);
+            state.PushString($"\n\tno module '{name}' in the script loaders");
+            return 2;
+        }
+        catch (Exception e) when (!EngineLog.IsFatal(e))
+        {
+            state.PushNil();
+            state.PushString($"module loader failed: {e.Message}");
+            return 2;
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+
+namespace GearHawks.Engine.Scripting;
+
+/// <summary>
+/// Direct entry points of the Lua library for the hot paths. The trivial stack operations skip the GC transition:
+/// they never call back into managed code and return at once, so the per-call cost stays at a plain native call.
+/// Anything that can run Lua code (pcall) keeps the normal transition.
+/// </summary>
+internal static unsafe partial class LuaNative
+{
+    private const string Lib = "lua54";
+    internal const int RegistryIndex = -1000000 - 1000;
+    internal const int MultipleResults = -1;
+
+    [LibraryImport(Lib, EntryPoint = "lua_gettop")]
+    [SuppressGCTransition]
+    internal static partial int GetTop(IntPtr l);
+
+    [LibraryImport(Lib, EntryPoint = "lua_settop")]
+    [SuppressGCTransition]
+    internal static partial void SetTop(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_rawgeti")]
+    [SuppressGCTransition]
+    internal static partial int RawGetI(IntPtr l, int index, long n);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushnumber")]
+    [SuppressGCTransition]
+    internal static partial void PushNumber(IntPtr l, double n);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushinteger")]
+    [SuppressGCTransition]
+    internal static partial void PushInteger(IntPtr l, long n);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushboolean")]
+    [SuppressGCTransition]
+    internal static partial void PushBoolean(IntPtr l, int b);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushnil")]
+    [SuppressGCTransition]
+    internal static partial void PushNil(IntPtr l);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushvalue")]
+    [SuppressGCTransition]
+    internal static partial void PushValue(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_type")]
+    [SuppressGCTransition]
+    internal static partial int Type(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_toboolean")]
+    [SuppressGCTransition]
+    internal static partial int ToBoolean(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_tonumberx")]
+    [SuppressGCTransition]
+    internal static partial double ToNumberX(IntPtr l, int index, int* isNum);
+
+    [LibraryImport(Lib, EntryPoint = "lua_tointegerx")]
+    [SuppressGCTransition]
+    internal static partial long ToIntegerX(IntPtr l, int index, int* isNum);
+
+    [LibraryImport(Lib, EntryPoint = "lua_rawequal")]
+    [SuppressGCTransition]
+    internal static partial int RawEqual(IntPtr l, int a, int b);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushlstring")]
+    [SuppressGCTransition]
+    internal static partial IntPtr PushLString(IntPtr l, byte* s, nuint len);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pcallk")]
+    internal static partial int PCallK(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+
+    internal const int TNil = 0, TBoolean = 1, TNumber = 3, TString = 4, TFunction = 6;
+}

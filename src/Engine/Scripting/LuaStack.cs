@@ -1,0 +1,124 @@
+using System.Runtime.CompilerServices;
+
+namespace GearHawks.Engine.Scripting;
+
+/// <summary>
+/// Typed pushes and reads on the Lua stack. The type tests are on <c>typeof(T)</c>, which the JIT folds for value
+/// types, so numbers, booleans and enums move without boxing. Everything else goes through the object bridge.
+/// </summary>
+internal static unsafe class LuaStack
+{
+    public static void Push<T>(LuaHost host, T value)
+    {
+        var l = host.Handle;
+        if (typeof(T) == typeof(float)) LuaNative.PushNumber(l, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double)) LuaNative.PushNumber(l, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(int)) LuaNative.PushInteger(l, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaNative.PushBoolean(l, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(long)) LuaNative.PushInteger(l, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint)) LuaNative.PushInteger(l, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(short)) LuaNative.PushInteger(l, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) LuaNative.PushInteger(l, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) LuaNative.PushInteger(l, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) LuaNative.PushInteger(l, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(char)) LuaNative.PushInteger(l, Unsafe.As<T, char>(ref value));
+        else if (typeof(T) == typeof(ulong)) LuaNative.PushInteger(l, unchecked((long)Unsafe.As<T, ulong>(ref value)));
+        else if (typeof(T).IsEnum) LuaNative.PushInteger(l, EnumToInt64(value));
+        else if (value is null) LuaNative.PushNil(l);
+        else if (typeof(T) == typeof(string)) PushString(l, Unsafe.As<T, string>(ref value));
+        else host.PushObject(value);
+    }
+
+    /// <summary>Pushes a value type through one reused box, so a struct argument costs no allocation per call.</summary>
+    public static void PushReusingBox<T>(LuaHost host, T value, ref object? box)
+    {
+        if (!typeof(T).IsValueType || typeof(T).IsPrimitive || typeof(T).IsEnum || Nullable.GetUnderlyingType(typeof(T)) is not null)
+        {
+            Push(host, value);
+            return;
+        }
+        if (box is null) box = value!;
+        else Unsafe.As<RawBox<T>>(box).Value = value;
+        host.PushObject(box);
+    }
+
+    public static void PushString(IntPtr l, string s)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            LuaNative.PushLString(l, buf, (nuint)n);
+            return;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = bytes) LuaNative.PushLString(l, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>Reads the value at <paramref name="index"/> as <typeparamref name="T"/>; a value that does not fit throws.</summary>
+    public static T To<T>(LuaHost host, int index, string what)
+    {
+        var l = host.Handle;
+        int isNum;
+        if (typeof(T) == typeof(float) || typeof(T) == typeof(double))
+        {
+            double d = LuaNative.ToNumberX(l, index, &isNum);
+            if (isNum == 0) throw Mismatch(host, index, typeof(T), what);
+            if (typeof(T) == typeof(float)) { float f = (float)d; return Unsafe.As<float, T>(ref f); }
+            return Unsafe.As<double, T>(ref d);
+        }
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
+            || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(char)
+            || typeof(T) == typeof(ulong) || typeof(T).IsEnum)
+        {
+            long v = LuaNative.ToIntegerX(l, index, &isNum);
+            if (isNum == 0) throw Mismatch(host, index, typeof(T), what);
+            return FromInt64<T>(v);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            int t = LuaNative.Type(l, index);
+            if (t != LuaNative.TBoolean && t != LuaNative.TNil) throw Mismatch(host, index, typeof(T), what);
+            bool b = LuaNative.ToBoolean(l, index) != 0;
+            return Unsafe.As<bool, T>(ref b);
+        }
+        object? o = host.ToObject(index);
+        if (o is T typed) return typed;
+        if (o is null && default(T) is null) return default!;
+        if (o is not null && ScriptRoutineConversion.TryConvert(host, o, typeof(T), out var converted)) return (T)converted!;
+        throw Mismatch(host, index, typeof(T), what);
+    }
+
+    private static LuaException Mismatch(LuaHost host, int index, Type expected, string what)
+        => new($"{what}: got {host.TypeNameAt(index)} where {expected.Name} was expected");
+
+    private static long EnumToInt64<T>(T value) => Unsafe.SizeOf<T>() switch
+    {
+        1 => Unsafe.As<T, byte>(ref value),
+        2 => Unsafe.As<T, short>(ref value),
+        4 => Unsafe.As<T, int>(ref value),
+        _ => Unsafe.As<T, long>(ref value),
+    };
+
+    private static T FromInt64<T>(long v)
+    {
+        if (typeof(T) == typeof(ulong)) { ulong u = unchecked((ulong)v); return Unsafe.As<ulong, T>(ref u); }
+        if (typeof(T) == typeof(long)) return Unsafe.As<long, T>(ref v);
+        T result = default!;
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { byte b = unchecked((byte)v); result = Unsafe.As<byte, T>(ref b); break; }
+            case 2: { short s = unchecked((short)v); result = Unsafe.As<short, T>(ref s); break; }
+            case 4: { int i = unchecked((int)v); result = Unsafe.As<int, T>(ref i); break; }
+            default: result = Unsafe.As<long, T>(ref v); break;
+        }
+        return result;
+    }
+
+    /// <summary>The layout of a boxed value: the method table, then the value.</summary>
+    private sealed class RawBox<T>
+    {
+        public T Value = default!;
+    }
+}

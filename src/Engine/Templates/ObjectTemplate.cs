@@ -1,0 +1,122 @@
+namespace GearHawks.Engine;
+
+/// <summary>
+/// A template of a scene object tree, kept as JSON: each object's name, tag, layer, active flag and local pose, its
+/// components by type name with the values of their state fields (see <see cref="ComponentState"/>), and its children.
+/// <code>
+/// { "template": 1,
+///   "root": { "name": "Bullet", "layer": 9,
+///             "components": [ { "type": "GearHawks.Game.BulletScript", "fields": { "Speed": 12.5,
+///                               "Trail": { "$ref": "Fx/Trail", "$component": "TrailScript" },
+///                               "HitFx": { "$asset": "Fx/Hit.prefab" } } } ],
+///             "children": [ { "name": "Fx", "position": [0, 0, -0.5], "children": [ { "name": "Trail" } ] } ] } }
+/// </code>
+/// A reference inside the template ("$ref") is the "/"-separated path of names below the root ("" is the root);
+/// "$component" picks a component type on that object and "$index" the n-th of it (otherwise the field's type is used).
+/// An asset ("$asset") is loaded by path through an <see cref="ITemplateAssetResolver"/> when an instance is built.
+/// Reading checks the whole template: an unknown key, type or field, a value of the wrong shape or a reference to a
+/// missing object is refused with a <see cref="TemplateException"/> that says where.
+/// </summary>
+public sealed class ObjectTemplate
+{
+    private readonly TemplateNode _root;
+
+    private ObjectTemplate(TemplateNode root) => _root = root;
+
+    /// <summary>The name of the root object.</summary>
+    public string Name => _root.Name;
+
+    /// <summary>Reads and checks a template. Throws <see cref="TemplateException"/> naming the first problem.</summary>
+    public static ObjectTemplate Parse(string json) => new(TemplateReader.Read(json));
+
+    /// <summary>Reads and checks a template; false with the reason in <paramref name="error"/> when it is refused.</summary>
+    public static bool TryParse(string json, out ObjectTemplate? template, out string error)
+    {
+        try
+        {
+            template = Parse(json);
+            error = string.Empty;
+            return true;
+        }
+        catch (TemplateException e)
+        {
+            template = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The template of a live object and everything below it. References to objects outside it must be assets known
+    /// to <paramref name="assets"/> (default <see cref="TemplateAssets.Resolver"/>); otherwise this throws <see cref="TemplateException"/>.
+    /// </summary>
+    public static ObjectTemplate FromObject(GameObject root, ITemplateAssetResolver? assets = null)
+        => new(TemplateCapture.Capture(root, assets ?? TemplateAssets.Resolver));
+
+    /// <summary>The JSON text of this template.</summary>
+    public string ToJson() => TemplateJsonWriter.Write(_root);
+
+    /// <summary>
+    /// Builds a new object tree from the template under <paramref name="parent"/> (a root of the active scene when none),
+    /// with the template's pose relative to that parent. All objects and field values are in place before any creation
+    /// callback runs; then Awake and OnEnable run top-down where the objects are active, as for a new object.
+    /// A missing asset is logged and leaves its field empty.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null, ITemplateAssetResolver? assets = null)
+    {
+        if (parent is not null && parent.IsDestroyed) throw new ArgumentException("cannot instantiate under a destroyed parent", nameof(parent));
+        var objects = new Dictionary<TemplateNode, GameObject>(ReferenceEqualityComparer.Instance);
+        GameObject? root = null;
+        try
+        {
+            root = Build(_root, null, objects);
+            var context = new BuildContext(objects, assets ?? TemplateAssets.Resolver);
+            foreach (var (node, go) in objects) SetFields(node, go, context);
+            if (parent is not null) root.Transform.SetParentCore(parent, worldPositionStays: false, propagate: false);
+        }
+        catch (Exception e) when (e is not TemplateException && !EngineLog.IsFatal(e))
+        {
+            // Nothing has woken yet, so dropping the half-built tree runs no callbacks.
+            if (root is not null) EngineObject.DestroyImmediate(root);
+            throw new TemplateException($"template \"{Name}\" could not be built: {e.Message}", e);
+        }
+        ObjectCloner.Activate(root, parent is null || parent.GameObject.ActiveInHierarchyCached);
+        return root;
+    }
+
+    private static GameObject Build(TemplateNode node, GameObject? parent, Dictionary<TemplateNode, GameObject> objects)
+    {
+        var go = ObjectCloner.NewSuspended(node.Name);
+        objects[node] = go;
+        if (parent is not null) go.Transform.SetParentCore(parent.Transform, worldPositionStays: false, propagate: false);
+        go.Tag = node.Tag;
+        go.Layer = node.Layer;
+        go.SetActiveSelfRaw(node.Active);
+        go.Transform.SetLocalPositionAndRotation(node.Position, node.Rotation);
+        go.Transform.LocalScale = node.Scale;
+        foreach (var c in node.Components)
+        {
+            var component = go.AddComponent(c.Type);
+            if (component is Behaviour b) b.SetEnabledRaw(c.Enabled);
+        }
+        foreach (var child in node.Children) Build(child, go, objects);
+        return go;
+    }
+
+    private static void SetFields(TemplateNode node, GameObject go, BuildContext context)
+    {
+        // Components sit after the transform, in template order.
+        for (int i = 0; i < node.Components.Count; i++)
+        {
+            var spec = node.Components[i];
+            var component = go.Components[i + 1];
+            foreach (var (field, value) in spec.Fields)
+            {
+                context.Where = $"\"{go.Name}\" {spec.Type.Name}.{ComponentState.NameOf(field)}";
+                field.SetValue(component, value.Build(context));
+            }
+        }
+    }
+
+    public override string ToString() => $"template {Name}";
+}

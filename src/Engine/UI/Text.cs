@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace GearHawks.Engine;
+
+/// <summary>
+/// A label: text in a font, size, colour and alignment inside its rectangle, with rich text tags when
+/// <see cref="SupportRichText"/> is on. The parsed runs are cached until the text or its look changes.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = string.Empty;
+    private readonly List<TextRun> _runs = [];
+    private bool _dirty = true;
+    private Color _parsedColor;
+    private int _fontSize = 14;
+    private bool _rich = true;
+
+    public Font Font { get; set; } = Font.Default;
+
+    public string Value
+    {
+        get => _text;
+        set { value ??= string.Empty; if (value == _text) return; _text = value; _dirty = true; }
+    }
+
+    public int FontSize
+    {
+        get => _fontSize;
+        set { _fontSize = Math.Max(0, value); _dirty = true; }
+    }
+
+    public FontStyle FontStyle { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public float LineSpacing { get; set; } = 1f;
+
+    public bool SupportRichText
+    {
+        get => _rich;
+        set { _rich = value; _dirty = true; }
+    }
+
+    /// <summary>The runs to draw, parsed again only after a change.</summary>
+    public List<TextRun> Runs
+    {
+        get
+        {
+            if (_dirty || _parsedColor != Color)
+            {
+                RichText.Parse(_text, Color, _fontSize, _rich, _runs);
+                _parsedColor = Color;
+                _dirty = false;
+            }
+            return _runs;
+        }
+    }
+
+    /// <summary>The width of the text in canvas units, by the font's advance ratio.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float w = 0f;
+            foreach (var r in Runs) w += r.SpriteName is not null ? r.Size : r.Text.Length * r.Size * Font.AdvanceRatio;
+            return w;
+        }
+    }
+
+    protected override Vector2? NativeSize => new Vector2(PreferredWidth, _fontSize * LineSpacing);
+}

@@ -1,0 +1,105 @@
+using GearHawks.Engine.Bundles;
+using GearHawks.Engine.Scripting;
+
+namespace GearHawks.Game;
+
+/// <summary>One file request of the bundle manager (a local file or a download). Pooled: take with <see cref="Get"/>, return with <see cref="Dispose"/>.</summary>
+[Patchable]
+public class ResourceWebRequester : ResourceAsyncOperation
+{
+    private static readonly Queue<ResourceWebRequester> pool = new();
+    private static int sequence;
+
+    private ContentRequest? www;
+    private bool isOver;
+
+#pragma warning disable CA1051, IDE1006 // script-facing fields
+    public int timeout;
+    public int Sequence;
+    public bool noCache;
+    public string assetbundleName = string.Empty;
+    public bool ab;
+    public string url = string.Empty;
+#pragma warning restore CA1051, IDE1006
+
+    public static ResourceWebRequester Get()
+    {
+        if (pool.Count > 0)
+        {
+            var r = pool.Dequeue();
+            r._pooled = false;
+            return r;
+        }
+        return new ResourceWebRequester { Sequence = ++sequence };
+    }
+
+    public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
+
+    public void Init(string name, string url, bool noCache = false, bool ab = true, int timeout = 0)
+    {
+        assetbundleName = name;
+        this.url = url;
+        this.noCache = noCache;
+        this.ab = ab;
+        this.timeout = timeout;
+        www = null;
+        isOver = false;
+        _startFailed = false;
+    }
+
+    private bool _startFailed;
+    private bool _pooled;
+
+    /// <summary>Whether the request failed before any fetch could start (no address, say).</summary>
+    public bool StartFailed => _startFailed;
+
+    /// <summary>Creates and sends the fetch; a request that cannot be created is over at once.</summary>
+    public void Start()
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Logger.LogError("New www failed!!!");
+            _startFailed = true;
+            isOver = true;
+            return;
+        }
+        www = ContentRequest.Start(url, timeout, ab, assetbundleName);
+    }
+
+#pragma warning disable IDE1006 // script-facing readers
+    public AssetBundle? assetbundle => www?.Bundle;
+    public byte[]? bytes => www?.Bytes;
+    public string? text => www?.Bytes is { } b ? TextAsset.DecodeUtf8(b) : null;
+    public string? error => www?.Error;
+
+    /// <summary>True whenever a fetch exists, even one that failed.</summary>
+    public bool isAssetbundleVaild => www is not null;
+#pragma warning restore IDE1006
+
+    public override bool IsDone() => isOver;
+
+    public override float Progress()
+    {
+        if (isOver) return 1f;
+        return www?.Progress ?? 0f;
+    }
+
+    public override void Update()
+    {
+        if (isOver) return;
+        if (www is null) return;
+        if (!www.IsDone) return;
+        isOver = true;
+        if (!string.IsNullOrEmpty(www.Error)) Logger.LogError("{0}:{1}", url, www.Error);
+    }
+
+    public override void Dispose()
+    {
+        if (_pooled) return;
+        _pooled = true;
+        www?.Dispose();
+        www = null;
+        isOver = true;
+        Recycle(this);
+    }
+}

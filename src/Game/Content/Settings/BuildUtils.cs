@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace GearHawks.Game;
+
+/// <summary>Names of the version and list files, and the version order.</summary>
+public static class BuildUtils
+{
+    public const string ManifestBundleName = "AssetBundles";
+    public const string ChannelNameFileName = "channel_name.bytes";
+    public const string AppVersionFileName = "app_version.bytes";
+    public const string ResVersionFileName = "res_version.bytes";
+    public const string NoticeVersionFileName = "notice_version.bytes";
+    public const string AssetBundlesSizeFileName = "assetbundls_size.bytes";
+    public const string UpdateNoticeFileName = "update_notice.bytes";
+
+    /// <summary>
+    /// True when <paramref name="targetVersion"/> is newer than <paramref name="sourceVersion"/> by (major, minor,
+    /// patch). Fewer than three parts, or a part that is not an integer, gives false. Surrounding white space is
+    /// ignored.
+    /// </summary>
+    public static bool CheckIsNewVersion(string? sourceVersion, string? targetVersion)
+    {
+        var source = (sourceVersion ?? string.Empty).Trim().Split('.');
+        var target = (targetVersion ?? string.Empty).Trim().Split('.');
+        if (source.Length < 3 || target.Length < 3) return false;
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                int s = int.Parse(source[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                int t = int.Parse(target[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                if (t != s) return t > s;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Logger.LogError("parse version error. clientversion: {0} serverversion: {1}\n {2}\n{3}", sourceVersion, targetVersion, e.Message, e.StackTrace);
+            return false;
+        }
+    }
+}

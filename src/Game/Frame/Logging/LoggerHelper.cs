@@ -1,0 +1,103 @@
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+
+namespace GearHawks.Game;
+
+/// <summary>
+/// Hooks the engine's log stream into the error report, drives the report flush every second, and carries log
+/// calls from worker threads to the main thread.
+/// </summary>
+[Patchable]
+public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
+{
+#pragma warning disable CA1707, CA1708 // script-facing names
+    public enum LOG_TYPE
+    {
+        LOG = 0,
+        LOG_ERR = 1,
+    }
+#pragma warning restore CA1707, CA1708
+
+    /// <summary>One line handed over from another thread.</summary>
+#pragma warning disable IDE1006, CA1051
+    public struct log_info
+    {
+        public LOG_TYPE type;
+        public string msg;
+    }
+#pragma warning restore IDE1006, CA1051
+
+    // Guards backList and the swap; writers on other threads take it too.
+    private readonly object _backGate = new();
+    private List<log_info> backList = new(100);
+    private List<log_info> frontList = new(100);
+    private bool _hooked;
+
+    /// <summary>
+    /// The hook and the timer are installed whatever the report address is now: the address is read at every
+    /// flush, so one set later by the scripts still gets the errors.
+    /// </summary>
+    protected override void Init()
+    {
+        if (!_hooked)
+        {
+            EngineLog.MessageReceived += LogHandler;
+            _hooked = true;
+        }
+        InvokeRepeating(nameof(CheckReport), 1f, 1f);
+    }
+
+    private void LogHandler(string condition, string stackTrace, LogType type)
+    {
+        if (type is LogType.Error or LogType.Assert or LogType.Exception)
+            Logger.LogError(condition + " \n" + stackTrace);
+    }
+
+    private void CheckReport() => Logger.CheckReportError();
+
+    /// <summary>Queues a line for the main thread; any thread.</summary>
+    public void LogToMainThread(LOG_TYPE type, string msg)
+    {
+        lock (_backGate) backList.Add(new log_info { type = type, msg = msg });
+    }
+
+    /// <summary>Hands the line to the running helper, or straight to the report list when there is none yet.</summary>
+    internal static void LogToMainThreadSafe(LOG_TYPE type, string msg)
+    {
+        var helper = mInstance;
+        if (helper is not null && helper.IsAlive)
+        {
+            helper.LogToMainThread(type, msg);
+            return;
+        }
+        if (type == LOG_TYPE.LOG_ERR) Logger.LogError(msg);
+    }
+
+    public override void Update()
+    {
+        lock (_backGate)
+        {
+            if (backList.Count == 0) return;
+            (backList, frontList) = (frontList, backList);
+        }
+        for (int i = 0; i < frontList.Count; i++)
+            if (frontList[i].type == LOG_TYPE.LOG_ERR) Logger.LogError(frontList[i].msg);
+        frontList.Clear();
+    }
+
+    public override void Dispose()
+    {
+        lock (_backGate) backList.Clear();
+        frontList.Clear();
+        base.Dispose();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_hooked)
+        {
+            EngineLog.MessageReceived -= LogHandler;
+            _hooked = false;
+        }
+    }
+}

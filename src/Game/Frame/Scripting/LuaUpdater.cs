@@ -1,0 +1,63 @@
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+
+namespace GearHawks.Game;
+
+/// <summary>
+/// Forwards the frame callbacks to the scripts' global functions "Update" (scaled and unscaled frame time),
+/// "LateUpdate" and "FixedUpdate" (the fixed step). Each call goes straight through the Lua stack and allocates
+/// nothing; a failing call is logged and the next frame calls again.
+/// </summary>
+[Patchable]
+public class LuaUpdater : Behaviour
+{
+    private LuaCallable? luaUpdate;
+    private LuaCallable? luaLateUpdate;
+    private LuaCallable? luaFixedUpdate;
+
+    /// <summary>Reads the three global functions of <paramref name="luaEnv"/>; a missing one leaves its field empty.</summary>
+    public void OnInit(LuaHost luaEnv) => Bind(luaEnv);
+
+    /// <inheritdoc cref="OnInit"/>
+    public void Restart(LuaHost luaEnv) => Bind(luaEnv);
+
+    /// <summary>Drops the script functions.</summary>
+    public void OnDispose()
+    {
+        luaUpdate?.Dispose();
+        luaLateUpdate?.Dispose();
+        luaFixedUpdate?.Dispose();
+        luaUpdate = null;
+        luaLateUpdate = null;
+        luaFixedUpdate = null;
+    }
+
+    public override void Update()
+    {
+        if (luaUpdate is not null && !luaUpdate.TryCall(Time.DeltaTime, Time.UnscaledDeltaTime, out var e))
+            Logger.LogError("luaUpdate err : " + e.Message + "\n" + e.Traceback);
+    }
+
+    public override void LateUpdate()
+    {
+        if (luaLateUpdate is not null && !luaLateUpdate.TryCall(out var e))
+            Logger.LogError("luaLateUpdate err : " + e.Message + "\n" + e.Traceback);
+    }
+
+    public override void FixedUpdate()
+    {
+        if (luaFixedUpdate is not null && !luaFixedUpdate.TryCall(Time.FixedDeltaTime, out var e))
+            Logger.LogError("luaFixedUpdate err : " + e.Message + "\n" + e.Traceback);
+    }
+
+    public override void OnDestroy() => OnDispose();
+
+    private void Bind(LuaHost luaEnv)
+    {
+        OnDispose();
+        if (luaEnv is null) return;
+        luaUpdate = luaEnv.GetFunction("Update");
+        luaLateUpdate = luaEnv.GetFunction("LateUpdate");
+        luaFixedUpdate = luaEnv.GetFunction("FixedUpdate");
+    }
+}

@@ -1,0 +1,202 @@
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+
+namespace GearHawks.Game;
+
+/// <summary>
+/// Owns the script environment: creates it with the module loader that decrypts scripts from the bundle manager's
+/// asset cache, runs the common main module, forwards the frame callbacks (through <see cref="LuaUpdater"/>),
+/// starts and stops the script patches, starts the game main module and rebuilds everything for a restart after a
+/// content update. Script errors in the chunks it runs are logged and never propagate.
+/// </summary>
+[Patchable]
+public class XLuaManager : MonoSingleton<XLuaManager>
+{
+    /// <summary>Package folder of the scripts.</summary>
+    public const string luaAssetbundleAssetName = "Lua";
+    /// <summary>Source folder of the scripts in the content project; not used at run time.</summary>
+    public const string luaScriptsFolder = "LuaScripts";
+    public const string commonMainScriptName = "Common.Main";
+    public const string gameMainScriptName = "GameMain";
+
+    private LuaHost? luaEnv;
+    private LuaUpdater? luaUpdater;
+
+    /// <summary>The settings in force; replace before the manager is created (the settings store or a test).</summary>
+    public static XLuaSettings Settings { get; set; } = new();
+
+    /// <summary>Where the loader finds script modules; the bundle manager provides it.</summary>
+    public static ILuaScriptSource? ScriptSource { get; set; }
+
+    /// <summary>The script decryption key (a setting).</summary>
+    public static string luaKey => Settings.LuaKey;
+
+    /// <summary>The patch module: the host's module folder, ".", "HotfixMain".</summary>
+    public static string hotfixMainScriptName => Settings.HotfixFolder + ".HotfixMain";
+
+    /// <summary>Set once the game main module has started.</summary>
+    public bool HasGameStart { get; protected set; }
+
+    /// <summary>The bundle that holds the scripts (lua.assetbundle).</summary>
+    public string AssetbundleName { get; protected set; } = string.Empty;
+
+    protected override void Init()
+    {
+        base.Init();
+        AssetbundleName = BundleNameOf(luaAssetbundleAssetName);
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        EngineRuntime.Quitting += OnApplicationQuit;
+        InitLuaEnv();
+    }
+
+    /// <summary>Creates a new environment with the module loader; logs "InitLuaEnv null!!!" when none results.</summary>
+    public void InitLuaEnv()
+    {
+        try
+        {
+            luaEnv = new LuaHost();
+            luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            luaEnv?.Dispose();
+            luaEnv = null;
+            Logger.LogError("LuaHost create failed: {0}", e.Message);
+        }
+        HasGameStart = false;
+        if (luaEnv is not null) luaEnv.AddLoader(CustomLoader, luaAssetbundleAssetName + "/");
+        else Logger.LogError("InitLuaEnv null!!!");
+    }
+
+    public LuaHost? GetLuaEnv() => luaEnv;
+
+    /// <summary>Runs "Common.Main" and binds the frame callbacks.</summary>
+    public void OnInit()
+    {
+        if (luaEnv is null) return;
+        LoadScript(commonMainScriptName);
+        luaUpdater = GameObject.GetComponent<LuaUpdater>() ?? GameObject.AddComponent<LuaUpdater>();
+        luaUpdater.OnInit(luaEnv);
+    }
+
+    public void LoadScript(string scriptName) => SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", scriptName));
+
+    /// <summary>Forgets the loaded module and loads it again (works while its asset is still cached).</summary>
+    public void ReloadScript(string scriptName)
+    {
+        SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "package.loaded['{0}'] = nil", scriptName));
+        LoadScript(scriptName);
+    }
+
+    /// <summary>Runs the text as the chunk "chunk"; an error is logged with message and traceback, never thrown.</summary>
+    public void SafeDoString(string scriptContent)
+    {
+        if (luaEnv is null) return;
+        try
+        {
+            luaEnv.DoString(scriptContent, "chunk");
+        }
+        catch (LuaException e)
+        {
+            Logger.LogError(LuaHost.ShortName + " exception : {0}\n {1}", e.Message, e.LuaTraceback);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logger.LogError(LuaHost.ShortName + " exception : {0}\n {1}", e.Message, e.StackTrace);
+        }
+    }
+
+    /// <summary>Loads (with <paramref name="restart"/>: stops and reloads) the patch module and runs "HotfixMain.Start()".</summary>
+    public void StartHotfix(bool restart)
+    {
+        if (luaEnv is null) return;
+        if (restart)
+        {
+            StopHotfix();
+            ReloadScript(hotfixMainScriptName);
+        }
+        else
+        {
+            LoadScript(hotfixMainScriptName);
+        }
+        SafeDoString("HotfixMain.Start()");
+    }
+
+    public void StopHotfix() => SafeDoString("HotfixMain.Stop()");
+
+    /// <summary>Loads "GameMain", runs "GameMain.Start()" and marks the game started.</summary>
+    public void StartGame()
+    {
+        if (luaEnv is null) return;
+        LoadScript(gameMainScriptName);
+        SafeDoString("GameMain.Start()");
+        HasGameStart = true;
+    }
+
+    /// <summary>Stops the patches and rebuilds the environment on the current scripts; the caller starts the patches again.</summary>
+    public void Restart()
+    {
+        StopHotfix();
+        Dispose();
+        InitLuaEnv();
+        OnInit();
+    }
+
+    /// <summary>Drops the frame callbacks and closes the environment (which clears every patch it filled).</summary>
+    public override void Dispose()
+    {
+        luaUpdater?.OnDispose();
+        luaEnv?.Dispose();
+        luaEnv = null;
+    }
+
+    /// <summary>
+    /// The module loader: "A.B" is read from the cached asset "Lua/A/B.lua.bytes", decrypted with the script key and
+    /// dropped from the cache. <paramref name="filepath"/> becomes "A/B.lua". Returns null when the module is not there.
+    /// </summary>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        string scriptPath = filepath.Replace('.', '/') + ".lua";
+        filepath = scriptPath;
+        string assetPath = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}.bytes", luaAssetbundleAssetName, scriptPath);
+        var source = ScriptSource;
+        string? assetName = null;
+        if (source is null || !source.MapAssetPath(assetPath, out _, out assetName) || assetName is null)
+        {
+            Logger.LogError("MapAssetPath failed : " + assetPath);
+            return null;
+        }
+        var bytes = source.GetTextAssetBytes(assetName);
+        if (bytes is null)
+        {
+            Logger.LogError("Load lua script failed : " + assetPath + ", You should preload lua assetbundle first!!!");
+            return null;
+        }
+        var plain = Xxtea.Decrypt(bytes, luaKey);
+        source.ClearAssetsCacheByName(assetName);
+        if (plain is null) Logger.LogError("Decrypt lua script failed : " + assetPath);
+        return plain;
+    }
+
+    public override void Update() => luaEnv?.Tick();
+
+    public override void OnDestroy()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        EngineRuntime.Quitting -= OnApplicationQuit;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (luaEnv is not null && HasGameStart) SafeDoString("GameMain.OnLevelWasLoaded()");
+    }
+
+    private void OnApplicationQuit()
+    {
+        if (luaEnv is not null && HasGameStart) SafeDoString("GameMain.OnApplicationQuit()");
+    }
+
+    // The bundle naming rule of the bundle manager: no spaces, "." to "_", the suffix, lower case.
+    private static string BundleNameOf(string packagePath)
+        => (packagePath.Replace(" ", string.Empty, StringComparison.Ordinal).Replace('.', '_') + ".assetbundle").ToLowerInvariant();
+}
