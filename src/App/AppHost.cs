@@ -1,4 +1,5 @@
 using GearHawks.Engine;
+using GearHawks.Engine.Desktop;
 
 namespace GearHawks.App;
 
@@ -24,6 +25,14 @@ internal static class AppHost
             // The window library crashes the process without a display, so this is checked before it is touched.
             Console.Error.WriteLine("no display: run under xvfb-run or pass --headless");
             return 1;
+        }
+        if (!options.Headless)
+        {
+            return DesktopHost.Run(new DesktopRunOptions
+            {
+                Width = options.Width, Height = options.Height, Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath, ScreenshotFrame = options.ScreenshotFrame,
+            });
         }
         EngineRuntime.Reset();
         GameHost.Boot(options);

@@ -1,3 +1,5 @@
+using GearHawks.Engine;
+
 namespace GearHawks.Game;
 
 /// <summary>Global physics settings of the battle.</summary>
@@ -5,7 +7,5 @@ internal static class BattlePhysics
 {
     /// <summary>Switches off the physics scene's automatic transform synchronisation before queries (left so after the battle).</summary>
     public static void DisableAutoSyncTransforms()
-    {
-        // Wired to the physics scene's setting once the physics layer is present.
-    }
+        => Physics.AutoSyncTransforms = false;
 }

@@ -10,11 +10,13 @@ public sealed class PawnHitFlash
 {
     public const string RimColorProperty = "_RimColor";
     public const string RimPowerProperty = "_RimPower";
+    private static readonly int RimColorId = Shader.PropertyToID(RimColorProperty);
+    private static readonly int RimPowerId = Shader.PropertyToID(RimPowerProperty);
     private const float _rimPower = 2.0f;
     private static readonly Color RimRed = new(1f, 0f, 0f, 1f);
 
-    private IRimLightRenderer[] _meshRenderers;
-    private IRimLightRenderer[] _skinnedMeshRenderers;
+    private MeshRenderer[] _meshRenderers;
+    private SkinnedMeshRenderer[] _skinnedMeshRenderers;
     private int _frame;
     private bool _over = true;
 
@@ -22,18 +24,8 @@ public sealed class PawnHitFlash
     public PawnHitFlash(GameObject owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        var all = new List<IRimLightRenderer>();
-        owner.GetComponentsInChildren(all);
-        int skinned = 0;
-        foreach (var r in all) if (r.IsSkinned) skinned++;
-        _meshRenderers = new IRimLightRenderer[all.Count - skinned];
-        _skinnedMeshRenderers = new IRimLightRenderer[skinned];
-        int m = 0, s = 0;
-        foreach (var r in all)
-        {
-            if (r.IsSkinned) _skinnedMeshRenderers[s++] = r;
-            else _meshRenderers[m++] = r;
-        }
+        _meshRenderers = owner.GetComponentsInChildren<MeshRenderer>();
+        _skinnedMeshRenderers = owner.GetComponentsInChildren<SkinnedMeshRenderer>();
     }
 
     /// <summary>True while no flash runs.</summary>
@@ -66,15 +58,17 @@ public sealed class PawnHitFlash
         Apply(_skinnedMeshRenderers, rimColor, power);
     }
 
-    private static void Apply(IRimLightRenderer[] renderers, Color rimColor, float power)
+    private static void Apply(Renderer[] renderers, Color rimColor, float power)
     {
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             // A renderer destroyed with part of the model must not break the flash of the rest.
-            if (r is EngineObject o && EngineObject.IsNull(o)) continue;
-            r.SetColor(RimColorProperty, rimColor);
-            r.SetFloat(RimPowerProperty, power);
+            if (EngineObject.IsNull(r)) continue;
+            var material = r.Material; // the renderer's own instance
+            if (material is null) continue;
+            material.SetColor(RimColorId, rimColor);
+            material.SetFloat(RimPowerId, power);
         }
     }
 

@@ -129,7 +129,7 @@ public class TurretScript : Behaviour
     {
         var turret = LiveTurretTrans;
         if (turret is null) return;
-        UnitTurns.LookAt(turret, turret.Position + dir, time, linear: true);
+        turret.TurnTo(turret.Position + dir, time).SetEase(Ease.Linear);
     }
 
     private Transform? LiveTurretTrans => EngineObject.IsNull(_turretTrans) ? null : _turretTrans;

@@ -49,6 +49,27 @@ public static partial class Logger
         get { lock (ErrorGate) return [.. m_errorList]; }
     }
 
+    /// <summary>The messages of the pending report lines, without the player context. For tests and diagnostics.</summary>
+    internal static IReadOnlyList<string> PendingMessages
+    {
+        get
+        {
+            var lines = PendingErrors;
+            var result = new string[lines.Count];
+            for (int i = 0; i < lines.Count; i++) result[i] = MessageOf(lines[i]);
+            return result;
+        }
+    }
+
+    // The context comes first and ends at the first " \n "; the message follows with one trailing space.
+    private static string MessageOf(string line)
+    {
+        int at = line.IndexOf(" \n ", StringComparison.Ordinal);
+        if (at < 0 || !line.StartsWith("clientversion:", StringComparison.Ordinal)) return line;
+        var msg = line[(at + 3)..];
+        return msg.EndsWith(' ') ? msg[..^1] : msg;
+    }
+
     /// <summary>Milliseconds since the logger was first used.</summary>
     public static long Watch => watch.ElapsedMilliseconds;
 

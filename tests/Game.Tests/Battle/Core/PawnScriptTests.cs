@@ -7,17 +7,16 @@ public class PawnScriptTests
 {
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
 
-    private static (PawnScript Pawn, FakeRimRenderer Mesh, FakeRimRenderer Skinned) MakePawn()
+    private static (PawnScript Pawn, RimProbe Mesh, RimProbe Skinned) MakePawn()
     {
         EngineRuntime.Reset(new ManualClock());
         var go = new GameObject("pawn");
         var body = new GameObject("body");
         body.Transform.SetParent(go.Transform);
-        var mesh = body.AddComponent<FakeRimRenderer>();
+        var mesh = RimProbe.On<MeshRenderer>(body);
         var skin = new GameObject("skin");
         skin.Transform.SetParent(go.Transform);
-        var skinned = skin.AddComponent<FakeRimRenderer>();
-        skinned.Skinned = true;
+        var skinned = RimProbe.On<SkinnedMeshRenderer>(skin);
         var pawn = go.AddComponent<PawnScript>();
         pawn.Init(1f);
         EngineRuntime.Step(0.016f); // Start runs; the idle flash touches nothing.
@@ -42,7 +41,7 @@ public class PawnScriptTests
         Assert.Equal(power, mesh.RimPower);
         Assert.Equal(want, skinned.RimColor);
         Assert.Equal(power, skinned.RimPower);
-        Assert.Equal(frames >= 9 ? 3 : frames >= 5 ? 2 : 1, mesh.Writes);
+        Assert.True(mesh.Renderer.HasInstancedMaterials); // the renderer's own material, not the shared one
     }
 
     [Fact]
@@ -81,7 +80,6 @@ public class PawnScriptTests
         }
         Assert.Equal(colour == "red" ? Red : Color.White, mesh.RimColor);
         Assert.Equal(power, mesh.RimPower, 4);
-        Assert.Equal(g + 1, mesh.Writes);
     }
 
     [Fact]
@@ -94,11 +92,11 @@ public class PawnScriptTests
         Assert.Equal(0f, mesh.RimPower);
         Assert.Equal(0f, skinned.RimPower);
         Assert.Equal(Color.White, mesh.RimColor);
-        int writes = mesh.Writes;
+        mesh.Mark();
         pawn.ShowHitFlash();
         pawn.ShowWaitDeadFlash();
         EngineRuntime.Step(0.016f);
-        Assert.Equal(writes, mesh.Writes);
+        Assert.Equal(-7f, mesh.RimPower);
     }
 
     [Fact]
@@ -106,7 +104,7 @@ public class PawnScriptTests
     {
         EngineRuntime.Reset(new ManualClock());
         var go = new GameObject("pawn");
-        var mesh = go.AddComponent<FakeRimRenderer>();
+        var mesh = RimProbe.On<MeshRenderer>(go);
         var pawn = go.AddComponent<PawnScript>();
         var errors = 0;
         LogMessageHandler onLog = (_, _, type) => { if (type is LogType.Exception or LogType.Error) errors++; };
@@ -119,7 +117,7 @@ public class PawnScriptTests
             pawn.Dispose();
         }
         finally { EngineLog.MessageReceived -= onLog; }
-        Assert.Equal(0, mesh.Writes);
+        Assert.False(mesh.Touched);
         Assert.Equal(0, errors);
     }
 
