@@ -1,4 +1,5 @@
 using GearHawks.Engine;
+using GearHawks.Engine.Desktop;
 
 namespace GearHawks.App;
 
@@ -7,6 +8,7 @@ internal static class AppHost
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -24,7 +26,16 @@ internal static class AppHost
             Console.Error.WriteLine("no display: run under xvfb-run or pass --headless");
             return 1;
         }
+        if (!options.Headless)
+        {
+            return DesktopHost.Run(new DesktopRunOptions
+            {
+                Width = options.Width, Height = options.Height, Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath, ScreenshotFrame = options.ScreenshotFrame,
+            });
+        }
         EngineRuntime.Reset();
+        GameHost.Boot(options);
         int frames = 0;
         while (!EngineRuntime.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {

@@ -14,7 +14,9 @@ internal sealed record AppOptions
           --data-dir DIR        writable data folder
           --package-dir DIR     packaged, read-only content folder
           --size WxH            window size (default 450x800)
+          --setting KEY=VALUE   override a content setting (repeatable)
           --help                show this text
+        gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
         """;
 
     public bool Headless { get; init; }
@@ -26,6 +28,7 @@ internal sealed record AppOptions
     public int Width { get; init; } = 450;
     public int Height { get; init; } = 800;
     public bool Help { get; init; }
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
     public static bool TryParse(string[] args, out AppOptions options, out string error)
     {
@@ -65,6 +68,12 @@ internal sealed record AppOptions
                     var pd = Next();
                     if (string.IsNullOrEmpty(pd)) { error = "--package-dir needs a folder"; return false; }
                     options = options with { PackageDir = pd };
+                    break;
+                case "--setting":
+                    var kv = Next();
+                    int eq = kv?.IndexOf('=', StringComparison.Ordinal) ?? -1;
+                    if (kv is null || eq <= 0) { error = "--setting needs KEY=VALUE"; return false; }
+                    options = options with { Settings = [.. options.Settings, new(kv[..eq], kv[(eq + 1)..])] };
                     break;
                 case "--size":
                     var size = Next();

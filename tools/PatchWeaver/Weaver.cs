@@ -72,7 +72,9 @@ public static class Weaver
 
         var marked = AllTypes(module).Where(t => t.CustomAttributes.Any(a => a.AttributeType.FullName == MarkerAttribute)).ToList();
         var listed = new HashSet<string>(PatchableClasses.Names, StringComparer.Ordinal);
-        foreach (var t in marked.Where(t => !listed.Contains(t.Name)))
+        // The list belongs to the game; other assemblies (test fixtures) may mark classes of their own.
+        bool isGame = module.Assembly.Name.Name == "GearHawks.Game";
+        foreach (var t in marked.Where(t => isGame && !listed.Contains(t.Name)))
             report.Warnings.Add($"{t.FullName} is marked [Patchable] but is not in the list of patchable classes");
 
         if (marked.Count > 0)

@@ -127,10 +127,25 @@ public sealed class CharacterController : Collider
             float into = Vector3.Dot(rest, n);
             remaining = into < 0f ? rest - n * into : rest;
         }
+        if (motion.Y < 0f && (flags & CollisionFlags.Below) == 0) flags |= SettleOnGround(ref shape, filter, walkable);
         CollisionFlags = flags;
         var delta = shape.Center - start;
         if (delta != Vector3.Zero) Transform.Position += delta;
         return flags;
+    }
+
+    /// <summary>
+    /// A move with a downward part that ended within two skin widths above walkable ground touches it: the skin is
+    /// measured along the motion, so a slanting move would otherwise stop short of the ground every other frame.
+    /// </summary>
+    private CollisionFlags SettleOnGround(ref Shape shape, in QueryFilter filter, float walkable)
+    {
+        float reach = 2f * _skinWidth + 1e-4f;
+        if (!PhysicsWorld.CastNearest(shape, -Vector3.UnitY, reach, filter, out var ground)) return CollisionFlags.None;
+        if (ground.Normal.Y < walkable - 1e-4f) return CollisionFlags.None;
+        // Down onto the skin gap, or up by less than the skin when the move ended closer than that.
+        shape.Center.Y -= ground.Distance - _skinWidth;
+        return CollisionFlags.Below;
     }
 
     /// <summary>Pushes the capsule back out along the contact normal until the skin gap is restored.</summary>

@@ -18,8 +18,16 @@ public sealed class LuaHost : IDisposable
     /// <summary>The host's name in log messages.</summary>
     public const string ShortName = "LuaHost";
 
-    private const string TracebackSource =
-        "local m = ... if type(m) ~= 'string' then m = tostring(m) end return debug.traceback(m, 2)";
+    // The message handler of every call: the error text plus the Lua traceback. A C# exception thrown into Lua
+    // arrives as an object; its own message is what the reader needs.
+    private const string TracebackSource = """
+        local describe = __host_describe_error
+        __host_describe_error = nil
+        return function(m)
+          if type(m) ~= 'string' then m = describe(m) end
+          return debug.traceback(m, 2)
+        end
+        """;
 
     // require consults the searchers in order; ours runs right after package.preload. A load error is raised
     // from Lua code, never from the C callback, so no Lua error unwinds through managed frames.
@@ -52,7 +60,9 @@ public sealed class LuaHost : IDisposable
         Handle = _state.Handle;
         _env.LoadCLRPackage();
 
-        if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
+        _env.RegisterFunction("__host_describe_error", typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Static | BindingFlags.NonPublic));
+        if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
 
         _fetchModule = FetchModule;
@@ -251,6 +261,14 @@ public sealed class LuaHost : IDisposable
             throw new LuaException(error);
         }
     }
+
+    private static string DescribeError(object? error) => error switch
+    {
+        null => "nil",
+        NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
+        Exception e => $"{e.GetType().Name}: {e.Message}",
+        _ => error.ToString() ?? "error",
+    };
 
     private void ReleaseDroppedRefs()
     {

@@ -12,14 +12,14 @@ public static class PlatformCallLog
         lock (Gate) return [.. Calls];
     }
 
-    public static void Record(string call)
+    public static void Record(string call, bool echo = true)
     {
         lock (Gate)
         {
             if (Calls.Count >= 1000) Calls.RemoveAt(0);
             Calls.Add(call);
         }
-        Logger.Log(call);
+        if (echo) Logger.Log(call);
     }
 
     public static void Clear()

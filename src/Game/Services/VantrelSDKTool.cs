@@ -16,6 +16,13 @@ public static class VantrelSDKTool
     public static void ReportDevice(int width, int height)
         => PlatformCallLog.Record(string.Create(CultureInfo.InvariantCulture, $"VantrelSDKTool.ReportDevice {width}x{height}"));
 
+    private static string _lastUpdate = string.Empty;
+
+    /// <summary>Progress is reported every frame of a download; only changes reach the console.</summary>
     public static void ReportUpdate(float progress)
-        => PlatformCallLog.Record(string.Create(CultureInfo.InvariantCulture, $"VantrelSDKTool.ReportUpdate {progress:0.###}"));
+    {
+        string call = string.Create(CultureInfo.InvariantCulture, $"VantrelSDKTool.ReportUpdate {progress:0.##}");
+        PlatformCallLog.Record(call, echo: call != _lastUpdate);
+        _lastUpdate = call;
+    }
 }

@@ -4,13 +4,13 @@ namespace GearHawks.Game;
 
 /// <summary>
 /// Build and deployment settings of the content code: the script key, the manifest public key and the server
-/// addresses. They come from "settings.json" in the packaged data folder, then the environment
+/// addresses. They come from "content_settings.json" in the packaged data folder, then the environment
 /// (GEARHAWKS_ + the key in upper snake case, e.g. GEARHAWKS_RELEASE_SERVER), then the command line
 /// (<see cref="Override"/>); the later source wins. None of them is a constant in code.
 /// </summary>
 public static class ContentSettings
 {
-    public const string FileName = "settings.json";
+    public const string FileName = "content_settings.json";
 
     public const string ScriptKeyName = "ScriptKey";
     public const string ManifestPublicKeyName = "ManifestPublicKey";

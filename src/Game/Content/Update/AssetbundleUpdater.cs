@@ -530,6 +530,7 @@ public sealed class AssetbundleUpdater : Behaviour
         ChannelManager.instance.resVersion = clientResVersion;
         ScriptHost.Current?.StartGame();
         GameStarted = true;
+        LaunchWatch.MarkGameStarted();
         CustomDataStructHelper.Instance.Startup();
         if (!IsNull(UINoticeTip.Instance)) UINoticeTip.Instance.DestroySelf();
         Destroy(GameObject, 0.5f);

@@ -1,6 +1,5 @@
 using System.Collections;
 using GearHawks.Engine;
-using GearHawks.Engine.Bundles;
 using GearHawks.Engine.Scripting;
 
 namespace GearHawks.Game;
@@ -18,13 +17,10 @@ public sealed class GameLaunch : Behaviour
     public const string LaunchLayerPath = "UIRoot/LuanchLayer";
 
 #pragma warning disable CA1051, IDE1006 // script-facing fields
-    public GameObject? launchPrefab;
-    public GameObject? noticeTipPrefab;
+    public ObjectTemplate? launchPrefab;
+    public ObjectTemplate? noticeTipPrefab;
     public AssetbundleUpdater? updater;
 #pragma warning restore CA1051, IDE1006
-
-    /// <summary>Width and height reported for the device; the host sets them from its window.</summary>
-    public static (int Width, int Height) ScreenResolution { get; set; } = (450, 800);
 
     /// <summary>Whether the black-bar fitting reports width bars; the camera fitting sets it.</summary>
     public static Func<bool> WidthBlackAdapt { get; set; } = static () => false;
@@ -39,7 +35,7 @@ public sealed class GameLaunch : Behaviour
         GoogleGameSDK.Init();
         VantrelSDKTool.Init();
         VantrelSDKTool.ReportNewbieGuide("101");
-        VantrelSDKTool.ReportDevice(ScreenResolution.Width, ScreenResolution.Height);
+        VantrelSDKTool.ReportDevice(Screen.Width, Screen.Height);
         ToponSDK.initSDK();
         EngineRuntime.TargetFrameRate = 60;
         LoggerHelper.Instance.Startup();
@@ -111,11 +107,11 @@ public sealed class GameLaunch : Behaviour
 
     public IEnumerator InitLaunchPrefab()
     {
-        var loader = AssetBundleManager.Instance.LoadAssetAsync(launchPrefabPath, typeof(GameObject));
+        var loader = AssetBundleManager.Instance.LoadAssetAsync(launchPrefabPath, typeof(ObjectTemplate));
         if (loader is not null)
         {
             yield return loader;
-            launchPrefab = loader.asset as GameObject;
+            launchPrefab = loader.asset as ObjectTemplate;
             loader.Dispose();
         }
         if (launchPrefab is null)
@@ -129,11 +125,11 @@ public sealed class GameLaunch : Behaviour
 
     public IEnumerator InitNoticeTipPrefab()
     {
-        var loader = AssetBundleManager.Instance.LoadAssetAsync(noticeTipPrefabPath, typeof(GameObject));
+        var loader = AssetBundleManager.Instance.LoadAssetAsync(noticeTipPrefabPath, typeof(ObjectTemplate));
         if (loader is not null)
         {
             yield return loader;
-            noticeTipPrefab = loader.asset as GameObject;
+            noticeTipPrefab = loader.asset as ObjectTemplate;
             loader.Dispose();
         }
         if (noticeTipPrefab is null)
@@ -153,10 +149,10 @@ public sealed class GameLaunch : Behaviour
         LaunchUi.Backend?.SetCanvasMatch(layer, WidthBlackAdapt() ? 1f : 0f);
     }
 
-    private static GameObject InstantiateGameObject(GameObject prefab)
+    private static GameObject InstantiateGameObject(ObjectTemplate prefab)
     {
         var layer = GameObject.Find(LaunchLayerPath);
-        var go = Instantiate(prefab, layer?.Transform);
+        var go = prefab.Instantiate(layer?.Transform);
         LaunchUi.Backend?.FillParent(go);
         go.Transform.LocalScale = System.Numerics.Vector3.One;
         go.Transform.LocalPosition = System.Numerics.Vector3.Zero;

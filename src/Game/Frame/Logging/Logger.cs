@@ -37,8 +37,8 @@ public static partial class Logger
 #pragma warning restore CA2211, IDE1006
 
     /// <summary>The device model and unique id that report lines carry; set by the platform layer.</summary>
-    public static Func<string> DeviceModel { get; set; } = static () => Environment.OSVersion.Platform.ToString();
-    public static Func<string> DeviceUniqueIdentifier { get; set; } = static () => Environment.MachineName;
+    public static Func<string> DeviceModel { get; set; } = static () => DeviceInfo.Model;
+    public static Func<string> DeviceUniqueIdentifier { get; set; } = static () => DeviceInfo.UniqueIdentifier;
 
     /// <summary>Number of lines dropped because the pending list was full.</summary>
     public static long DroppedErrorCount { get; private set; }
@@ -47,6 +47,27 @@ public static partial class Logger
     public static IReadOnlyList<string> PendingErrors
     {
         get { lock (ErrorGate) return [.. m_errorList]; }
+    }
+
+    /// <summary>The messages of the pending report lines, without the player context. For tests and diagnostics.</summary>
+    internal static IReadOnlyList<string> PendingMessages
+    {
+        get
+        {
+            var lines = PendingErrors;
+            var result = new string[lines.Count];
+            for (int i = 0; i < lines.Count; i++) result[i] = MessageOf(lines[i]);
+            return result;
+        }
+    }
+
+    // The context comes first and ends at the first " \n "; the message follows with one trailing space.
+    private static string MessageOf(string line)
+    {
+        int at = line.IndexOf(" \n ", StringComparison.Ordinal);
+        if (at < 0 || !line.StartsWith("clientversion:", StringComparison.Ordinal)) return line;
+        var msg = line[(at + 3)..];
+        return msg.EndsWith(' ') ? msg[..^1] : msg;
     }
 
     /// <summary>Milliseconds since the logger was first used.</summary>

@@ -13,6 +13,11 @@ public sealed class ProtoWireSerializer
 {
     private readonly Dictionary<Type, ProtoDecorator> _decorators = [];
 
+    // Sizes of the embedded messages of the message being written, in the order they are written, so each size is
+    // computed once. This makes one serializer single-threaded while it writes.
+    private readonly List<int> _sizes = [];
+    private int _sizeCursor;
+
     /// <summary>Makes a new, empty message of the given type.</summary>
     public Func<Type, object?> ObjectSource { get; set; } = static t => Activator.CreateInstance(t);
 
@@ -34,6 +39,7 @@ public sealed class ProtoWireSerializer
     public int ComputeSize(object instance)
     {
         ArgumentNullException.ThrowIfNull(instance);
+        _sizes.Clear();
         return SizeOf(instance, DecoratorFor(instance.GetType()));
     }
 
@@ -43,6 +49,8 @@ public sealed class ProtoWireSerializer
         ArgumentNullException.ThrowIfNull(dest);
         ArgumentNullException.ThrowIfNull(instance);
         var decorator = DecoratorFor(instance.GetType());
+        _sizes.Clear();
+        _sizeCursor = 0;
         int size = SizeOf(instance, decorator);
         if (size == 0) return;
         var buffer = BufferSource(size);
@@ -137,7 +145,10 @@ public sealed class ProtoWireSerializer
 
     private int EmbeddedSize(ProtoField field, object item)
     {
+        int slot = _sizes.Count;
+        _sizes.Add(0);
         int inner = SizeOf(item, DecoratorFor(field.MessageType!));
+        _sizes[slot] = inner;
         return CodedOutputStream.ComputeTagSize(field.Number) + CodedOutputStream.ComputeLengthSize(inner) + inner;
     }
 
@@ -168,8 +179,7 @@ public sealed class ProtoWireSerializer
                     if (value is byte[] { Length: > 0 } bytes)
                     {
                         output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-                        // Wrapping shares the array; WriteBytes writes the length prefix and the bytes.
-                        output.WriteBytes(UnsafeByteOperations.UnsafeWrap(bytes));
+                        WritePayload(output, bytes);
                     }
                     break;
                 case ProtoFieldKind.Message:
@@ -192,8 +202,25 @@ public sealed class ProtoWireSerializer
     {
         var decorator = DecoratorFor(field.MessageType!);
         output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-        output.WriteLength(SizeOf(item, decorator));
+        output.WriteLength(_sizes[_sizeCursor++]);
         Write(output, item, decorator);
+    }
+
+    // Battle command payloads are small: they go out through the raw-byte writes without a wrapper object. Larger
+    // ones are wrapped (sharing the array), and WriteBytes writes their length prefix itself.
+    private const int SmallPayload = 64;
+
+    private static void WritePayload(CodedOutputStream output, byte[] bytes)
+    {
+        if (bytes.Length > SmallPayload)
+        {
+            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(bytes));
+            return;
+        }
+        output.WriteLength(bytes.Length);
+        int i = 0;
+        for (; i + 5 <= bytes.Length; i += 5) output.WriteRawTag(bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3], bytes[i + 4]);
+        for (; i < bytes.Length; i++) output.WriteRawTag(bytes[i]);
     }
 
     // end is the absolute index in source one past this message's last byte.

@@ -69,10 +69,11 @@ public static class StreamBufferPool
     public static void RecycleBuffer(byte[]? buffer)
     {
         if (buffer is null || buffer.Length == 0) return;
+        // Zero-filled outside the lock: the pool is shared by the network threads and the main thread.
+        Array.Clear(buffer);
         lock (bufferPool)
         {
             if (bufferCount > BUFFER_POOL_SIZE) return;
-            Array.Clear(buffer);
             if (!bufferPool.TryGetValue(buffer.Length, out var queue))
             {
                 queue = new Queue<byte[]>();

@@ -5,13 +5,25 @@ public sealed class NetSemaphore
 {
     private readonly object mResourceObj = new();
     private int mResource;
+    private int _waiters;
 
     /// <summary>Blocks until at least <paramref name="count"/> units are available, then takes them.</summary>
     public void WaitResource(int count = 1)
     {
         lock (mResourceObj)
         {
-            while (mResource < count) Monitor.Wait(mResourceObj);
+            while (mResource < count)
+            {
+                _waiters++;
+                try
+                {
+                    Monitor.Wait(mResourceObj);
+                }
+                finally
+                {
+                    _waiters--;
+                }
+            }
             mResource -= count;
         }
     }
@@ -22,7 +34,7 @@ public sealed class NetSemaphore
         lock (mResourceObj)
         {
             mResource += count;
-            Monitor.PulseAll(mResourceObj);
+            if (_waiters > 0) Monitor.PulseAll(mResourceObj);
         }
     }
 

@@ -71,12 +71,18 @@ public abstract class NetworkBase : IDisposable
 
     protected abstract void DoConnect();
 
-    /// <summary>Marks the link connected before the threads start, so a thread that fails at once leaves it closed.</summary>
+    /// <summary>
+    /// Marks the link connected before the threads start, so a thread that fails at once leaves it closed. The event
+    /// list stays locked until the connect event is queued: a thread that fails at once cannot report ahead of it.
+    /// </summary>
     protected virtual void OnConnected()
     {
         mStatus = SOCKSTAT.CONNECTED;
-        StartAllThread();
-        ReportSocketConnected(0, "Connect successfully");
+        lock (mNetworkEvtLock)
+        {
+            StartAllThread();
+            ReportSocketConnected(0, "Connect successfully");
+        }
     }
 
     protected virtual void StartAllThread()

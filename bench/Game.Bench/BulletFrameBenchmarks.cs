@@ -1,0 +1,98 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using GearHawks.Engine;
+using GearHawks.Game;
+
+namespace GearHawks.Game.Bench;
+
+/// <summary>
+/// One battle frame of bullets: half straight, half tracking, each with its sphere cast (and the straight ones with their
+/// wall ray) per frame, in a walled room with 100 monsters. The bullets pierce and bounce for ever, so the scene stays
+/// in steady state and every frame does the full work. Pinned to one core.
+/// </summary>
+[Config(typeof(Config))]
+[MemoryDiagnoser]
+public class BulletFrameBenchmarks
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            // In process: the bench assembly's name differs from its project's, and the game assembly must stay the woven one.
+            AddJob(Job.ShortRun.WithAffinity(1).WithToolchain(InProcessEmitToolchain.Instance).WithId("OneCore"));
+            AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
+    }
+
+    private const float Room = 40f;
+    private const float FrameTime = 1f / 60f;
+
+    [Params(100, 1000)]
+    public int Bullets { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        GameRandom.InitState(12345);
+        var random = new GameRandom(12345);
+
+        Wall(new Vector3(-Room - 1f, 0f, -Room), new Vector3(-Room, 3f, Room));
+        Wall(new Vector3(Room, 0f, -Room), new Vector3(Room + 1f, 3f, Room));
+        Wall(new Vector3(-Room, 0f, -Room - 1f), new Vector3(Room, 3f, -Room));
+        Wall(new Vector3(-Room, 0f, Room), new Vector3(Room, 3f, Room + 1f));
+
+        var monsters = new GameObject[100];
+        for (int i = 0; i < monsters.Length; i++)
+        {
+            var go = new GameObject("monster" + i) { Layer = Layer.Monster };
+            go.Transform.Position = new Vector3(random.Range(-Room + 2f, Room - 2f), 0.5f, random.Range(-Room + 2f, Room - 2f));
+            var capsule = go.AddComponent<SphereCollider>();
+            capsule.Radius = 0.6f;
+            var pawn = go.AddComponent<PawnScript>();
+            pawn.PawnType = PawnType.Monster;
+            pawn.PawnID = i + 1;
+            monsters[i] = go;
+        }
+
+        for (int i = 0; i < Bullets; i++)
+        {
+            var go = new GameObject("bullet" + i) { Layer = Layer.Bullet };
+            go.Transform.Position = new Vector3(random.Range(-Room + 1f, Room - 1f), 0.5f, random.Range(-Room + 1f, Room - 1f));
+            var bullet = go.AddComponent<BulletScript>();
+            float angle = random.Range(0f, 360f);
+            bool track = (i & 1) == 1;
+            bullet.Init(new BulletScriptParam
+            {
+                ID = i + 1,
+                FlyType = track ? 8 : 1,
+                FlyParam1 = track ? 120f : 0f,
+                Direction = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f)),
+                Speed = 20f,
+                MaxDistance = 1e9f,
+                TargetLayerMask = (1 << Layer.Monster) | (1 << Layer.TileWall),
+                BounceCount = int.MaxValue,
+                Pierce = true,
+            });
+            if (track) bullet.SetTrackTarget(monsters[i % monsters.Length]);
+        }
+
+        // Past the first frames, every buffer and cache the loop uses exists.
+        for (int i = 0; i < 120; i++) EngineRuntime.Step(FrameTime);
+    }
+
+    [Benchmark]
+    public void Frame() => EngineRuntime.Step(FrameTime);
+
+    private static void Wall(Vector3 min, Vector3 max)
+    {
+        var go = new GameObject("wall") { Layer = Layer.TileWall };
+        go.Transform.Position = (min + max) * 0.5f;
+        go.AddComponent<BoxCollider>().Size = max - min;
+    }
+}

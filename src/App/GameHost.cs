@@ -1,0 +1,14 @@
+using GearHawks.Engine;
+using GearHawks.Game;
+
+namespace GearHawks.App;
+
+/// <summary>Points the game at its data folders and settings, then builds the start scene.</summary>
+internal static class GameHost
+{
+    public static void Boot(AppOptions options)
+    {
+        DataFolders.Set(options.PackageDir, options.DataDir);
+        GameBoot.Start(options.Settings);
+    }
+}

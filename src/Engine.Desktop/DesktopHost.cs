@@ -1,0 +1,190 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+
+namespace GearHawks.Engine.Desktop;
+
+/// <summary>What a window run does.</summary>
+public sealed record DesktopRunOptions
+{
+    public int Width { get; init; } = 450;
+    public int Height { get; init; } = 800;
+    /// <summary>Frames to run; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The frame after which the screenshot is taken; a shorter run takes it after its last frame.</summary>
+    public int ScreenshotFrame { get; init; } = 60;
+    /// <summary>Frames per second to aim for; 0 or less runs as fast as possible.</summary>
+    public int TargetFps { get; init; } = 60;
+    public string Title { get; init; } = "Gear Hawks";
+    /// <summary>Builds the scene after the engine is reset; none shows whatever the active scene holds.</summary>
+    public Action? BuildScene { get; init; }
+    /// <summary>Called after every frame with the frame number, for benchmarks and tools.</summary>
+    public Action<int>? AfterFrame { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a raylib window: the render backend, the UI pointer, the resizable window's size as the
+/// screen size, and screenshots of the whole frame to PNG. Without a display it refuses to start, because the
+/// native window call would crash the process.
+/// </summary>
+public static class DesktopHost
+{
+    public const string NoDisplayMessage = "no display: run under xvfb-run or pass --headless";
+
+    /// <summary>Whether an X11 or Wayland display is there to open a window on.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs the window loop; returns the process exit code (0 when all went well).</summary>
+    public static int Run(DesktopRunOptions options, TextWriter? error = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        error ??= Console.Error;
+        if (!DisplayAvailable)
+        {
+            error.WriteLine(NoDisplayMessage);
+            return 3;
+        }
+        using var window = DesktopWindow.Open(options.Width, options.Height, options.Title, options.TargetFps, error);
+        if (window is null) return 4;
+        EngineRuntime.Reset();
+        window.Attach();
+        try { options.BuildScene?.Invoke(); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        if (Camera.AllCamerasCount == 0) AddViewerCamera();
+
+        int frames = 0;
+        bool shotTaken = options.ScreenshotPath is null;
+        int exit = 0;
+        while (!EngineRuntime.QuitRequested && !window.CloseRequested && (options.Frames <= 0 || frames < options.Frames))
+        {
+            window.BeginFrame();
+            EngineRuntime.Tick();
+            frames++;
+            bool last = options.Frames > 0 && frames >= options.Frames;
+            if (!shotTaken && (frames >= options.ScreenshotFrame || last))
+            {
+                shotTaken = true;
+                if (!window.SaveScreenshot(options.ScreenshotPath!, error)) exit = 5;
+            }
+            window.EndFrame();
+            options.AfterFrame?.Invoke(frames);
+        }
+        window.Detach();
+        return exit;
+    }
+
+    /// <summary>A camera looking at the origin, so a scene built without one still shows.</summary>
+    private static void AddViewerCamera()
+    {
+        var go = new GameObject("Viewer Camera") { Tag = Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
+        go.Transform.Position = new Vector3(0f, 12f, -14f);
+        go.Transform.LookAt(Vector3.Zero);
+        if (Light.MainDirectional is null)
+        {
+            var light = new GameObject("Sun").AddComponent<Light>();
+            light.Transform.Rotation = Quat.Euler(50f, 30f, 0f);
+        }
+    }
+}
+
+/// <summary>An open raylib window with the engine's backend attached.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private RaylibRenderBackend? _backend;
+    private readonly RaylibPointer _pointer = new();
+
+    private DesktopWindow() { }
+
+    public RaylibRenderBackend Backend => _backend ?? throw new InvalidOperationException("the window is closed");
+
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Opens the window; none (with a message) when there is no display or it fails.</summary>
+    public static DesktopWindow? Open(int width, int height, string title, int targetFps, TextWriter? error = null, bool resizable = true)
+    {
+        error ??= Console.Error;
+        if (!DesktopHost.DisplayAvailable)
+        {
+            error.WriteLine(DesktopHost.NoDisplayMessage);
+            return null;
+        }
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        if (resizable) Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            error.WriteLine("could not open a window");
+            return null;
+        }
+        Rl.SetTargetFPS(Math.Max(0, targetFps));
+        var w = new DesktopWindow { _backend = new RaylibRenderBackend() };
+        return w;
+    }
+
+    /// <summary>Makes this window the engine's screen, renderer and pointer; call after each engine reset.</summary>
+    public void Attach()
+    {
+        Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        Graphics.Backend = Backend;
+        EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
+        EventSystem.PointerSource = _pointer;
+    }
+
+    public void Detach()
+    {
+        if (Graphics.Backend == _backend) Graphics.Backend = HeadlessRenderBackend.Instance;
+        if (EventSystem.PointerSource == _pointer) EventSystem.PointerSource = null;
+        EngineRuntime.RemoveSystem(FramePhase.Render, RenderFrameSystem.Instance);
+    }
+
+    public void BeginFrame()
+    {
+        Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        Rl.BeginDrawing();
+    }
+
+    public void EndFrame() => Rl.EndDrawing();
+
+    /// <summary>Writes the frame drawn so far to a PNG, creating the folder; false (with a message) on failure.</summary>
+    public bool SaveScreenshot(string path, TextWriter? error = null)
+    {
+        error ??= Console.Error;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            bool ok = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (!ok) error.WriteLine($"could not write screenshot {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"could not write screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The frame drawn so far as an engine texture (rows from the bottom).</summary>
+    public Texture2D CaptureFrame()
+    {
+        var tex = new Texture2D(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        Backend.ReadPixels(null, new RectInt(0, 0, tex.Width, tex.Height), tex, 0, 0);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        Detach();
+        _backend?.Dispose();
+        _backend = null;
+        if (Rl.IsWindowReady()) Rl.CloseWindow();
+    }
+}

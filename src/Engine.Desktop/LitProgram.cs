@@ -1,0 +1,88 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+
+namespace GearHawks.Engine.Desktop;
+
+/// <summary>One compiled variant of the lit program, its uniform locations and the raylib material that carries it.</summary>
+internal sealed unsafe class LitProgram : IDisposable
+{
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST;
+    private Raylib_cs.Material _material;
+
+    public LitProgram(string vertex, bool instanced)
+    {
+        var shader = Rl.LoadShaderFromMemory(vertex, LitShaderSource.Fragment);
+        if (!Rl.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
+        shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)Raylib_cs.ShaderLocationIndex.VectorView] = Rl.GetShaderLocation(shader, "viewPos");
+        if (instanced)
+        {
+            // raylib feeds the per-instance matrices to the attribute at the model-matrix slot.
+            shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        else
+        {
+            shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal] = Rl.GetShaderLocation(shader, "matNormal");
+        }
+        Shader = shader;
+        _lightDir = Rl.GetShaderLocation(shader, "lightDir");
+        _lightColor = Rl.GetShaderLocation(shader, "lightColor");
+        _ambient = Rl.GetShaderLocation(shader, "ambient");
+        _viewPos = Rl.GetShaderLocation(shader, "viewPos");
+        _rimColor = Rl.GetShaderLocation(shader, "rimColor");
+        _rimPower = Rl.GetShaderLocation(shader, "rimPower");
+        _tint = Rl.GetShaderLocation(shader, "tintColor");
+        _dissolve = Rl.GetShaderLocation(shader, "dissolve");
+        _glow = Rl.GetShaderLocation(shader, "dissolveGlow");
+        _edge = Rl.GetShaderLocation(shader, "dissolveEdge");
+        _lit = Rl.GetShaderLocation(shader, "lit");
+        _mainST = Rl.GetShaderLocation(shader, "mainST");
+        _material = Rl.LoadMaterialDefault();
+        _material.Shader = shader;
+    }
+
+    public Raylib_cs.Shader Shader { get; }
+    public Raylib_cs.Material Material => _material;
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        Set3(_lightDir, Vector3.Normalize(lightDir));
+        Set3(_lightColor, lightColor);
+        Set3(_ambient, ambient);
+        Set3(_viewPos, viewPos);
+    }
+
+    public void SetLook(Vector4 mainST, Vector4 rim, float rimPower, Vector4 tint, float dissolve, Vector4 glow, float edge, bool lit, uint texture, Vector4 color)
+    {
+        Set4(_mainST, mainST);
+        Set4(_rimColor, rim);
+        Set1(_rimPower, rimPower);
+        Set4(_tint, tint);
+        Set1(_dissolve, dissolve);
+        Set4(_glow, glow);
+        Set1(_edge, edge);
+        int l = lit ? 1 : 0;
+        if (_lit >= 0) Rl.SetShaderValue(Shader, _lit, &l, Raylib_cs.ShaderUniformDataType.Int);
+        var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        map->Texture = new Raylib_cs.Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        map->Color = new Raylib_cs.Color(RaylibRenderBackend.ToByte(color.X), RaylibRenderBackend.ToByte(color.Y), RaylibRenderBackend.ToByte(color.Z), RaylibRenderBackend.ToByte(color.W));
+    }
+
+    private void Set1(int loc, float v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    private void Set3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+
+    private void Set4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose() => Rl.UnloadShader(Shader);
+}

@@ -1,0 +1,466 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs.Raylib;
+using RlGl = Raylib_cs.Rlgl;
+
+namespace GearHawks.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's render world with raylib: every enabled camera in depth order into its target or the screen,
+/// renderers through one lit program (directional light and ambient, rim light, tint, main texture offset,
+/// dissolve), meshes that share a look in one instanced call, lines and particles as camera-facing quads, and then
+/// the screen-space canvases on top. Everything is walked by index from reused buffers; nothing is allocated per
+/// frame once the caches are warm.
+/// </summary>
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICameraDrawer, IDisposable
+{
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int MainTex2Id = Shader.PropertyToID("_Main_Tex");
+    private static readonly int RimColorId = Shader.PropertyToID("_RimColor");
+    private static readonly int RimPowerId = Shader.PropertyToID("_RimPower");
+    private static readonly int TintColorId = Shader.PropertyToID("_TintColor");
+    private static readonly int DissolveId = Shader.PropertyToID("_DissovleRate");
+    private static readonly int DissolveGlowId = Shader.PropertyToID("_DissovleGlow");
+    private static readonly int EdgeWidthId = Shader.PropertyToID("_Edge_Width");
+
+    private readonly GpuResources _gpu = new();
+    private readonly LitProgram _single;
+    private readonly LitProgram _instanced;
+    private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
+    private readonly List<BatchKey> _activeKeys = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly Dictionary<Shader, Raylib_cs.Shader> _blitShaders = [];
+    private readonly Dictionary<long, int> _uniformLocations = [];
+    private RenderTexture? _boundTarget;
+    private Camera? _drawingCamera;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+
+    public RaylibRenderBackend()
+    {
+        _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
+        _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
+        Font = Rl.GetFontDefault();
+    }
+
+    public bool SupportsImageEffects => true;
+    /// <summary>3D textures are kept as data; the desktop programs do not sample them.</summary>
+    public bool Supports3DTextures => false;
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => format != RenderTextureFormat.ARGBHalf;
+
+    /// <summary>Draw calls of the last frame, for benchmarks.</summary>
+    public int DrawCalls { get; private set; }
+
+    internal Raylib_cs.Font Font { get; }
+
+    private int ScreenWidth => Math.Max(1, Rl.GetRenderWidth());
+    private int ScreenHeight => Math.Max(1, Rl.GetRenderHeight());
+
+    public void RenderFrame()
+    {
+        DrawCalls = 0;
+        _boundTarget = null;
+        CameraPipeline.SortedCameras(_cameras);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            try { CameraPipeline.Render(_cameras[i], this, this); }
+            catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        }
+        try { DrawCanvases(); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        BindTarget(null);
+        RenderTexture.TrimPool();
+        _gpu.Sweep();
+        // Leave raylib's own 2D state as it expects it for anything drawn after the frame.
+        RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, ScreenWidth, ScreenHeight, 0, 0, 1)));
+        RlGl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public void RenderCamera(Camera camera) => CameraPipeline.Render(camera, this, this);
+
+    /// <summary>Makes a target current (none: the screen) with a full viewport, flushing pending geometry first.</summary>
+    private void BindTarget(RenderTexture? target)
+    {
+        RlGl.DrawRenderBatchActive();
+        if (target is null)
+        {
+            RlGl.DisableFramebuffer();
+            RlGl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+            _boundTarget = null;
+            return;
+        }
+        var gpu = _gpu.Target(target);
+        RlGl.EnableFramebuffer(gpu.Id);
+        RlGl.Viewport(0, 0, target.Width, target.Height);
+        _boundTarget = target;
+    }
+
+    private static void ClearBuffers(bool depth, bool color, Color c)
+    {
+        if (!depth && !color) return;
+        RlGl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        if (!color) RlGl.ColorMask(false, false, false, false);
+        if (!depth) RlGl.DisableDepthMask();
+        RlGl.ClearScreenBuffers();
+        RlGl.ColorMask(true, true, true, true);
+        RlGl.EnableDepthMask();
+    }
+
+    /// <summary>Clears all of the active target, whatever viewport a camera set.</summary>
+    public void Clear(bool clearDepth, bool clearColor, Color color)
+    {
+        BindTarget(RenderTexture.Active);
+        ClearBuffers(clearDepth, clearColor, color);
+        if (_drawingCamera is not null) ApplyViewport(_drawingCamera);
+    }
+
+    void ICameraDrawer.Begin(Camera camera, RenderTexture? target)
+    {
+        BindTarget(target);
+        _drawingCamera = camera;
+        ApplyViewport(camera);
+        _view = camera.WorldToCameraMatrix;
+        _projection = camera.ProjectionMatrix;
+        RlGl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        RlGl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        RlGl.EnableDepthTest();
+        RlGl.DisableBackfaceCulling();
+    }
+
+    private static void ApplyViewport(Camera camera)
+    {
+        var px = camera.PixelRect;
+        RlGl.Viewport((int)MathF.Round(px.X), (int)MathF.Round(px.Y), Math.Max(1, (int)MathF.Round(px.Width)), Math.Max(1, (int)MathF.Round(px.Height)));
+    }
+
+    void ICameraDrawer.Clear(bool clearDepth, bool clearColor, Color color)
+    {
+        // A camera clears only its own viewport.
+        var px = _drawingCamera!.PixelRect;
+        RlGl.DrawRenderBatchActive();
+        RlGl.EnableScissorTest();
+        RlGl.Scissor((int)MathF.Round(px.X), (int)MathF.Round(px.Y), Math.Max(1, (int)MathF.Round(px.Width)), Math.Max(1, (int)MathF.Round(px.Height)));
+        ClearBuffers(clearDepth, clearColor, color);
+        RlGl.DisableScissorTest();
+    }
+
+    void ICameraDrawer.DrawScene(Camera camera, bool transparent)
+    {
+        var light = Light.MainDirectional;
+        var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)) : light.Direction;
+        var lightColor = light is null ? new Vector3(0.8f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        var amb = RenderSettings.AmbientLight;
+        var viewPos = camera.Transform.Position;
+        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos);
+        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos);
+
+        if (!transparent)
+        {
+            RlGl.DisableColorBlend();
+            DrawMeshes(camera, transparent: false);
+            RlGl.EnableColorBlend();
+            return;
+        }
+        RlGl.EnableColorBlend();
+        RlGl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        RlGl.DisableDepthMask();
+        DrawMeshes(camera, transparent: true);
+        DrawLines(camera);
+        DrawParticles(camera);
+        RlGl.DrawRenderBatchActive();
+        RlGl.EnableDepthMask();
+    }
+
+    void ICameraDrawer.End(Camera camera)
+    {
+        RlGl.DrawRenderBatchActive();
+        RlGl.DisableDepthTest();
+        _drawingCamera = null;
+    }
+
+    private readonly record struct BatchKey(
+        Mesh Mesh, bool Lit, Texture? Texture, Vector4 MainST, Vector4 Rim, float RimPower, Vector4 Tint, float Dissolve, Vector4 Glow, float Edge);
+
+    private void DrawMeshes(Camera camera, bool transparent)
+    {
+        var renderers = RenderWorld.Renderers;
+        int mask = camera.CullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            Mesh? mesh = r switch
+            {
+                MeshRenderer mr => mr.Mesh,
+                SkinnedMeshRenderer sr => sr.SharedMesh,
+                _ => null,
+            };
+            if (mesh is null || mesh.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var mat = r.SharedMaterial ?? Primitive.DefaultMaterial;
+            if (mat.IsDestroyed) continue;
+            if ((mat.RenderQueue > 2500) != transparent) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (!InFrustum(camera, world, mesh)) continue;
+            var key = KeyFor(mesh, mat);
+            var color = mat.GetColor(ColorId, Color.White);
+            world.M14 = color.R; world.M24 = color.G; world.M34 = color.B; world.M44 = color.A;
+            if (!_batches.TryGetValue(key, out var list))
+            {
+                if (_batches.Count > 4096) { _batches.Clear(); _activeKeys.Clear(); }
+                list = new List<Matrix4x4>(16);
+                _batches[key] = list;
+            }
+            if (list.Count == 0) _activeKeys.Add(key);
+            list.Add(Matrix4x4.Transpose(world));
+        }
+        for (int k = 0; k < _activeKeys.Count; k++)
+        {
+            var key = _activeKeys[k];
+            var list = _batches[key];
+            if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list);
+            list.Clear();
+        }
+        _activeKeys.Clear();
+    }
+
+    private static bool InFrustum(Camera camera, in Matrix4x4 world, Mesh mesh)
+    {
+        // A sphere test against the near plane and the side planes, with a generous radius.
+        var center = new Vector3(world.M41, world.M42, world.M43);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = scale * (mesh.IsBuiltIn ? 5f : 50f);
+        var v = camera.WorldToViewportPoint(center);
+        if (v.Z < -radius) return false;
+        if (camera.Orthographic || v.Z <= radius) return true;
+        float margin = radius / MathF.Max(v.Z, 0.01f) * 2f;
+        return v.X > -margin && v.X < 1f + margin && v.Y > -margin && v.Y < 1f + margin;
+    }
+
+    private static BatchKey KeyFor(Mesh mesh, Material mat)
+    {
+        var tex = mat.GetTexture(MainTex2Id) ?? mat.GetTexture(MainTexId);
+        var st = mat.Properties.TryGet(MainTex2Id, out var s2) ? s2.ScaleOffset : mat.Properties.TryGet(MainTexId, out var s1) ? s1.ScaleOffset : new Vector4(1, 1, 0, 0);
+        return new BatchKey(
+            mesh, mat.Shader.Lit, tex, st,
+            mat.GetColor(RimColorId, Color.White).ToVector4(), mat.GetFloat(RimPowerId),
+            mat.GetColor(TintColorId, Color.White).ToVector4(), mat.GetFloat(DissolveId),
+            mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f));
+    }
+
+    private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms)
+    {
+        uint tex = _gpu.TextureId(key.Texture);
+        var span = CollectionsMarshal.AsSpan(transforms);
+        DrawCalls++;
+        if (span.Length == 1)
+        {
+            var m = span[0];
+            var color = new Vector4(m.M41, m.M42, m.M43, m.M44);
+            m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color);
+            Rl.DrawMesh(mesh, _single.Material, m);
+            return;
+        }
+        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One);
+        fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _instanced.Material, p, span.Length);
+    }
+
+    private void DrawLines(Camera camera)
+    {
+        var renderers = RenderWorld.Renderers;
+        var camPos = camera.Transform.Position;
+        RlGl.SetTexture(RlGl.GetTextureIdDefault());
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not LineRenderer line || !line.IsActiveAndEnabled || line.PositionCount < 2) continue;
+            if ((camera.CullingMask & (1 << line.GameObject.Layer)) == 0) continue;
+            var tint = line.SharedMaterial?.GetColor(TintColorId, Color.White) ?? Color.White;
+            int n = line.PositionCount;
+            int segments = line.Loop ? n : n - 1;
+            for (int s = 0; s < segments; s++)
+            {
+                var a = line.WorldPosition(s);
+                var b = line.WorldPosition((s + 1) % n);
+                float ta = (float)s / (n - 1), tb = Math.Min(1f, (float)(s + 1) / (n - 1));
+                var dir = b - a;
+                var side = Vec3.SafeNormalize(Vector3.Cross(dir, camPos - (a + b) * 0.5f));
+                var wa = side * (line.WidthAt(ta) * 0.5f);
+                var wb = side * (line.WidthAt(tb) * 0.5f);
+                var ca = line.ColorAt(ta) * tint;
+                var cb = line.ColorAt(tb) * tint;
+                Quad(a - wa, a + wa, b + wb, b - wb, ca, ca, cb, cb);
+            }
+        }
+        RlGl.SetTexture(0);
+    }
+
+    private void DrawParticles(Camera camera)
+    {
+        var systems = RenderWorld.Particles;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        RlGl.SetTexture(RlGl.GetTextureIdDefault());
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            if ((camera.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
+            var particles = ps.Particles;
+            for (int k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                float life = 1f - p.Age / p.Lifetime;
+                var c = p.Color with { A = p.Color.A * life };
+                var r = right * (p.Size * 0.5f);
+                var u = up * (p.Size * 0.5f);
+                Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, c, c, c, c);
+            }
+        }
+        RlGl.SetTexture(0);
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        RlGl.CheckRenderBatchLimit(4);
+        RlGl.Begin(Raylib_cs.DrawMode.Quads);
+        Vertex(a, ca, 0, 0);
+        Vertex(b, cb, 0, 1);
+        Vertex(c, cc, 1, 1);
+        Vertex(d, cd, 1, 0);
+        RlGl.End();
+    }
+
+    private static void Vertex(Vector3 p, Color c, float u, float v)
+    {
+        RlGl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        RlGl.TexCoord2f(u, v);
+        RlGl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
+    {
+        int w = destination?.Width ?? ScreenWidth, h = destination?.Height ?? ScreenHeight;
+        BindTarget(destination);
+        RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1)));
+        RlGl.SetMatrixModelView(Matrix4x4.Identity);
+        RlGl.DisableDepthTest();
+        RlGl.DisableColorBlend();
+        bool custom = material?.Shader.FragmentSource is not null;
+        if (custom) BeginBlitShader(material!, pass);
+        RlGl.SetTexture(_gpu.TextureId(source));
+        RlGl.Begin(Raylib_cs.DrawMode.Quads);
+        RlGl.Color4ub(255, 255, 255, 255);
+        RlGl.TexCoord2f(0, 0); RlGl.Vertex2f(0, 0);
+        RlGl.TexCoord2f(0, 1); RlGl.Vertex2f(0, h);
+        RlGl.TexCoord2f(1, 1); RlGl.Vertex2f(w, h);
+        RlGl.TexCoord2f(1, 0); RlGl.Vertex2f(w, 0);
+        RlGl.End();
+        RlGl.DrawRenderBatchActive();
+        RlGl.SetTexture(0);
+        if (custom) Rl.EndShaderMode();
+        RlGl.EnableColorBlend();
+        if (_drawingCamera is not null)
+        {
+            BindTarget(RenderTexture.Active);
+            ApplyViewport(_drawingCamera);
+            RlGl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+            RlGl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            RlGl.EnableDepthTest();
+        }
+    }
+
+    private void BeginBlitShader(Material material, int pass)
+    {
+        var shader = material.Shader;
+        if (!_blitShaders.TryGetValue(shader, out var gpu))
+        {
+            gpu = Rl.LoadShaderFromMemory(LitShaderSource.BlitVertex, shader.FragmentSource!);
+            if (!Rl.IsShaderValid(gpu)) EngineLog.LogError($"shader '{shader.Name}' did not compile; blits through it copy instead");
+            _blitShaders[shader] = gpu;
+        }
+        if (!Rl.IsShaderValid(gpu)) return;
+        Rl.BeginShaderMode(gpu);
+        int passLoc = Location(gpu, -1, "passIndex");
+        if (passLoc >= 0) { int p = Math.Max(0, pass); Rl.SetShaderValue(gpu, passLoc, &p, Raylib_cs.ShaderUniformDataType.Int); }
+        foreach (var kv in material.Properties)
+        {
+            int loc = Location(gpu, kv.Key, null);
+            if (loc < 0) continue;
+            var v = kv.Value;
+            switch (v.Kind)
+            {
+                case MaterialValueKind.Float: { float f = v.Vector.X; Rl.SetShaderValue(gpu, loc, &f, Raylib_cs.ShaderUniformDataType.Float); break; }
+                case MaterialValueKind.Color or MaterialValueKind.Vector: { var x = v.Vector; Rl.SetShaderValue(gpu, loc, &x, Raylib_cs.ShaderUniformDataType.Vec4); break; }
+                case MaterialValueKind.Matrix: Rl.SetShaderValueMatrix(gpu, loc, Matrix4x4.Transpose(v.Matrix)); break;
+                case MaterialValueKind.Texture when v.Texture is Texture2D or RenderTexture:
+                    var t = new Raylib_cs.Texture2D { Id = _gpu.TextureId(v.Texture), Width = v.Texture.Width, Height = v.Texture.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                    Rl.SetShaderValueTexture(gpu, loc, t);
+                    break;
+            }
+        }
+    }
+
+    private int Location(Raylib_cs.Shader shader, int propertyId, string? name)
+    {
+        long key = ((long)shader.Id << 32) | (uint)propertyId;
+        if (_uniformLocations.TryGetValue(key, out int loc)) return loc;
+        loc = Rl.GetShaderLocation(shader, name ?? Shader.PropertyName(propertyId));
+        _uniformLocations[key] = loc;
+        return loc;
+    }
+
+    public void ReadPixels(RenderTexture? source, RectInt area, Texture2D destination, int destX, int destY)
+    {
+        RlGl.DrawRenderBatchActive();
+        int w = source?.Width ?? ScreenWidth, h = source?.Height ?? ScreenHeight;
+        byte* pixels;
+        bool topDown;
+        if (source is null)
+        {
+            BindTarget(null);
+            pixels = RlGl.ReadScreenPixels(w, h);
+            topDown = true;
+        }
+        else
+        {
+            var gpu = _gpu.Target(source);
+            // Texture rows come back bottom row first, the engine's own order.
+            pixels = (byte*)RlGl.ReadTexturePixels(gpu.Texture.Id, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            topDown = false;
+        }
+        if (pixels is null) return;
+        var dst = destination.RawData;
+        int dw = destination.Width, dh = destination.Height;
+        for (int y = 0; y < area.Height; y++)
+        {
+            int sy = area.Y + y, ty = destY + y;
+            if (sy < 0 || sy >= h || ty < 0 || ty >= dh) continue;
+            int srcRow = topDown ? h - 1 - sy : sy;
+            for (int x = 0; x < area.Width; x++)
+            {
+                int sx = area.X + x, tx = destX + x;
+                if (sx < 0 || sx >= w || tx < 0 || tx >= dw) continue;
+                int s = (srcRow * w + sx) * 4, d = (ty * dw + tx) * 4;
+                dst[d] = pixels[s];
+                dst[d + 1] = pixels[s + 1];
+                dst[d + 2] = pixels[s + 2];
+                dst[d + 3] = destination.Format == TextureFormat.RGB24 ? (byte)255 : pixels[s + 3];
+            }
+        }
+        Rl.MemFree(pixels);
+        if (_drawingCamera is not null) { BindTarget(RenderTexture.Active); ApplyViewport(_drawingCamera); }
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _single.Dispose();
+        _instanced.Dispose();
+        foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
+        _blitShaders.Clear();
+    }
+}

@@ -1,0 +1,58 @@
+using GearHawks.Engine;
+
+namespace GearHawks.Game;
+
+/// <summary>
+/// Builds the start scene: the UI root with its launch layer, and the object carrying <see cref="GameLaunch"/>,
+/// whose start routine runs on the first frame.
+/// </summary>
+public static class GameBoot
+{
+    public const string AutoConfirmSetting = "AutoConfirmDialogs";
+    public const string InactivityTimeoutSetting = "DownloadInactivityTimeout";
+
+    /// <summary>Applies the command line's setting overrides and creates the start scene's objects.</summary>
+    public static GameLaunch Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
+    {
+        if (settings is not null)
+            foreach (var (key, value) in settings) ContentSettings.Override(key, value);
+        UINoticeTip.AutoConfirm = bool.TryParse(ContentSettings.Get(AutoConfirmSetting), out bool auto) && auto;
+        if (float.TryParse(ContentSettings.Get(InactivityTimeoutSetting), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
+            ContentRequest.InactivityTimeoutSeconds = idle;
+        WireServices();
+
+        var uiRoot = GameObject.Find("UIRoot");
+        if (uiRoot is null)
+        {
+            uiRoot = new GameObject("UIRoot");
+            uiRoot.AddComponent<RectTransform>();
+            uiRoot.AddComponent<Canvas>();
+            uiRoot.AddComponent<CanvasScaler>();
+        }
+        if (uiRoot.Transform.Find("LuanchLayer") is null)
+        {
+            var layer = new GameObject("LuanchLayer");
+            layer.Transform.SetParent(uiRoot.Transform, false);
+            var rect = layer.AddComponent<RectTransform>();
+            rect.AnchorMin = System.Numerics.Vector2.Zero;
+            rect.AnchorMax = System.Numerics.Vector2.One;
+            rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
+        }
+        LaunchWatch.Begin();
+        var go = new GameObject("GameLaunch");
+        go.AddComponent<LaunchWatch>();
+        return go.AddComponent<GameLaunch>();
+    }
+
+    /// <summary>Connects the content code to the script host, the templates and the UI widgets.</summary>
+    public static void WireServices()
+    {
+        BundleTemplateAssets.Install();
+        LaunchUi.Backend ??= new EngineLaunchUiBackend();
+        if (ContentSettings.ScriptKey is { Length: > 0 } key) XLuaManager.Settings = XLuaManager.Settings with { LuaKey = key };
+        XLuaManager.ScriptSource = new BundleScriptSource();
+        ScriptHost.Reset();
+        ScriptHost.Factory = static () => new XLuaScriptHost();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using static GearHawks.Engine.Tests.Physics.CastTests;
+using static GearHawks.Engine.Tests.Physics.PhysicsScene;
+using P = GearHawks.Engine.Physics;
+
+namespace GearHawks.Engine.Tests.Physics;
+
+public class OverlapTests
+{
+    public enum QueryKind { Sphere, Box, Capsule }
+
+    private static int Overlap(QueryKind kind, Vector3 c, Collider[] results, int mask = -1) => kind switch
+    {
+        QueryKind.Sphere => P.OverlapSphere(c, 0.5f, results, mask),
+        QueryKind.Box => P.OverlapBox(c, V(0.5f, 0.5f, 0.5f), results, Quaternion.Identity, mask),
+        _ => P.OverlapCapsule(c - V(0, 0.5f, 0), c + V(0, 0.5f, 0), 0.5f, results, mask),
+    };
+
+    // Query shapes reach 0.5 beside their centre; the turned box reaches √2 along x.
+    [Theory]
+    [InlineData(QueryKind.Sphere, TargetKind.Sphere, 0f, true)]
+    [InlineData(QueryKind.Sphere, TargetKind.Sphere, 1.499f, true)]
+    [InlineData(QueryKind.Sphere, TargetKind.Sphere, 1.51f, false)]
+    [InlineData(QueryKind.Sphere, TargetKind.Box, 1.499f, true)]
+    [InlineData(QueryKind.Sphere, TargetKind.Box, 1.51f, false)]
+    [InlineData(QueryKind.Sphere, TargetKind.Capsule, 1.499f, true)]
+    [InlineData(QueryKind.Sphere, TargetKind.Capsule, 1.51f, false)]
+    [InlineData(QueryKind.Sphere, TargetKind.BoxTurned45, 1.9f, true)]
+    [InlineData(QueryKind.Sphere, TargetKind.BoxTurned45, 1.93f, false)]
+    [InlineData(QueryKind.Sphere, TargetKind.CapsuleLyingX, 3.49f, true)]
+    [InlineData(QueryKind.Sphere, TargetKind.CapsuleLyingX, 3.51f, false)]
+    [InlineData(QueryKind.Box, TargetKind.Sphere, 1.499f, true)]
+    [InlineData(QueryKind.Box, TargetKind.Sphere, 1.51f, false)]
+    [InlineData(QueryKind.Box, TargetKind.Box, 0f, true)]
+    [InlineData(QueryKind.Box, TargetKind.Box, 1.499f, true)]
+    [InlineData(QueryKind.Box, TargetKind.Box, 1.51f, false)]
+    [InlineData(QueryKind.Box, TargetKind.BoxTurned45, 1.9f, true)]
+    [InlineData(QueryKind.Box, TargetKind.BoxTurned45, 1.93f, false)]
+    [InlineData(QueryKind.Box, TargetKind.Capsule, 1.499f, true)]
+    [InlineData(QueryKind.Box, TargetKind.Capsule, 1.51f, false)]
+    [InlineData(QueryKind.Box, TargetKind.BoxScaledTurned, 1.49f, true)]
+    [InlineData(QueryKind.Box, TargetKind.BoxScaledTurned, 1.51f, false)]
+    [InlineData(QueryKind.Capsule, TargetKind.Sphere, 1.499f, true)]
+    [InlineData(QueryKind.Capsule, TargetKind.Sphere, 1.51f, false)]
+    [InlineData(QueryKind.Capsule, TargetKind.Box, 1.499f, true)]
+    [InlineData(QueryKind.Capsule, TargetKind.Box, 1.51f, false)]
+    [InlineData(QueryKind.Capsule, TargetKind.Capsule, 1.499f, true)]
+    [InlineData(QueryKind.Capsule, TargetKind.Capsule, 1.51f, false)]
+    [InlineData(QueryKind.Capsule, TargetKind.BoxTurned45, 1.9f, true)]
+    [InlineData(QueryKind.Capsule, TargetKind.BoxTurned45, 1.93f, false)]
+    public void Overlap_queries_find_each_shape_up_to_touching(QueryKind query, TargetKind target, float x, bool overlaps)
+    {
+        Fresh();
+        var c = Build(target);
+        var results = new Collider[2];
+        int n = Overlap(query, V(x, 0, 10), results);
+        Assert.Equal(overlaps ? 1 : 0, n);
+        if (overlaps) Assert.Same(c, results[0]);
+    }
+
+    [Theory]
+    [InlineData(QueryKind.Sphere)]
+    [InlineData(QueryKind.Box)]
+    [InlineData(QueryKind.Capsule)]
+    public void Overlap_results_are_ordered_by_id_and_truncated_to_the_buffer(QueryKind query)
+    {
+        Fresh();
+        var a = Sphere(V(0.2f, 0, 10), 1);
+        var b = Box(V(-0.2f, 0, 10), V(1, 1, 1));
+        var c = Capsule(V(0, 0.2f, 10), 0.5f, 2);
+        Sphere(V(0, 0, 20), 1);
+        var all = new Collider[5];
+        Assert.Equal(3, Overlap(query, V(0, 0, 10), all));
+        Assert.Equal([a, b, c], all[..3]);
+        Assert.Null(all[3]);
+        var one = new Collider[1];
+        Assert.Equal(1, Overlap(query, V(0, 0, 10), one));
+        Assert.Same(a, one[0]);
+        Assert.Equal(0, Overlap(query, V(0, 0, 10), all, 0));
+    }
+}
