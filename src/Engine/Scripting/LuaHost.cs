@@ -99,6 +99,12 @@ public sealed class LuaHost : IDisposable
         lock (HostsGate) return Hosts.GetValueOrDefault(env);
     }
 
+    /// <summary>The open host a Lua value belongs to, or null.</summary>
+    internal static LuaHost? Of(NLua.LuaBase value) => Find(LuaOf(value));
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_lua")]
+    private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
+
     /// <summary>
     /// Makes an assembly's types importable by scripts, lets the patch facility find its patchable classes, and
     /// routes its component events' Lua handlers through the allocation-free dispatch.
