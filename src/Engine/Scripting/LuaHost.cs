@@ -73,6 +73,8 @@ public sealed class LuaHost : IDisposable
         Patcher = new LuaPatcher(this);
         lock (HostsGate) Hosts[_env] = this;
         RegisterAssembly(typeof(LuaHost).Assembly);
+        // Scripts build vectors and rotations from the first line on, so their assembly is always there.
+        RegisterAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
     }
 
