@@ -214,6 +214,11 @@ public class NoDisplayTests
             Assert.Equal(3, DesktopHost.Run(new DesktopRunOptions { Frames = 1 }, err));
             Assert.Equal(DesktopHost.NoDisplayMessage, err.ToString().Trim());
             Assert.Null(DesktopWindow.Open(10, 10, "x", 0, err));
+            // A display that is named but not there is refused before the window library is touched.
+            Environment.SetEnvironmentVariable("DISPLAY", ":987");
+            var err2 = new StringWriter();
+            Assert.Null(DesktopWindow.Open(10, 10, "x", 0, err2));
+            Assert.Contains("display :987 cannot be opened", err2.ToString(), StringComparison.Ordinal);
         }
         finally
         {
