@@ -66,7 +66,9 @@ internal static unsafe class LuaStack
             LuaNative.PushNil(l);
             return;
         }
-        if (cacheRef > 0 && ReferenceEquals(cache, value))
+        // The cache holds the object weakly on both sides: a handler never keeps its last argument alive.
+        var last = cache as WeakReference<object>;
+        if (cacheRef > 0 && last is not null && last.TryGetTarget(out var previous) && ReferenceEquals(previous, value))
         {
             LuaNative.RawGetI(l, LuaNative.RegistryIndex, cacheRef);
             if (LuaNative.RawGetI(l, -1, 1) == LuaNative.TUserData)
@@ -80,7 +82,8 @@ internal static unsafe class LuaStack
         host.PushObject(value);
         if (cacheRef <= 0) cacheRef = host.NewWeakSlot();
         host.StoreInWeakSlot(cacheRef);
-        cache = value;
+        if (last is null) cache = new WeakReference<object>(value);
+        else last.SetTarget(value);
     }
 
     public static void PushString(IntPtr l, string s)
