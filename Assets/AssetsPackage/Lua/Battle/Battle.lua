@@ -1,0 +1,464 @@
+-- Battle: the demo battle. A walled room, the player's tank, waves of monsters, bullets, a HUD and a restart.
+-- The rules live here; the components do the moving, the hit tests and the flashes.
+
+local Vector3 = luanet.import_type('System.Numerics.Vector3')
+local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
+local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
+local Time = luanet.import_type('GearHawks.Engine.Time')
+local Quat = luanet.import_type('GearHawks.Engine.Quat')
+local ObjectTemplate = luanet.import_type('GearHawks.Engine.ObjectTemplate')
+local AssetBundleManager = luanet.import_type('GearHawks.Game.AssetBundleManager')
+local BattleScript = luanet.import_type('GearHawks.Game.BattleScript')
+local BattleInput = luanet.import_type('GearHawks.Game.BattleInput')
+local BattleHud = luanet.import_type('GearHawks.Game.BattleHud')
+local BulletScript = luanet.import_type('GearHawks.Game.BulletScript')
+local BulletScriptParam = luanet.import_type('GearHawks.Game.BulletScriptParam')
+local MasterScript = luanet.import_type('GearHawks.Game.MasterScript')
+local MonsterScript = luanet.import_type('GearHawks.Game.MonsterScript')
+local PawnScript = luanet.import_type('GearHawks.Game.PawnScript')
+local TurretScript = luanet.import_type('GearHawks.Game.TurretScript')
+local VehicleScript = luanet.import_type('GearHawks.Game.VehicleScript')
+local Layer = luanet.import_type('GearHawks.Game.Layer')
+
+local Battle = {}
+
+-- Tuning of the demo.
+local ROOM_W, ROOM_H = 22, 30
+local TANK_HP, TANK_SPEED = 100, 7.5
+local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.22, 16, 26, 10
+local SPAWN_INTERVAL, WAVE_PAUSE = 0.35, 2.5
+local KINDS = {
+    grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 30, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
+    brute   = { prefab = 'Prefabs/Battle/MonsterBrute.prefab',   hp = 90, speed = 2.2, melee = 16, reach = 0.9, score = 30, heavy = true },
+    spitter = { prefab = 'Prefabs/Battle/MonsterSpitter.prefab', hp = 40, speed = 2.8, melee = 5,  reach = 0.7, score = 20, shoots = true },
+}
+local PREFABS = {
+    'Prefabs/Battle/Tank.prefab', 'Prefabs/Battle/Bullet.prefab', 'Prefabs/Battle/MonsterBullet.prefab',
+    'Prefabs/Battle/Wall.prefab', 'Prefabs/Battle/Water.prefab', 'Prefabs/Battle/Ground.prefab',
+    'Prefabs/Battle/GameCameraRoot.prefab', 'UI/Prefabs/View/UIBattle.prefab',
+    KINDS.grunt.prefab, KINDS.brute.prefab, KINDS.spitter.prefab,
+}
+
+local S = {}            -- the battle's state; rebuilt by Start and Restart
+Battle.state = S        -- read by tests and tools
+
+local function V(x, y, z) return Vector3(x, y, z) end
+
+local function ctype(t) return luanet.ctype(t) end
+
+local function spawn(path, x, y, z)
+    local go = S.templates[path]:Instantiate(nil, nil)
+    go.Transform.Position = V(x, y, z)
+    return go
+end
+
+local function distXZ(a, b)
+    local dx, dz = a.X - b.X, a.Z - b.Z
+    return math.sqrt(dx * dx + dz * dz), dx, dz
+end
+
+-- Loading -------------------------------------------------------------------------------------------------------
+
+-- Tools and tests may set this to a function(path) that returns a template at once; the game loads through the
+-- bundle manager.
+Battle.loadTemplate = nil
+
+function Battle.Start()
+    S.phase = 'loading'
+    S.loaders = {}
+    S.templates = {}
+    if Battle.loadTemplate then
+        for _, path in ipairs(PREFABS) do S.templates[path] = Battle.loadTemplate(path) end
+        return
+    end
+    local manager = AssetBundleManager.Instance
+    for _, path in ipairs(PREFABS) do
+        S.loaders[path] = manager:LoadAssetAsync(path, ctype(ObjectTemplate))
+    end
+end
+
+local function finishLoading()
+    for path, loader in pairs(S.loaders) do
+        if loader == nil or not loader.isDone then return false end
+    end
+    for path, loader in pairs(S.loaders) do
+        S.templates[path] = loader.asset
+        loader:Dispose()
+    end
+    S.loaders = {}
+    for _, path in ipairs(PREFABS) do
+        if S.templates[path] == nil then error('battle prefab missing: ' .. path) end
+    end
+    return true
+end
+
+-- The room ------------------------------------------------------------------------------------------------------
+
+local function box(path, x, z, w, h, d)
+    local go = spawn(path, x, h * 0.5, z)
+    go.Transform.LocalScale = V(w, h, d)
+    return go
+end
+
+local function buildRoom()
+    local hw, hh = ROOM_W * 0.5, ROOM_H * 0.5
+    local ground = box('Prefabs/Battle/Ground.prefab', 0, 0, ROOM_W + 2, 0.2, ROOM_H + 2)
+    ground.Transform.Position = V(0, -0.1, 0)
+    box('Prefabs/Battle/Wall.prefab', 0, hh + 0.5, ROOM_W + 2, 1.6, 1)
+    box('Prefabs/Battle/Wall.prefab', 0, -hh - 0.5, ROOM_W + 2, 1.6, 1)
+    box('Prefabs/Battle/Wall.prefab', -hw - 0.5, 0, 1, 1.6, ROOM_H)
+    box('Prefabs/Battle/Wall.prefab', hw + 0.5, 0, 1, 1.6, ROOM_H)
+    -- Cover in the middle of the room and two pools at the sides.
+    box('Prefabs/Battle/Wall.prefab', -4.5, 4, 3, 1.2, 1)
+    box('Prefabs/Battle/Wall.prefab', 4.5, -4, 3, 1.2, 1)
+    local w1 = box('Prefabs/Battle/Water.prefab', -7, -7, 4, 0.12, 4)
+    local w2 = box('Prefabs/Battle/Water.prefab', 7, 8, 4, 0.12, 4)
+    w1.Transform.Position = V(-7, 0.02, -7)
+    w2.Transform.Position = V(7, 0.02, 8)
+end
+
+local function buildTank()
+    local go = spawn('Prefabs/Battle/Tank.prefab', 0, 0, -9)
+    local pawn = go:GetComponent(ctype(PawnScript))
+    local turret = go:GetComponent(ctype(TurretScript))
+    local vehicle = go:GetComponent(ctype(VehicleScript))
+    local master = go:GetComponent(ctype(MasterScript))
+    pawn:Init(1.0)
+    turret:Init('Turret', true)
+    master:Init(turret, vehicle)
+    master:SetRoomInfo(0, 0, ROOM_W, ROOM_H)
+    S.tank = { go = go, pawn = pawn, turret = turret, master = master, hp = TANK_HP, fireAt = 0, aimed = nil }
+end
+
+local function buildCamera()
+    S.cameraRoot = spawn('Prefabs/Battle/GameCameraRoot.prefab', 0, 0, -9)
+    local battle = GameObject('Battle')
+    S.battle = battle:AddComponent(ctype(BattleScript))
+    S.battle:Init()
+end
+
+local function buildHud()
+    local go = S.templates['UI/Prefabs/View/UIBattle.prefab']:Instantiate(nil, nil)
+    S.hud = go:GetComponent(ctype(BattleHud))
+    S.hud.onRestart:Add(function() Battle.Restart() end)
+end
+
+-- Waves -----------------------------------------------------------------------------------------------------------
+
+local function waveKinds(wave)
+    local list = {}
+    local count = 3 + wave * 2
+    for i = 1, count do
+        local kind = 'grunt'
+        if wave >= 2 and i % 4 == 0 then kind = 'spitter' end
+        if wave >= 3 and i % 5 == 0 then kind = 'brute' end
+        list[#list + 1] = kind
+    end
+    return list
+end
+
+local function startWave(wave)
+    S.wave = wave
+    S.spawnQueue = waveKinds(wave)
+    S.nextSpawnAt = Time.TimeSinceStart + 0.8
+    S.hud:SetWave(wave)
+    S.hud:ShowBanner('WAVE ' .. wave, 1.6)
+    S.stats.waves = S.stats.waves + 1
+end
+
+local SPAWN_POINTS = { { -9, 13 }, { 0, 13.5 }, { 9, 13 }, { -10, 3 }, { 10, -2 }, { -9, -13 }, { 9, -13 } }
+
+local function spawnMonster(kindName)
+    local kind = KINDS[kindName]
+    -- Spawn at the gate farthest from the tank, so monsters never appear on top of it.
+    local tp = S.tank.go.Transform.Position
+    local best, bestD = SPAWN_POINTS[1], -1
+    for i = 1, #SPAWN_POINTS do
+        local p = SPAWN_POINTS[(i + S.spawned) % #SPAWN_POINTS + 1]
+        local d = (p[1] - tp.X) ^ 2 + (p[2] - tp.Z) ^ 2
+        if d > bestD and d > 36 then best, bestD = p, d; break end
+        if d > bestD then best, bestD = p, d end
+    end
+    S.spawned = S.spawned + 1
+    S.nextId = S.nextId + 1
+    local go = spawn(kind.prefab, best[1] + math.random() - 0.5, 0, best[2] + math.random() - 0.5)
+    local pawn = go:GetComponent(ctype(PawnScript))
+    local monster = go:GetComponent(ctype(MonsterScript))
+    pawn.PawnID = S.nextId
+    monster:Init(true, nil, Layer.StaticBlockLayer)
+    pawn:Init(monster.Radius)
+    monster:MoveToTarget(1000, S.tank.go, kind.speed, Layer.StaticBlockLayer)
+    local m = { id = S.nextId, go = go, pawn = pawn, monster = monster, kind = kind, hp = kind.hp,
+                meleeAt = Time.TimeSinceStart + 1, shootAt = Time.TimeSinceStart + 1.5 + math.random() * 2 }
+    monster.onMoveEnd:Add(function(arrived)
+        if m.alive then monster:MoveToTarget(1000, S.tank.go, kind.speed, Layer.StaticBlockLayer) end
+    end)
+    m.alive = true
+    S.monsters[m.id] = m
+    S.live = S.live + 1
+    S.stats.spawned = S.stats.spawned + 1
+end
+
+-- Bullets ---------------------------------------------------------------------------------------------------------
+
+local function fire(prefab, from, dir, speed, mask, onPawn)
+    local go = spawn(prefab, from.X, from.Y, from.Z)
+    local bullet = go:AddComponent(ctype(BulletScript))
+    local p = BulletScriptParam()
+    p.ID = 1
+    p.FlyType = 1
+    p.Speed = speed
+    p.MaxDistance = 40
+    p.Direction = dir
+    p.TargetLayerMask = mask
+    bullet.onHit:Add(function(hit)
+        onPawn(hit.PawnID, hit)
+    end)
+    bullet.onMoveEnd:Add(function(position)
+        bullet:Dispose()
+        EngineObject.Destroy(go)
+    end)
+    bullet:Init(p)
+    S.stats.shots = S.stats.shots + 1
+    return bullet
+end
+
+local function killMonster(m)
+    m.alive = false
+    S.live = S.live - 1
+    S.score = S.score + m.kind.score
+    S.hud:SetScore(S.score)
+    S.stats.kills = S.stats.kills + 1
+    m.monster:Stop()
+    m.monster:EnableCollide(false)
+    m.pawn:ShowWaitDeadFlash()
+    S.dying[#S.dying + 1] = { m = m, at = Time.TimeSinceStart + 0.7 }
+end
+
+local function damageMonster(id, amount)
+    local m = S.monsters[id]
+    if m == nil or not m.alive then return end
+    m.hp = m.hp - amount
+    m.pawn:ShowHitFlash()
+    S.stats.hits = S.stats.hits + 1
+    if m.hp <= 0 then killMonster(m) end
+end
+
+local function damageTank(amount, from, heavy)
+    local t = S.tank
+    if t.hp <= 0 then return end
+    t.hp = math.max(0, t.hp - amount)
+    t.pawn:ShowHitFlash()
+    S.hud:SetHealth(t.hp, TANK_HP)
+    local tp = t.go.Transform.Position
+    local _, dx, dz = distXZ(tp, from)
+    local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
+    if heavy then
+        t.master:BeRepulsed(V(dx / len, 0, dz / len), 2.2)
+        S.battle:ShakeCamera(V(dx / len, 0, dz / len), 0.45, 12)
+    end
+    if t.hp <= 0 then
+        S.phase = 'dead'
+        S.deadAt = Time.TimeSinceStart
+        t.turret:StopAim()
+        t.pawn:ShowWaitDeadFlash()
+        S.battle:StartShakeCamera(0.15)
+        S.hud:ShowRestart(true, 'TANK DESTROYED')
+        S.stats.deaths = S.stats.deaths + 1
+    end
+end
+
+-- Per frame -------------------------------------------------------------------------------------------------------
+
+local function nearestMonster(pos, range)
+    local best, bestD = nil, range
+    for _, m in pairs(S.monsters) do
+        if m.alive then
+            local d = distXZ(pos, m.go.Transform.Position)
+            if d < bestD then best, bestD = m, d end
+        end
+    end
+    return best, bestD
+end
+
+local function botMove(tp)
+    -- Keep away from the nearest monster, drift back towards the middle, and circle so that the turret has targets.
+    local mx, mz = -tp.X * 0.08, -tp.Z * 0.06
+    local m, d = nearestMonster(tp, 7)
+    if m then
+        local mp = m.go.Transform.Position
+        mx = mx + (tp.X - mp.X) / math.max(d, 0.5) * 1.4
+        mz = mz + (tp.Z - mp.Z) / math.max(d, 0.5) * 1.4
+    end
+    local a = Time.TimeSinceStart * 0.6
+    mx, mz = mx + math.cos(a) * 0.6, mz + math.sin(a) * 0.6
+    local len = math.sqrt(mx * mx + mz * mz)
+    if len < 0.05 then return 0, 0 end
+    return mx / len, mz / len
+end
+
+local function updateTank(dt)
+    local t = S.tank
+    local tp = t.go.Transform.Position
+    local x, z
+    if BattleInput.Autoplay then
+        x, z = botMove(tp)
+    else
+        local move = BattleInput.ReadMove()
+        x, z = move.X, move.Z
+    end
+    if x ~= 0 or z ~= 0 then
+        t.master:Move(V(x * TANK_SPEED * dt, 0, z * TANK_SPEED * dt))
+        -- The hull turns towards where it drives.
+        local want = Quat.LookRotation(V(x, 0, z))
+        t.go.Transform.Rotation = Quat.Slerp(t.go.Transform.Rotation, want, 10 * dt)
+    end
+
+    local target = nearestMonster(t.go.Transform.Position, FIRE_RANGE)
+    if target ~= t.aimed then
+        t.aimed = target
+        if target then t.turret:StartAim(target.go) else t.turret:StopAim() end
+    end
+    if target and Time.TimeSinceStart >= t.fireAt then
+        t.fireAt = Time.TimeSinceStart + FIRE_INTERVAL
+        local from = t.pawn:GetAttackPosition(0)
+        local mp = target.go.Transform.Position
+        local _, dx, dz = distXZ(mp, from)
+        local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
+        fire('Prefabs/Battle/Bullet.prefab', from, V(dx / len, 0, dz / len), BULLET_SPEED,
+             (1 << Layer.Monster) | Layer.BulletBlockLayer,
+             function(pawnId) damageMonster(pawnId, BULLET_DAMAGE) end)
+    end
+end
+
+local function updateMonsters()
+    local now = Time.TimeSinceStart
+    local tp = S.tank.go.Transform.Position
+    for _, m in pairs(S.monsters) do
+        if m.alive then
+            local mp = m.go.Transform.Position
+            local d = distXZ(tp, mp)
+            if d < m.monster.Radius + 0.95 + m.kind.reach and now >= m.meleeAt then
+                m.meleeAt = now + 1.0
+                damageTank(m.kind.melee, mp, m.kind.heavy)
+            end
+            if m.kind.shoots and now >= m.shootAt and d < 14 then
+                m.shootAt = now + 2.2
+                local from = m.pawn:GetAttackPosition(0)
+                local _, dx, dz = distXZ(tp, from)
+                local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
+                fire('Prefabs/Battle/MonsterBullet.prefab', from, V(dx / len, 0, dz / len), 11,
+                     (1 << Layer.Player) | Layer.BulletBlockLayer,
+                     function(pawnId) if pawnId == 1 then damageTank(6, from, false) end end)
+            end
+        end
+    end
+    -- The blinking dead go away once their blink is over.
+    for i = #S.dying, 1, -1 do
+        local d = S.dying[i]
+        if now >= d.at then
+            table.remove(S.dying, i)
+            S.monsters[d.m.id] = nil
+            d.m.monster:Dispose()
+            d.m.pawn:Dispose()
+            EngineObject.Destroy(d.m.go)
+        end
+    end
+end
+
+local function updateWaves()
+    local now = Time.TimeSinceStart
+    if #S.spawnQueue > 0 then
+        if now >= S.nextSpawnAt then
+            S.nextSpawnAt = now + SPAWN_INTERVAL
+            spawnMonster(table.remove(S.spawnQueue, 1))
+        end
+    elseif S.live == 0 and #S.dying == 0 then
+        if S.clearedAt == nil then
+            S.clearedAt = now
+            S.hud:ShowBanner('ROOM CLEARED', 1.8)
+        elseif now - S.clearedAt >= WAVE_PAUSE then
+            S.clearedAt = nil
+            startWave(S.wave + 1)
+        end
+    end
+end
+
+local function followCamera()
+    local target = S.tank.master:GetCameraTargetPosition()
+    local root = S.cameraRoot.Transform
+    local p = root.Position
+    local k = math.min(1, S.tank.master:GetCameraLerp())
+    root.Position = V(p.X + (target.X - p.X) * k, 0, p.Z + (target.Z - p.Z) * k)
+end
+
+local function resetState()
+    S.monsters = {}
+    S.dying = {}
+    S.live = 0
+    S.spawned = 0
+    S.nextId = 100
+    S.score = 0
+    S.clearedAt = nil
+    S.stats = S.stats or { waves = 0, spawned = 0, shots = 0, hits = 0, kills = 0, deaths = 0, restarts = 0 }
+end
+
+local function begin()
+    resetState()
+    buildRoom()
+    buildCamera()
+    buildTank()
+    buildHud()
+    S.hud:SetHealth(TANK_HP, TANK_HP)
+    S.hud:SetScore(0)
+    startWave(1)
+    S.phase = 'battle'
+end
+
+function Battle.Restart()
+    if S.phase ~= 'dead' then return end
+    for _, m in pairs(S.monsters) do
+        m.alive = false
+        m.monster:Dispose()
+        m.pawn:Dispose()
+        EngineObject.Destroy(m.go)
+    end
+    S.battle:StopShakeCamera()
+    S.hud:ShowRestart(false, '')
+    S.tank.pawn:Dispose()
+    S.tank.master:Dispose()
+    EngineObject.Destroy(S.tank.go)
+    S.monsters = {}
+    S.dying = {}
+    S.live = 0
+    S.score = 0
+    S.hud:SetScore(0)
+    buildTank()
+    S.hud:SetHealth(TANK_HP, TANK_HP)
+    S.stats.restarts = S.stats.restarts + 1
+    startWave(1)
+    S.phase = 'battle'
+end
+
+function Battle.Update(dt, unscaledDt)
+    if S.phase == 'loading' then
+        if finishLoading() then begin() end
+        return
+    end
+    if S.phase == 'battle' then
+        updateTank(dt)
+        updateMonsters()
+        updateWaves()
+    elseif S.phase == 'dead' then
+        updateMonsters()
+        if BattleInput.RestartPressed() or (BattleInput.Autoplay and Time.TimeSinceStart - S.deadAt > 2.5) then
+            Battle.Restart()
+        end
+    end
+end
+
+function Battle.LateUpdate()
+    if S.phase == 'battle' or S.phase == 'dead' then followCamera() end
+end
+
+return Battle
