@@ -30,11 +30,11 @@ run_game() {
   "$exe" --headless --frames 0 --package-dir "$work/package" --data-dir "$1" \
     --setting "ReleaseServer=http://127.0.0.1:$port" --setting AutoConfirmDialogs=true --setting QuitAfterGameStart=1 2>&1
 }
-ms() { python3 -c 'import sys,time; print(int(time.time()*1e9))'; }
 
 game=(); curlt=(); whole=()
 for r in $(seq "$rounds"); do
   rm -rf "$work/data"
+  sync   # neither side pays for the other's dirty pages
   t0=$(date +%s%N)
   out=$(run_game "$work/data")
   t1=$(date +%s%N)
@@ -42,6 +42,7 @@ for r in $(seq "$rounds"); do
   [ -n "$d" ] || { echo "the update did not run:"; echo "$out" | tail -20; exit 1; }
   game+=("$d"); whole+=("$(( (t1 - t0) / 1000000 ))")
   rm -rf "$work/curl"/*
+  sync
   c0=$(date +%s%N)
   curl -s --parallel --parallel-max 5 "${curl_args[@]}" 2>/dev/null
   c1=$(date +%s%N)
