@@ -27,10 +27,18 @@ public class EngineFrameBenchmark
     public const int Tweens = 1_000;
     public const int Routines = 1_000;
 
+    /// <summary>An idle component that the loop still visits: it has an (empty) Update.</summary>
     private sealed class Idle : Behaviour
     {
         public override void Update() { }
     }
+
+    /// <summary>An idle component without frame callbacks: the loop never visits it.</summary>
+    private sealed class Quiet : Behaviour;
+
+    /// <summary>Whether the idle components have an Update for the loop to call.</summary>
+    [Params(true, false)]
+    public bool IdleHaveUpdate { get; set; }
 
     private sealed class Looper : Behaviour
     {
@@ -46,7 +54,11 @@ public class EngineFrameBenchmark
         EngineRuntime.Reset(new ManualClock());
         EngineLog.ConsoleOutput = false;
         var holder = new GameObject("idle");
-        for (int i = 0; i < IdleComponents; i++) holder.AddComponent<Idle>();
+        for (int i = 0; i < IdleComponents; i++)
+        {
+            if (IdleHaveUpdate) holder.AddComponent<Idle>();
+            else holder.AddComponent<Quiet>();
+        }
         for (int i = 0; i < Tweens; i++)
         {
             var t = new GameObject("tweened").Transform;

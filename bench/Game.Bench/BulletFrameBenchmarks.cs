@@ -5,6 +5,7 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
 using GearHawks.Game;
 
 namespace GearHawks.Game.Bench;
@@ -12,7 +13,8 @@ namespace GearHawks.Game.Bench;
 /// <summary>
 /// One battle frame of bullets: half straight, half tracking, each with its sphere cast (and the straight ones with their
 /// wall ray) per frame, in a walled room with 100 monsters. The bullets pierce and bounce for ever, so the scene stays
-/// in steady state and every frame does the full work. Pinned to one core.
+/// in steady state and every frame does the full work. With <see cref="LuaListeners"/>, every bullet's <c>onHit</c>
+/// goes to a Lua function, as in a battle. Pinned to one core.
 /// </summary>
 [Config(typeof(Config))]
 [MemoryDiagnoser]
@@ -23,7 +25,7 @@ public class BulletFrameBenchmarks
         public Config()
         {
             // In process: the bench assembly's name differs from its project's, and the game assembly must stay the woven one.
-            AddJob(Job.ShortRun.WithAffinity(1).WithToolchain(InProcessEmitToolchain.Instance).WithId("OneCore"));
+            AddJob(Job.ShortRun.WithAffinity(1 << 9).WithToolchain(InProcessEmitToolchain.Instance).WithId("OneCore"));
             AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
             AddDiagnoser(MemoryDiagnoser.Default);
         }
@@ -32,14 +34,33 @@ public class BulletFrameBenchmarks
     private const float Room = 40f;
     private const float FrameTime = 1f / 60f;
 
+    private LuaHost? _host;
+
     [Params(100, 1000)]
     public int Bullets { get; set; }
+
+    [Params(false, true)]
+    public bool LuaListeners { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         EngineRuntime.Reset(new ManualClock());
         GameRandom.InitState(12345);
+        LuaCallable? listen = null;
+        if (LuaListeners)
+        {
+            _host = new LuaHost();
+            _host.RegisterAssembly(typeof(Vector3).Assembly);
+            _host.RegisterAssembly(typeof(BulletScript).Assembly);
+            _host.DoString("""
+                hits = 0
+                function Listen(bullet)
+                    bullet.onHit:Add(function(info) if info.PawnID ~= 0 then hits = hits + 1 end end)
+                end
+                """, "@Lua/Bench/Listen.lua");
+            listen = _host.GetFunction("Listen");
+        }
         var random = new GameRandom(12345);
 
         Wall(new Vector3(-Room - 1f, 0f, -Room), new Vector3(-Room, 3f, Room));
@@ -80,10 +101,19 @@ public class BulletFrameBenchmarks
                 Pierce = true,
             });
             if (track) bullet.SetTrackTarget(monsters[i % monsters.Length]);
+            if (listen is not null && !listen.TryCall(bullet, out var error)) throw new InvalidOperationException(error.Message);
         }
+        listen?.Dispose();
 
         // Past the first frames, every buffer and cache the loop uses exists.
         for (int i = 0; i < 120; i++) EngineRuntime.Step(FrameTime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _host = null;
     }
 
     [Benchmark]

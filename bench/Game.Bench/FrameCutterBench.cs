@@ -31,6 +31,8 @@ public class FrameCutterBench
     [GlobalSetup]
     public void Setup()
     {
+        // The byte-buffer pool is process-wide and capped over all lengths; start each run from an empty one.
+        StreamBufferPool.Clear();
         int frames = FramesPerRead;
         _buffer = StreamBufferPool.GetStream(_cutter.MaxReceiveBuffer, false, true);
         var bytes = _buffer.GetBuffer();
@@ -44,13 +46,10 @@ public class FrameCutterBench
         CutAndDeliver();
     }
 
-    // The byte-buffer pool is process-wide and capped over all lengths: take this run's arrays out again so the
-    // benchmarks that follow in this process start from an empty pool.
     [GlobalCleanup]
     public void Cleanup()
     {
-        for (int i = 0; i < FramesPerRead; i++) _ = StreamBufferPool.GetBuffer(PayloadBytes);
-        StreamBufferPool.RecycleStream(_buffer);
+        StreamBufferPool.Clear();
         _filled = 0;
     }
 

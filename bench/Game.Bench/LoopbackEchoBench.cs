@@ -30,6 +30,8 @@ public class LoopbackEchoBench
     [GlobalSetup]
     public void Setup()
     {
+        // The byte-buffer pool is process-wide and capped over all lengths; start each run from an empty one.
+        StreamBufferPool.Clear();
         _tcpServer = new EchoServer();
         _rawServer = new EchoServer();
         _client = new TcpNetwork();
@@ -53,6 +55,7 @@ public class LoopbackEchoBench
         _raw.Dispose();
         _tcpServer.Dispose();
         _rawServer.Dispose();
+        StreamBufferPool.Clear();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]

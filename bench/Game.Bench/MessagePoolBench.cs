@@ -14,6 +14,8 @@ public class MessagePoolBench
     [GlobalSetup(Targets = [nameof(PoolRoundTrip), nameof(Encode), nameof(EncodeDecodeRoundTrip)])]
     public void Setup()
     {
+        // The byte-buffer pool is process-wide and capped over all lengths; start each run from an empty one.
+        StreamBufferPool.Clear();
         _serializer = ProtoBufSerializer.instance;
         ProtoFactory.Recycle(Build());
         ProtoFactory.Recycle(Build());
@@ -45,11 +47,7 @@ public class MessagePoolBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        // Leave the process-wide byte-buffer pool as it was found (see FrameCutterBench).
-        for (int i = 0; i < 64; i++) _ = StreamBufferPool.GetBuffer(16);
-    }
+    public void Cleanup() => StreamBufferPool.Clear();
 
     [Benchmark]
     public void PoolRoundTrip() => ProtoFactory.Recycle(Build());

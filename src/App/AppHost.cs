@@ -32,6 +32,7 @@ internal static class AppHost
             {
                 Width = options.Width, Height = options.Height, Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath, ScreenshotFrame = options.ScreenshotFrame,
+                BuildScene = () => GameHost.Boot(options),
             });
         }
         EngineRuntime.Reset();

@@ -15,6 +15,7 @@ internal sealed record AppOptions
           --package-dir DIR     packaged, read-only content folder
           --size WxH            window size (default 450x800)
           --setting KEY=VALUE   override a content setting (repeatable)
+          --autoplay            a simple bot drives the tank
           --help                show this text
         gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
         """;
@@ -28,6 +29,7 @@ internal sealed record AppOptions
     public int Width { get; init; } = 450;
     public int Height { get; init; } = 800;
     public bool Help { get; init; }
+    public bool Autoplay { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
     public static bool TryParse(string[] args, out AppOptions options, out string error)
@@ -45,6 +47,7 @@ internal sealed record AppOptions
             switch (a)
             {
                 case "--headless": options = options with { Headless = true }; break;
+                case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--frames":
                     if (!TryInt(Next(), out int f) || f < 0) { error = "--frames needs a whole number of 0 or more"; return false; }

@@ -9,6 +9,7 @@ internal static class GameHost
     public static void Boot(AppOptions options)
     {
         DataFolders.Set(options.PackageDir, options.DataDir);
+        BattleInput.Autoplay = options.Autoplay;
         GameBoot.Start(options.Settings);
     }
 }

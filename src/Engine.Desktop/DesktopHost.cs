@@ -95,7 +95,6 @@ public static class DesktopHost
 public sealed class DesktopWindow : IDisposable
 {
     private RaylibRenderBackend? _backend;
-    private readonly RaylibPointer _pointer = new();
 
     private DesktopWindow() { }
 
@@ -125,25 +124,25 @@ public sealed class DesktopWindow : IDisposable
         return w;
     }
 
-    /// <summary>Makes this window the engine's screen, renderer and pointer; call after each engine reset.</summary>
+    /// <summary>Makes this window the engine's screen, renderer and input; call after each engine reset.</summary>
     public void Attach()
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
         Graphics.Backend = Backend;
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
-        EventSystem.PointerSource = _pointer;
+        EventSystem.PointerSource = InputPointer.Instance;
     }
 
     public void Detach()
     {
         if (Graphics.Backend == _backend) Graphics.Backend = HeadlessRenderBackend.Instance;
-        if (EventSystem.PointerSource == _pointer) EventSystem.PointerSource = null;
         EngineRuntime.RemoveSystem(FramePhase.Render, RenderFrameSystem.Instance);
     }
 
     public void BeginFrame()
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        RaylibInput.Feed();
         Rl.BeginDrawing();
     }
 

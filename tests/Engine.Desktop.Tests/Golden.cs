@@ -9,12 +9,19 @@ namespace GearHawks.Engine.Desktop.Tests;
 /// </summary>
 internal static class Golden
 {
-    public static void Match(Texture2D frame, string name, int channelTolerance = 40, double maxBadFraction = 0.02, [CallerFilePath] string source = "")
+    /// <summary>Leaves the frame in the output folder's "actual" folder, to look at.</summary>
+    public static byte[] Save(Texture2D frame, string name)
     {
         var png = frame.EncodeToPNG();
         var outDir = Path.Combine(AppContext.BaseDirectory, "actual");
         Directory.CreateDirectory(outDir);
         File.WriteAllBytes(Path.Combine(outDir, name + ".png"), png);
+        return png;
+    }
+
+    public static void Match(Texture2D frame, string name, int channelTolerance = 40, double maxBadFraction = 0.02, [CallerFilePath] string source = "")
+    {
+        var png = Save(frame, name);
         var committed = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name + ".png");
         if (Environment.GetEnvironmentVariable("GOLDEN_UPDATE") == "1")
         {

@@ -51,6 +51,7 @@ public static class Input
         }
     }
 
+    /// <summary>Where the mouse pointer is, in screen pixels from the bottom-left corner.</summary>
     public static Vector2 MousePosition
     {
         get
@@ -77,12 +78,14 @@ public static class Input
         return (uint)button < InputState.MouseButtons && InputState.Buttons[button];
     }
 
+    /// <summary>True in the frame the button went down.</summary>
     public static bool GetMouseButtonDown(int button)
     {
         InputState.Sync(feeding: false);
         return (uint)button < InputState.MouseButtons && InputState.Buttons[button] && !InputState.PreviousButtons[button];
     }
 
+    /// <summary>True in the frame the button was released.</summary>
     public static bool GetMouseButtonUp(int button)
     {
         InputState.Sync(feeding: false);

@@ -12,12 +12,14 @@ public static class InputFeed
     /// <summary>Starts the input of the next frame: what went down or up before is no longer new.</summary>
     public static void BeginFrame() => InputState.BeginFrame();
 
+    /// <summary>Reports a key as held or released.</summary>
     public static void SetKey(Key key, bool down)
     {
         InputState.Sync(feeding: true);
         if ((uint)key < (uint)InputState.Keys.Length && key != Key.None) InputState.Keys[(int)key] = down;
     }
 
+    /// <summary>Reports where the mouse pointer is.</summary>
     public static void SetMousePosition(Vector2 position)
     {
         InputState.Sync(feeding: true);

@@ -71,15 +71,25 @@ internal sealed class AabbTree
         Count--;
     }
 
-    /// <summary>Re-fits a leaf when its tight box has left the fat one; false when nothing had to change.</summary>
-    public bool Move(int proxy, in Aabb tight)
+    /// <summary>
+    /// Re-fits a leaf when its tight box has left the fat one; false when nothing had to change. The new fat box also
+    /// reaches ahead along the last displacement, so something moving steadily is re-inserted only every few moves.
+    /// </summary>
+    public bool Move(int proxy, in Aabb tight, Vector3 displacement)
     {
         if (_nodes[proxy].Box.Contains(tight)) return false;
         RemoveLeaf(proxy);
-        _nodes[proxy].Box = Fatten(tight);
+        var box = Fatten(tight);
+        var ahead = Vector3.Clamp(displacement * 2f, new Vector3(-MaxLookAhead), new Vector3(MaxLookAhead));
+        box.Min += Vector3.Min(ahead, Vector3.Zero);
+        box.Max += Vector3.Max(ahead, Vector3.Zero);
+        _nodes[proxy].Box = box;
         InsertLeaf(proxy);
         return true;
     }
+
+    /// <summary>Caps the look-ahead, so that a jump across the level does not leave a long box behind.</summary>
+    private const float MaxLookAhead = 1f;
 
     public Aabb FatBox(int proxy) => _nodes[proxy].Box;
 

@@ -135,10 +135,11 @@ internal static class PhysicsWorld
             return;
         }
         c.WarnedInvalid = false;
+        var moved = shape.Center - c.WorldShape.Center;
         c.WorldShape = shape;
         var box = shape.Bounds;
         if (c.Proxy < 0) c.Proxy = Tree.Insert(box, c.Slot);
-        else Tree.Move(c.Proxy, box);
+        else Tree.Move(c.Proxy, box, moved);
     }
 
     // ---- queries -------------------------------------------------------------------------------------------------
@@ -148,7 +149,7 @@ internal static class PhysicsWorld
         Sync();
         var v = new NearestVisitor(cast, dir, maxT, filter);
         if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
-        else VisitAll(ref v);
+        else VisitAllAlong(cast, dir, ref v);
         hit = v.Hit;
         return v.Found;
     }
@@ -158,9 +159,9 @@ internal static class PhysicsWorld
         Sync();
         var v = new CollectVisitor(cast, dir, maxT, filter);
         if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
-        else VisitAll(ref v);
+        else VisitAllAlong(cast, dir, ref v);
         var span = HitScratch.AsSpan(0, v.Count);
-        span.Sort(default(HitOrder));
+        SpanSort.Sort(span, default(HitOrder));
         int n = Math.Min(v.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = span[i];
         Array.Clear(HitScratch, 0, v.Count);
@@ -174,11 +175,25 @@ internal static class PhysicsWorld
         if (UseBroadphase) Tree.QueryOverlap(shape.Bounds, ref v);
         else VisitAll(ref v);
         var span = ColliderScratch.AsSpan(0, v.Count);
-        span.Sort(default(IdOrder));
+        SpanSort.Sort(span, default(IdOrder));
         int n = Math.Min(v.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = span[i];
         Array.Clear(ColliderScratch, 0, v.Count);
         return n;
+    }
+
+    /// <summary>The brute-force segment walk: every collider's own box against the swept cast, then the exact test.</summary>
+    private static void VisitAllAlong<T>(in Shape cast, Vector3 dir, ref T v) where T : struct, ISegmentVisitor
+    {
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var grow = cast.BoundsHalfSize;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            var c = _items[i];
+            if (c is null || c.Proxy < 0) continue;
+            if (!c.WorldShape.Bounds.SegmentHits(cast.Center, inv, grow, v.Limit)) continue;
+            if (!v.Visit(i)) return;
+        }
     }
 
     private static void VisitAll<T>(ref T v) where T : struct, ITreeVisitor

@@ -74,7 +74,7 @@ internal sealed class TriggerSystem : IFrameSystem
             }
         }
         // The previous list was sorted when it was the current one.
-        _current.Sort(PairOrder.Instance);
+        SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current), default(PairOrder));
     }
 
     private static bool IsMoving(Collider c) => c.HasMoved || c is CharacterController;
@@ -91,9 +91,8 @@ internal sealed class TriggerSystem : IFrameSystem
 
     private enum Kind { Enter, Stay, Exit }
 
-    private sealed class PairOrder : IComparer<Pair>
+    private readonly struct PairOrder : IComparer<Pair>
     {
-        public static readonly PairOrder Instance = new();
         public int Compare(Pair a, Pair b) => a.Key.CompareTo(b.Key);
     }
 

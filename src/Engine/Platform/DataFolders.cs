@@ -35,6 +35,9 @@ public static class DataFolders
         }
     }
 
+    /// <summary>Counts the changes of the folders, so users can keep paths made from them until the next change.</summary>
+    public static int Version { get; private set; }
+
     /// <summary>Raised after either folder has changed.</summary>
     public static event Action? Changed;
 
@@ -60,6 +63,7 @@ public static class DataFolders
         environment ??= Environment.GetEnvironmentVariable;
         _packagePath = Resolve(packageArg, environment(PackageDirVariable), DefaultPackagePath);
         _persistentPath = Resolve(dataArg, environment(DataDirVariable), DefaultPersistentPath);
+        Version++;
         Changed?.Invoke();
     }
 
@@ -68,6 +72,7 @@ public static class DataFolders
     {
         if (packagePath is not null) _packagePath = Path.GetFullPath(packagePath);
         if (persistentPath is not null) _persistentPath = Path.GetFullPath(persistentPath);
+        Version++;
         Changed?.Invoke();
     }
 

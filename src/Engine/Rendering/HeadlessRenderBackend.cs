@@ -61,7 +61,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend, ICameraDrawer
     void ICameraDrawer.DrawScene(Camera camera, bool transparent) { }
     void ICameraDrawer.End(Camera camera) { }
 
-    internal void Reset()
+    /// <summary>Forgets the recorded fills and counters.</summary>
+    public void Reset()
     {
         _fill.Clear();
         _screenFill = Color.Black;

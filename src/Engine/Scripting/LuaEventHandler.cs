@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace GearHawks.Engine.Scripting;
 
@@ -15,10 +14,14 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
     private LuaHost? _host;
     private int _ref;
 
-    ~LuaEventHandlerBase() => _host?.DropRef(_ref);
+    ~LuaEventHandlerBase()
+    {
+        _host?.DropRef(_ref);
+        foreach (int r in BoxRefs()) _host?.DropRef(r);
+    }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
-    private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
+    /// <summary>The registry references of the reused argument boxes.</summary>
+    private protected virtual IEnumerable<int> BoxRefs() => [];
 
     /// <summary>Takes the lock and pushes the handler and the function. False when the environment is gone.</summary>
     private protected bool Begin(out LuaHost host, out int top)
@@ -62,7 +65,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
     {
         var fn = Function;
         if (fn is null) return null;
-        var host = LuaHost.Find(LuaOf(fn));
+        var host = LuaHost.Of(fn);
         if (host is null) return null;
         using var scope = host.Lock.EnterScope();
         if (host.IsDisposed) return null;
@@ -105,13 +108,15 @@ public sealed class LuaEventHandler : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
 {
+    private protected override IEnumerable<int> BoxRefs() => [_boxRef1];
     private object? _box1;
+    private int _boxRef1;
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1);
+        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
         Finish(host, top, 1);
     }
 }
@@ -119,15 +124,18 @@ public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
 {
+    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2];
     private object? _box1;
+    private int _boxRef1;
     private object? _box2;
+    private int _boxRef2;
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1);
-        LuaStack.PushReusingBox(host, a2, ref _box2);
+        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
         Finish(host, top, 2);
     }
 }
@@ -135,17 +143,21 @@ public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
 {
+    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3];
     private object? _box1;
+    private int _boxRef1;
     private object? _box2;
+    private int _boxRef2;
     private object? _box3;
+    private int _boxRef3;
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1);
-        LuaStack.PushReusingBox(host, a2, ref _box2);
-        LuaStack.PushReusingBox(host, a3, ref _box3);
+        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
         Finish(host, top, 3);
     }
 }
@@ -153,19 +165,24 @@ public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
 {
+    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3, _boxRef4];
     private object? _box1;
+    private int _boxRef1;
     private object? _box2;
+    private int _boxRef2;
     private object? _box3;
+    private int _boxRef3;
     private object? _box4;
+    private int _boxRef4;
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1);
-        LuaStack.PushReusingBox(host, a2, ref _box2);
-        LuaStack.PushReusingBox(host, a3, ref _box3);
-        LuaStack.PushReusingBox(host, a4, ref _box4);
+        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushReusingBox(host, a4, ref _box4, ref _boxRef4);
         Finish(host, top, 4);
     }
 }
@@ -173,21 +190,27 @@ public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
 {
+    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3, _boxRef4, _boxRef5];
     private object? _box1;
+    private int _boxRef1;
     private object? _box2;
+    private int _boxRef2;
     private object? _box3;
+    private int _boxRef3;
     private object? _box4;
+    private int _boxRef4;
     private object? _box5;
+    private int _boxRef5;
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1);
-        LuaStack.PushReusingBox(host, a2, ref _box2);
-        LuaStack.PushReusingBox(host, a3, ref _box3);
-        LuaStack.PushReusingBox(host, a4, ref _box4);
-        LuaStack.PushReusingBox(host, a5, ref _box5);
+        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushReusingBox(host, a4, ref _box4, ref _boxRef4);
+        LuaStack.PushReusingBox(host, a5, ref _box5, ref _boxRef5);
         Finish(host, top, 5);
     }
 }
@@ -195,23 +218,30 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3, T4, T5, T6> : LuaEventHandlerBase
 {
+    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3, _boxRef4, _boxRef5, _boxRef6];
     private object? _box1;
+    private int _boxRef1;
     private object? _box2;
+    private int _boxRef2;
     private object? _box3;
+    private int _boxRef3;
     private object? _box4;
+    private int _boxRef4;
     private object? _box5;
+    private int _boxRef5;
     private object? _box6;
+    private int _boxRef6;
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1);
-        LuaStack.PushReusingBox(host, a2, ref _box2);
-        LuaStack.PushReusingBox(host, a3, ref _box3);
-        LuaStack.PushReusingBox(host, a4, ref _box4);
-        LuaStack.PushReusingBox(host, a5, ref _box5);
-        LuaStack.PushReusingBox(host, a6, ref _box6);
+        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushReusingBox(host, a4, ref _box4, ref _boxRef4);
+        LuaStack.PushReusingBox(host, a5, ref _box5, ref _boxRef5);
+        LuaStack.PushReusingBox(host, a6, ref _box6, ref _boxRef6);
         Finish(host, top, 6);
     }
 }

@@ -73,6 +73,8 @@ public sealed class LuaHost : IDisposable
         Patcher = new LuaPatcher(this);
         lock (HostsGate) Hosts[_env] = this;
         RegisterAssembly(typeof(LuaHost).Assembly);
+        // Scripts build vectors and rotations from the first line on, so their assembly is always there.
+        RegisterAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
     }
 
@@ -98,6 +100,12 @@ public sealed class LuaHost : IDisposable
     {
         lock (HostsGate) return Hosts.GetValueOrDefault(env);
     }
+
+    /// <summary>The open host a Lua value belongs to, or null.</summary>
+    internal static LuaHost? Of(NLua.LuaBase value) => Find(LuaOf(value));
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_lua")]
+    private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
 
     /// <summary>
     /// Makes an assembly's types importable by scripts, lets the patch facility find its patchable classes, and

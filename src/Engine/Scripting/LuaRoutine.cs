@@ -44,7 +44,18 @@ public sealed class LuaRoutine : IEnumerator
 
     ~LuaRoutine() => _host.DropRef(_step);
 
+    /// <summary>Wraps a Lua function of an open environment as a routine.</summary>
+    public static LuaRoutine FromFunction(NLua.LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        var host = LuaHost.Of(function) ?? throw new LuaException(LuaError.Closed);
+        return new LuaRoutine(host, function);
+    }
+
     public object? Current { get; private set; }
+
+    /// <summary>True once the function raised an error (the routine then ended without finishing).</summary>
+    public bool Failed { get; private set; }
 
     public bool MoveNext()
     {
@@ -60,6 +71,7 @@ public sealed class LuaRoutine : IEnumerator
             {
                 var e = _host.ReadError();
                 EngineLog.LogError("lua routine err : " + e.Message + "\n" + e.Traceback);
+                Failed = true;
                 Finish();
                 return false;
             }

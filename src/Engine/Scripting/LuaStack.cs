@@ -29,17 +29,29 @@ internal static unsafe class LuaStack
         else host.PushObject(value);
     }
 
-    /// <summary>Pushes a value type through one reused box, so a struct argument costs no allocation per call.</summary>
-    public static void PushReusingBox<T>(LuaHost host, T value, ref object? box)
+    /// <summary>
+    /// Pushes a struct through one box and one Lua userdata reused by the caller: the box is overwritten with the
+    /// new value and the same userdata, held by <paramref name="boxRef"/>, goes to Lua. Nothing is allocated after
+    /// the first call. Other types are pushed as by <see cref="Push{T}"/>.
+    /// </summary>
+    public static void PushReusingBox<T>(LuaHost host, T value, ref object? box, ref int boxRef)
     {
         if (!typeof(T).IsValueType || typeof(T).IsPrimitive || typeof(T).IsEnum || Nullable.GetUnderlyingType(typeof(T)) is not null)
         {
             Push(host, value);
             return;
         }
-        if (box is null) box = value!;
-        else Unsafe.As<RawBox<T>>(box).Value = value;
-        host.PushObject(box);
+        var l = host.Handle;
+        if (box is null || boxRef <= 0)
+        {
+            box = value!;
+            host.PushObject(box);
+            LuaNative.PushValue(l, -1);
+            boxRef = host.RefTop();
+            return;
+        }
+        Unsafe.As<RawBox<T>>(box).Value = value;
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, boxRef);
     }
 
     public static void PushString(IntPtr l, string s)

@@ -30,8 +30,24 @@ public static class SettingsStore
     private static bool _saveBlocked;
     private static Scene? _quitHookRun;
 
+    private static string? _folderPath;
+    private static int _folderVersion = -1;
+
     /// <summary>The file the store reads and writes.</summary>
-    public static string FilePath => _overridePath ?? Path.Combine(DataFolders.PersistentPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            if (_overridePath is not null) return _overridePath;
+            // Kept until the data folders change, so reading a setting every frame makes no garbage.
+            if (_folderPath is null || _folderVersion != DataFolders.Version)
+            {
+                _folderVersion = DataFolders.Version;
+                _folderPath = Path.Combine(DataFolders.PersistentPath, FileName);
+            }
+            return _folderPath;
+        }
+    }
 
     /// <summary>Uses a given file instead of the one in the writable data folder (null returns to it), and loads it.</summary>
     public static void UseFile(string? path)
@@ -54,6 +70,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>The whole number under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or another kind).</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -64,6 +81,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or another kind).</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -74,6 +92,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or another kind).</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -84,13 +103,16 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Stores a whole number under <paramref name="key"/> (written by the next <see cref="Save"/>).</summary>
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
+    /// <summary>Stores a float under <paramref name="key"/> (written by the next <see cref="Save"/>).</summary>
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
     /// <summary>Stores a text; null stores the empty text.</summary>
     public static void SetString(string key, string? value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? string.Empty));
 
+    /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -101,6 +123,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -111,6 +134,7 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Removes every value.</summary>
     public static void DeleteAll()
     {
         lock (Gate)

@@ -77,8 +77,9 @@ public sealed class ObjectTemplate
         catch (Exception e) when (e is not TemplateException && !EngineLog.IsFatal(e))
         {
             // Nothing has woken yet, so dropping the half-built tree runs no callbacks.
-            if (root is not null) EngineObject.DestroyImmediate(root);
-            throw new TemplateException($"template \"{Name}\" could not be built: {e.Message}", e);
+            if (objects.TryGetValue(_root, out var built)) EngineObject.DestroyImmediate(built);
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new TemplateException($"template \"{Name}\" could not be built: {cause.GetType().Name}: {cause.Message}", cause);
         }
         ObjectCloner.Activate(root, parent is null || parent.GameObject.ActiveInHierarchyCached);
         return root;

@@ -121,12 +121,22 @@ internal static class TemplateJsonWriter
         }
     }
 
+    // Vectors go on one line: "[0, 1.5, -2]" reads better than a number per line.
     private static void WriteFloats(Utf8JsonWriter w, string? name, params float[] values)
     {
-        if (name is null) w.WriteStartArray();
-        else w.WriteStartArray(name);
-        foreach (var f in values) WriteReal(w, f, f);
-        w.WriteEndArray();
+        var sb = new System.Text.StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            float f = values[i];
+            if (float.IsNaN(f)) sb.Append("\"NaN\"");
+            else if (float.IsPositiveInfinity(f)) sb.Append("\"Infinity\"");
+            else if (float.IsNegativeInfinity(f)) sb.Append("\"-Infinity\"");
+            else sb.Append(f.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        sb.Append(']');
+        if (name is not null) w.WritePropertyName(name);
+        w.WriteRawValue(sb.ToString(), skipInputValidation: true);
     }
 
     // Floats are written in their own shortest round-trip form, so 0.1f stays 0.1 and not 0.100000001.

@@ -32,19 +32,9 @@ public static class TemplateTypes
     {
         error = string.Empty;
         if (Found.TryGetValue(name, out var cached)) return cached;
-        var candidates = new List<Type>();
-        foreach (var assembly in Assemblies())
-        {
-            if (name.Contains('.', StringComparison.Ordinal))
-            {
-                var t = assembly.GetType(name, throwOnError: false);
-                if (t is not null && !candidates.Contains(t)) candidates.Add(t);
-                continue;
-            }
-            if (!CanHoldComponents(assembly)) continue;
-            foreach (var t in SafeTypes(assembly))
-                if (t.Name == name && typeof(Component).IsAssignableFrom(t) && !candidates.Contains(t)) candidates.Add(t);
-        }
+        var candidates = Candidates(name);
+        // An assembly is loaded on first use, so the game's may not be loaded yet: load what the program references.
+        if (candidates.Count == 0 && LoadReferencedAssemblies()) candidates = Candidates(name);
         if (candidates.Count == 0)
         {
             error = $"unknown component type \"{name}\"";
@@ -68,6 +58,55 @@ public static class TemplateTypes
         }
         Found[name] = type;
         return type;
+    }
+
+    private static List<Type> Candidates(string name)
+    {
+        var candidates = new List<Type>();
+        foreach (var assembly in Assemblies())
+        {
+            if (name.Contains('.', StringComparison.Ordinal))
+            {
+                var t = assembly.GetType(name, throwOnError: false);
+                if (t is not null && !candidates.Contains(t)) candidates.Add(t);
+                continue;
+            }
+            if (!CanHoldComponents(assembly)) continue;
+            foreach (var t in SafeTypes(assembly))
+                if (t.Name == name && typeof(Component).IsAssignableFrom(t) && !candidates.Contains(t)) candidates.Add(t);
+        }
+        return candidates;
+    }
+
+    private static bool _referencesLoaded;
+
+    private static bool LoadReferencedAssemblies()
+    {
+        lock (Gate)
+        {
+            if (_referencesLoaded) return false;
+            _referencesLoaded = true;
+        }
+        var entry = System.Reflection.Assembly.GetEntryAssembly();
+        if (entry is null) return false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>([entry]);
+        bool loaded = false;
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !seen.Add(reference.Name) || reference.Name.StartsWith("System", StringComparison.Ordinal)
+                    || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                    loaded = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+        return loaded;
     }
 
     private static List<Assembly> Assemblies()

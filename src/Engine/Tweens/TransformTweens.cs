@@ -4,7 +4,8 @@ namespace GearHawks.Engine;
 
 /// <summary>
 /// Tweens of a transform. Each tween belongs to the transform (its <see cref="Tween.Target"/>), reads the start value
-/// when it begins, and is dropped silently when the transform's object is destroyed.
+/// when it begins, and is dropped silently when the transform's object is destroyed. Starting one allocates only the
+/// tween itself; running tweens allocate nothing.
 /// </summary>
 public static class TransformTweens
 {
@@ -12,21 +13,21 @@ public static class TransformTweens
     public static Tween MoveTo(this Transform transform, Vector3 position, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new Vector3Tween(() => transform.Position, default, position, v => transform.Position = v, seconds).SetTarget(transform);
+        return new TransformVectorTween(transform, TweenChannel.Position, position, seconds);
     }
 
     /// <summary>Moves to a position relative to the parent.</summary>
     public static Tween LocalMoveTo(this Transform transform, Vector3 localPosition, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new Vector3Tween(() => transform.LocalPosition, default, localPosition, v => transform.LocalPosition = v, seconds).SetTarget(transform);
+        return new TransformVectorTween(transform, TweenChannel.LocalPosition, localPosition, seconds);
     }
 
     /// <summary>Turns to a world rotation along the shorter arc.</summary>
     public static Tween RotateTo(this Transform transform, Quaternion rotation, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new RotationTween(() => transform.Rotation, Quaternion.Identity, rotation, q => transform.Rotation = q, seconds).SetTarget(transform);
+        return new TransformRotationTween(transform, local: false, rotation, seconds);
     }
 
     /// <summary>Turns to world Euler angles (degrees) along the shorter arc.</summary>
@@ -36,7 +37,7 @@ public static class TransformTweens
     public static Tween LocalRotateTo(this Transform transform, Quaternion localRotation, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new RotationTween(() => transform.LocalRotation, Quaternion.Identity, localRotation, q => transform.LocalRotation = q, seconds).SetTarget(transform);
+        return new TransformRotationTween(transform, local: true, localRotation, seconds);
     }
 
     /// <summary>Turns to Euler angles (degrees) relative to the parent, along the shorter arc.</summary>
@@ -58,7 +59,7 @@ public static class TransformTweens
     public static Tween ScaleTo(this Transform transform, Vector3 scale, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new Vector3Tween(() => transform.LocalScale, default, scale, v => transform.LocalScale = v, seconds).SetTarget(transform);
+        return new TransformVectorTween(transform, TweenChannel.LocalScale, scale, seconds);
     }
 
     /// <summary>Scales to the same local scale on all three axes.</summary>

@@ -10,6 +10,7 @@ namespace GearHawks.Engine;
 /// unless it was given one. A tween whose target is a destroyed engine object is dropped silently: no further
 /// values, no completion callback. An exception from a setter ends the tween and is logged; one from a completion
 /// callback is logged. A tween is also an <see cref="IWaitable"/>: a routine can yield it to wait until it ends.
+/// Tweens are started, changed and killed on the main thread.
 /// </para>
 /// </summary>
 public abstract partial class Tween : IWaitable
@@ -45,6 +46,7 @@ public abstract partial class Tween : IWaitable
     /// <summary>The seconds waited before the tween begins.</summary>
     public float Delay { get; private set; }
 
+    /// <summary>The easing curve; <see cref="DefaultEase"/> unless set.</summary>
     public Ease Ease { get; private set; } = DefaultEase;
 
     /// <summary>True when the tween runs on real time and ignores <see cref="Time.TimeScale"/>.</summary>
@@ -63,7 +65,7 @@ public abstract partial class Tween : IWaitable
     public bool IsDone => _state != State.Running;
 
     /// <summary>Progress through the tween's time, 0 to 1 (without the delay).</summary>
-    public float Elapsed01 => _duration <= 0f ? (_state == State.Completed ? 1f : 0f) : (float)Math.Min(1.0, _elapsed / _duration);
+    public float Progress => _duration <= 0f ? (_state == State.Completed ? 1f : 0f) : (float)Math.Min(1.0, _elapsed / _duration);
 
     /// <summary>Waits this many seconds before the tween begins; the start value is read after the wait.</summary>
     public Tween SetDelay(float seconds)
@@ -73,6 +75,7 @@ public abstract partial class Tween : IWaitable
         return this;
     }
 
+    /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;

@@ -10,7 +10,6 @@ internal sealed class TweenRunner : IFrameSystem
     private static readonly List<Tween> Running = new(256);
     // Reset replaces the persistent scene; a different one means the tweens held belong to an earlier run.
     private static Scene? _run;
-    private static bool _ticking;
 
     public static int Count
     {
@@ -53,12 +52,6 @@ internal sealed class TweenRunner : IFrameSystem
         return false;
     }
 
-    public static void KillEverything()
-    {
-        foreach (var t in Running) t.Kill();
-        if (!_ticking) Running.Clear();
-    }
-
     private static void Sync()
     {
         var run = SceneManager.PersistentScene;
@@ -70,17 +63,9 @@ internal sealed class TweenRunner : IFrameSystem
     public void Tick()
     {
         Sync();
-        _ticking = true;
-        try
-        {
-            // Tweens started during this pass (by completion callbacks) are appended and begin next frame.
-            int n = Running.Count;
-            for (int i = 0; i < n; i++) Running[i].Advance();
-        }
-        finally
-        {
-            _ticking = false;
-        }
+        // Tweens started during this pass (by completion callbacks) are appended and begin next frame.
+        int n = Running.Count;
+        for (int i = 0; i < n; i++) Running[i].Advance();
         int keep = 0;
         for (int i = 0; i < Running.Count; i++)
         {

@@ -16,15 +16,22 @@ public sealed class EventSystem : Behaviour
 
     public static EventSystem? Current { get; private set; }
 
-    /// <summary>The pointer read each frame; none reads nothing.</summary>
-    public static IPointerSource? PointerSource { get; set; }
+    /// <summary>The pointer read each frame: the engine's input unless a host or test sets another; none reads nothing.</summary>
+    public static IPointerSource? PointerSource { get; set; } = InputPointer.Instance;
 
     /// <summary>Pixels a pressed pointer must move before a drag starts.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
     public PointerEventData PointerData => _data;
 
-    public override void Awake() => Current ??= this;
+    private static readonly Func<Vector2, bool> OverUiHook = static p => Current is { } es && es.RaycastTop(p, out _) is not null;
+
+    public override void Awake()
+    {
+        Current ??= this;
+        // Game code asks the input layer whether a touch is over the UI; the answer comes from here.
+        Input.PointerOverUIHook = OverUiHook;
+    }
 
     public override void OnEnable() => Current ??= this;
 
@@ -36,7 +43,7 @@ public sealed class EventSystem : Behaviour
     internal static void ResetStatics()
     {
         Current = null;
-        PointerSource = null;
+        PointerSource = InputPointer.Instance;
     }
 
     /// <summary>Whether the primary pointer is over a UI raycast target now.</summary>

@@ -79,8 +79,10 @@ public sealed class WebRequest : IWaitable, IDisposable
         return new WebRequest(url, HttpMethod.Post, new FormUrlEncodedContent(copy));
     }
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
 
+    /// <summary>GET or POST.</summary>
     public HttpMethod Method { get; }
 
     /// <summary>Whole seconds the request may take in all; 0 means no limit. Set before <see cref="Send"/>.</summary>

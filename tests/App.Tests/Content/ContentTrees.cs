@@ -16,11 +16,12 @@ public sealed class ContentTrees : IDisposable
         var source = Path.Combine(RepoRoot, "Assets", "AssetsPackage");
         var config = BuildConfig.Load(Path.Combine(source, BuildConfig.FileName));
         config.Settings["AllowLoopbackHttp"] = "true";
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        new ContentBuilder(source, Root, config, key, _ => { }).Run();
+        SigningKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        new ContentBuilder(source, Root, config, SigningKey, _ => { }).Run();
     }
 
     public string Root { get; }
+    public ECDsa SigningKey { get; }
     public string Package => Path.Combine(Root, "package");
     public string Server => Path.Combine(Root, "server");
     public string ServerBundles => Path.Combine(Server, "release", "AssetBundles");
@@ -57,6 +58,7 @@ public sealed class ContentTrees : IDisposable
 
     public void Dispose()
     {
+        SigningKey.Dispose();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

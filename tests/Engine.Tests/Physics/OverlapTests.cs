@@ -78,4 +78,21 @@ public class OverlapTests
         Assert.Same(a, one[0]);
         Assert.Equal(0, Overlap(query, V(0, 0, 10), all, 0));
     }
+
+    [Fact]
+    public void Long_result_lists_come_out_fully_ordered()
+    {
+        Fresh();
+        var rng = new Random(5);
+        var zs = Enumerable.Range(1, 40).Select(i => i * 2f).OrderBy(_ => rng.Next()).ToArray();
+        foreach (var z in zs) Sphere(V(0, 0, z), 0.5f);
+
+        var hits = new RaycastHit[64];
+        Assert.Equal(40, P.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 100, -1));
+        for (int i = 0; i < 40; i++) Assert.Equal(i * 2f + 1.5f, hits[i].Distance, 3);
+
+        var found = new Collider[64];
+        Assert.Equal(40, P.OverlapBox(V(0, 0, 41), V(1, 1, 41), found, Quaternion.Identity, -1));
+        for (int i = 1; i < 40; i++) Assert.True(found[i - 1].InstanceId < found[i].InstanceId);
+    }
 }

@@ -1,8 +1,11 @@
 namespace GearHawks.Engine.Tests;
 
-/// <summary>Points both data folders at fresh temporary folders for one test.</summary>
+/// <summary>Points both data folders at fresh temporary folders for one test, and back afterwards.</summary>
 internal sealed class TempDataFolders : IDisposable
 {
+    private readonly string _previousPackage = DataFolders.PackagePath;
+    private readonly string _previousData = DataFolders.PersistentPath;
+
     public TempDataFolders()
     {
         Root = Path.Combine(Path.GetTempPath(), "gh-test-" + Guid.NewGuid().ToString("N"));
@@ -19,6 +22,7 @@ internal sealed class TempDataFolders : IDisposable
 
     public void Dispose()
     {
+        DataFolders.Set(_previousPackage, _previousData);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

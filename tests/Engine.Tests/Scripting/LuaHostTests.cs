@@ -122,8 +122,51 @@ public sealed class LuaHostTests : IDisposable
         Assert.Equal(new Vector3(5, 2, 3), ((VectorHolder)_host.Env["holder"]).Position);
     }
 
+    [Fact]
+    public void Types_of_an_assembly_are_importable_once_it_is_registered()
+    {
+        const string import = "return luanet.import_type('GearHawks.Engine.Tests.Scripting.ShotParam')";
+        Assert.Null(_host.Evaluate(import));
+
+        _host.RegisterAssembly(typeof(ShotParam).Assembly);
+
+        Assert.NotNull(_host.Evaluate(import));
+    }
+
+    [Fact]
+    public void Scripts_fill_parameter_records_and_call_static_helpers()
+    {
+        _host.RegisterAssembly(typeof(ShotParam).Assembly);
+        _host.RegisterAssembly(typeof(Vector3).Assembly);
+        var gun = new Gun();
+        _host.Env["gun"] = gun;
+        _host.DoString("""
+            local ShotParam = luanet.import_type('GearHawks.Engine.Tests.Scripting.ShotParam')
+            local Vector3 = luanet.import_type('System.Numerics.Vector3')
+            local Vec3 = luanet.import_type('GearHawks.Engine.Vec3')
+            local p = ShotParam()
+            p.Speed = 12.5
+            p.Dir = Vec3.SafeNormalize(Vector3(0, 0, 5))
+            gun:Init(p)
+            """);
+        Assert.Equal(12.5f, gun.Param.Speed);
+        Assert.Equal(Vector3.UnitZ, gun.Param.Dir);
+    }
+
+    public sealed class Gun
+    {
+        public ShotParam Param;
+        public void Init(ShotParam param) => Param = param;
+    }
+
     public sealed class VectorHolder
     {
         public Vector3 Position { get; set; }
     }
+}
+
+public struct ShotParam
+{
+    public float Speed;
+    public Vector3 Dir;
 }

@@ -209,6 +209,18 @@ public class ObjectTemplateTests
     }
 
     [Fact]
+    public void A_component_that_fails_to_construct_leaves_no_half_built_objects()
+    {
+        var template = ObjectTemplate.Parse("""
+            { "template": 1, "root": { "name": "R", "components": [ { "type": "TankPart" } ],
+              "children": [ { "name": "C", "components": [ { "type": "Exploding" } ] } ] } }
+            """);
+        var e = Assert.Throws<TemplateException>(() => template.Instantiate());
+        Assert.Contains("InvalidOperationException: boom", e.Message, StringComparison.Ordinal);
+        Assert.Empty(SceneManager.ActiveScene.Roots);
+    }
+
+    [Fact]
     public void References_by_component_index_and_to_the_root_resolve_in_the_instance()
     {
         var go = ObjectTemplate.Parse("""

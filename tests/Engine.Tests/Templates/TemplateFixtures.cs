@@ -82,3 +82,8 @@ public sealed class PlainPart : Component
 {
     public int Value;
 }
+
+public sealed class Exploding : Behaviour
+{
+    public Exploding() => throw new InvalidOperationException("boom");
+}

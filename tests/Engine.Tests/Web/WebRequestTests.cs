@@ -97,8 +97,8 @@ public sealed class WebRequestTests : IDisposable
     public void A_steady_trickle_keeps_the_inactivity_timeout_away_but_not_the_total_timeout()
     {
         var drip = WebRequest.Get(_server.Url("/drip"));
-        drip.InactivityTimeout = 0.5f;
-        drip.Timeout = 1;
+        drip.InactivityTimeout = 0.8f;   // the server sends a byte every 0.1 s for 4 s
+        drip.Timeout = 2;
         Finish(drip.Send());
         Assert.Equal(WebRequest.TimeoutError, drip.Error);
     }

@@ -30,9 +30,6 @@ public sealed class BulletCrookFly : IBulletFly
         _first = true;
     }
 
-    /// <summary>The angle turned so far, in degrees.</summary>
-    internal float Angle => _angle;
-
     public void Update()
     {
         float dt = Time.DeltaTime;

@@ -94,17 +94,15 @@ public sealed class BulletScript : Behaviour
         transform.LookAt(transform.Position + flyParam.Direction);
 
         _fly = null;
-        _fly = CreateFly(flyParam);
+        _fly = flyParam.FlyType switch
+        {
+            1 => new BulletStraightFly(this, flyParam),
+            7 => new BulletCrookFly(this, flyParam),
+            8 => new BulletTrackFly(this, flyParam),
+            9 => new BulletSineFly(this, flyParam),
+            _ => null,
+        };
     }
-
-    private IBulletFly? CreateFly(BulletScriptParam flyParam) => flyParam.FlyType switch
-    {
-        1 => new BulletStraightFly(this, flyParam),
-        7 => new BulletCrookFly(this, flyParam),
-        8 => new BulletTrackFly(this, flyParam),
-        9 => new BulletSineFly(this, flyParam),
-        _ => null,
-    };
 
     /// <summary>Drops the flight and the return flight.</summary>
     public void Dispose()

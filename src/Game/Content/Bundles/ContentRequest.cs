@@ -44,6 +44,11 @@ public sealed class ContentRequest : IDisposable
 
     public int ResponseCode { get; private set; }
     public byte[]? Bytes { get; private set; }
+
+    /// <summary>Lower-case hex SHA-256 of <see cref="Bytes"/>, computed as they arrived; null without bytes.</summary>
+    public string? Sha256 => _sha256 ??= Bytes is { } b ? ManifestSignature.HashOf(b) : null;
+
+    private string? _sha256;
     public AssetBundle? Bundle { get; private set; }
 
     /// <summary>0 to 1; 1 once done.</summary>
@@ -97,7 +102,7 @@ public sealed class ContentRequest : IDisposable
         }
         finally
         {
-            if (Error is not null) { Bytes = null; Bundle = null; }
+            if (Error is not null) { Bytes = null; Bundle = null; _sha256 = null; }
             _done = true;
         }
     }
@@ -146,8 +151,9 @@ public sealed class ContentRequest : IDisposable
             }
             if (length is long l) Interlocked.Exchange(ref _expected, l);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            // The declared length only sizes the first buffer up to a bound; the body itself decides the rest.
-            using var ms = new MemoryStream((int)Math.Min(length ?? 64 * 1024, 8 * 1024 * 1024));
+            if (length is long exact) return await ReadExactAsync(body, exact, idle, idleSpan).ConfigureAwait(false);
+            // Without a declared length the body decides the size, in bounded steps.
+            using var ms = new MemoryStream(64 * 1024);
             var buffer = new byte[81920];
             while (true)
             {
@@ -162,11 +168,6 @@ public sealed class ContentRequest : IDisposable
                     return null;
                 }
             }
-            if (length is long expect && ms.Length != expect)
-            {
-                Error = $"response ended after {ms.Length} of {expect} bytes";
-                return null;
-            }
             return ms.ToArray();
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
@@ -174,6 +175,29 @@ public sealed class ContentRequest : IDisposable
             Error = $"Request timeout: no data for {InactivityTimeoutSeconds:0.##} s";
             return null;
         }
+    }
+
+    // The declared length was checked against the limit, so one buffer of exactly that size is justified.
+    private async Task<byte[]?> ReadExactAsync(Stream body, long length, CancellationTokenSource idle, TimeSpan idleSpan)
+    {
+        var data = new byte[length];
+        int filled = 0;
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        while (filled < data.Length)
+        {
+            int n = await body.ReadAsync(data.AsMemory(filled), idle.Token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                Error = $"response ended after {filled} of {length} bytes";
+                return null;
+            }
+            hash.AppendData(data, filled, n);
+            filled += n;
+            idle.CancelAfter(idleSpan);
+            Interlocked.Add(ref _received, n);
+        }
+        _sha256 = Convert.ToHexStringLower(hash.GetHashAndReset());
+        return data;
     }
 
     internal static bool TryLocalPath(string url, out string path)

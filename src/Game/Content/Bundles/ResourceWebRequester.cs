@@ -72,6 +72,9 @@ public class ResourceWebRequester : ResourceAsyncOperation
     public string? text => www?.Bytes is { } b ? TextAsset.DecodeUtf8(b) : null;
     public string? error => www?.Error;
 
+    /// <summary>Lower-case hex SHA-256 of <see cref="bytes"/>, or null.</summary>
+    public string? sha256 => www?.Sha256;
+
     /// <summary>True whenever a fetch exists, even one that failed.</summary>
     public bool isAssetbundleVaild => www is not null;
 #pragma warning restore IDE1006

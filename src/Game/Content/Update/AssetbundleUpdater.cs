@@ -49,6 +49,7 @@ public sealed class AssetbundleUpdater : Behaviour
     private Manifest? hostManifest;
     private List<string> needDownloadList = [];
     private readonly List<ResourceWebRequester> downloadingRequest = [];
+    private readonly List<(string Name, Task<bool> Write)> _writes = [];
     private int downloadSize;
     private int totalDownloadCount;
     private int finishedDownloadCount;
@@ -390,8 +391,11 @@ public sealed class AssetbundleUpdater : Behaviour
         }
         else
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             isDownloading = true;
             while (isDownloading) yield return null;
+            Logger.Log("update downloaded {0} of {1} bundles in {2} ms", finishedDownloadCount, totalDownloadCount,
+                watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
         }
         if (!hasError && needDownloadList.Count == 0) yield break;
 
@@ -413,12 +417,11 @@ public sealed class AssetbundleUpdater : Behaviour
             string name = request.assetbundleName;
             if (string.IsNullOrEmpty(request.error))
             {
-                if (WriteBundle(name, request.bytes)) finishedDownloadCount++;
-                else
-                {
-                    hasError = true;
-                    needDownloadList.Add(name);
-                }
+                // Checking and writing run off the main thread, beside the downloads still in flight.
+                var bytes = request.bytes;
+                string? actual = request.sha256;
+                string expected = hostManifest?.GetAssetBundleHash(name) ?? string.Empty;
+                _writes.Add((name, Task.Run(() => WriteBundle(name, bytes, actual, expected))));
             }
             else
             {
@@ -427,6 +430,19 @@ public sealed class AssetbundleUpdater : Behaviour
                 needDownloadList.Add(name);
             }
             request.Dispose();
+        }
+
+        for (int i = _writes.Count - 1; i >= 0; i--)
+        {
+            var (name, task) = _writes[i];
+            if (!task.IsCompleted) continue;
+            _writes.RemoveAt(i);
+            if (task.IsCompletedSuccessfully && task.Result) finishedDownloadCount++;
+            else
+            {
+                hasError = true;
+                needDownloadList.Add(name);
+            }
         }
 
         if (hasError) PersistentSettings.SetInt(UPDATE_FAIL_KEY, 1);
@@ -447,7 +463,7 @@ public sealed class AssetbundleUpdater : Behaviour
             }
         }
 
-        if (downloadingRequest.Count == 0) isDownloading = false;
+        if (downloadingRequest.Count == 0 && _writes.Count == 0) isDownloading = false;
 
         float progressSlice = 0f;
         foreach (var r in downloadingRequest) progressSlice += r.Progress();
@@ -457,8 +473,8 @@ public sealed class AssetbundleUpdater : Behaviour
     }
 
     // A bundle is written only when its bytes match the signed manifest's hash and its name stays inside the
-    // persistent content folder; the file appears under its name only once complete.
-    private bool WriteBundle(string name, byte[]? bytes)
+    // persistent content folder; the file appears under its name only once complete. Runs on a worker thread.
+    private static bool WriteBundle(string name, byte[]? bytes, string? actualHash, string expectedHash)
     {
         string? path = AssetBundleUtility.GetPersistentFilePath(name);
         if (path is null)
@@ -466,8 +482,7 @@ public sealed class AssetbundleUpdater : Behaviour
             Logger.LogError("refused unsafe assetbundle name : " + name);
             return false;
         }
-        string expected = hostManifest?.GetAssetBundleHash(name) ?? string.Empty;
-        if (bytes is null || !string.Equals(ManifestSignature.HashOf(bytes), expected, StringComparison.OrdinalIgnoreCase))
+        if (bytes is null || !string.Equals(actualHash ?? ManifestSignature.HashOf(bytes), expectedHash, StringComparison.OrdinalIgnoreCase))
         {
             Logger.LogError("assetbundle hash mismatch : " + name);
             return false;

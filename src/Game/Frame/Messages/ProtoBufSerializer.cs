@@ -4,6 +4,7 @@ namespace GearHawks.Game;
 /// The battle message serializer as the scripts use it: the four battle message decorators, their pools in
 /// <see cref="ProtoFactory"/> as the source of new messages, and <see cref="StreamBufferPool"/> as the source of byte
 /// arrays. Decoding failures are logged and give none, so a bad frame from the server never reaches a script as an error.
+/// Used on the main thread, like the scripts that call it.
 /// </summary>
 public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
 {
@@ -35,7 +36,7 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
         {
             _serializer.Serialize(dest, instance);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidCastException or IOException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or IOException or NotSupportedException)
         {
             Logger.LogError("ProtoBufSerializer.Serialize err : {0}", e.Message);
         }
@@ -65,7 +66,7 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
             source.ReadExactly(rented, 0, length);
             return _serializer.Deserialize(rented, 0, length, type);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidCastException or IOException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or InvalidCastException or IOException or NotSupportedException)
         {
             Logger.LogError("ProtoBufSerializer.Deserialize err : {0}", e.Message);
             return null;
@@ -83,7 +84,7 @@ public sealed class ProtoBufSerializer : Singleton<ProtoBufSerializer>
         {
             return _serializer.Deserialize(source, offset, length, type);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidCastException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or InvalidCastException)
         {
             Logger.LogError("ProtoBufSerializer.Deserialize err : {0}", e.Message);
             return null;

@@ -127,7 +127,6 @@ public abstract class NetworkBase : IDisposable
     /// <summary>Main thread, once per frame: delivers received payloads, then pending connection events.</summary>
     public virtual void UpdateNetwork()
     {
-        NetLog.Flush();
         if (!mReceiveMsgQueue.Empty())
         {
             mReceiveMsgQueue.MoveTo(mTempMsgList);

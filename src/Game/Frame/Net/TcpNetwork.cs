@@ -101,7 +101,7 @@ public class TcpNetwork : NetworkBase
         }
         catch (Exception e)
         {
-            NetLog.ErrorFromWorker("Tcp connect err : {0}", e.Message);
+            Logger.LogErrorToMainThread("Tcp connect err : {0}", e.Message);
         }
     }
 
@@ -175,7 +175,7 @@ public class TcpNetwork : NetworkBase
         }
         catch (Exception e) when (e is not NetProtocolException)
         {
-            NetLog.ErrorFromWorker("Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace);
+            Logger.LogErrorToMainThread("Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace);
         }
         finally
         {

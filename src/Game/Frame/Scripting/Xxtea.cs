@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -63,52 +64,65 @@ public static class Xxtea
         return k;
     }
 
+    // The loops index through refs: the bounds are fixed by n, and the checks would cost a third of the time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void EncryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
         int n = v.Length;
-        if (n < 2) return;
+        if (n < 2 || k.Length < 4) return;
+        ref uint v0 = ref MemoryMarshal.GetReference(v);
+        ref uint k0 = ref MemoryMarshal.GetReference(k);
         uint rounds = (uint)(6 + 52 / n);
-        uint sum = 0, z = v[n - 1], y;
-        int last = n - 1;
+        uint sum = 0, z = Unsafe.Add(ref v0, n - 1), y;
+        nint last = n - 1;
         while (rounds-- > 0)
         {
             sum += Delta;
             uint e = (sum >> 2) & 3;
-            int p;
+            nint p;
             for (p = 0; p < last; p++)
             {
-                y = v[p + 1];
-                z = v[p] += Mx(sum, y, z, p, e, k);
+                y = Unsafe.Add(ref v0, p + 1);
+                ref uint vp = ref Unsafe.Add(ref v0, p);
+                vp += (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (Unsafe.Add(ref k0, (nint)(((uint)p & 3) ^ e)) ^ z));
+                z = vp;
             }
-            y = v[0];
-            z = v[last] += Mx(sum, y, z, p, e, k);
+            y = v0;
+            ref uint vl = ref Unsafe.Add(ref v0, last);
+            vl += (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (Unsafe.Add(ref k0, (nint)(((uint)p & 3) ^ e)) ^ z));
+            z = vl;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
         int n = v.Length;
-        if (n < 2) return;
+        if (n < 2 || k.Length < 4) return;
+        ref uint v0 = ref MemoryMarshal.GetReference(v);
+        ref uint k0 = ref MemoryMarshal.GetReference(k);
         uint rounds = (uint)(6 + 52 / n);
-        uint sum = rounds * Delta, y = v[0], z;
-        int last = n - 1;
+        uint sum = rounds * Delta, y = v0, z;
+        nint last = n - 1;
         while (sum != 0)
         {
             uint e = (sum >> 2) & 3;
-            int p;
+            nint p;
+            // v[p - 1] read as z now is the word updated next, so each step loads one word.
+            uint current = Unsafe.Add(ref v0, last);
             for (p = last; p > 0; p--)
             {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
+                z = Unsafe.Add(ref v0, p - 1);
+                y = current - ((((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (Unsafe.Add(ref k0, (nint)(((uint)p & 3) ^ e)) ^ z)));
+                Unsafe.Add(ref v0, p) = y;
+                current = z;
             }
-            z = v[last];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
+            z = Unsafe.Add(ref v0, last);
+            y = current - ((((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (Unsafe.Add(ref k0, (nint)(((uint)p & 3) ^ e)) ^ z)));
+            v0 = y;
             sum -= Delta;
         }
     }
-
-    private static uint Mx(uint sum, uint y, uint z, int p, uint e, ReadOnlySpan<uint> k)
-        => (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(int)(((uint)p & 3) ^ e)] ^ z));
 
     private static void ReadKey(ReadOnlySpan<byte> key, Span<uint> k)
     {

@@ -52,6 +52,24 @@ public sealed class BulletScriptTests
     }
 
     [Fact]
+    public void A_second_Init_clears_the_pass_state_and_keeps_the_tracking_target()
+    {
+        var bullet = Bullet(Start);
+        bullet.Init(Straight(Vector3.UnitZ));
+        var target = new GameObject("target");
+        bullet.SetTrackTarget(target);
+        bullet.SetPass();
+        bullet.BonusPass();
+
+        var param = Straight(Vector3.UnitX);
+        param.ID = 9;
+        bullet.Init(param);
+
+        Assert.Equal((9, false, 0), (bullet.ID, bullet.InPass, bullet.BonusPassCount));
+        Assert.Same(target, bullet.TrackTarget);
+    }
+
+    [Fact]
     public void A_zero_direction_holds_the_bullet_still_instead_of_producing_NaN()
     {
         var bullet = Bullet(Start);

@@ -57,18 +57,4 @@ public class NetPartsTests
         Assert.Equal(units, taken);
         Assert.Equal(0, semaphore.Available);
     }
-
-    [Fact]
-    public void Errors_from_a_network_thread_reach_the_error_channel_on_the_next_poll()
-    {
-        Logger.ClearPending();
-        var worker = new Thread(() => NetLog.ErrorFromWorker("Tcp receive package err : {0}\n {1}", "bad", "stack"));
-        worker.Start();
-        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
-        Assert.Empty(Logger.PendingMessages);
-
-        using var net = new TcpNetwork();
-        net.UpdateNetwork();
-        Assert.Equal(["Tcp receive package err : bad\n stack"], Logger.PendingMessages);
-    }
 }

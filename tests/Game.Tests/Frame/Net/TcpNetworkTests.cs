@@ -66,11 +66,14 @@ public class TcpNetworkTests
         }
     }
 
-    [Fact]
-    public void A_refused_connect_reports_minus_4_and_leaves_the_client_closed()
+    [Theory]
+    [InlineData(0)]       // refused: nothing listens
+    [InlineData(70000)]   // not a port: fails before any packet is sent
+    [InlineData(-1)]
+    public void A_failed_connect_reports_minus_4_and_leaves_the_client_closed(int port)
     {
         using var probe = new NetProbe();
-        probe.Net.SetHostPort("127.0.0.1", LoopbackPeer.RefusedPort());
+        probe.Net.SetHostPort("127.0.0.1", port == 0 ? LoopbackPeer.RefusedPort() : port);
         probe.Net.Connect();
 
         Assert.True(probe.PollUntil(() => probe.Events.Count > 0));

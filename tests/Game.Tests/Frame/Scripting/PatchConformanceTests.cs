@@ -75,7 +75,7 @@ public sealed class PatchConformanceTests
     {
         // Computed here independently from the woven fields: the fixture's two Add overloads and two constructors.
         var fixture = typeof(Fixtures.PatchTarget);
-        Assert.Equal(["__Hotfix0_Add", "__Hotfix0_CountTo", "__Hotfix0_Echo", "__Hotfix0_Touch", "__Hotfix0_TryScale",
+        Assert.Equal(["__Hotfix0_Add", "__Hotfix0_CountTo", "__Hotfix0_Echo", "__Hotfix0_Fail", "__Hotfix0_Touch", "__Hotfix0_TryScale",
                       "__Hotfix0_get_Name", "__Hotfix0_set_Name", "__Hotfix1_Add", "_c__Hotfix0_ctor", "_c__Hotfix1_ctor"],
             SlotFields(fixture).Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(ExpectedSlots(fixture).OrderBy(n => n, StringComparer.Ordinal), SlotFields(fixture).Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));

@@ -57,6 +57,8 @@ public class PatchTarget
         return hit;
     }
 
+    public void Fail() => throw new InvalidOperationException("fixture failure");
+
     public IEnumerator CountTo(int n)
     {
         for (int i = 1; i <= n; i++) yield return i;

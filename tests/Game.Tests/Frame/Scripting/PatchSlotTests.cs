@@ -200,6 +200,16 @@ public sealed class PatchSlotTests : IDisposable
     }
 
     [Fact]
+    public void Woven_methods_keep_their_source_lines()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new PatchTarget().Fail());
+        var frame = new System.Diagnostics.StackTrace(e, true).GetFrame(0)!;
+
+        Assert.EndsWith("PatchFixtures.cs", frame.GetFileName());
+        Assert.True(frame.GetFileLineNumber() > 0);
+    }
+
+    [Fact]
     public void A_base_call_proxy_runs_the_inherited_method()
     {
         var loader = new Fixtures.ResourceWebRequester();

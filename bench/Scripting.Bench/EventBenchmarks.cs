@@ -1,0 +1,81 @@
+using BenchmarkDotNet.Attributes;
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+using KeraLua;
+
+namespace GearHawks.Scripting.Bench;
+
+/// <summary>A hit record like a bullet's, raised to a Lua handler.</summary>
+public struct BenchHitInfo
+{
+    public int PawnID;
+    public float Damage;
+    public System.Numerics.Vector3 Point;
+}
+
+public sealed class BenchBullet
+{
+    public readonly OnHitHandler onHit = new();
+
+    public sealed class OnHitHandler : EngineEvent<BenchBullet, BenchHitInfo>;
+}
+
+/// <summary>Event dispatch to one Lua handler with an object and a struct argument, against the raw pcall floor.</summary>
+[MemoryDiagnoser]
+public class EventBenchmarks
+{
+    private LuaHost _host = null!;
+    private KeraLua.Lua _state = null!;
+    private int _handlerRef;
+    private BenchBullet _bullet = null!;
+    private BenchBullet _reading = null!;
+    private BenchHitInfo _hit;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new LuaHost();
+        _host.RegisterAssembly(typeof(EventBenchmarks).Assembly);
+        _bullet = new BenchBullet();
+        _reading = new BenchBullet();
+        _host.Env["bullet"] = _bullet;
+        _host.Env["reading"] = _reading;
+        _host.DoString("""
+            hits = 0
+            function onHit(b, info) hits = hits + 1 end
+            bullet.onHit:Add(onHit)
+            reading.onHit:Add(function(b, info) hits = hits + info.PawnID end)
+            """);
+        _state = _host.Env.State;
+        _state.GetGlobal("onHit");
+        _handlerRef = _state.Ref(LuaRegistry.Index);
+        _hit = new BenchHitInfo { PawnID = 3, Damage = 10f };
+        _bullet.onHit.Invoke(_bullet, _hit);
+        _reading.onHit.Invoke(_reading, _hit);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true, Description = "raw KeraLua pcall, 2 numbers")]
+    public void RawPcall()
+    {
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _state.PushNumber(1);
+        _state.PushNumber(2);
+        _state.PCall(2, 0, 0);
+    }
+
+    [Benchmark(Description = "onHit.Invoke(bullet, hit) to Lua")]
+    public void Dispatch()
+    {
+        _hit.PawnID++;
+        _bullet.onHit.Invoke(_bullet, _hit);
+    }
+
+    [Benchmark(Description = "same, handler reads info.PawnID")]
+    public void DispatchReadingField()
+    {
+        _reading.onHit.Invoke(_reading, _hit);
+    }
+}

@@ -1,0 +1,13 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using GearHawks.Scripting.Bench;
+
+// "xxtea-vs-c" runs the C reference and the C# decryption side by side in one process run;
+// everything else goes to BenchmarkDotNet (e.g. --filter '*'). The benchmarks run in process: the project's
+// assembly name differs from its file name, which BenchmarkDotNet's generated projects cannot follow.
+if (args.Length > 0 && args[0] == "xxtea-vs-c") return XxteaVsC.Run(args.Skip(1).ToArray());
+var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+return 0;

@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace GearHawks.Engine.Tests.Rendering;
+
+public class PngCodecTests
+{
+    [Fact]
+    public void Encoded_pixels_decode_to_the_same_pixels_and_rows()
+    {
+        var tex = new Texture2D(3, 2);
+        tex.SetPixel(0, 0, Color.Red);      // bottom-left
+        tex.SetPixel(2, 1, Color.Blue);     // top-right
+        tex.SetPixel(1, 1, new Color(0.2f, 0.4f, 0.6f, 0.5f));
+        var png = tex.EncodeToPNG();
+        Assert.True(PngCodec.TryDecode(png, out var img, out _));
+        Assert.Equal((3, 2), (img.Width, img.Height));
+        Assert.Equal(tex.RawData.ToArray(), img.Rgba);
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal(Color.Blue, back.GetPixel(2, 1));
+    }
+
+    [Fact]
+    public void A_one_bit_palette_image_with_transparency_decodes()
+    {
+        // 2 x 2, rows top-down: [0 1] [1 0]; palette 0 = red (opaque), 1 = green (alpha 0).
+        var png = Build(2, 2, 1, 3, [0, 0b0100_0000, 0, 0b1000_0000],
+            ("PLTE", [255, 0, 0, 0, 255, 0]), ("tRNS", [255, 0]));
+        Assert.True(PngCodec.TryDecode(png, out var img, out var error), error);
+        // Bottom row first: [1 0] then [0 1].
+        Assert.Equal(new byte[] { 0, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 0, 255, 0, 0 }, img.Rgba);
+    }
+
+    [Fact]
+    public void Sixteen_bit_grey_takes_the_high_byte()
+    {
+        var png = Build(1, 1, 16, 0, [0, 0x80, 0xFF]);
+        Assert.True(PngCodec.TryDecode(png, out var img, out var error), error);
+        Assert.Equal(new byte[] { 0x80, 0x80, 0x80, 255 }, img.Rgba);
+    }
+
+    public static TheoryData<string, byte[]?> BadInputs => new()
+    {
+        { "no PNG data", null },
+        { "not a PNG file", new byte[40] },
+        { "PNG filter 9", Build(1, 1, 8, 0, [9, 1]) },
+        { "truncated", Build(2, 2, 8, 2, [0, 1, 2]) },
+        { "colour type 5", Build(1, 1, 8, 5, [0, 0]) },
+        { "PNG palette missing", Build(1, 1, 8, 3, [0, 0]) },
+        { "out of range", Build(100000, 100000, 8, 0, [0]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Damaged_data_is_refused_with_a_reason(string reason, byte[]? data)
+    {
+        Assert.False(PngCodec.TryDecode(data, out _, out var error));
+        Assert.Contains(reason.Split(' ')[^1], error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_failed_load_keeps_the_texture_and_logs()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel(0, 0, Color.Red);
+        var errors = new List<string>();
+        LogMessageHandler onLog = (c, _, t) => { if (t == LogType.Error) errors.Add(c); };
+        EngineLog.MessageReceived += onLog;
+        try { Assert.False(tex.LoadImage([1, 2, 3])); }
+        finally { EngineLog.MessageReceived -= onLog; }
+        Assert.Equal(2, tex.Width);
+        Assert.Equal(Color.Red, tex.GetPixel(0, 0));
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void Jpeg_output_has_the_markers_and_the_size()
+    {
+        var tex = new Texture2D(17, 9);
+        var jpg = tex.EncodeToJPG(90);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpg[..2]);
+        Assert.Equal(new byte[] { 0xFF, 0xD9 }, jpg[^2..]);
+        int sof = Array.IndexOf(jpg, (byte)0xC0);
+        Assert.Equal(9, BinaryPrimitives.ReadUInt16BigEndian(jpg.AsSpan(sof + 4)));
+        Assert.Equal(17, BinaryPrimitives.ReadUInt16BigEndian(jpg.AsSpan(sof + 6)));
+    }
+
+    private static byte[] Build(int w, int h, byte depth, byte colorType, byte[] raw, params (string Type, byte[] Body)[] extra)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = depth;
+        ihdr[9] = colorType;
+        Chunk(ms, "IHDR", ihdr);
+        foreach (var (t, b) in extra) Chunk(ms, t, b);
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true)) zs.Write(raw);
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    // The decoder does not check CRCs, so the fixtures leave them zero.
+    private static void Chunk(Stream s, string type, byte[] body)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
+        s.Write(len);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(body);
+        s.Write(new byte[4]);
+    }
+}

@@ -1,0 +1,114 @@
+using GearHawks.Engine.Scripting;
+
+namespace GearHawks.Engine.Tests.Scripting;
+
+public sealed class LuaEventTests : IDisposable
+{
+    private readonly LuaHost _host = new();
+    private readonly List<string> _errors = [];
+
+    public LuaEventTests()
+    {
+        _host.RegisterAssembly(typeof(LuaEventTests).Assembly);
+        EngineLog.MessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        _host.Dispose();
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(condition);
+    }
+
+    public struct HitInfo
+    {
+        public int PawnID;
+        public float Damage;
+    }
+
+    public enum HitKind { Graze, Direct }
+
+    public sealed class Target
+    {
+        public readonly OnHitHandler onHit = new();
+        public readonly OnMoveEndHandler onMoveEnd = new();
+        public readonly OnStopHandler onStop = new();
+
+        public sealed class OnHitHandler : EngineEvent<Target, HitInfo, HitKind>;
+        public sealed class OnMoveEndHandler : EngineEvent<Target>;
+        public sealed class OnStopHandler : EngineEvent;
+    }
+
+    [Fact]
+    public void A_Lua_handler_receives_objects_structs_and_enums()
+    {
+        var target = new Target();
+        _host.Env["target"] = target;
+        _host.DoString("hits = {} target.onHit:Add(function(t, info, kind) hits[#hits + 1] = { t == target, info.PawnID, info.Damage, kind } end)");
+
+        target.onHit.Invoke(target, new HitInfo { PawnID = 7, Damage = 2.5f }, HitKind.Direct);
+        target.onHit.Invoke(target, new HitInfo { PawnID = 9, Damage = 1f }, HitKind.Graze);
+
+        Assert.Equal(1, target.onHit.Count);
+        Assert.Equal(true, _host.Evaluate("return hits[1][1]"));
+        Assert.Equal(7L, _host.Evaluate("return hits[1][2]"));
+        Assert.Equal(2.5, _host.Evaluate("return hits[1][3]"));
+        Assert.Equal(1L, _host.Evaluate("return hits[1][4]"));
+        Assert.Equal(9L, _host.Evaluate("return hits[2][2]"));
+        Assert.Equal(0L, _host.Evaluate("return hits[2][4]"));
+    }
+
+    [Fact]
+    public void Remove_takes_off_the_handler_of_the_same_function_only()
+    {
+        var target = new Target();
+        _host.Env["target"] = target;
+        _host.DoString("""
+            a, b = 0, 0
+            fa = function() a = a + 1 end
+            fb = function() b = b + 1 end
+            target.onStop:Add(fa) target.onStop:Add(fb)
+            target.onStop:Remove(fa)
+            """);
+
+        target.onStop.Invoke();
+
+        Assert.Equal(1, target.onStop.Count);
+        Assert.Equal(0L, _host.Evaluate("return a"));
+        Assert.Equal(1L, _host.Evaluate("return b"));
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_with_file_and_line_and_the_others_still_run()
+    {
+        var target = new Target();
+        _host.Env["target"] = target;
+        _host.AddLoader((ref string p) => p == "Handlers" ? "return function(t) local x = nil\n return x.y end"u8.ToArray() : null, "Lua/");
+        _host.DoString("ran = 0 target.onMoveEnd:Add((require('Handlers'))) target.onMoveEnd:Add(function() ran = ran + 1 end)");
+
+        target.onMoveEnd.Invoke(target);
+        target.onMoveEnd.Invoke(target);
+
+        Assert.Equal(2L, _host.Evaluate("return ran"));
+        Assert.Equal(2, _errors.Count(e => e.StartsWith("event handler err : ", StringComparison.Ordinal) && e.Contains("Lua/Handlers:2:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Handlers_of_a_closed_environment_do_nothing()
+    {
+        var host = new LuaHost();
+        var target = new Target();
+        host.RegisterAssembly(typeof(LuaEventTests).Assembly);
+        host.Env["target"] = target;
+        host.DoString("target.onStop:Add(function() end)");
+        host.Dispose();
+
+        target.onStop.Invoke();
+
+        Assert.Empty(_errors);
+    }
+}
