@@ -129,7 +129,11 @@ public class BackendTests
             var label = new GameObject("label");
             label.Transform.SetParent(canvas.Transform, false);
             var text = label.AddComponent<Text>();
-            text.Value = "<color=#FFFF00>HHHH</color>";
+            var digit = new Texture2D(4, 4);
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) digit.SetPixel(x, y, Color.Blue);
+            digit.Apply();
+            TextSprites.Register("w4", Sprite.Create(digit, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
+            text.Value = "<color=#FFFF00>HHHH</color><sprite name=\"w4\">";
             text.FontSize = 30;
             var rt = label.GetComponent<RectTransform>()!;
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
@@ -139,6 +143,8 @@ public class BackendTests
         Assert.True(Golden.Coverage(frame, new RectInt(40, 50, 120, 8), 0, 255, 0, 60) > 0.9, "the line is missing");
         Assert.True(Golden.Coverage(frame, new RectInt(90, 135, 20, 20), 255, 0, 0, 60) > 0.9, "the particles are missing");
         Assert.True(Golden.Coverage(frame, new RectInt(0, 175, 80, 25), 255, 255, 0, 60) > 0.1, "the text is missing");
+        Assert.True(Golden.Coverage(frame, new RectInt(0, 170, 200, 30), 0, 0, 255, 40) > 0.1, "the inline sprite is missing");
+        TextSprites.Clear();
     }
 
     [DisplayFact]

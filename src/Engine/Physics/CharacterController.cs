@@ -4,7 +4,7 @@ namespace GearHawks.Engine;
 
 /// <summary>
 /// A kinematic capsule mover: <see cref="Move"/> slides the object along what it meets instead of stopping. The capsule
-/// (upright, like <see cref="CapsuleCollider"/>) is also a collider for queries and a partner of triggers. It is
+/// (always upright along world y, whatever the object's rotation) is also a collider for queries and a partner of triggers. It is
 /// blocked by enabled, non-trigger colliders of the layers that the layer collision matrix pairs with its own layer.
 /// </summary>
 public sealed class CharacterController : Collider
@@ -64,7 +64,8 @@ public sealed class CharacterController : Collider
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
 
-    internal override Shape ComputeWorldShape() => CapsuleCollider.UprightCapsule(Transform, _center, _radius, _height);
+    // A mover stays upright however its object turns.
+    internal override Shape ComputeWorldShape() => CapsuleCollider.UprightCapsule(Transform, _center, _radius, _height, followRotation: false);
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units), sliding along obstacles for at most three legs, and answers

@@ -149,8 +149,10 @@ internal struct ShapeSum
         t = 0f;
         normal = default;
         point = default;
-        float tol = 1e-5f * (1f + H.X + H.Y + H.Z + S.Length() + R);
         var sLocal = ToLocal(S);
+        if (!BoundingBoxHit(o, d, maxT, sLocal)) return false;
+        if (S == Vector3.Zero && H.X == 0f && H.Z == 0f) return RoundedSegment(o, d, maxT, ref t, ref normal, ref point);
+        float tol = 1e-5f * (1f + H.X + H.Y + H.Z + S.Length() + R);
 
         // Faces: a hit on an offset face piece is the first contact, since the ray was outside that plane before.
         if (FaceHit(U0, o, d, maxT, sLocal, tol, ref t, ref normal, ref point)) return true;
@@ -233,6 +235,41 @@ internal struct ShapeSum
         }
         if (found) t = best;
         return found;
+    }
+
+    /// <summary>Quick reject: the ray against the oriented box that holds the whole rounded solid.</summary>
+    private readonly bool BoundingBoxHit(Vector3 o, Vector3 d, float maxT, Vector3 sLocal)
+    {
+        var lo = ToLocal(o - C);
+        var dl = ToLocal(d);
+        var ext = H + Vector3.Abs(sLocal) + new Vector3(R + 1e-4f);
+        float tmin = 0f, tmax = maxT;
+        return Slab(lo.X, dl.X, ext.X, ref tmin, ref tmax) && Slab(lo.Y, dl.Y, ext.Y, ref tmin, ref tmax) && Slab(lo.Z, dl.Z, ext.Z, ref tmin, ref tmax);
+    }
+
+    private static bool Slab(float o, float d, float e, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -e && o <= e;
+        float inv = 1f / d;
+        float t1 = (-e - o) * inv, t2 = (e - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    /// <summary>The solid of a point or sphere cast against a sphere or capsule: a capsule (or a sphere) around U1.</summary>
+    private readonly bool RoundedSegment(Vector3 o, Vector3 d, float maxT, ref float t, ref Vector3 normal, ref Vector3 point)
+    {
+        var g = U1 * H.Y;
+        if (!Geometry.RayCapsule(o, d, C - g, C + g, R, out float tc) || tc > maxT) return false;
+        var hp = o + d * tc;
+        float lambda = H.Y > 0f ? Math.Clamp(Vector3.Dot(hp - C, U1) / H.Y, -1f, 1f) : 0f;
+        var core = C + g * lambda;
+        t = tc;
+        normal = SafeDir(hp - core, d);
+        point = core + normal * TargetRadius;
+        return true;
     }
 
     private readonly bool FaceHit(Vector3 n, Vector3 o, Vector3 d, float maxT, Vector3 sLocal, float tol,

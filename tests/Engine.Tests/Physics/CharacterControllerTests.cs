@@ -140,6 +140,17 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void The_capsule_stays_upright_when_the_object_tips_over()
+    {
+        Fresh();
+        var cc = Controller(V(0, 1, 0));
+        cc.Transform.Rotation = Quat.Euler(90, 0, 0);
+        Assert.True(P.Raycast(V(-5, 1.9f, 0), Vector3.UnitX, out var hit, 10, -1));
+        Assert.Same(cc, hit.Collider);
+        Assert.False(P.Raycast(V(-5, 1, 0.7f), Vector3.UnitX, 10, -1));
+    }
+
+    [Fact]
     public void Bad_motion_and_a_disabled_controller_do_not_move()
     {
         Fresh();
