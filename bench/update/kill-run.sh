@@ -3,6 +3,7 @@
 # times (default 40): runs repeat until that many were killed while still running. After each kill the installed content must be exactly the old or the new version, a launch
 # without a server must reach the game scripts on it, and a launch with the server must finish the update.
 #   bench/update/kill-run.sh [KILLS]
+# With KILL_AT=update the kill comes 0 to 250 ms after the size prompt, inside the downloads, writes and switch-over.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 kills=${1:-40}
@@ -31,6 +32,10 @@ while [ "$done_kills" -lt "$kills" ] && [ "$i" -lt $((kills * 3)) ]; do
   "$exe" --headless --frames 0 --package-dir "$work/package" --data-dir "$data" --setting "ReleaseServer=http://127.0.0.1:$port" \
     --setting AutoConfirmDialogs=true --setting QuitAfterGameStart=1 >"$work/killed.log" 2>&1 &
   pid=$!
+  if [ "${KILL_AT:-}" = update ]; then
+    delay=$(python3 -c 'import random; print(round(random.uniform(0.0, 0.25), 3))')
+    for _ in $(seq 400); do grep -q 'UINoticeTip: Update Notice' "$work/killed.log" 2>/dev/null && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.01; done
+  fi
   sleep "$delay"
   if kill -0 "$pid" 2>/dev/null; then kill -9 "$pid"; done_kills=$((done_kills + 1)); fi
   wait "$pid" 2>/dev/null
