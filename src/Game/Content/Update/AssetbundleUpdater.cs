@@ -392,10 +392,11 @@ public sealed class AssetbundleUpdater : Behaviour
         else
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
+            int firstFrame = Time.FrameCount;
             isDownloading = true;
             while (isDownloading) yield return null;
-            Logger.Log("update downloaded {0} of {1} bundles in {2} ms", finishedDownloadCount, totalDownloadCount,
-                watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
+            Logger.Log("update downloaded {0} of {1} bundles in {2} ms ({3} frames)", finishedDownloadCount, totalDownloadCount,
+                watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture), Time.FrameCount - firstFrame);
         }
         if (!hasError && needDownloadList.Count == 0) yield break;
 
