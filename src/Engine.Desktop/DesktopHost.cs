@@ -37,7 +37,10 @@ public static class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the window loop; returns the process exit code (0 when all went well).</summary>
-    public static int Run(DesktopRunOptions options, TextWriter? error = null)
+    public static int Run(DesktopRunOptions options, TextWriter? error = null) => Run(options, error, null);
+
+    /// <summary>Runs in an already open window (left open afterwards), or in a new one when none is given.</summary>
+    internal static int Run(DesktopRunOptions options, TextWriter? error, DesktopWindow? openWindow)
     {
         ArgumentNullException.ThrowIfNull(options);
         error ??= Console.Error;
@@ -46,8 +49,14 @@ public static class DesktopHost
             error.WriteLine(NoDisplayMessage);
             return 3;
         }
-        using var window = DesktopWindow.Open(options.Width, options.Height, options.Title, options.TargetFps, error);
+        var window = openWindow ?? DesktopWindow.Open(options.Width, options.Height, options.Title, options.TargetFps, error);
         if (window is null) return 4;
+        try { return RunIn(window, options, error); }
+        finally { if (openWindow is null) window.Dispose(); }
+    }
+
+    private static int RunIn(DesktopWindow window, DesktopRunOptions options, TextWriter error)
+    {
         EngineRuntime.Reset();
         window.Attach();
         try { options.BuildScene?.Invoke(); }

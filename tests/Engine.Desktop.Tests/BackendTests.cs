@@ -151,9 +151,7 @@ public class BackendTests
     public void Objects_sharing_a_mesh_and_a_look_draw_in_one_call()
     {
         int calls = -1, callsWithFlash = -1;
-        using var window = DesktopWindow.Open(100, 100, "batch", 0, resizable: false)!;
-        EngineRuntime.Reset(new ManualClock());
-        window.Attach();
+        var window = DesktopScene.Window(100, 100);
         LookingAtOrigin(Color.Black);
         var shared = new Material(Shader.Find("Standard")!);
         var renderers = new List<MeshRenderer>();
@@ -183,11 +181,13 @@ public class BackendTests
         var path = Path.Combine(dir, "sub", "shot.png");
         try
         {
+            var window = DesktopScene.Window(120, 160);
+            window.Detach();
             int code = DesktopHost.Run(new DesktopRunOptions
             {
                 Width = 120, Height = 160, Frames = 4, ScreenshotPath = path, ScreenshotFrame = 2, TargetFps = 0,
                 BuildScene = () => Cube(Vector3.Zero, Color.Red),
-            });
+            }, null, window);
             Assert.Equal(0, code);
             Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out var img, out _));
             Assert.Equal((120, 160), (img.Width, img.Height));

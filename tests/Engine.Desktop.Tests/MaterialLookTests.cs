@@ -57,9 +57,7 @@ public class MaterialLookTests
     [DisplayFact]
     public void Resizing_the_window_resizes_the_screen_and_the_canvas()
     {
-        using var window = DesktopWindow.Open(200, 300, "resize", 0)!;
-        EngineRuntime.Reset(new ManualClock());
-        window.Attach();
+        var window = DesktopScene.Window(200, 300);
         new GameObject("cam").AddComponent<Camera>();
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         window.BeginFrame(); EngineRuntime.Step(0.016f); window.EndFrame();

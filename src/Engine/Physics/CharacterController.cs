@@ -87,6 +87,7 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         float walkable = MathF.Cos(_slopeLimit * (MathF.PI / 180f));
         var start = shape.Center;
+        Depenetrate(ref shape, filter);
         var remaining = motion;
         bool stepped = false;
         for (int iter = 0; iter < MaxIterations; iter++)
@@ -133,6 +134,33 @@ public sealed class CharacterController : Collider
         var delta = shape.Center - start;
         if (delta != Vector3.Zero) Transform.Position += delta;
         return flags;
+    }
+
+    private static readonly Collider[] Touching = new Collider[16];
+
+    /// <summary>
+    /// Pushes the capsule out of what it overlaps before moving (it was placed there, or something moved into it):
+    /// casts skip what they start in, so an overlapping controller would otherwise walk through it. Each push goes
+    /// along the shortest way out to the skin gap; a capsule whose core is inside a collider cannot be resolved so.
+    /// </summary>
+    private void Depenetrate(ref Shape shape, in QueryFilter filter)
+    {
+        for (int iter = 0; iter < MaxIterations; iter++)
+        {
+            int n = PhysicsWorld.Overlap(shape, filter, Touching);
+            bool pushed = false;
+            for (int i = 0; i < n; i++)
+            {
+                ShapeSum.TryBuild(shape, Touching[i].WorldShape, out var q);
+                float dist = MathF.Sqrt(q.Closest(shape.Center, out var nearest));
+                float depth = q.R - dist;
+                if (depth <= 0f || dist < 1e-6f) continue;
+                shape.Center += (shape.Center - nearest) / dist * (depth + _skinWidth);
+                pushed = true;
+            }
+            Array.Clear(Touching, 0, n);
+            if (!pushed) return;
+        }
     }
 
     /// <summary>

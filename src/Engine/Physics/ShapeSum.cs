@@ -76,38 +76,57 @@ internal struct ShapeSum
         => TargetIsBox ? C + U0 * boxLocal.X + U1 * boxLocal.Y + U2 * boxLocal.Z : C + S * mu;
 
     /// <summary>Squared distance from <paramref name="p"/> to the unrounded solid (box swept along the segment).</summary>
-    public readonly float DistanceSquared(Vector3 p)
+    public readonly float DistanceSquared(Vector3 p) => Closest(p, out _);
+
+    /// <summary>Squared distance from <paramref name="p"/> to the unrounded solid, and the solid's point nearest to it.</summary>
+    public readonly float Closest(Vector3 p, out Vector3 nearest)
     {
         var x = ToLocal(p - C);
         var s = ToLocal(S);
-        if (S == Vector3.Zero) return Excess(x, s, 0f);
-        // The squared distance is convex and piecewise quadratic in the sweep parameter: minimise it piece by piece.
-        Span<float> cuts = stackalloc float[8];
-        int n = 0;
-        cuts[n++] = -1f;
-        cuts[n++] = 1f;
-        AddCuts(x.X, s.X, H.X, cuts, ref n);
-        AddCuts(x.Y, s.Y, H.Y, cuts, ref n);
-        AddCuts(x.Z, s.Z, H.Z, cuts, ref n);
-        for (int i = 1; i < n; i++)
+        float bestMu = 0f, best;
+        if (S == Vector3.Zero)
         {
-            float v = cuts[i];
-            int j = i - 1;
-            while (j >= 0 && cuts[j] > v) { cuts[j + 1] = cuts[j]; j--; }
-            cuts[j + 1] = v;
+            best = Excess(x, s, 0f);
         }
-        float best = float.MaxValue;
-        for (int i = 0; i + 1 < n; i++)
+        else
         {
-            float a = cuts[i], b = cuts[i + 1];
-            float mid = 0.5f * (a + b);
-            float qa = 0f, qb = 0f;
-            Piece(x.X, s.X, H.X, mid, ref qa, ref qb);
-            Piece(x.Y, s.Y, H.Y, mid, ref qa, ref qb);
-            Piece(x.Z, s.Z, H.Z, mid, ref qa, ref qb);
-            float mu = qa > 0f ? Math.Clamp(-qb / qa, a, b) : a;
-            best = MathF.Min(best, Excess(x, s, mu));
+            // The squared distance is convex and piecewise quadratic in the sweep parameter: minimise it piece by piece.
+            Span<float> cuts = stackalloc float[8];
+            int n = 0;
+            cuts[n++] = -1f;
+            cuts[n++] = 1f;
+            AddCuts(x.X, s.X, H.X, cuts, ref n);
+            AddCuts(x.Y, s.Y, H.Y, cuts, ref n);
+            AddCuts(x.Z, s.Z, H.Z, cuts, ref n);
+            for (int i = 1; i < n; i++)
+            {
+                float v = cuts[i];
+                int j = i - 1;
+                while (j >= 0 && cuts[j] > v) { cuts[j + 1] = cuts[j]; j--; }
+                cuts[j + 1] = v;
+            }
+            best = float.MaxValue;
+            for (int i = 0; i + 1 < n; i++)
+            {
+                float a = cuts[i], b = cuts[i + 1];
+                float mid = 0.5f * (a + b);
+                float qa = 0f, qb = 0f;
+                Piece(x.X, s.X, H.X, mid, ref qa, ref qb);
+                Piece(x.Y, s.Y, H.Y, mid, ref qa, ref qb);
+                Piece(x.Z, s.Z, H.Z, mid, ref qa, ref qb);
+                float mu = qa > 0f ? Math.Clamp(-qb / qa, a, b) : a;
+                float e = Excess(x, s, mu);
+                if (e < best)
+                {
+                    best = e;
+                    bestMu = mu;
+                }
+            }
         }
+        nearest = C + S * bestMu
+            + U0 * Math.Clamp(x.X - bestMu * s.X, -H.X, H.X)
+            + U1 * Math.Clamp(x.Y - bestMu * s.Y, -H.Y, H.Y)
+            + U2 * Math.Clamp(x.Z - bestMu * s.Z, -H.Z, H.Z);
         return best;
     }
 

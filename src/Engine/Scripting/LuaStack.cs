@@ -41,7 +41,7 @@ internal static unsafe class LuaStack
     /// </summary>
     public static void PushArgument<T>(LuaHost host, T value, ref object? cache, ref int cacheRef)
     {
-        if (typeof(T).IsPrimitive || typeof(T).IsEnum || typeof(T) == typeof(string) || Nullable.GetUnderlyingType(typeof(T)) is not null)
+        if (IsPlain<T>())
         {
             Push(host, value);
             return;
@@ -133,6 +133,15 @@ internal static unsafe class LuaStack
         if (o is not null && ScriptRoutineConversion.TryConvert(host, o, typeof(T), out var converted)) return (T)converted!;
         throw Mismatch(host, index, typeof(T), what);
     }
+
+    // Values that Push handles directly. Written as typeof tests so the JIT folds it per type; a nullable is the one
+    // value type whose default is null.
+    private static bool IsPlain<T>()
+        => typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(int) || typeof(T) == typeof(bool)
+           || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort)
+           || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(char) || typeof(T) == typeof(ulong)
+           || typeof(T).IsEnum || typeof(T) == typeof(string)
+           || (typeof(T).IsValueType && default(T) is null);
 
     private static LuaException Mismatch(LuaHost host, int index, Type expected, string what)
         => new($"{what}: got {host.TypeNameAt(index)} where {expected.Name} was expected");

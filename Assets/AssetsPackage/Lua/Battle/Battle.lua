@@ -400,7 +400,7 @@ local function resetState()
     S.nextId = 100
     S.score = 0
     S.clearedAt = nil
-    S.stats = S.stats or { waves = 0, spawned = 0, shots = 0, hits = 0, kills = 0, deaths = 0, restarts = 0 }
+    S.stats = S.stats or { frames = 0, waves = 0, spawned = 0, shots = 0, hits = 0, kills = 0, deaths = 0, restarts = 0 }
 end
 
 local function begin()
@@ -445,6 +445,7 @@ function Battle.Update(dt, unscaledDt)
         if finishLoading() then begin() end
         return
     end
+    S.stats.frames = S.stats.frames + 1
     if S.phase == 'battle' then
         updateTank(dt)
         updateMonsters()
@@ -455,6 +456,16 @@ function Battle.Update(dt, unscaledDt)
             Battle.Restart()
         end
     end
+end
+
+local STAT_NAMES = { 'frames', 'waves', 'spawned', 'shots', 'hits', 'kills', 'deaths', 'restarts' }
+
+-- One line with the battle's counters, e.g. "battle stats waves=3 spawned=21 ...", for logs, tests and benchmarks.
+function Battle.StatsLine()
+    local stats = S.stats or {}
+    local parts = { 'battle stats' }
+    for _, name in ipairs(STAT_NAMES) do parts[#parts + 1] = name .. '=' .. (stats[name] or 0) end
+    return table.concat(parts, ' ')
 end
 
 function Battle.LateUpdate()

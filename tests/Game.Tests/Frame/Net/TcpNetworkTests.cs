@@ -177,6 +177,7 @@ public class TcpNetworkTests
         // Wait until all three payloads have taken their arrays, so one poll sees them as one batch.
         var deadline = Environment.TickCount64 + 5000;
         while (StreamBufferPool.BufferCount > baseline - 3 && Environment.TickCount64 < deadline) Thread.Sleep(2);
+        Thread.Sleep(20); // the last array is queued right after it is taken
         probe.Net.UpdateNetwork();
 
         Assert.Equal(baseline, StreamBufferPool.BufferCount);
