@@ -554,6 +554,14 @@ public sealed class AssetbundleUpdater : Behaviour
         yield break;
     }
 
+    /// <summary>Starts the channel's SDK and waits for its answer (not used by the check flow).</summary>
+    public IEnumerator InitSDK()
+    {
+        bool done = false;
+        ChannelManager.instance.InitSDK(() => done = true);
+        while (!done) yield return null;
+    }
+
     // ---- application download (not started by the check flow) ----
 
     public IEnumerator DownloadGame()
