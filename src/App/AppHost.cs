@@ -28,21 +28,29 @@ internal static class AppHost
         }
         if (!options.Headless)
         {
-            return DesktopHost.Run(new DesktopRunOptions
+            int code = DesktopHost.Run(new DesktopRunOptions
             {
                 Width = options.Width, Height = options.Height, Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath, ScreenshotFrame = options.ScreenshotFrame,
                 BuildScene = () => GameHost.Boot(options),
             });
+            // A closed window or the last of --frames ends the game like a quit: the quit hooks save and report.
+            EngineRuntime.Quit();
+            return code;
         }
-        EngineRuntime.Reset();
+        // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N
+        // frames play the same stretch of game however fast the machine runs them.
+        var clock = new ManualClock();
+        EngineRuntime.Reset(clock);
         GameHost.Boot(options);
         int frames = 0;
         while (!EngineRuntime.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
+            clock.Advance(1.0 / (EngineRuntime.TargetFrameRate > 0 ? EngineRuntime.TargetFrameRate : 60));
             EngineRuntime.Tick();
             frames++;
         }
+        EngineRuntime.Quit();
         return 0;
     }
 }

@@ -21,6 +21,8 @@ end
 
 function GameMain.OnLevelWasLoaded() end
 
-function GameMain.OnApplicationQuit() end
+function GameMain.OnApplicationQuit()
+    print(Battle.StatsLine())
+end
 
 return GameMain

@@ -37,6 +37,22 @@ public class UnitTurnTests
         Assert.Equal(90f, m.Transform.EulerAngles.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_turn_without_time_arrives_at_once(float time)
+    {
+        Reset();
+        var m = Monster(Vector3.Zero);
+        m.Rotate(Vector3.UnitX, time);
+        Frames(1);
+        Assert.Equal(90f, m.Transform.EulerAngles.Y, 3);
+        m.Rotate(Vector3.Zero, time); // no direction: the rotation stays
+        Frames(1);
+        Assert.Equal(90f, m.Transform.EulerAngles.Y, 3);
+    }
+
     [Fact]
     public void A_turn_of_a_destroyed_monster_is_dropped()
     {

@@ -1,0 +1,44 @@
+using GearHawks.App.Tests.Content;
+
+namespace GearHawks.App.Tests.Demo;
+
+/// <summary>
+/// The executable from its entry point through the launch and an update from the loopback content server into
+/// 3,000 frames of the demo battle with the bot at the controls.
+/// </summary>
+public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<ContentTrees>
+{
+    private const int BattleFrames = 3000;
+
+    // The console forms of the error channels: engine errors, exceptions and asserts, and the game's report lines.
+    private static readonly string[] ErrorMarks = ["[Error]", "[Exception]", "[Assert]", "[error report]"];
+
+    [Fact]
+    public async Task The_updated_game_plays_waves_in_which_monsters_are_hit_and_killed_without_an_error()
+    {
+        await using var server = new FaultyContentServer(trees.Server);
+
+        var run = GameProcess.Run(trees.Package, trees.NewDataDir(), server.Port,
+            "--autoplay", "--setting", $"QuitAfterGameStart={BattleFrames}");
+
+        Assert.False(run.TimedOut, run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Update Notice / This update need consume", run.Output, StringComparison.Ordinal);
+        Assert.Contains(server.Requests, r => r.EndsWith(".assetbundle", StringComparison.Ordinal));
+        Assert.Equal("1.0.1", run.ContentVersion);
+
+        var stats = BattleStats.Find(run.Output);
+        Assert.True(stats is not null, "no stats line in:\n" + run.Output);
+        // A few frames after the scripts start go to loading the battle's templates.
+        Assert.InRange(stats["frames"], BattleFrames - 60, BattleFrames);
+        Assert.True(stats["waves"] >= 2, stats.ToString());
+        Assert.True(stats["spawned"] >= 10, stats.ToString());
+        Assert.True(stats["hits"] >= 20, stats.ToString());
+        Assert.True(stats["kills"] >= 8, stats.ToString());
+        Assert.True(stats["hits"] <= stats["shots"], stats.ToString());
+        Assert.True(stats["kills"] <= stats["spawned"], stats.ToString());
+
+        var errors = run.Output.Split('\n').Where(l => ErrorMarks.Any(m => l.Contains(m, StringComparison.Ordinal))).ToList();
+        Assert.True(errors.Count == 0, string.Join('\n', errors));
+    }
+}
