@@ -112,7 +112,7 @@ public sealed class AssetbundleUpdater : Behaviour
         return downloadSize >= UPDATE_SIZE_LIMIT;
     }
 
-    private static bool IsOnLan() => true;
+    private static bool IsOnLan() => Application.InternetReachability == NetworkReachability.Lan;
 
     private string Stamp => timeStamp.ToString(CultureInfo.InvariantCulture);
 
@@ -567,6 +567,12 @@ public sealed class AssetbundleUpdater : Behaviour
     public IEnumerator DownloadGame()
     {
         needDownloadGame = true;
+        if (!IsOnLan())
+        {
+            UINoticeTip.Instance.ShowOneButtonTip("Game Download",
+                "The current network is NOT WiFi. This download need consume cellular data, sure to continue?", "SURE", null);
+            yield return UINoticeTip.Instance.WaitForResponse();
+        }
         yield return DownloadGameForAndroidRoutine();
     }
 
