@@ -220,6 +220,11 @@ public class MonsterScript : Behaviour
     public void MoveVertical(float time, float targetY)
     {
         if (_disposed) return;
+        if (!float.IsFinite(targetY))
+        {
+            Logger.LogError("MonsterScript.MoveVertical {0}: target height {1} is not a number", Name, targetY);
+            return;
+        }
         _stopTime = Now + time;
         _move = new MonsterMoveVertical(this, targetY, time);
     }
@@ -227,6 +232,11 @@ public class MonsterScript : Behaviour
     public void SplitMove(float time, Vector3 dir, float speed, float y, int collideLayerMask)
     {
         if (_disposed) return;
+        if (!float.IsFinite(y))
+        {
+            Logger.LogError("MonsterScript.SplitMove {0}: end height {1} is not a number", Name, y);
+            return;
+        }
         _stopTime = Now + time;
         _move = new MonsterSplitMoveToDir(this, time, dir, speed, y, collideLayerMask);
     }
