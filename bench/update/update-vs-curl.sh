@@ -31,7 +31,7 @@ run_game() {
     --setting "ReleaseServer=http://127.0.0.1:$port" --setting AutoConfirmDialogs=true --setting QuitAfterGameStart=1 2>&1
 }
 
-game=(); curlt=(); whole=()
+game=(); curlt=(); curlsync=(); whole=()
 for r in $(seq "$rounds"); do
   rm -rf "$work/data"
   sync   # neither side pays for the other's dirty pages
@@ -47,6 +47,15 @@ for r in $(seq "$rounds"); do
   curl -s --parallel --parallel-max 5 "${curl_args[@]}" 2>/dev/null
   c1=$(date +%s%N)
   curlt+=("$(awk "BEGIN{print ($c1 - $c0) / 1e6}")")
+  # The game flushes every bundle to disk before it counts it; curl leaves its files in the page cache. For
+  # reference, curl followed by a sync of what it wrote.
+  rm -rf "$work/curl"/*
+  sync
+  s0=$(date +%s%N)
+  curl -s --parallel --parallel-max 5 "${curl_args[@]}" 2>/dev/null
+  sync
+  s1=$(date +%s%N)
+  curlsync+=("$(awk "BEGIN{print ($s1 - $s0) / 1e6}")")
 done
 noupdate=()
 for r in $(seq "$rounds"); do
@@ -55,10 +64,11 @@ for r in $(seq "$rounds"); do
 done
 
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END{print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-g=$(median "${game[@]}"); c=$(median "${curlt[@]}"); w=$(median "${whole[@]}"); n=$(median "${noupdate[@]}")
+g=$(median "${game[@]}"); c=$(median "${curlt[@]}"); cs=$(median "${curlsync[@]}"); w=$(median "${whole[@]}"); n=$(median "${noupdate[@]}")
 echo "files: ${#files[@]} ($(du -sh "$work/curl" | cut -f1)), rounds: $rounds"
 echo "game update (downloads, checks, writes): median ${g} ms   [${game[*]}]"
 echo "curl --parallel --parallel-max 5:        median ${c} ms   [${curlt[*]}]"
 echo "ratio game/curl: $(awk "BEGIN{printf \"%.2f\", $g / $c}")"
+echo "curl, then sync (durable files):         median ${cs} ms   ratio game/that: $(awk "BEGIN{printf \"%.2f\", $g / $cs}")"
 echo "whole game process with the update:     median ${w} ms"
 echo "launch to game scripts, no update:       median ${n} ms   [${noupdate[*]}]"

@@ -170,7 +170,11 @@ internal struct ShapeSum
         point = default;
         var sLocal = ToLocal(S);
         if (!BoundingBoxHit(o, d, maxT, sLocal)) return false;
-        if (S == Vector3.Zero && H.X == 0f && H.Z == 0f) return RoundedSegment(o, d, maxT, ref t, ref normal, ref point);
+        if (S == Vector3.Zero)
+        {
+            if (H.X == 0f && H.Z == 0f) return RoundedSegment(o, d, maxT, ref t, ref normal, ref point);
+            return RoundedBox(o, d, maxT, ref t, ref normal, ref point);
+        }
         float tol = 1e-5f * (1f + H.X + H.Y + H.Z + S.Length() + R);
 
         // Faces: a hit on an offset face piece is the first contact, since the ray was outside that plane before.
@@ -276,6 +280,90 @@ internal struct ShapeSum
         if (t2 < tmax) tmax = t2;
         return tmin <= tmax;
     }
+
+    /// <summary>
+    /// A box grown by the radius, met by a ray: enter the box grown on its faces, then look at where the entry lies.
+    /// Beside one face (or none) it is the contact; beside two it can only be that edge's capsule, beside three one of
+    /// the corner's three edge capsules.
+    /// </summary>
+    private readonly bool RoundedBox(Vector3 o, Vector3 d, float maxT, ref float t, ref Vector3 normal, ref Vector3 point)
+    {
+        var lo = ToLocal(o - C);
+        var dl = ToLocal(d);
+        var ext = H + new Vector3(R);
+        float tmin = 0f, tmax = maxT;
+        int axis = -1;
+        if (!EntrySlab(lo.X, dl.X, ext.X, 0, ref tmin, ref tmax, ref axis)
+            || !EntrySlab(lo.Y, dl.Y, ext.Y, 1, ref tmin, ref tmax, ref axis)
+            || !EntrySlab(lo.Z, dl.Z, ext.Z, 2, ref tmin, ref tmax, ref axis)) return false;
+        var p = lo + dl * tmin;
+        int outside = 0, count = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            if (MathF.Abs(Get(p, k)) > Get(H, k)) { outside |= 1 << k; count++; }
+        }
+        float th;
+        Vector3 nLocal;
+        if (count <= 1)
+        {
+            int k = count == 1 ? BitIndex(outside) : Math.Max(axis, 0);
+            th = tmin;
+            nLocal = default;
+            Set(ref nLocal, k, Get(p, k) >= 0f ? 1f : -1f);
+        }
+        else
+        {
+            // The corner (or edge) nearest to the entry, and the capsules of the edges through it.
+            var corner = new Vector3(MathF.CopySign(H.X, p.X), MathF.CopySign(H.Y, p.Y), MathF.CopySign(H.Z, p.Z));
+            th = float.MaxValue;
+            nLocal = default;
+            for (int k = 0; k < 3; k++)
+            {
+                if (count == 2 && (outside & 1 << k) != 0) continue;
+                var a = corner;
+                var b = corner;
+                Set(ref b, k, -Get(corner, k));
+                if (!Geometry.RayCapsule(lo, dl, a, b, R, out float tc) || tc > maxT || tc >= th) continue;
+                th = tc;
+                var hp = lo + dl * tc;
+                var onEdge = Geometry.ClosestOnSegment(a, b, hp);
+                nLocal = SafeDir(hp - onEdge, dl);
+            }
+            if (th == float.MaxValue) return false;
+        }
+        t = th;
+        normal = U0 * nLocal.X + U1 * nLocal.Y + U2 * nLocal.Z;
+        var foot = lo + dl * th - nLocal * R;
+        var boxLocal = Vector3.Clamp(foot, -H, H);
+        point = TargetCore(boxLocal, 0f) + normal * TargetRadius;
+        return true;
+    }
+
+    private static bool EntrySlab(float o, float d, float e, int k, ref float tmin, ref float tmax, ref int axis)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -e && o <= e;
+        float inv = 1f / d;
+        float t1 = (-e - o) * inv, t2 = (e - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin)
+        {
+            tmin = t1;
+            axis = k;
+        }
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    private static float Get(Vector3 v, int k) => k == 0 ? v.X : k == 1 ? v.Y : v.Z;
+
+    private static void Set(ref Vector3 v, int k, float value)
+    {
+        if (k == 0) v.X = value;
+        else if (k == 1) v.Y = value;
+        else v.Z = value;
+    }
+
+    private static int BitIndex(int bit) => bit == 1 ? 0 : bit == 2 ? 1 : 2;
 
     /// <summary>The solid of a point or sphere cast against a sphere or capsule: a capsule (or a sphere) around U1.</summary>
     private readonly bool RoundedSegment(Vector3 o, Vector3 d, float maxT, ref float t, ref Vector3 normal, ref Vector3 point)

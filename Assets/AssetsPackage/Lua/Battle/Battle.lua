@@ -23,18 +23,19 @@ local Layer = luanet.import_type('GearHawks.Game.Layer')
 local Battle = {}
 
 -- Tuning of the demo.
-local ROOM_W, ROOM_H = 22, 30
+local ROOM_W, ROOM_H, TILE = 22, 30, 2
 local TANK_HP, TANK_SPEED = 100, 7.5
-local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.22, 16, 26, 10
-local SPAWN_INTERVAL, WAVE_PAUSE = 0.35, 2.5
+local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.3, 10, 26, 10
+local SPAWN_INTERVAL, WAVE_PAUSE = 0.45, 2.0
 local KINDS = {
-    grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 30, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
+    grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
     brute   = { prefab = 'Prefabs/Battle/MonsterBrute.prefab',   hp = 90, speed = 2.2, melee = 16, reach = 0.9, score = 30, heavy = true },
     spitter = { prefab = 'Prefabs/Battle/MonsterSpitter.prefab', hp = 40, speed = 2.8, melee = 5,  reach = 0.7, score = 20, shoots = true },
 }
 local PREFABS = {
     'Prefabs/Battle/Tank.prefab', 'Prefabs/Battle/Bullet.prefab', 'Prefabs/Battle/MonsterBullet.prefab',
     'Prefabs/Battle/Wall.prefab', 'Prefabs/Battle/Water.prefab', 'Prefabs/Battle/Ground.prefab',
+    'Prefabs/Battle/GroundTile.prefab', 'Prefabs/Battle/Outside.prefab',
     'Prefabs/Battle/GameCameraRoot.prefab', 'UI/Prefabs/View/UIBattle.prefab',
     KINDS.grunt.prefab, KINDS.brute.prefab, KINDS.spitter.prefab,
 }
@@ -104,6 +105,17 @@ local function buildRoom()
     local hw, hh = ROOM_W * 0.5, ROOM_H * 0.5
     local ground = box('Prefabs/Battle/Ground.prefab', 0, 0, ROOM_W + 2, 0.2, ROOM_H + 2)
     ground.Transform.Position = V(0, -0.1, 0)
+    -- A checkered floor shows the tank's speed; the dark land around the room fills the view beyond the walls.
+    for ix = 0, ROOM_W / TILE - 1 do
+        for iz = 0, ROOM_H / TILE - 1 do
+            if (ix + iz) % 2 == 0 then
+                local tile = box('Prefabs/Battle/GroundTile.prefab', -hw + (ix + 0.5) * TILE, -hh + (iz + 0.5) * TILE, TILE, 0.02, TILE)
+                tile.Transform.Position = V(-hw + (ix + 0.5) * TILE, 0.001, -hh + (iz + 0.5) * TILE)
+            end
+        end
+    end
+    local outside = box('Prefabs/Battle/Outside.prefab', 0, 0, ROOM_W * 5, 0.2, ROOM_H * 5)
+    outside.Transform.Position = V(0, -0.2, 0)
     box('Prefabs/Battle/Wall.prefab', 0, hh + 0.5, ROOM_W + 2, 1.6, 1)
     box('Prefabs/Battle/Wall.prefab', 0, -hh - 0.5, ROOM_W + 2, 1.6, 1)
     box('Prefabs/Battle/Wall.prefab', -hw - 0.5, 0, 1, 1.6, ROOM_H)
@@ -147,7 +159,7 @@ end
 
 local function waveKinds(wave)
     local list = {}
-    local count = 3 + wave * 2
+    local count = 4 + wave * 2
     for i = 1, count do
         local kind = 'grunt'
         if wave >= 2 and i % 4 == 0 then kind = 'spitter' end
