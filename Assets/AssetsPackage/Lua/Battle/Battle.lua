@@ -26,7 +26,7 @@ local Battle = {}
 local ROOM_W, ROOM_H, TILE = 22, 30, 2
 local CAMERA_X, CAMERA_Z = 3.5, 8
 local TANK_HP, TANK_SPEED = 100, 7.5
-local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.3, 10, 26, 10
+local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 10, 26, 10
 local SPAWN_INTERVAL, WAVE_PAUSE = 0.45, 2.0
 local KINDS = {
     grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
