@@ -20,6 +20,8 @@ public sealed class BattleHud : Behaviour
     private static readonly Color HealthGood = new(0.36f, 0.86f, 0.38f);
     private static readonly Color HealthLow = new(0.95f, 0.3f, 0.22f);
     private static readonly Color Accent = new(1f, 0.78f, 0.25f);
+    private const float StickBaseSize = 150f;
+    private const float StickKnobSize = 64f;
 
     private Image? _healthFill;
     private Text? _healthText;
@@ -29,6 +31,9 @@ public sealed class BattleHud : Behaviour
     private GameObject? _restart;
     private Text? _restartTitle;
     private float _bannerUntil;
+    private Canvas? _canvas;
+    private RectTransform? _stickBase;
+    private RectTransform? _stickKnob;
 
     public override void Awake()
     {
@@ -36,6 +41,7 @@ public sealed class BattleHud : Behaviour
         Stretch(rect);
         var canvas = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
         canvas.SortingOrder = 10;
+        _canvas = canvas;
         var scaler = GetComponent<CanvasScaler>() ?? GameObject.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceWidth = 750f;
@@ -55,6 +61,11 @@ public sealed class BattleHud : Behaviour
         _banner = Label("Banner", Transform, new(0.5f, 0.62f), new(0.5f, 0.62f), new(0.5f, 0.5f), Vector2.Zero, new(700f, 110f), 64, TextAnchor.MiddleCenter, Accent);
         _banner.GameObject.SetActive(false);
 
+        // The virtual stick: a ring where the press began and a knob that follows the drag, placed in screen pixels.
+        _stickBase = Box("StickBase", Transform, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(StickBaseSize, StickBaseSize), new Color(1f, 1f, 1f, 0.16f)).GetComponent<RectTransform>();
+        _stickKnob = Box("StickKnob", _stickBase!.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(StickKnobSize, StickKnobSize), new Color(1f, 1f, 1f, 0.5f)).GetComponent<RectTransform>();
+        _stickBase.GameObject.SetActive(false);
+
         _restart = Box("RestartDialog", Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(560f, 360f), new Color(0.05f, 0.06f, 0.09f, 0.92f));
         _restartTitle = Label("Title", _restart.Transform, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -40f), new(520f, 80f), 52, TextAnchor.MiddleCenter, HealthLow);
         Label("Hint", _restart.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 10f), new(520f, 50f), 26, TextAnchor.MiddleCenter, new Color(0.8f, 0.82f, 0.86f)).Value = "press R or click to try again";
@@ -73,6 +84,19 @@ public sealed class BattleHud : Behaviour
     public override void Update()
     {
         if (_banner is not null && _banner.GameObject.ActiveSelf && Time.UnscaledTime >= _bannerUntil) _banner.GameObject.SetActive(false);
+        UpdateStick();
+    }
+
+    private void UpdateStick()
+    {
+        if (_stickBase is null || _stickKnob is null) return;
+        bool show = BattleInput.StickHeld && !BattleInput.Autoplay && !RestartShown;
+        if (_stickBase.GameObject.ActiveSelf != show) _stickBase.GameObject.SetActive(show);
+        if (!show) return;
+        float scale = _canvas is not null && _canvas.ScaleFactor > 0f ? _canvas.ScaleFactor : 1f;
+        _stickBase.AnchoredPosition = BattleInput.StickOrigin / scale;
+        // The knob travels to the ring's edge at full speed, whatever the stick's pixel radius.
+        _stickKnob.AnchoredPosition = BattleInput.StickOffset / BattleInput.StickRadius * (StickBaseSize * 0.5f);
     }
 
     /// <summary>Shows the tank's health; the bar turns red below a third.</summary>

@@ -14,6 +14,7 @@ public static class BattleInput
 
     private static bool _stickDown;
     private static Vector2 _stickOrigin;
+    private static Vector2 _stickOffset;
 
     /// <summary>Set by the command line: a simple bot drives the tank instead of the player.</summary>
     public static bool Autoplay { get; set; }
@@ -44,9 +45,11 @@ public static class BattleInput
             if (Input.IsPointerOverUI()) return Vector3.Zero;
             _stickDown = true;
             _stickOrigin = p;
+            _stickOffset = Vector2.Zero;
         }
         var d = p - _stickOrigin;
         float len = d.Length();
+        _stickOffset = len > StickRadius ? d * (StickRadius / len) : d;
         if (len < 4f) return Vector3.Zero;
         // Screen y grows upwards in mouse coordinates here, so up the screen is +z.
         var dir = new Vector3(d.X, 0f, d.Y) / len;
@@ -55,6 +58,12 @@ public static class BattleInput
 
     /// <summary>Whether the virtual stick is held, for drawing its knob.</summary>
     public static bool StickHeld => _stickDown;
+
+    /// <summary>Where the stick was pressed, in screen pixels (y up).</summary>
+    public static Vector2 StickOrigin => _stickOrigin;
+
+    /// <summary>The knob's offset from <see cref="StickOrigin"/> in screen pixels, at most <see cref="StickRadius"/> long.</summary>
+    public static Vector2 StickOffset => _stickOffset;
 
     /// <summary>True in the frame the restart key (R or Enter) goes down.</summary>
     public static bool RestartPressed() => Input.GetKeyDown(Key.R) || Input.GetKeyDown(Key.Enter);

@@ -24,8 +24,9 @@ local Battle = {}
 
 -- Tuning of the demo.
 local ROOM_W, ROOM_H, TILE = 22, 30, 2
+local CAMERA_X, CAMERA_Z = 3.5, 8
 local TANK_HP, TANK_SPEED = 100, 7.5
-local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.3, 10, 26, 10
+local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 10, 26, 10
 local SPAWN_INTERVAL, WAVE_PAUSE = 0.45, 2.0
 local KINDS = {
     grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
@@ -401,7 +402,10 @@ local function followCamera()
     local root = S.cameraRoot.Transform
     local p = root.Position
     local k = math.min(1, S.tank.master:GetCameraLerp())
-    root.Position = V(p.X + (target.X - p.X) * k, 0, p.Z + (target.Z - p.Z) * k)
+    -- Near the walls the camera stops short, so the room fills the view rather than the land outside.
+    local tx = math.max(-CAMERA_X, math.min(CAMERA_X, target.X))
+    local tz = math.max(-CAMERA_Z, math.min(CAMERA_Z, target.Z))
+    root.Position = V(p.X + (tx - p.X) * k, 0, p.Z + (tz - p.Z) * k)
 end
 
 local function resetState()
