@@ -11,7 +11,7 @@ namespace GearHawks.Game.Bench.Battle;
 /// <summary>
 /// One whole battle frame on one core: monsters walking to the tank with their capsule moves and turns, the tank
 /// pushing through them, and straight and tracking bullets with their casts (<see cref="BattleFrameScene"/>).
-/// Each case is warmed up until the monsters have closed in and every pool has grown; the set-up then runs
+/// Each case is warmed up until the monsters have crowded round the tank and every buffer has grown; the set-up then runs
 /// <see cref="ProbeFrames"/> frames on their own, counting the bytes the frame thread allocates and timing each
 /// frame, and those readings join the summary beside the measured time and allocation per frame.
 /// </summary>
@@ -20,8 +20,7 @@ public class BattleFrameBenchmarks
 {
     /// <summary>The one core the process is pinned to, away from the cores the other benchmarks use.</summary>
     private const int Core = 11;
-    private const int WarmupFrames = 600;
-    private const int ProbeFrames = 600;
+    private const int ProbeFrames = 2000;
 
     private BattleFrameScene _scene = null!;
 
@@ -36,7 +35,7 @@ public class BattleFrameBenchmarks
     {
         _scene = new BattleFrameScene(Monsters, Bullets);
         _scene.Build();
-        for (int i = 0; i < WarmupFrames; i++) _scene.Frame();
+        for (int i = 0, n = _scene.WarmupFrames; i < n; i++) _scene.Frame();
 
         var reading = SteadyStateProbe.Measure(_scene.Frame, ProbeFrames);
         SteadyStateColumn.Record(Monsters, Bullets, reading);

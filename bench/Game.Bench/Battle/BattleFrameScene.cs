@@ -21,6 +21,20 @@ internal sealed class BattleFrameScene
 
     public int BulletCount { get; }
 
+    /// <summary>
+    /// Frames until the crowd round the tank has formed: the farthest monster walks the room's half diagonal (plus the
+    /// tank's circle), then ten seconds more for the crowd to settle. Until then the contact pass still meets more
+    /// touching pairs than ever before and grows its pair lists, so a shorter warm-up reports that growth as garbage.
+    /// </summary>
+    public int WarmupFrames
+    {
+        get
+        {
+            float farthest = _units.Half * MathF.Sqrt(2f) + 5f;
+            return (int)MathF.Ceiling(farthest / UnitsBattleScene.MonsterSpeed / UnitsBattleScene.FrameTime) + 600;
+        }
+    }
+
     public void Build()
     {
         _units.Build();

@@ -11,6 +11,9 @@ namespace GearHawks.Game.Bench.Battle;
 internal sealed class UnitsBattleScene
 {
     public const float FrameTime = 1f / 60f;
+
+    /// <summary>How fast the monsters walk to the tank.</summary>
+    public const float MonsterSpeed = 3f;
     private MasterScript _tank = null!;
     private float _angle;
 
@@ -48,7 +51,7 @@ internal sealed class UnitsBattleScene
             var m = MakeMonster(p, i % 10 == 0 ? 0.9f : 0.5f);
             Monsters[i] = m.GameObject;
             m.StartMoveEvent();
-            m.MoveToTarget(1e6f, _tank.GameObject, 3f, mask);
+            m.MoveToTarget(1e6f, _tank.GameObject, MonsterSpeed, mask);
         }
     }
 
