@@ -27,7 +27,7 @@ local ROOM_W, ROOM_H, TILE = 22, 30, 2
 local CAMERA_X, CAMERA_Z = 3.5, 8
 local TANK_HP, TANK_SPEED = 100, 7.5
 local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 10, 26, 10
-local SPAWN_INTERVAL, WAVE_PAUSE = 0.45, 2.0
+local SPAWN_INTERVAL, WAVE_PAUSE, DEATH_BLINK = 0.45, 2.0, 0.7
 local KINDS = {
     grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
     brute   = { prefab = 'Prefabs/Battle/MonsterBrute.prefab',   hp = 90, speed = 2.2, melee = 16, reach = 0.9, score = 30, heavy = true },
@@ -244,7 +244,7 @@ local function killMonster(m)
     m.monster:Stop()
     m.monster:EnableCollide(false)
     m.pawn:ShowWaitDeadFlash()
-    S.dying[#S.dying + 1] = { m = m, at = Time.TimeSinceStart + 0.7 }
+    S.dying[#S.dying + 1] = { m = m, at = Time.TimeSinceStart + DEATH_BLINK }
 end
 
 local function damageMonster(id, amount)
@@ -374,9 +374,14 @@ local function updateMonsters()
             end
         end
     end
-    -- The blinking dead go away once their blink is over.
+    -- The blinking dead shrink away in the second half of their blink and go once it is over.
     for i = #S.dying, 1, -1 do
         local d = S.dying[i]
+        local left = d.at - now
+        if left > 0 and left < DEATH_BLINK * 0.5 then
+            local k = 0.15 + 0.85 * left / (DEATH_BLINK * 0.5)
+            d.m.tr.LocalScale = V(k, k, k)
+        end
         if now >= d.at then
             table.remove(S.dying, i)
             S.monsters[d.m.id] = nil
