@@ -44,7 +44,9 @@ internal static class DemoWindow
                 window.BeginFrame();
                 clock.Advance(1.0 / 60.0);
                 EngineRuntime.Tick();
-                if (LaunchWatch.GameStartMilliseconds >= 0 && ++sinceStart >= shot.BattleFrame) frames[next++] = window.CaptureFrame();
+                // Bundles load on worker threads, so the battle begins some real time after the scripts start: count
+                // from the frame the tank exists.
+                if (LaunchWatch.GameStartMilliseconds >= 0 && MasterScript.Master is not null && ++sinceStart >= shot.BattleFrame) frames[next++] = window.CaptureFrame();
                 window.EndFrame();
             }
             return frames;
