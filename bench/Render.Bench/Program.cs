@@ -7,6 +7,12 @@ using Raylib_cs;
 
 // Frame rate of the battle picture drawn by the engine's renderer and by a bare raylib program, in one run.
 // Run under xvfb-run: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project bench/Render.Bench
+if (args.Length > 0 && args[0] == "--bdn")
+{
+    // The headless frame under BenchmarkDotNet: time and allocation per frame.
+    BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(HeadlessFrameBenchmark).Assembly).Run(args[1..]);
+    return 0;
+}
 int warmup = 60, measured = 300;
 string? shots = null;
 for (int i = 0; i < args.Length; i++)

@@ -8,6 +8,9 @@ using GearHawks.Scripting.Bench;
 // everything else goes to BenchmarkDotNet (e.g. --filter '*'). The benchmarks run in process: the project's
 // assembly name differs from its file name, which BenchmarkDotNet's generated projects cannot follow.
 if (args.Length > 0 && args[0] == "xxtea-vs-c") return XxteaVsC.Run(args.Skip(1).ToArray());
-var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+// "--medium" trades time for steadier figures on a busy machine.
+bool medium = args.Contains("--medium");
+var job = (medium ? Job.MediumRun : Job.ShortRun).WithToolchain(InProcessEmitToolchain.Instance);
+var config = DefaultConfig.Instance.AddJob(job);
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Where(a => a != "--medium").ToArray(), config);
 return 0;

@@ -30,11 +30,11 @@ run_game() {
   "$exe" --headless --frames 0 --package-dir "$work/package" --data-dir "$1" \
     --setting "ReleaseServer=http://127.0.0.1:$port" --setting AutoConfirmDialogs=true --setting QuitAfterGameStart=1 2>&1
 }
-ms() { python3 -c 'import sys,time; print(int(time.time()*1e9))'; }
 
-game=(); curlt=(); whole=()
+game=(); curlt=(); curlsync=(); whole=()
 for r in $(seq "$rounds"); do
   rm -rf "$work/data"
+  sync   # neither side pays for the other's dirty pages
   t0=$(date +%s%N)
   out=$(run_game "$work/data")
   t1=$(date +%s%N)
@@ -42,10 +42,20 @@ for r in $(seq "$rounds"); do
   [ -n "$d" ] || { echo "the update did not run:"; echo "$out" | tail -20; exit 1; }
   game+=("$d"); whole+=("$(( (t1 - t0) / 1000000 ))")
   rm -rf "$work/curl"/*
+  sync
   c0=$(date +%s%N)
   curl -s --parallel --parallel-max 5 "${curl_args[@]}" 2>/dev/null
   c1=$(date +%s%N)
   curlt+=("$(awk "BEGIN{print ($c1 - $c0) / 1e6}")")
+  # The game flushes every bundle to disk before it counts it; curl leaves its files in the page cache. For
+  # reference, curl followed by a sync of what it wrote.
+  rm -rf "$work/curl"/*
+  sync
+  s0=$(date +%s%N)
+  curl -s --parallel --parallel-max 5 "${curl_args[@]}" 2>/dev/null
+  sync
+  s1=$(date +%s%N)
+  curlsync+=("$(awk "BEGIN{print ($s1 - $s0) / 1e6}")")
 done
 noupdate=()
 for r in $(seq "$rounds"); do
@@ -54,10 +64,11 @@ for r in $(seq "$rounds"); do
 done
 
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END{print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-g=$(median "${game[@]}"); c=$(median "${curlt[@]}"); w=$(median "${whole[@]}"); n=$(median "${noupdate[@]}")
+g=$(median "${game[@]}"); c=$(median "${curlt[@]}"); cs=$(median "${curlsync[@]}"); w=$(median "${whole[@]}"); n=$(median "${noupdate[@]}")
 echo "files: ${#files[@]} ($(du -sh "$work/curl" | cut -f1)), rounds: $rounds"
 echo "game update (downloads, checks, writes): median ${g} ms   [${game[*]}]"
 echo "curl --parallel --parallel-max 5:        median ${c} ms   [${curlt[*]}]"
 echo "ratio game/curl: $(awk "BEGIN{printf \"%.2f\", $g / $c}")"
+echo "curl, then sync (durable files):         median ${cs} ms   ratio game/that: $(awk "BEGIN{printf \"%.2f\", $g / $cs}")"
 echo "whole game process with the update:     median ${w} ms"
 echo "launch to game scripts, no update:       median ${n} ms   [${noupdate[*]}]"

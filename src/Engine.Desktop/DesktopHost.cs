@@ -31,13 +31,41 @@ public static class DesktopHost
 {
     public const string NoDisplayMessage = "no display: run under xvfb-run or pass --headless";
 
-    /// <summary>Whether an X11 or Wayland display is there to open a window on.</summary>
+    /// <summary>Whether an X11 or Wayland display is named to open a window on.</summary>
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// Whether the named display answers. The window library goes on after failing to reach the display and then
+    /// crashes, so a local X display's socket is tried first; other kinds of display are trusted.
+    /// </summary>
+    public static bool DisplayReachable(out string display)
+    {
+        display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        if (display.Length == 0 || display[0] != ':') return DisplayAvailable;
+        var number = display.AsSpan(1);
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        var socketPath = "/tmp/.X11-unix/X" + number.ToString();
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // An abstract-namespace socket or a display set up some other way: let the window library try.
+            return !File.Exists(socketPath) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        }
+    }
+
     /// <summary>Runs the window loop; returns the process exit code (0 when all went well).</summary>
-    public static int Run(DesktopRunOptions options, TextWriter? error = null)
+    public static int Run(DesktopRunOptions options, TextWriter? error = null) => Run(options, error, null);
+
+    /// <summary>Runs in an already open window (left open afterwards), or in a new one when none is given.</summary>
+    internal static int Run(DesktopRunOptions options, TextWriter? error, DesktopWindow? openWindow)
     {
         ArgumentNullException.ThrowIfNull(options);
         error ??= Console.Error;
@@ -46,8 +74,14 @@ public static class DesktopHost
             error.WriteLine(NoDisplayMessage);
             return 3;
         }
-        using var window = DesktopWindow.Open(options.Width, options.Height, options.Title, options.TargetFps, error);
+        var window = openWindow ?? DesktopWindow.Open(options.Width, options.Height, options.Title, options.TargetFps, error);
         if (window is null) return 4;
+        try { return RunIn(window, options, error); }
+        finally { if (openWindow is null) window.Dispose(); }
+    }
+
+    private static int RunIn(DesktopWindow window, DesktopRunOptions options, TextWriter error)
+    {
         EngineRuntime.Reset();
         window.Attach();
         try { options.BuildScene?.Invoke(); }
@@ -109,6 +143,11 @@ public sealed class DesktopWindow : IDisposable
         if (!DesktopHost.DisplayAvailable)
         {
             error.WriteLine(DesktopHost.NoDisplayMessage);
+            return null;
+        }
+        if (!DesktopHost.DisplayReachable(out var display))
+        {
+            error.WriteLine($"display {display} cannot be opened; " + DesktopHost.NoDisplayMessage);
             return null;
         }
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);

@@ -144,7 +144,14 @@ public sealed unsafe partial class RaylibRenderBackend
             var c = run.Color with { A = run.Color.A * tint.A / Math.Max(text.Color.A, 1e-4f) };
             if (run.SpriteName is not null)
             {
-                // Inline sprites are drawn as a box in the run's colour: sprite atlases are content.
+                if (TextSprites.TryGet(run.SpriteName, out var sprite))
+                {
+                    float sw = sprite!.Rect.Height > 0 ? size * sprite.Rect.Width / sprite.Rect.Height : size;
+                    DrawSprite(sprite, x, lineTop - size, sw, size, Color.White with { A = tint.A });
+                    x += sw;
+                    continue;
+                }
+                // A sprite nobody registered shows as a box in the run's colour.
                 FillRect(x + size * 0.1f, lineTop - size * 0.9f, size * 0.8f, size * 0.8f, c);
                 x += size;
                 continue;
@@ -179,8 +186,9 @@ public sealed unsafe partial class RaylibRenderBackend
             if (ch != ' ')
             {
                 float pad = font.GlyphPadding;
-                float gx = x + (glyph.OffsetX - pad) * scale;
-                float gTop = top - (glyph.OffsetY - pad) * scale;
+                // Whole pixels keep small text crisp.
+                float gx = MathF.Round(x + (glyph.OffsetX - pad) * scale);
+                float gTop = MathF.Round(top - (glyph.OffsetY - pad) * scale);
                 float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
                 // Font atlas rows run top-down, so v grows downwards across the glyph.
                 float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
@@ -198,6 +206,21 @@ public sealed unsafe partial class RaylibRenderBackend
         }
         RlGl.SetTexture(0);
         return x;
+    }
+
+    private void DrawSprite(Sprite sprite, float x, float y, float w, float h, Color c)
+    {
+        var uv = sprite.UvRect;
+        RlGl.SetTexture(_gpu.TextureId(sprite.Texture));
+        RlGl.CheckRenderBatchLimit(4);
+        RlGl.Begin(Raylib_cs.DrawMode.Quads);
+        RlGl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        UiVertex(new Vector2(x, y), new Vector2(uv.XMin, uv.YMin));
+        UiVertex(new Vector2(x + w, y), new Vector2(uv.XMax, uv.YMin));
+        UiVertex(new Vector2(x + w, y + h), new Vector2(uv.XMax, uv.YMax));
+        UiVertex(new Vector2(x, y + h), new Vector2(uv.XMin, uv.YMax));
+        RlGl.End();
+        RlGl.SetTexture(0);
     }
 
     private static void FillRect(float x, float y, float w, float h, Color c)

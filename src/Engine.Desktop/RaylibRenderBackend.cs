@@ -204,6 +204,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var world = r.Transform.LocalToWorldMatrix;
             if (!InFrustum(camera, world, mesh)) continue;
             var key = KeyFor(mesh, mat);
+            if (camera.ReplacementShader is { } replacement) key = key with { Lit = replacement.Lit };
             var color = mat.GetColor(ColorId, Color.White);
             world.M14 = color.R; world.M24 = color.G; world.M34 = color.B; world.M44 = color.A;
             if (!_batches.TryGetValue(key, out var list))

@@ -129,7 +129,11 @@ public class BackendTests
             var label = new GameObject("label");
             label.Transform.SetParent(canvas.Transform, false);
             var text = label.AddComponent<Text>();
-            text.Value = "<color=#FFFF00>HHHH</color>";
+            var digit = new Texture2D(4, 4);
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) digit.SetPixel(x, y, Color.Blue);
+            digit.Apply();
+            TextSprites.Register("w4", Sprite.Create(digit, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
+            text.Value = "<color=#FFFF00>HHHH</color><sprite name=\"w4\">";
             text.FontSize = 30;
             var rt = label.GetComponent<RectTransform>()!;
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
@@ -139,15 +143,15 @@ public class BackendTests
         Assert.True(Golden.Coverage(frame, new RectInt(40, 50, 120, 8), 0, 255, 0, 60) > 0.9, "the line is missing");
         Assert.True(Golden.Coverage(frame, new RectInt(90, 135, 20, 20), 255, 0, 0, 60) > 0.9, "the particles are missing");
         Assert.True(Golden.Coverage(frame, new RectInt(0, 175, 80, 25), 255, 255, 0, 60) > 0.1, "the text is missing");
+        Assert.True(Golden.Coverage(frame, new RectInt(0, 170, 200, 30), 0, 0, 255, 40) > 0.1, "the inline sprite is missing");
+        TextSprites.Clear();
     }
 
     [DisplayFact]
     public void Objects_sharing_a_mesh_and_a_look_draw_in_one_call()
     {
         int calls = -1, callsWithFlash = -1;
-        using var window = DesktopWindow.Open(100, 100, "batch", 0, resizable: false)!;
-        EngineRuntime.Reset(new ManualClock());
-        window.Attach();
+        var window = DesktopScene.Window(100, 100);
         LookingAtOrigin(Color.Black);
         var shared = new Material(Shader.Find("Standard")!);
         var renderers = new List<MeshRenderer>();
@@ -177,11 +181,13 @@ public class BackendTests
         var path = Path.Combine(dir, "sub", "shot.png");
         try
         {
+            var window = DesktopScene.Window(120, 160);
+            window.Detach();
             int code = DesktopHost.Run(new DesktopRunOptions
             {
                 Width = 120, Height = 160, Frames = 4, ScreenshotPath = path, ScreenshotFrame = 2, TargetFps = 0,
                 BuildScene = () => Cube(Vector3.Zero, Color.Red),
-            });
+            }, null, window);
             Assert.Equal(0, code);
             Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out var img, out _));
             Assert.Equal((120, 160), (img.Width, img.Height));
@@ -208,6 +214,11 @@ public class NoDisplayTests
             Assert.Equal(3, DesktopHost.Run(new DesktopRunOptions { Frames = 1 }, err));
             Assert.Equal(DesktopHost.NoDisplayMessage, err.ToString().Trim());
             Assert.Null(DesktopWindow.Open(10, 10, "x", 0, err));
+            // A display that is named but not there is refused before the window library is touched.
+            Environment.SetEnvironmentVariable("DISPLAY", ":987");
+            var err2 = new StringWriter();
+            Assert.Null(DesktopWindow.Open(10, 10, "x", 0, err2));
+            Assert.Contains("display :987 cannot be opened", err2.ToString(), StringComparison.Ordinal);
         }
         finally
         {

@@ -1,13 +1,38 @@
+using Rl = Raylib_cs.Raylib;
+
 namespace GearHawks.Engine.Desktop.Tests;
 
-/// <summary>Opens a window of a given size, builds a scene, runs a few frames and returns the last frame's pixels.</summary>
+/// <summary>
+/// One window for the whole test run, resized per test. Opening and closing a window per test tears the GL
+/// context down and up again many times a second, which the software rasteriser does not always survive under load.
+/// </summary>
 internal static class DesktopScene
 {
+    private static DesktopWindow? _window;
+
+    /// <summary>The shared window at the given size, attached to a fresh engine.</summary>
+    public static DesktopWindow Window(int width, int height)
+    {
+        _window ??= DesktopWindow.Open(width, height, "test", 0) ?? throw new InvalidOperationException("no window");
+        EngineRuntime.Reset(new ManualClock());
+        _window.Attach();
+        if (Rl.GetRenderWidth() != width || Rl.GetRenderHeight() != height)
+        {
+            Rl.SetWindowSize(width, height);
+            for (int i = 0; i < 50 && (Rl.GetRenderWidth() != width || Rl.GetRenderHeight() != height); i++)
+            {
+                _window.BeginFrame();
+                _window.EndFrame();
+                Thread.Sleep(2);
+            }
+        }
+        Screen.SetSize(width, height);
+        return _window;
+    }
+
     public static Texture2D Render(int width, int height, Action build, int frames = 3)
     {
-        using var window = DesktopWindow.Open(width, height, "test", 0, resizable: false) ?? throw new InvalidOperationException("no window");
-        EngineRuntime.Reset(new ManualClock());
-        window.Attach();
+        var window = Window(width, height);
         build();
         Texture2D? frame = null;
         for (int i = 0; i < frames; i++)

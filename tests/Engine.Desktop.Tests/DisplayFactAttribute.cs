@@ -2,12 +2,12 @@ using GearHawks.Engine.Desktop;
 
 namespace GearHawks.Engine.Desktop.Tests;
 
-/// <summary>A test that needs a display: skipped, not failed, when there is none (CI runs the tests under xvfb-run).</summary>
+/// <summary>A test that needs a display: skipped, not failed, when there is none or it does not answer (CI runs the tests under xvfb-run).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!DesktopHost.DisplayAvailable) Skip = "needs a display (run under xvfb-run)";
+        if (!DesktopHost.DisplayReachable(out _)) Skip = "needs a display (run under xvfb-run)";
     }
 }
 
@@ -16,6 +16,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!DesktopHost.DisplayAvailable) Skip = "needs a display (run under xvfb-run)";
+        if (!DesktopHost.DisplayReachable(out _)) Skip = "needs a display (run under xvfb-run)";
     }
 }

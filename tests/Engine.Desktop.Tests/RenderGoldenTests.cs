@@ -123,6 +123,29 @@ public class RenderGoldenTests
             camGo.AddComponent<CameraAdapt>();
             camGo.Transform.Position = new Vector3(0, 0, -5);
             Primitive.Create(PrimitiveType.Cube).GetComponent<MeshRenderer>()!.Material!.Color = new Color(1f, 0.6f, 0.1f);
+
+            // The UI camera is narrowed the same way, so its canvas spans the game view, not the window.
+            var uiGo = new GameObject("UICamera");
+            uiGo.Transform.Position = new Vector3(1000, 0, -10);
+            var ui = uiGo.AddComponent<Camera>();
+            ui.Depth = 10;
+            ui.ClearFlags = CameraClearFlags.Depth;
+            ui.CullingMask = 0;
+            ui.Orthographic = true;
+            uiGo.AddComponent<UICameraAdapt>();
+            var canvasGo = new GameObject("Canvas");
+            var canvas = canvasGo.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = ui;
+            canvasGo.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
+            var bar = new GameObject("TopBar");
+            bar.Transform.SetParent(canvasGo.Transform, false);
+            bar.AddComponent<Image>().Color = Color.Green;
+            var rt = bar.GetComponent<RectTransform>()!;
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(1, 1);
+            rt.Pivot = new Vector2(0.5f, 1);
+            rt.SizeDelta = new Vector2(0, 100);
         });
         Adapt.ResetForTests();
         Golden.Match(frame, "letterbox_600x400");
@@ -130,5 +153,8 @@ public class RenderGoldenTests
         Assert.True(Golden.Coverage(frame, new RectInt(0, 0, 180, h), 0, 0, 0, 8) > 0.99, "left bar is not black");
         Assert.True(Golden.Coverage(frame, new RectInt(w - 180, 0, 180, h), 0, 0, 0, 8) > 0.99, "right bar is not black");
         Assert.True(Golden.Coverage(frame, new RectInt(200, 10, 200, 30), 51, 102, 230) > 0.95, "the game view is not in the middle");
+        // 100 design units of 1334 at 400 pixels: a 30-pixel green band across the game view only.
+        Assert.True(Golden.Coverage(frame, new RectInt(192, h - 28, 216, 26), 0, 255, 0) > 0.95, "the top bar does not span the game view");
+        Assert.True(Golden.Coverage(frame, new RectInt(0, h - 28, 180, 26), 0, 0, 0, 8) > 0.99, "the top bar leaks into the black bars");
     }
 }

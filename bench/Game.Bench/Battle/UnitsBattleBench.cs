@@ -11,6 +11,7 @@ namespace GearHawks.Game.Bench.Battle;
 /// steady state: time per frame and bytes allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [Config(typeof(OneCoreConfig))]
 public class UnitsBattleBench
 {

@@ -14,23 +14,30 @@ internal static class AnimatorSystem
 
     private static readonly Runner Instance = new();
     private static readonly List<Animator> Animators = [];
-    private static int _lastFrame = -1;
+    // Reset replaces the persistent scene; a different one means the animators held belong to an earlier run.
+    private static Scene? _run;
     private static bool _needsCompaction;
 
     public static void Register(Animator animator)
     {
-        // A reset runtime starts its frames from zero again; animators of the old world are dropped with it.
-        if (Time.FrameCount < _lastFrame) Animators.Clear();
-        _lastFrame = Time.FrameCount;
+        Sync();
         EngineRuntime.AddSystem(FramePhase.Animators, Instance);
         Animators.Add(animator);
+    }
+
+    private static void Sync()
+    {
+        var run = SceneManager.PersistentScene;
+        if (ReferenceEquals(run, _run)) return;
+        _run = run;
+        Animators.Clear();
     }
 
     public static void Unregister(Animator animator) => _needsCompaction |= Animators.Contains(animator);
 
     internal static void EvaluateAll(float deltaTime)
     {
-        _lastFrame = Time.FrameCount;
+        Sync();
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];

@@ -43,23 +43,22 @@ internal struct Aabb
 
     /// <summary>
     /// Whether the segment o + t·d, t in [0, maxT], meets this box grown by <paramref name="grow"/>.
-    /// <paramref name="invD"/> is 1/d per axis; an infinite entry (d = 0 on that axis) is tested by position only.
+    /// <paramref name="invD"/> comes from <see cref="InverseDirection"/>, which keeps every product finite.
     /// </summary>
     public readonly bool SegmentHits(Vector3 o, Vector3 invD, Vector3 grow, float maxT)
     {
-        float tmin = 0f, tmax = maxT;
-        if (!Slab(o.X, invD.X, Min.X - grow.X, Max.X + grow.X, ref tmin, ref tmax)) return false;
-        if (!Slab(o.Y, invD.Y, Min.Y - grow.Y, Max.Y + grow.Y, ref tmin, ref tmax)) return false;
-        return Slab(o.Z, invD.Z, Min.Z - grow.Z, Max.Z + grow.Z, ref tmin, ref tmax);
+        var t1 = (Min - grow - o) * invD;
+        var t2 = (Max + grow - o) * invD;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        return enter <= exit;
     }
 
-    private static bool Slab(float o, float inv, float lo, float hi, ref float tmin, ref float tmax)
-    {
-        if (float.IsInfinity(inv)) return o >= lo && o <= hi;
-        float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        return tmin <= tmax;
-    }
+    /// <summary>1/d per axis, with zero components taken as a tiny value of the same sign so no product is NaN.</summary>
+    public static Vector3 InverseDirection(Vector3 d)
+        => new(1f / Tiny(d.X), 1f / Tiny(d.Y), 1f / Tiny(d.Z));
+
+    private static float Tiny(float v) => MathF.Abs(v) < 1e-20f ? MathF.CopySign(1e-20f, v) : v;
 }

@@ -119,7 +119,7 @@ internal sealed class AabbTree
     public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, ref T visitor) where T : struct, ISegmentVisitor
     {
         if (_root < 0) return;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = Aabb.InverseDirection(d);
         int sp = 0;
         _stack[sp++] = _root;
         while (sp > 0)

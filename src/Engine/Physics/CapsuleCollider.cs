@@ -30,14 +30,15 @@ public sealed class CapsuleCollider : Collider
         set { _height = value; ShapeChanged(); }
     }
 
-    internal override Shape ComputeWorldShape() => UprightCapsule(Transform, _center, _radius, _height);
+    internal override Shape ComputeWorldShape() => UprightCapsule(Transform, _center, _radius, _height, followRotation: true);
 
-    internal static Shape UprightCapsule(Transform t, Vector3 center, float radius, float height)
+    /// <summary>The world capsule along the object's y axis, or along world up when it does not follow the rotation.</summary>
+    internal static Shape UprightCapsule(Transform t, Vector3 center, float radius, float height, bool followRotation)
     {
         var s = t.LossyScale;
         float r = MathF.Max(0f, radius) * MaxAbs(s.X, s.Z);
         float half = MathF.Max(0f, height * MathF.Abs(s.Y) * 0.5f - r);
-        var axis = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var axis = followRotation ? Vector3.Transform(Vector3.UnitY, t.Rotation) : Vector3.UnitY;
         return Shape.Capsule(t.TransformPoint(center), axis * half, r);
     }
 }

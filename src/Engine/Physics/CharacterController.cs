@@ -4,7 +4,7 @@ namespace GearHawks.Engine;
 
 /// <summary>
 /// A kinematic capsule mover: <see cref="Move"/> slides the object along what it meets instead of stopping. The capsule
-/// (upright, like <see cref="CapsuleCollider"/>) is also a collider for queries and a partner of triggers. It is
+/// (always upright along world y, whatever the object's rotation) is also a collider for queries and a partner of triggers. It is
 /// blocked by enabled, non-trigger colliders of the layers that the layer collision matrix pairs with its own layer.
 /// </summary>
 public sealed class CharacterController : Collider
@@ -64,7 +64,8 @@ public sealed class CharacterController : Collider
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
 
-    internal override Shape ComputeWorldShape() => CapsuleCollider.UprightCapsule(Transform, _center, _radius, _height);
+    // A mover stays upright however its object turns.
+    internal override Shape ComputeWorldShape() => CapsuleCollider.UprightCapsule(Transform, _center, _radius, _height, followRotation: false);
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units), sliding along obstacles for at most three legs, and answers
@@ -86,6 +87,7 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         float walkable = MathF.Cos(_slopeLimit * (MathF.PI / 180f));
         var start = shape.Center;
+        Depenetrate(ref shape, filter);
         var remaining = motion;
         bool stepped = false;
         for (int iter = 0; iter < MaxIterations; iter++)
@@ -132,6 +134,33 @@ public sealed class CharacterController : Collider
         var delta = shape.Center - start;
         if (delta != Vector3.Zero) Transform.Position += delta;
         return flags;
+    }
+
+    private static readonly Collider[] Touching = new Collider[16];
+
+    /// <summary>
+    /// Pushes the capsule out of what it overlaps before moving (it was placed there, or something moved into it):
+    /// casts skip what they start in, so an overlapping controller would otherwise walk through it. Each push goes
+    /// along the shortest way out to the skin gap; a capsule whose core is inside a collider cannot be resolved so.
+    /// </summary>
+    private void Depenetrate(ref Shape shape, in QueryFilter filter)
+    {
+        for (int iter = 0; iter < MaxIterations; iter++)
+        {
+            int n = PhysicsWorld.Overlap(shape, filter, Touching);
+            bool pushed = false;
+            for (int i = 0; i < n; i++)
+            {
+                ShapeSum.TryBuild(shape, Touching[i].WorldShape, out var q);
+                float dist = MathF.Sqrt(q.Closest(shape.Center, out var nearest));
+                float depth = q.R - dist;
+                if (depth <= 0f || dist < 1e-6f) continue;
+                shape.Center += (shape.Center - nearest) / dist * (depth + _skinWidth);
+                pushed = true;
+            }
+            Array.Clear(Touching, 0, n);
+            if (!pushed) return;
+        }
     }
 
     /// <summary>

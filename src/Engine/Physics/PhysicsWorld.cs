@@ -185,7 +185,7 @@ internal static class PhysicsWorld
     /// <summary>The brute-force segment walk: every collider's own box against the swept cast, then the exact test.</summary>
     private static void VisitAllAlong<T>(in Shape cast, Vector3 dir, ref T v) where T : struct, ISegmentVisitor
     {
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = Aabb.InverseDirection(dir);
         var grow = cast.BoundsHalfSize;
         for (int i = 0; i < _itemCount; i++)
         {

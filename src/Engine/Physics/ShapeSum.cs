@@ -76,38 +76,57 @@ internal struct ShapeSum
         => TargetIsBox ? C + U0 * boxLocal.X + U1 * boxLocal.Y + U2 * boxLocal.Z : C + S * mu;
 
     /// <summary>Squared distance from <paramref name="p"/> to the unrounded solid (box swept along the segment).</summary>
-    public readonly float DistanceSquared(Vector3 p)
+    public readonly float DistanceSquared(Vector3 p) => Closest(p, out _);
+
+    /// <summary>Squared distance from <paramref name="p"/> to the unrounded solid, and the solid's point nearest to it.</summary>
+    public readonly float Closest(Vector3 p, out Vector3 nearest)
     {
         var x = ToLocal(p - C);
         var s = ToLocal(S);
-        if (S == Vector3.Zero) return Excess(x, s, 0f);
-        // The squared distance is convex and piecewise quadratic in the sweep parameter: minimise it piece by piece.
-        Span<float> cuts = stackalloc float[8];
-        int n = 0;
-        cuts[n++] = -1f;
-        cuts[n++] = 1f;
-        AddCuts(x.X, s.X, H.X, cuts, ref n);
-        AddCuts(x.Y, s.Y, H.Y, cuts, ref n);
-        AddCuts(x.Z, s.Z, H.Z, cuts, ref n);
-        for (int i = 1; i < n; i++)
+        float bestMu = 0f, best;
+        if (S == Vector3.Zero)
         {
-            float v = cuts[i];
-            int j = i - 1;
-            while (j >= 0 && cuts[j] > v) { cuts[j + 1] = cuts[j]; j--; }
-            cuts[j + 1] = v;
+            best = Excess(x, s, 0f);
         }
-        float best = float.MaxValue;
-        for (int i = 0; i + 1 < n; i++)
+        else
         {
-            float a = cuts[i], b = cuts[i + 1];
-            float mid = 0.5f * (a + b);
-            float qa = 0f, qb = 0f;
-            Piece(x.X, s.X, H.X, mid, ref qa, ref qb);
-            Piece(x.Y, s.Y, H.Y, mid, ref qa, ref qb);
-            Piece(x.Z, s.Z, H.Z, mid, ref qa, ref qb);
-            float mu = qa > 0f ? Math.Clamp(-qb / qa, a, b) : a;
-            best = MathF.Min(best, Excess(x, s, mu));
+            // The squared distance is convex and piecewise quadratic in the sweep parameter: minimise it piece by piece.
+            Span<float> cuts = stackalloc float[8];
+            int n = 0;
+            cuts[n++] = -1f;
+            cuts[n++] = 1f;
+            AddCuts(x.X, s.X, H.X, cuts, ref n);
+            AddCuts(x.Y, s.Y, H.Y, cuts, ref n);
+            AddCuts(x.Z, s.Z, H.Z, cuts, ref n);
+            for (int i = 1; i < n; i++)
+            {
+                float v = cuts[i];
+                int j = i - 1;
+                while (j >= 0 && cuts[j] > v) { cuts[j + 1] = cuts[j]; j--; }
+                cuts[j + 1] = v;
+            }
+            best = float.MaxValue;
+            for (int i = 0; i + 1 < n; i++)
+            {
+                float a = cuts[i], b = cuts[i + 1];
+                float mid = 0.5f * (a + b);
+                float qa = 0f, qb = 0f;
+                Piece(x.X, s.X, H.X, mid, ref qa, ref qb);
+                Piece(x.Y, s.Y, H.Y, mid, ref qa, ref qb);
+                Piece(x.Z, s.Z, H.Z, mid, ref qa, ref qb);
+                float mu = qa > 0f ? Math.Clamp(-qb / qa, a, b) : a;
+                float e = Excess(x, s, mu);
+                if (e < best)
+                {
+                    best = e;
+                    bestMu = mu;
+                }
+            }
         }
+        nearest = C + S * bestMu
+            + U0 * Math.Clamp(x.X - bestMu * s.X, -H.X, H.X)
+            + U1 * Math.Clamp(x.Y - bestMu * s.Y, -H.Y, H.Y)
+            + U2 * Math.Clamp(x.Z - bestMu * s.Z, -H.Z, H.Z);
         return best;
     }
 
@@ -149,8 +168,14 @@ internal struct ShapeSum
         t = 0f;
         normal = default;
         point = default;
-        float tol = 1e-5f * (1f + H.X + H.Y + H.Z + S.Length() + R);
         var sLocal = ToLocal(S);
+        if (!BoundingBoxHit(o, d, maxT, sLocal)) return false;
+        if (S == Vector3.Zero)
+        {
+            if (H.X == 0f && H.Z == 0f) return RoundedSegment(o, d, maxT, ref t, ref normal, ref point);
+            return RoundedBox(o, d, maxT, ref t, ref normal, ref point);
+        }
+        float tol = 1e-5f * (1f + H.X + H.Y + H.Z + S.Length() + R);
 
         // Faces: a hit on an offset face piece is the first contact, since the ray was outside that plane before.
         if (FaceHit(U0, o, d, maxT, sLocal, tol, ref t, ref normal, ref point)) return true;
@@ -233,6 +258,125 @@ internal struct ShapeSum
         }
         if (found) t = best;
         return found;
+    }
+
+    /// <summary>Quick reject: the ray against the oriented box that holds the whole rounded solid.</summary>
+    private readonly bool BoundingBoxHit(Vector3 o, Vector3 d, float maxT, Vector3 sLocal)
+    {
+        var lo = ToLocal(o - C);
+        var dl = ToLocal(d);
+        var ext = H + Vector3.Abs(sLocal) + new Vector3(R + 1e-4f);
+        float tmin = 0f, tmax = maxT;
+        return Slab(lo.X, dl.X, ext.X, ref tmin, ref tmax) && Slab(lo.Y, dl.Y, ext.Y, ref tmin, ref tmax) && Slab(lo.Z, dl.Z, ext.Z, ref tmin, ref tmax);
+    }
+
+    private static bool Slab(float o, float d, float e, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -e && o <= e;
+        float inv = 1f / d;
+        float t1 = (-e - o) * inv, t2 = (e - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    /// <summary>
+    /// A box grown by the radius, met by a ray: enter the box grown on its faces, then look at where the entry lies.
+    /// Beside one face (or none) it is the contact; beside two it can only be that edge's capsule, beside three one of
+    /// the corner's three edge capsules.
+    /// </summary>
+    private readonly bool RoundedBox(Vector3 o, Vector3 d, float maxT, ref float t, ref Vector3 normal, ref Vector3 point)
+    {
+        var lo = ToLocal(o - C);
+        var dl = ToLocal(d);
+        var ext = H + new Vector3(R);
+        float tmin = 0f, tmax = maxT;
+        int axis = -1;
+        if (!EntrySlab(lo.X, dl.X, ext.X, 0, ref tmin, ref tmax, ref axis)
+            || !EntrySlab(lo.Y, dl.Y, ext.Y, 1, ref tmin, ref tmax, ref axis)
+            || !EntrySlab(lo.Z, dl.Z, ext.Z, 2, ref tmin, ref tmax, ref axis)) return false;
+        var p = lo + dl * tmin;
+        int outside = 0, count = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            if (MathF.Abs(Get(p, k)) > Get(H, k)) { outside |= 1 << k; count++; }
+        }
+        float th;
+        Vector3 nLocal;
+        if (count <= 1)
+        {
+            int k = count == 1 ? BitIndex(outside) : Math.Max(axis, 0);
+            th = tmin;
+            nLocal = default;
+            Set(ref nLocal, k, Get(p, k) >= 0f ? 1f : -1f);
+        }
+        else
+        {
+            // The corner (or edge) nearest to the entry, and the capsules of the edges through it.
+            var corner = new Vector3(MathF.CopySign(H.X, p.X), MathF.CopySign(H.Y, p.Y), MathF.CopySign(H.Z, p.Z));
+            th = float.MaxValue;
+            nLocal = default;
+            for (int k = 0; k < 3; k++)
+            {
+                if (count == 2 && (outside & 1 << k) != 0) continue;
+                var a = corner;
+                var b = corner;
+                Set(ref b, k, -Get(corner, k));
+                if (!Geometry.RayCapsule(lo, dl, a, b, R, out float tc) || tc > maxT || tc >= th) continue;
+                th = tc;
+                var hp = lo + dl * tc;
+                var onEdge = Geometry.ClosestOnSegment(a, b, hp);
+                nLocal = SafeDir(hp - onEdge, dl);
+            }
+            if (th == float.MaxValue) return false;
+        }
+        t = th;
+        normal = U0 * nLocal.X + U1 * nLocal.Y + U2 * nLocal.Z;
+        var foot = lo + dl * th - nLocal * R;
+        var boxLocal = Vector3.Clamp(foot, -H, H);
+        point = TargetCore(boxLocal, 0f) + normal * TargetRadius;
+        return true;
+    }
+
+    private static bool EntrySlab(float o, float d, float e, int k, ref float tmin, ref float tmax, ref int axis)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -e && o <= e;
+        float inv = 1f / d;
+        float t1 = (-e - o) * inv, t2 = (e - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin)
+        {
+            tmin = t1;
+            axis = k;
+        }
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    private static float Get(Vector3 v, int k) => k == 0 ? v.X : k == 1 ? v.Y : v.Z;
+
+    private static void Set(ref Vector3 v, int k, float value)
+    {
+        if (k == 0) v.X = value;
+        else if (k == 1) v.Y = value;
+        else v.Z = value;
+    }
+
+    private static int BitIndex(int bit) => bit == 1 ? 0 : bit == 2 ? 1 : 2;
+
+    /// <summary>The solid of a point or sphere cast against a sphere or capsule: a capsule (or a sphere) around U1.</summary>
+    private readonly bool RoundedSegment(Vector3 o, Vector3 d, float maxT, ref float t, ref Vector3 normal, ref Vector3 point)
+    {
+        var g = U1 * H.Y;
+        if (!Geometry.RayCapsule(o, d, C - g, C + g, R, out float tc) || tc > maxT) return false;
+        var hp = o + d * tc;
+        float lambda = H.Y > 0f ? Math.Clamp(Vector3.Dot(hp - C, U1) / H.Y, -1f, 1f) : 0f;
+        var core = C + g * lambda;
+        t = tc;
+        normal = SafeDir(hp - core, d);
+        point = core + normal * TargetRadius;
+        return true;
     }
 
     private readonly bool FaceHit(Vector3 n, Vector3 o, Vector3 d, float maxT, Vector3 sLocal, float tol,

@@ -35,8 +35,11 @@ public sealed class Camera : Behaviour
     /// <summary>The texture the camera draws into; none draws to the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
     public DepthTextureMode DepthTextureMode { get; set; }
-    /// <summary>Objects that are not rendered per frame by the engine (a disabled camera can still be rendered by hand).</summary>
+    /// <summary>Asks for a high-range colour target; the desktop backend keeps 8 bits per channel.</summary>
     public bool AllowHdr { get; set; }
+
+    /// <summary>During <see cref="RenderWithShader"/>: the shader every renderer is drawn with, else none.</summary>
+    public Shader? ReplacementShader { get; private set; }
 
     /// <summary>Width over height of the viewport, unless set explicitly.</summary>
     public float Aspect
@@ -198,6 +201,17 @@ public sealed class Camera : Behaviour
     {
         try { Graphics.Backend.RenderCamera(this); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+    }
+
+    /// <summary>
+    /// Renders once now with every renderer drawn through <paramref name="shader"/>. The replacement tag is kept for
+    /// content that sorts its shaders by it; the built-in shaders all match.
+    /// </summary>
+    public void RenderWithShader(Shader? shader, string? replacementTag)
+    {
+        ReplacementShader = shader;
+        try { Render(); }
+        finally { ReplacementShader = null; }
     }
 
     public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)

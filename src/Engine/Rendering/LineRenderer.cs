@@ -8,7 +8,9 @@ namespace GearHawks.Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    [SerializeField]
     private Vector3[] _positions = new Vector3[2];
+    [SerializeField]
     private int _count = 2;
 
     public int PositionCount

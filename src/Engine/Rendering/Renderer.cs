@@ -6,6 +6,7 @@ namespace GearHawks.Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
+    [SerializeField]
     private Material?[] _shared = [];
     private bool _ownsMaterials;
 

@@ -6,7 +6,8 @@ namespace GearHawks.Engine.Scripting;
 /// The Lua side of a component event listener. When a script writes <c>obj.onHit:Add(fn)</c>, the object bridge
 /// turns <c>fn</c> into one of these (registered per listener type by <see cref="LuaEventHandlers"/>), and each
 /// raise calls the function straight through the Lua stack under the host lock: numbers, booleans and enums are
-/// pushed as values, a struct argument through one box reused by the listener, objects through the bridge.
+/// pushed as values, a struct argument through one box reused by the listener, and objects through a weak cache
+/// of their userdata (see <see cref="LuaStack.PushArgument{T}"/>).
 /// An error in the function is logged with its file, line and traceback; the other listeners still run.
 /// </summary>
 public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
@@ -116,7 +117,7 @@ public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
     public void CallFunction(T1 a1)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
         Finish(host, top, 1);
     }
 }
@@ -134,8 +135,8 @@ public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
         Finish(host, top, 2);
     }
 }
@@ -155,9 +156,9 @@ public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2, T3 a3)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
         Finish(host, top, 3);
     }
 }
@@ -179,10 +180,10 @@ public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
-        LuaStack.PushReusingBox(host, a4, ref _box4, ref _boxRef4);
+        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushArgument(host, a4, ref _box4, ref _boxRef4);
         Finish(host, top, 4);
     }
 }
@@ -206,11 +207,11 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
-        LuaStack.PushReusingBox(host, a4, ref _box4, ref _boxRef4);
-        LuaStack.PushReusingBox(host, a5, ref _box5, ref _boxRef5);
+        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushArgument(host, a4, ref _box4, ref _boxRef4);
+        LuaStack.PushArgument(host, a5, ref _box5, ref _boxRef5);
         Finish(host, top, 5);
     }
 }
@@ -236,12 +237,12 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5, T6> : LuaEventHandlerBas
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushReusingBox(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushReusingBox(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushReusingBox(host, a3, ref _box3, ref _boxRef3);
-        LuaStack.PushReusingBox(host, a4, ref _box4, ref _boxRef4);
-        LuaStack.PushReusingBox(host, a5, ref _box5, ref _boxRef5);
-        LuaStack.PushReusingBox(host, a6, ref _box6, ref _boxRef6);
+        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushArgument(host, a4, ref _box4, ref _boxRef4);
+        LuaStack.PushArgument(host, a5, ref _box5, ref _boxRef5);
+        LuaStack.PushArgument(host, a6, ref _box6, ref _boxRef6);
         Finish(host, top, 6);
     }
 }
@@ -273,17 +274,28 @@ internal static class LuaEventHandlers
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
+        // Event classes (nested Handler types) and event fields or properties typed with EngineEvent<...> directly.
+        const BindingFlags members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var seen = new HashSet<Type>();
         foreach (var t in types)
         {
-            for (var b = t; b is not null; b = b.BaseType)
-            {
-                if (!b.IsGenericType || b.ContainsGenericParameters) continue;
-                int arity = Array.IndexOf(Events, b.GetGenericTypeDefinition());
-                if (arity < 1 || arity > 6) continue;
-                var args = b.GetGenericArguments();
-                env.RegisterLuaDelegateType(Actions[arity].MakeGenericType(args), Handlers[arity].MakeGenericType(args));
-                break;
-            }
+            Register(env, t, seen);
+            foreach (var f in t.GetFields(members)) Register(env, f.FieldType, seen);
+            foreach (var p in t.GetProperties(members)) Register(env, p.PropertyType, seen);
+        }
+    }
+
+    private static void Register(NLua.Lua env, Type type, HashSet<Type> seen)
+    {
+        for (var b = type; b is not null && b != typeof(object); b = b.BaseType)
+        {
+            if (!b.IsGenericType || b.ContainsGenericParameters) continue;
+            int arity = Array.IndexOf(Events, b.GetGenericTypeDefinition());
+            if (arity < 1 || arity > 6) continue;
+            if (!seen.Add(b)) return;
+            var args = b.GetGenericArguments();
+            env.RegisterLuaDelegateType(Actions[arity].MakeGenericType(args), Handlers[arity].MakeGenericType(args));
+            return;
         }
     }
 

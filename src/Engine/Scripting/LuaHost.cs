@@ -213,6 +213,28 @@ public sealed class LuaHost : IDisposable
 
     internal void PushObject(object value) => _env.Push(value);
 
+    /// <summary>A new one-entry table with weak values, as a registry reference.</summary>
+    internal int NewWeakSlot()
+    {
+        _state.CreateTable(1, 0);
+        _state.PushBoolean(false);
+        _state.RawSetInteger(-2, 1);               // the array slot exists, so later stores never resize
+        _state.CreateTable(0, 1);
+        _state.PushString("v");
+        _state.SetField(-2, "__mode");
+        _state.SetMetaTable(-2);
+        return RefTop();
+    }
+
+    /// <summary>Stores the value on top of the stack (left in place) into the weak slot.</summary>
+    internal void StoreInWeakSlot(int slotRef)
+    {
+        _state.RawGetInteger(LuaRegistry.Index, slotRef);
+        _state.PushCopy(-2);
+        _state.RawSetInteger(-2, 1);
+        _state.Pop(1);
+    }
+
     internal object? ToObject(int index)
     {
         _state.PushCopy(index);

@@ -65,6 +65,10 @@ internal static unsafe partial class LuaNative
     [SuppressGCTransition]
     internal static partial int RawEqual(IntPtr l, int a, int b);
 
+    [LibraryImport(Lib, EntryPoint = "lua_copy")]
+    [SuppressGCTransition]
+    internal static partial void Copy(IntPtr l, int from, int to);
+
     [LibraryImport(Lib, EntryPoint = "lua_pushlstring")]
     [SuppressGCTransition]
     internal static partial IntPtr PushLString(IntPtr l, byte* s, nuint len);
@@ -72,5 +76,5 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_pcallk")]
     internal static partial int PCallK(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
 
-    internal const int TNil = 0, TBoolean = 1, TNumber = 3, TString = 4, TFunction = 6;
+    internal const int TNil = 0, TBoolean = 1, TNumber = 3, TString = 4, TFunction = 6, TUserData = 7;
 }

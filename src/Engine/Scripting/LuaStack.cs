@@ -30,28 +30,60 @@ internal static unsafe class LuaStack
     }
 
     /// <summary>
-    /// Pushes a struct through one box and one Lua userdata reused by the caller: the box is overwritten with the
-    /// new value and the same userdata, held by <paramref name="boxRef"/>, goes to Lua. Nothing is allocated after
-    /// the first call. Other types are pushed as by <see cref="Push{T}"/>.
+    /// Pushes an event argument with what the caller keeps between calls (<paramref name="cache"/>,
+    /// <paramref name="cacheRef"/>), so a raise allocates nothing and skips the object bridge in the common case:
+    /// <list type="bullet">
+    /// <item>a struct goes through one box and one userdata, overwritten with each new value;</item>
+    /// <item>an object that was also the previous call's argument is taken from a weak one-entry cache of its
+    /// userdata (weak, so the cache never keeps the object alive);</item>
+    /// <item>anything else is pushed as by <see cref="Push{T}"/>.</item>
+    /// </list>
     /// </summary>
-    public static void PushReusingBox<T>(LuaHost host, T value, ref object? box, ref int boxRef)
+    public static void PushArgument<T>(LuaHost host, T value, ref object? cache, ref int cacheRef)
     {
-        if (!typeof(T).IsValueType || typeof(T).IsPrimitive || typeof(T).IsEnum || Nullable.GetUnderlyingType(typeof(T)) is not null)
+        if (IsPlain<T>())
         {
             Push(host, value);
             return;
         }
         var l = host.Handle;
-        if (box is null || boxRef <= 0)
+        if (typeof(T).IsValueType)
         {
-            box = value!;
-            host.PushObject(box);
-            LuaNative.PushValue(l, -1);
-            boxRef = host.RefTop();
+            if (cache is null || cacheRef <= 0)
+            {
+                cache = value!;
+                host.PushObject(cache);
+                LuaNative.PushValue(l, -1);
+                cacheRef = host.RefTop();
+                return;
+            }
+            Unsafe.As<RawBox<T>>(cache).Value = value;
+            LuaNative.RawGetI(l, LuaNative.RegistryIndex, cacheRef);
             return;
         }
-        Unsafe.As<RawBox<T>>(box).Value = value;
-        LuaNative.RawGetI(l, LuaNative.RegistryIndex, boxRef);
+        if (value is null)
+        {
+            LuaNative.PushNil(l);
+            return;
+        }
+        // The cache holds the object weakly on both sides: a handler never keeps its last argument alive.
+        var last = cache as WeakReference<object>;
+        if (cacheRef > 0 && last is not null && last.TryGetTarget(out var previous) && ReferenceEquals(previous, value))
+        {
+            LuaNative.RawGetI(l, LuaNative.RegistryIndex, cacheRef);
+            if (LuaNative.RawGetI(l, -1, 1) == LuaNative.TUserData)
+            {
+                LuaNative.Copy(l, -1, -2);
+                LuaNative.SetTop(l, -2);
+                return;
+            }
+            LuaNative.SetTop(l, -3);
+        }
+        host.PushObject(value);
+        if (cacheRef <= 0) cacheRef = host.NewWeakSlot();
+        host.StoreInWeakSlot(cacheRef);
+        if (last is null) cache = new WeakReference<object>(value);
+        else last.SetTarget(value);
     }
 
     public static void PushString(IntPtr l, string s)
@@ -101,6 +133,15 @@ internal static unsafe class LuaStack
         if (o is not null && ScriptRoutineConversion.TryConvert(host, o, typeof(T), out var converted)) return (T)converted!;
         throw Mismatch(host, index, typeof(T), what);
     }
+
+    // Values that Push handles directly. Written as typeof tests so the JIT folds it per type; a nullable is the one
+    // value type whose default is null.
+    private static bool IsPlain<T>()
+        => typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(int) || typeof(T) == typeof(bool)
+           || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort)
+           || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(char) || typeof(T) == typeof(ulong)
+           || typeof(T).IsEnum || typeof(T) == typeof(string)
+           || (typeof(T).IsValueType && default(T) is null);
 
     private static LuaException Mismatch(LuaHost host, int index, Type expected, string what)
         => new($"{what}: got {host.TypeNameAt(index)} where {expected.Name} was expected");

@@ -13,6 +13,7 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 public sealed class Canvas : Behaviour
 {
     private RectTransform? _rect;
+    [SerializeField]
     private float _scaleFactor = 1f;
 
     public Canvas() => RenderWorld.Canvases.Add(this);
@@ -78,8 +79,8 @@ public sealed class Canvas : Behaviour
             t.LocalScale = new Vector3(s, s, s);
         }
         // The root's pivot is its centre, so the rectangle is centred on the placed position.
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.Refresh();
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        else rt.Refresh();
     }
 
     /// <summary>Lays out every canvas; the renderer calls this before it draws the UI.</summary>

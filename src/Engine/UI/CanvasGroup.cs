@@ -3,6 +3,7 @@ namespace GearHawks.Engine;
 /// <summary>A fade and input switch for a whole UI subtree; alphas multiply down the tree.</summary>
 public sealed class CanvasGroup : Component
 {
+    [SerializeField]
     private float _alpha = 1f;
 
     public float Alpha

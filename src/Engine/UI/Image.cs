@@ -14,6 +14,7 @@ public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 =
 /// </summary>
 public sealed class Image : Graphic
 {
+    [SerializeField]
     private float _fillAmount = 1f;
 
     public Sprite? Sprite { get; set; }

@@ -16,18 +16,38 @@ public interface IRectTransformDimensionsChange
 /// </summary>
 public sealed class RectTransform : Component
 {
+    [SerializeField]
     private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _anchoredPosition;
+    [SerializeField]
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _lastSize = new(float.NaN, float.NaN);
+    private Vector2 _placed = new(float.NaN, float.NaN);
     private bool _refreshing;
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Refresh(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Refresh(); } }
     public Vector2 Pivot { get => _pivot; set { _pivot = value; Refresh(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Refresh(); } }
+    public Vector2 AnchoredPosition
+    {
+        get { AdoptTransformMove(); return _anchoredPosition; }
+        set { AdoptTransformMove(); _anchoredPosition = value; Refresh(); }
+    }
+
+    /// <summary>A script that moved the transform itself moved the rectangle: the anchored position follows.</summary>
+    private void AdoptTransformMove()
+    {
+        if (float.IsNaN(_placed.X) || DrivenSize is not null || IsDestroyed) return;
+        var lp = Transform.LocalPosition;
+        if (lp.X == _placed.X && lp.Y == _placed.Y) return;
+        _anchoredPosition += new Vector2(lp.X - _placed.X, lp.Y - _placed.Y);
+        _placed = new Vector2(lp.X, lp.Y);
+    }
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Refresh(); } }
 
     public Vector3 AnchoredPosition3D
@@ -140,11 +160,13 @@ public sealed class RectTransform : Component
         _refreshing = true;
         try
         {
+            AdoptTransformMove();
             var p = ComputeLocalPivot();
             if (DrivenSize is null)
             {
                 var lp = Transform.LocalPosition;
                 if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
+                _placed = p;
             }
             var size = ComputeSize();
             bool resized = size != _lastSize;

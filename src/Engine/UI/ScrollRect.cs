@@ -12,7 +12,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 {
     public sealed class ScrollRectEvent : EngineEvent<Vector2>;
 
+    [SerializeField]
     private Scrollbar? _horizontalBar;
+    [SerializeField]
     private Scrollbar? _verticalBar;
     private Vector2 _pointerStartLocal;
     private Vector2 _contentStart;
@@ -25,6 +27,15 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
     public bool IsDragging { get; private set; }
+
+    public override void Awake()
+    {
+        // Bars set by a template arrive without their listeners.
+        _horizontalBar?.onValueChanged.Remove(OnHorizontalBar);
+        _horizontalBar?.onValueChanged.Add(OnHorizontalBar);
+        _verticalBar?.onValueChanged.Remove(OnVerticalBar);
+        _verticalBar?.onValueChanged.Add(OnVerticalBar);
+    }
 
     public RectTransform ViewRect => Viewport ?? GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

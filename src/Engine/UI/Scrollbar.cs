@@ -10,7 +10,9 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
 {
     public sealed class ScrollEvent : EngineEvent<float>;
 
+    [SerializeField]
     private float _value;
+    [SerializeField]
     private float _size = 0.2f;
     private Vector2 _dragOffset;
 

@@ -13,8 +13,11 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
     public sealed class SliderEvent : EngineEvent<float>;
 
+    [SerializeField]
     private float _value;
+    [SerializeField]
     private float _min;
+    [SerializeField]
     private float _max = 1f;
 
     public readonly SliderEvent onValueChanged = new();

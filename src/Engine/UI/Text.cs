@@ -8,14 +8,18 @@ namespace GearHawks.Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
+    [SerializeField]
     private string _text = string.Empty;
     private readonly List<TextRun> _runs = [];
     private bool _dirty = true;
     private Color _parsedColor;
+    [SerializeField]
     private int _fontSize = 14;
+    [SerializeField]
     private bool _rich = true;
 
-    public Font Font { get; set; } = Font.Default;
+    /// <summary>The font; none draws with <see cref="GearHawks.Engine.Font.Default"/>.</summary>
+    public Font? Font { get; set; }
 
     public string Value
     {
@@ -60,7 +64,7 @@ public sealed class Text : Graphic
         get
         {
             float w = 0f;
-            foreach (var r in Runs) w += r.SpriteName is not null ? r.Size : r.Text.Length * r.Size * Font.AdvanceRatio;
+            foreach (var r in Runs) w += r.SpriteName is not null ? r.Size : r.Text.Length * r.Size * (Font ?? Engine.Font.Default).AdvanceRatio;
             return w;
         }
     }

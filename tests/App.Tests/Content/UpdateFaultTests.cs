@@ -126,7 +126,7 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         Assert.Equal("1.0.0", InstalledVersion(data));
     }
 
-    private static void Resign(string tree, ECDsa key, Func<BundleManifest, BundleManifest> change)
+    internal static void Resign(string tree, ECDsa key, Func<BundleManifest, BundleManifest> change)
     {
         string path = Path.Combine(tree, "release", "AssetBundles", "AssetBundles");
         var bundle = AssetBundle.LoadFromFile(path, out string error) ?? throw new InvalidOperationException(error);
@@ -144,11 +144,13 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         return File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
     }
 
-    private static int FailKey(string data)
+    internal static int FailKey(string data) => IntSetting(data, "update_fail_key");
+
+    internal static int IntSetting(string data, string key)
     {
         SettingsStore.UseFile(Path.Combine(data, SettingsStore.FileName));
         SettingsStore.Reload();
-        int v = SettingsStore.GetInt("update_fail_key", 0);
+        int v = SettingsStore.GetInt(key, 0);
         SettingsStore.UseFile(null);
         return v;
     }

@@ -57,6 +57,18 @@ public class CharacterControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(1.2f)]   // 0.3 into the wall
+    [InlineData(0.95f)]  // touching within the skin only
+    public void A_controller_placed_into_a_wall_is_pushed_out_instead_of_walking_through(float x)
+    {
+        Fresh();
+        Box(V(2, 1, 0), V(1, 4, 40));
+        var cc = Controller(V(x, 1, 0));
+        for (int i = 0; i < 20; i++) cc.Move(V(0.2f, 0, 0));
+        Assert.InRange(cc.Transform.Position.X, 0.9f, 1.0f);
+    }
+
     [Fact]
     public void Lands_on_the_ground_and_is_grounded_only_after_a_move_that_touched_it()
     {
@@ -137,6 +149,17 @@ public class CharacterControllerTests
         Assert.True(P.Raycast(V(6, 1, -5), Vector3.UnitZ, out var hit, 10, 1 << 8));
         Assert.Same(cc, hit.Collider);
         Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void The_capsule_stays_upright_when_the_object_tips_over()
+    {
+        Fresh();
+        var cc = Controller(V(0, 1, 0));
+        cc.Transform.Rotation = Quat.Euler(90, 0, 0);
+        Assert.True(P.Raycast(V(-5, 1.9f, 0), Vector3.UnitX, out var hit, 10, -1));
+        Assert.Same(cc, hit.Collider);
+        Assert.False(P.Raycast(V(-5, 1, 0.7f), Vector3.UnitX, 10, -1));
     }
 
     [Fact]

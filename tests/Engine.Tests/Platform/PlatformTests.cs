@@ -91,6 +91,8 @@ public sealed class DeviceInfoTests : IDisposable
 
         int changes = 0;
         void OnChange() => changes++;
+        // Other tests may have left another size behind.
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         Screen.SizeChanged += OnChange;
         try
         {

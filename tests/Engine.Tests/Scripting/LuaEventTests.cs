@@ -98,6 +98,31 @@ public sealed class LuaEventTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_does_not_keep_its_last_argument_alive()
+    {
+        var target = new Target();
+        _host.Env["target"] = target;
+        _host.DoString("target.onMoveEnd:Add(function(t) end)");
+        var weak = RaiseWithTemporary(target);
+
+        _host.DoString("collectgarbage() collectgarbage()");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Target> RaiseWithTemporary(Target target)
+    {
+        var temporary = new Target();
+        target.onMoveEnd.Invoke(temporary);
+        target.onMoveEnd.Invoke(temporary);
+        return new WeakReference<Target>(temporary);
+    }
+
+    [Fact]
     public void Handlers_of_a_closed_environment_do_nothing()
     {
         var host = new LuaHost();

@@ -74,4 +74,16 @@ public class RectTransformTests
         Assert.Equal(100f, rt.Rect.Width);
         Assert.Equal(new Vector2(0, 0), rt.AnchorMin);
     }
+
+    [Fact]
+    public void Moving_the_transform_directly_moves_the_anchored_position()
+    {
+        var canvas = UiTestScene.Overlay(400, 200);
+        var rt = UiTestScene.Child(canvas.Transform, "e", new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 10), new Vector2(20, 30));
+        rt.Transform.LocalPosition += new System.Numerics.Vector3(5, -5, 0);
+        Assert.Equal(new Vector2(25, 25), rt.AnchoredPosition);
+        canvas.Refresh();
+        Assert.Equal(-175f, rt.Transform.LocalPosition.X, 3);
+        Assert.Equal(new Vector2(25, 25), rt.AnchoredPosition);
+    }
 }

@@ -39,7 +39,8 @@ public sealed class AssetBundleManagerTests
         var m = Initialized(scene);
         var first = m.LoadAssetAsync("UI/a.txt")!;
         var second = m.LoadAssetAsync("UI/a.bytes")!;
-        Assert.Same(m.GetAssetBundleAsyncCreater(A), m.GetAssetBundleAsyncCreater(A));
+        // One count for the single request and one per loader: a second request would make it 4.
+        Assert.Equal(3, m.GetReferenceCount(A));
         scene.StepUntil(() => first.isDone && second.isDone);
         Assert.Equal("A", ContentScene.Text(first.asset));
         Assert.Equal("AB", ContentScene.Text(second.asset));

@@ -89,6 +89,8 @@ public sealed class ContentRulesTests
     [InlineData("test", false)]
     [InlineData("0", false)]
     [InlineData("Prod", false)]
+    [InlineData(" Test", false)]
+    [InlineData("Test, Test", false)]
     public void Only_exact_channel_names_make_a_channel(string name, bool known)
     {
         if (known) Assert.IsType<TestChannel>(ChannelManager.CreateChannel(name));

@@ -62,6 +62,7 @@ public class MonsterScript : Behaviour
     private MonsterMeleeColliderScript? _melee;
     private GameObject? _followAnchor;
     private bool _disposed;
+    private UnitTurnQueue? _turns;
 
     public MonsterAnim? Anim => _anim;
     public float Radius => _radius;
@@ -220,6 +221,11 @@ public class MonsterScript : Behaviour
     public void MoveVertical(float time, float targetY)
     {
         if (_disposed) return;
+        if (!float.IsFinite(targetY))
+        {
+            Logger.LogError("MonsterScript.MoveVertical {0}: target height {1} is not a number", Name, targetY);
+            return;
+        }
         _stopTime = Now + time;
         _move = new MonsterMoveVertical(this, targetY, time);
     }
@@ -227,6 +233,11 @@ public class MonsterScript : Behaviour
     public void SplitMove(float time, Vector3 dir, float speed, float y, int collideLayerMask)
     {
         if (_disposed) return;
+        if (!float.IsFinite(y))
+        {
+            Logger.LogError("MonsterScript.SplitMove {0}: end height {1} is not a number", Name, y);
+            return;
+        }
         _stopTime = Now + time;
         _move = new MonsterSplitMoveToDir(this, time, dir, speed, y, collideLayerMask);
     }
@@ -344,10 +355,12 @@ public class MonsterScript : Behaviour
     }
 
     /// <summary>Turns to face position + <paramref name="dir"/> within <paramref name="time"/> seconds, linearly.</summary>
-    public void Rotate(Vector3 dir, float time) => UnitTurns.LookAt(Transform, Transform.Position + dir, time, linear: true);
+    public void Rotate(Vector3 dir, float time) => UnitTurns.LookAt(Turns, Transform.Position + dir, time, linear: true);
 
     /// <summary>Starts a turn towards <paramref name="point"/> within <see cref="BattleData.MonsterLookAtTime"/>.</summary>
-    internal void TurnTowards(Vector3 point) => UnitTurns.LookAt(Transform, point, BattleData.MonsterLookAtTime, linear: false);
+    internal void TurnTowards(Vector3 point) => UnitTurns.LookAt(Turns, point, BattleData.MonsterLookAtTime, linear: false);
+
+    private UnitTurnQueue Turns => _turns ??= new UnitTurnQueue(Transform);
 
     /// <summary>Enables or disables the capsule collider and the melee component.</summary>
     public void EnableCollide(bool enable)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using GearHawks.Engine;
 
 namespace GearHawks.Game;
 
@@ -14,7 +15,7 @@ public sealed class HttpHandle
     public delegate void Callback(int status, string content);
 
     private readonly int _id;
-    private GameWebRequest? _uwr;
+    private WebRequest? _uwr;
     private readonly string _url;
     private readonly Dictionary<string, object?>? _param;
     private readonly int _timeout;
@@ -89,7 +90,10 @@ public sealed class HttpHandle
             yield break;
         }
 
-        var request = new GameWebRequest(_url, body, "application/x-www-form-urlencoded", chunked: true, _timeout);
+        // No parameters: an empty POST, without a body to chunk.
+        var request = WebRequest.Post(_url, body ?? [], "application/x-www-form-urlencoded");
+        request.Timeout = _timeout;
+        request.ChunkedTransfer = body is not null;
         _uwr = request;
         request.Send();
         yield return request;
@@ -99,7 +103,7 @@ public sealed class HttpHandle
             Complete(1, string.Empty);
             yield break;
         }
-        if (!request.IsDone) yield return request.DownloadProgress;
+        if (!request.IsDone) yield return request.Progress;
         Complete(0, request.Text);
     }
 

@@ -46,9 +46,10 @@ public sealed class ChannelManager : Singleton<ChannelManager>
     /// <exception cref="ArgumentException">the name is not a channel.</exception>
     public static BaseChannel CreateChannel(string channelName)
     {
-        if (string.IsNullOrEmpty(channelName) || !Enum.TryParse<ChannelType>(channelName, ignoreCase: false, out var type)
-            || !Enum.IsDefined(type) || char.IsDigit(channelName[0]) || channelName[0] == '-')
+        // Only a member's exact name: no numbers, no spacing, no other case.
+        if (string.IsNullOrEmpty(channelName) || Array.IndexOf(Enum.GetNames<ChannelType>(), channelName) < 0)
             throw new ArgumentException($"'{channelName}' is not a channel", nameof(channelName));
+        var type = Enum.Parse<ChannelType>(channelName);
         return type switch
         {
             _ => new TestChannel(),

@@ -112,7 +112,7 @@ public sealed class AssetbundleUpdater : Behaviour
         return downloadSize >= UPDATE_SIZE_LIMIT;
     }
 
-    private static bool IsOnLan() => true;
+    private static bool IsOnLan() => Application.InternetReachability == NetworkReachability.Lan;
 
     private string Stamp => timeStamp.ToString(CultureInfo.InvariantCulture);
 
@@ -392,10 +392,11 @@ public sealed class AssetbundleUpdater : Behaviour
         else
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
+            int firstFrame = Time.FrameCount;
             isDownloading = true;
             while (isDownloading) yield return null;
-            Logger.Log("update downloaded {0} of {1} bundles in {2} ms", finishedDownloadCount, totalDownloadCount,
-                watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
+            Logger.Log("update downloaded {0} of {1} bundles in {2} ms ({3} frames)", finishedDownloadCount, totalDownloadCount,
+                watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture), Time.FrameCount - firstFrame);
         }
         if (!hasError && needDownloadList.Count == 0) yield break;
 
@@ -553,11 +554,25 @@ public sealed class AssetbundleUpdater : Behaviour
         yield break;
     }
 
+    /// <summary>Starts the channel's SDK and waits for its answer (not used by the check flow).</summary>
+    public IEnumerator InitSDK()
+    {
+        bool done = false;
+        ChannelManager.instance.InitSDK(() => done = true);
+        while (!done) yield return null;
+    }
+
     // ---- application download (not started by the check flow) ----
 
     public IEnumerator DownloadGame()
     {
         needDownloadGame = true;
+        if (!IsOnLan())
+        {
+            UINoticeTip.Instance.ShowOneButtonTip("Game Download",
+                "The current network is NOT WiFi. This download need consume cellular data, sure to continue?", "SURE", null);
+            yield return UINoticeTip.Instance.WaitForResponse();
+        }
         yield return DownloadGameForAndroidRoutine();
     }
 

@@ -73,6 +73,14 @@ public static partial class Logger
     /// <summary>Milliseconds since the logger was first used.</summary>
     public static long Watch => watch.ElapsedMilliseconds;
 
+#pragma warning disable IDE1006 // script-facing diagnostic readers
+    /// <summary>Seconds since the logger was first used.</summary>
+    public static double useTime => watch.Elapsed.TotalSeconds;
+
+    /// <summary>Managed memory in use, in megabytes.</summary>
+    public static double useMemory => GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+#pragma warning restore IDE1006
+
     /// <summary>Queues a report line for <paramref name="s"/> (formatted with <paramref name="p"/> when given).</summary>
     public static void LogError(string s, params object?[]? p)
     {

@@ -1,4 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // Message and field names are the wire schema's own.
 namespace GearHawks.Game;
 
 /// <summary>

@@ -1,4 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // Names are the scripts' own.
 using System.Net;
 using System.Net.Sockets;
 

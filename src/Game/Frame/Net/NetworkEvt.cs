@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // Field names are the scripts' own.
 namespace GearHawks.Game;
 
 /// <summary>One pending connection event, delivered on the main thread by <see cref="NetworkBase.UpdateNetwork"/>.</summary>

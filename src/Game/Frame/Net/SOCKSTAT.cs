@@ -1,4 +1,3 @@
-#pragma warning disable CA1707, CA1008 // The state names are the scripts' own.
 namespace GearHawks.Game;
 
 /// <summary>The state of a network client's connection.</summary>

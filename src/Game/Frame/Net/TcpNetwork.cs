@@ -21,6 +21,8 @@ public class TcpNetwork : NetworkBase
     // Orders the socket layer's connect completion against Close and a newer Connect.
     private readonly object _connectLock = new();
 
+    /// <param name="maxBytesOnceSent">The most bytes the send thread writes in one go (at least 1 KB).</param>
+    /// <param name="maxReceiveBuffer">The receive buffer; a frame with its 4-byte header must fit it.</param>
     public TcpNetwork(int maxBytesOnceSent = 102400, int maxReceiveBuffer = 524288)
         : base(maxBytesOnceSent, maxReceiveBuffer)
     {
@@ -187,9 +189,44 @@ public class TcpNetwork : NetworkBase
         }
     }
 
+    /// <summary>
+    /// Writes the arrays in order, each whole, while <see cref="mSendWork"/> stays set. Runs of small arrays are
+    /// copied into <paramref name="staging"/> and written together, so a burst costs a few system calls rather than
+    /// one per message; the bytes on the wire are the same.
+    /// </summary>
+    private void WriteBatch(Socket socket, List<byte[]> batch, byte[] staging)
+    {
+        int staged = 0;
+        for (int i = 0; i < batch.Count && mSendWork; i++)
+        {
+            var bytes = batch[i];
+            if (staged + bytes.Length > staging.Length)
+            {
+                WriteAll(socket, staging, staged);
+                staged = 0;
+            }
+            if (bytes.Length > staging.Length)
+            {
+                WriteAll(socket, bytes, bytes.Length);
+                continue;
+            }
+            Buffer.BlockCopy(bytes, 0, staging, staged, bytes.Length);
+            staged += bytes.Length;
+        }
+        if (staged > 0 && mSendWork) WriteAll(socket, staging, staged);
+    }
+
+    private static void WriteAll(Socket socket, byte[] bytes, int count)
+    {
+        int sent = 0;
+        while (sent < count) sent += socket.Send(bytes, sent, count - sent, SocketFlags.None);
+    }
+
     private void SendLoop()
     {
         var scratch = new List<byte[]>(10);
+        // The most bytes written at once.
+        var staging = StreamBufferPool.GetStream(Math.Max(mMaxBytesOnceSent, 1024), true, false);
         try
         {
             while (mSendWork)
@@ -205,12 +242,7 @@ public class TcpNetwork : NetworkBase
                 mSendMsgQueue.MoveTo(scratch);
                 try
                 {
-                    for (int i = 0; i < scratch.Count && mSendWork; i++)
-                    {
-                        var bytes = scratch[i];
-                        int sent = 0;
-                        while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
-                    }
+                    WriteBatch(socket, scratch, staging.GetBuffer());
                 }
                 finally
                 {
@@ -229,6 +261,7 @@ public class TcpNetwork : NetworkBase
         }
         finally
         {
+            StreamBufferPool.RecycleStream(staging);
             if (mStatus == SOCKSTAT.CONNECTED) mStatus = SOCKSTAT.CLOSED;
         }
     }

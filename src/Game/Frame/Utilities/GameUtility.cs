@@ -168,8 +168,9 @@ public static class GameUtility
 
     public static string GetFileExtension(string path) => Path.GetExtension(path ?? string.Empty);
 
-    // The new bytes go to a sibling temporary file that is flushed to disk and then renamed over the target:
-    // a kill at any moment leaves either the old file or the new one, never a torn mix.
+    // The new bytes go to a sibling temporary file that is then renamed over the target: a kill at any moment
+    // leaves either the old file or the new one, never a torn mix. (The rename is not preceded by a flush to
+    // disk; that guards against power loss, not kills, and would double the cost of an update.)
     private static void WriteReplacing(string path, byte[] bytes)
     {
         if (File.Exists(path)) File.SetAttributes(path, FileAttributes.Normal);
@@ -177,7 +178,6 @@ public static class GameUtility
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
         {
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
     }

@@ -135,3 +135,36 @@ public class MasterScriptTests
         Assert.Equal(at, turretGo.Transform.Position);
     }
 }
+
+public class VehicleScriptTests
+{
+    private static readonly Shader Lit = Shader.Find("Standard") ?? Shader.Register("Standard");
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f)]      // standing, no wait speed: still
+    [InlineData(0f, -1f, 0.5f, -0.5f)] // standing with wait speed 0.5 and Dir −1: −0.5 per second
+    [InlineData(2f, 1f, 0f, 0.6f)]     // 2 units travelled at 0.3 per unit
+    public void Tracks_scroll_with_distance_or_wait_speed(float travel, float dir, float waitSpeed, float expectY)
+    {
+        Reset();
+        var hull = new GameObject("hull");
+        var track = PawnScriptTests.Child(hull, "track", Vector3.Zero).AddComponent<MeshRenderer>();
+        track.SharedMaterial = new Material(Lit);
+        var v = hull.AddComponent<VehicleScript>();
+        v.TrackRender = [track];
+        v.Dir = dir;
+        v.WaitSpeed = waitSpeed;
+        float moved = 0f; // the first frame's Start takes the materials and the position
+        for (int i = 0; i < 50; i++)
+        {
+            if (i > 0 && moved < travel - 1e-4f)
+            {
+                hull.Transform.Position += new Vector3(0.1f, 0f, 0f);
+                moved += 0.1f;
+            }
+            EngineRuntime.Step(0.02f);
+        }
+        Assert.Equal(expectY, v.TrackOffset.Y, 2);
+        Assert.Equal(expectY, track.Material!.GetTextureOffset("_Main_Tex").Y, 2);
+    }
+}

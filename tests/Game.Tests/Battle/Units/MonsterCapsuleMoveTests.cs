@@ -47,6 +47,22 @@ public class MonsterCapsuleMoveTests
         Assert.Equal(new Vector3(1f, 0f, 1f), m.Transform.Position);
     }
 
+    [Fact]
+    public void Commands_with_heights_that_are_not_numbers_are_refused_with_an_error()
+    {
+        Reset();
+        Logger.ClearPending();
+        var m = Monster(new Vector3(1f, 0.5f, 1f));
+        m.MoveVertical(1f, float.NaN);
+        m.SplitMove(0.1f, Vector3.UnitX, 1f, float.PositiveInfinity, 0);
+        m.JumpToDir(0.1f, new Vector3(float.NaN, 0f, 0f), 1f);
+        m.MoveByPath2(0.1f, 1f, new Vector3(float.NaN, 0f, 0f), Vector3.Zero, 0);
+        Frames(10);
+        var p = m.Transform.Position;
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+        Assert.Equal(2, Logger.PendingErrors.Count(e => e.Contains("is not a number", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(Layer.StaticBlockLayer, true)]
     [InlineData((1 << Layer.Scene) | (1 << Layer.TileWater), false)]

@@ -37,6 +37,65 @@ public class UnitTurnTests
         Assert.Equal(90f, m.Transform.EulerAngles.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Overlapping_turns_end_where_the_engine_turn_tweens_would(int seed)
+    {
+        Reset();
+        var m = Monster(Vector3.Zero);
+        var twin = new GameObject("twin").Transform; // the same turns through the engine's tweens
+        var rng = new GameRandom(seed);
+        try
+        {
+            Compare(m, twin, rng);
+        }
+        finally
+        {
+            BattleData.MonsterLookAtTime = 0.5f;
+        }
+    }
+
+    private static void Compare(MonsterScript m, Transform twin, GameRandom rng)
+    {
+        for (int frame = 0; frame < 200; frame++)
+        {
+            int starts = rng.Range(0, 3);
+            for (int k = 0; k < starts; k++)
+            {
+                var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-0.3f, 0.3f), rng.Range(-1f, 1f));
+                float time = rng.Range(-0.1f, 0.6f);
+                bool linear = rng.Range(0, 2) == 0;
+                if (linear) m.Rotate(dir, time);
+                else
+                {
+                    BattleData.MonsterLookAtTime = time;
+                    m.TurnTowards(m.Transform.Position + dir);
+                }
+                twin.TurnTo(twin.Position + dir, time).SetEase(linear ? Ease.Linear : Tween.DefaultEase);
+            }
+            Frames(1);
+            Assert.True(Quat.Angle(twin.Rotation, m.Transform.Rotation) < 0.05f, $"frame {frame}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_turn_without_time_arrives_at_once(float time)
+    {
+        Reset();
+        var m = Monster(Vector3.Zero);
+        m.Rotate(Vector3.UnitX, time);
+        Frames(1);
+        Assert.Equal(90f, m.Transform.EulerAngles.Y, 3);
+        m.Rotate(Vector3.Zero, time); // no direction: the rotation stays
+        Frames(1);
+        Assert.Equal(90f, m.Transform.EulerAngles.Y, 3);
+    }
+
     [Fact]
     public void A_turn_of_a_destroyed_monster_is_dropped()
     {

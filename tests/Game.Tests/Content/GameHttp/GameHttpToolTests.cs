@@ -124,6 +124,17 @@ public class GameHttpToolTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_post_without_parameters_sends_no_body()
+    {
+        using var server = new LoopbackGameServer(LoopbackGameServer.Mode.Ok);
+        HttpSender.Post(server.Host + "/raw", [], Record);
+        Assert.True(Pump(() => _calls.Count == 1));
+        Assert.Equal(0, _calls[0].Status);
+        var seen = Assert.Single(server.Requests);
+        Assert.Equal(("/raw", "", false), (seen.Path, seen.Body, seen.Chunked));
+    }
+
+    [Fact]
     public void Without_a_host_the_callback_gets_minus_1_at_once_and_nothing_is_sent()
     {
         GameHttpTool.Init("", null);

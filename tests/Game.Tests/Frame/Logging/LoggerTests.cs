@@ -13,6 +13,9 @@ public sealed class LoggerTests
         private readonly HttpListener _listener = new();
         public readonly List<string> Bodies = [];
 
+        /// <summary>How long each answer is held back.</summary>
+        public TimeSpan Delay { get; set; }
+
         public ReportServer()
         {
             for (int port = 18500; ; port++)
@@ -42,6 +45,7 @@ public sealed class LoggerTests
                 using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
                 var body = await reader.ReadToEndAsync();
                 lock (Bodies) Bodies.Add(body);
+                if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
                 ctx.Response.StatusCode = 200;
                 ctx.Response.Close();
             }
@@ -93,6 +97,24 @@ public sealed class LoggerTests
         Assert.Equal(12, body.Split(" | \n", StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.EndsWith(" | \n", body, StringComparison.Ordinal);
         Assert.Empty(Logger.PendingErrors);
+    }
+
+    [Fact]
+    public void A_flush_while_an_upload_is_in_flight_sends_nothing_and_keeps_the_lines()
+    {
+        using var scene = new ContentScene();
+        using var server = new ReportServer { Delay = TimeSpan.FromSeconds(3) };
+        URLSetting.REPORT_ERROR_URL = server.Url;
+        Logger.LogError("first");
+        for (int i = 0; i < 5; i++) Logger.CheckReportError();
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (server.Bodies.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.False(Logger.CanTakeError, "the first upload is still waiting for its answer");
+
+        Logger.LogError("second");
+        for (int i = 0; i < 5; i++) Logger.CheckReportError();
+        Assert.Single(server.Bodies);
+        Assert.EndsWith("second ", Assert.Single(Logger.PendingErrors), StringComparison.Ordinal);
     }
 
     [Fact]

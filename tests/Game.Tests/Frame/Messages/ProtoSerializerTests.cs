@@ -113,6 +113,15 @@ public class ProtoSerializerTests
     }
 
     [Fact]
+    public void Serializing_a_type_without_a_decorator_is_logged_and_writes_nothing()
+    {
+        using var ms = new MemoryStream();
+        _serializer.Serialize(ms, "not a message");
+        Assert.Equal(0, ms.Length);
+        Assert.Contains(Logger.PendingMessages, l => l.StartsWith("ProtoBufSerializer.Serialize err", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Init_keeps_a_pool_that_is_already_registered()
     {
         ProtoFactory.Dispose();

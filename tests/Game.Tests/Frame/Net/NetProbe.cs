@@ -3,9 +3,9 @@ namespace GearHawks.Game.Tests.Frame.Net;
 /// <summary>A client under test with its events and payloads recorded, polled like the game does once per frame.</summary>
 internal sealed class NetProbe : IDisposable
 {
-    public NetProbe(int receiveBuffer = 524288)
+    public NetProbe(int receiveBuffer = 524288, int maxBytesOnceSent = 102400)
     {
-        Net = new TcpNetwork(maxReceiveBuffer: receiveBuffer);
+        Net = new TcpNetwork(maxBytesOnceSent, receiveBuffer);
         Net.OnConnect = (_, code, msg) => Events.Add((code, msg));
         Net.OnClosed = (_, code, msg) => Events.Add((code, msg));
         Net.ReceivePkgHandle = bytes => Payloads.Add(bytes.ToArray());

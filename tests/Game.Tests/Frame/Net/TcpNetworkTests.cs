@@ -137,21 +137,23 @@ public class TcpNetworkTests
         Assert.True(probe.PollUntil(() => probe.Payloads.Count == 1));
     }
 
-    [Fact]
-    public void Messages_are_written_unchanged_in_call_order_and_their_arrays_go_back_to_the_pool()
+    [Theory]
+    [InlineData(7, 20)]
+    [InlineData(150, 12)] // messages around and beyond the 1 KB written at once
+    public void Messages_are_written_unchanged_in_call_order_and_their_arrays_go_back_to_the_pool(int step, int count)
     {
         using var peer = LoopbackPeer.Start();
         peer.EchoInBackground();
-        using var probe = new NetProbe();
+        using var probe = new NetProbe(maxBytesOnceSent: 1024);
         probe.Net.SetHostPort("127.0.0.1", peer.Port);
         probe.Net.Connect();
         Assert.True(probe.PollUntil(() => probe.Net.IsConnect()));
 
-        var messages = Enumerable.Range(1, 20).Select(i => LoopbackPeer.Frame(LoopbackPeer.Payload(i * 7, i))).ToArray();
+        var messages = Enumerable.Range(1, count).Select(i => LoopbackPeer.Frame(LoopbackPeer.Payload(i * step, i))).ToArray();
         var sent = messages.Select(m => m.ToArray()).ToArray();
         foreach (var m in messages) probe.Net.SendMessage(m);
 
-        Assert.True(probe.PollUntil(() => probe.Payloads.Count == 20));
+        Assert.True(probe.PollUntil(() => probe.Payloads.Count == count));
         Assert.Equal(sent.Select(f => f[4..]), probe.Payloads);
         Assert.Equal(sent.SelectMany(f => f), peer.Received);
         // The client took the arrays over and zero-filled them for reuse.
@@ -175,6 +177,7 @@ public class TcpNetworkTests
         // Wait until all three payloads have taken their arrays, so one poll sees them as one batch.
         var deadline = Environment.TickCount64 + 5000;
         while (StreamBufferPool.BufferCount > baseline - 3 && Environment.TickCount64 < deadline) Thread.Sleep(2);
+        Thread.Sleep(20); // the last array is queued right after it is taken
         probe.Net.UpdateNetwork();
 
         Assert.Equal(baseline, StreamBufferPool.BufferCount);

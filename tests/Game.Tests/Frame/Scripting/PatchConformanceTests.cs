@@ -52,6 +52,16 @@ public sealed class PatchConformanceTests
     }
 
     [Fact]
+    public void Engine_classes_are_marked_only_once_the_engine_is_woven()
+    {
+        // The build weaves the game assembly only; a marked engine class would silently have no slots.
+        var marked = typeof(LuaHost).Assembly.GetTypes()
+            .Where(t => t.GetCustomAttribute<PatchableAttribute>() is not null && !SlotFields(t).Any())
+            .Select(t => t.FullName);
+        Assert.Empty(marked);
+    }
+
+    [Fact]
     public void Listed_classes_that_exist_get_their_base_call_proxies()
     {
         foreach (var (className, methods) in PatchableClasses.BaseProxies)
