@@ -16,6 +16,12 @@ internal sealed class UnitsBattleScene
 
     public int MonsterCount { get; }
 
+    /// <summary>Half the inner width of the square room, known once built.</summary>
+    public float Half { get; private set; }
+
+    /// <summary>The monsters' objects, once built.</summary>
+    public GameObject[] Monsters { get; private set; } = [];
+
     public UnitsBattleScene(int monsterCount) => MonsterCount = monsterCount;
 
     public void Build()
@@ -24,6 +30,8 @@ internal sealed class UnitsBattleScene
         EngineLog.ConsoleOutput = false;
         GameRandom.InitState(42);
         float half = 20f + MathF.Sqrt(MonsterCount) * 1.5f;
+        Half = half;
+        Monsters = new GameObject[MonsterCount];
         Wall(new Vector3(0f, 1f, half + 0.5f), new Vector3(2f * half + 2f, 2f, 1f));
         Wall(new Vector3(0f, 1f, -half - 0.5f), new Vector3(2f * half + 2f, 2f, 1f));
         Wall(new Vector3(half + 0.5f, 1f, 0f), new Vector3(1f, 2f, 2f * half + 2f));
@@ -38,6 +46,7 @@ internal sealed class UnitsBattleScene
             var p = new Vector3(rng.Range(-half + 2f, half - 2f), 0f, rng.Range(-half + 2f, half - 2f));
             if (p.LengthSquared() < 36f) p = Vector3.Normalize(p + new Vector3(0.1f, 0f, 0.1f)) * 6f;
             var m = MakeMonster(p, i % 10 == 0 ? 0.9f : 0.5f);
+            Monsters[i] = m.GameObject;
             m.StartMoveEvent();
             m.MoveToTarget(1e6f, _tank.GameObject, 3f, mask);
         }
