@@ -37,6 +37,21 @@ internal static class Hierarchy
         for (int i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i).GameObject);
     }
 
+    /// <summary>Marks a subtree destroyed without any callback, for a runtime reset: references kept elsewhere (a
+    /// singleton's static instance, say) then answer "not alive" instead of pointing into a dropped scene.</summary>
+    public static void MarkDestroyedQuietly(GameObject go)
+    {
+        go.IsDestroyed = true;
+        go.Removed = true;
+        foreach (var c in go.Components)
+        {
+            c.IsDestroyed = true;
+            c.Removed = true;
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkDestroyedQuietly(t.GetChild(i).GameObject);
+    }
+
     /// <summary>Runs the final destroy callbacks of a subtree, children first, and unlinks it.</summary>
     public static void Remove(GameObject go)
     {

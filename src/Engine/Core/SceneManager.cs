@@ -107,6 +107,9 @@ public static class SceneManager
     /// <summary>Drops every scene and object without callbacks. For tests and restarts.</summary>
     internal static void Reset()
     {
+        foreach (var scene in AllScenes)
+            foreach (var root in scene.Roots)
+                Hierarchy.MarkDestroyedQuietly(root);
         Loaded.Clear();
         Builders.Clear();
         SceneLoaded = null;

@@ -223,3 +223,24 @@ public sealed class SceneGraphTests
         Assert.Equal(4, ev.Count);
     }
 }
+
+public sealed class RuntimeResetTests
+{
+    [Fact]
+    public void Objects_from_before_a_reset_answer_not_alive()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        var kept = new GameObject("Kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var plain = new GameObject("Plain").AddComponent<Recorder>();
+        Recorder.Journal.Clear();
+
+        EngineRuntime.Reset(new ManualClock());
+
+        Assert.False(kept.IsAlive);
+        Assert.False(plain.IsAlive);
+        Assert.True(EngineObject.IsNull(plain));
+        Assert.Empty(Recorder.Journal); // dropped quietly: no callbacks run into the old scene
+        Assert.Null(GameObject.Find("Kept"));
+    }
+}
