@@ -16,13 +16,12 @@ internal sealed class TriggerSystem : IFrameSystem
     {
         public readonly Collider Trigger = trigger;
         public readonly Collider Other = other;
-        public long Key => (long)Trigger.InstanceId << 32 | (uint)Other.InstanceId;
+        public readonly long Key = (long)trigger.InstanceId << 32 | (uint)other.InstanceId;
     }
 
+    // Both lists are kept sorted by key, so a pair's state follows from one merge walk over the two steps.
     private List<Pair> _current = [];
     private List<Pair> _previous = [];
-    private HashSet<long> _currentKeys = [];
-    private HashSet<long> _previousKeys = [];
     private Collider[] _found = new Collider[16];
     private readonly List<Behaviour> _receivers = [];
 
@@ -30,27 +29,25 @@ internal sealed class TriggerSystem : IFrameSystem
     {
         _current.Clear();
         _previous.Clear();
-        _currentKeys.Clear();
-        _previousKeys.Clear();
     }
 
     public void Tick()
     {
         Collect();
-        for (int i = 0; i < _previous.Count; i++)
+        for (int i = 0, j = 0; i < _previous.Count; i++)
         {
             var p = _previous[i];
-            if (!_currentKeys.Contains(p.Key)) Dispatch(p, Kind.Exit);
+            while (j < _current.Count && _current[j].Key < p.Key) j++;
+            if (j == _current.Count || _current[j].Key != p.Key) Dispatch(p, Kind.Exit);
         }
-        for (int i = 0; i < _current.Count; i++)
+        for (int i = 0, j = 0; i < _current.Count; i++)
         {
             var p = _current[i];
-            Dispatch(p, _previousKeys.Contains(p.Key) ? Kind.Stay : Kind.Enter);
+            while (j < _previous.Count && _previous[j].Key < p.Key) j++;
+            Dispatch(p, j < _previous.Count && _previous[j].Key == p.Key ? Kind.Stay : Kind.Enter);
         }
         (_previous, _current) = (_current, _previous);
-        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
         _current.Clear();
-        _currentKeys.Clear();
     }
 
     private void Collect()
@@ -62,28 +59,31 @@ internal sealed class TriggerSystem : IFrameSystem
             var trigger = PhysicsWorld.ItemAt(s);
             if (trigger is null || !trigger.IsTrigger || trigger.Proxy < 0) continue;
             int layer = trigger.GameObject.Layer;
-            int n = OverlapAll(trigger);
+            // Other triggers and layers the matrix does not pair are left to the query's filter, before any exact test.
+            int n = OverlapAll(trigger, LayerCollisionMatrix.MaskOf(layer));
+            bool triggerMoving = IsMoving(trigger);
             for (int i = 0; i < n; i++)
             {
                 var other = _found[i];
                 if (other.IsTrigger || ReferenceEquals(other, trigger)) continue;
                 if (!LayerCollisionMatrix.Collides(layer, other.GameObject.Layer)) continue;
-                if (!IsMoving(trigger) && !IsMoving(other)) continue;
-                var pair = new Pair(trigger, other);
-                if (_currentKeys.Add(pair.Key)) _current.Add(pair);
+                if (!triggerMoving && !IsMoving(other)) continue;
+                _current.Add(new Pair(trigger, other));
             }
+            Array.Clear(_found, 0, n);
         }
-        // The previous list was sorted when it was the current one.
-        SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current), default(PairOrder));
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current);
+        SpanSort.Sort(span, default(PairOrder));
+        // A collider is met once per query, so no pair can repeat; the merge walk relies on that.
     }
 
     private static bool IsMoving(Collider c) => c.HasMoved || c is CharacterController;
 
-    private int OverlapAll(Collider trigger)
+    private int OverlapAll(Collider trigger, int layerMask)
     {
         while (true)
         {
-            int n = PhysicsWorld.Overlap(trigger.WorldShape, new QueryFilter(Physics.AllLayers), _found);
+            int n = PhysicsWorld.Overlap(trigger.WorldShape, new QueryFilter(layerMask, trigger, skipTriggers: true), _found);
             if (n < _found.Length) return n;
             Array.Resize(ref _found, _found.Length * 2);
         }
