@@ -53,7 +53,24 @@ internal sealed class TriggerSystem : IFrameSystem
     private void Collect()
     {
         PhysicsWorld.Sync();
-        int slots = PhysicsWorld.SlotCount;
+        int slots = PhysicsWorld.SlotCount, triggers = 0, solids = 0;
+        for (int s = 0; s < slots; s++)
+        {
+            var c = PhysicsWorld.ItemAt(s);
+            if (c is null || c.Proxy < 0) continue;
+            if (c.IsTrigger) triggers++;
+            else solids++;
+        }
+        // Each pair is found from whichever side has fewer colliders: a crowd of trigger volumes around a few
+        // solid bodies costs a few queries. The exact test is the same either way round.
+        if (solids < triggers) CollectFromSolids(slots);
+        else CollectFromTriggers(slots);
+        SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current), default(PairOrder));
+        // A collider is met once per query, so no pair can repeat; the merge walk relies on that.
+    }
+
+    private void CollectFromTriggers(int slots)
+    {
         for (int s = 0; s < slots; s++)
         {
             var trigger = PhysicsWorld.ItemAt(s);
@@ -72,9 +89,33 @@ internal sealed class TriggerSystem : IFrameSystem
             }
             Array.Clear(_found, 0, n);
         }
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current);
-        SpanSort.Sort(span, default(PairOrder));
-        // A collider is met once per query, so no pair can repeat; the merge walk relies on that.
+    }
+
+    private void CollectFromSolids(int slots)
+    {
+        for (int s = 0; s < slots; s++)
+        {
+            var other = PhysicsWorld.ItemAt(s);
+            if (other is null || other.IsTrigger || other.Proxy < 0) continue;
+            var v = new TriggersTouching(other, _current);
+            PhysicsWorld.VisitOverlapping(other.WorldShape.Bounds, ref v);
+        }
+    }
+
+    /// <summary>The triggers that touch one solid collider, with the trigger's shape first as the trigger side has it.</summary>
+    private readonly struct TriggersTouching(Collider other, List<Pair> pairs) : ITreeVisitor
+    {
+        private readonly int _layer = other.GameObject.Layer;
+        private readonly bool _otherMoving = IsMoving(other);
+
+        public bool Visit(int item)
+        {
+            var trigger = PhysicsWorld.ItemAt(item)!;
+            if (!trigger.IsTrigger || !LayerCollisionMatrix.Collides(trigger.GameObject.Layer, _layer)) return true;
+            if (!_otherMoving && !IsMoving(trigger)) return true;
+            if (Narrowphase.Overlaps(trigger.WorldShape, other.WorldShape, 0f)) pairs.Add(new Pair(trigger, other));
+            return true;
+        }
     }
 
     private static bool IsMoving(Collider c) => c.HasMoved || c is CharacterController;
