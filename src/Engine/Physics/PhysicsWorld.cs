@@ -182,6 +182,14 @@ internal static class PhysicsWorld
         return n;
     }
 
+    /// <summary>Visits the colliders whose broadphase boxes overlap <paramref name="box"/> (every collider without the tree).</summary>
+    public static void VisitOverlapping<T>(in Aabb box, ref T v) where T : struct, ITreeVisitor
+    {
+        Sync();
+        if (UseBroadphase) Tree.QueryOverlap(box, ref v);
+        else VisitAll(ref v);
+    }
+
     /// <summary>The brute-force segment walk: every collider's own box against the swept cast, then the exact test.</summary>
     private static void VisitAllAlong<T>(in Shape cast, Vector3 dir, ref T v) where T : struct, ISegmentVisitor
     {

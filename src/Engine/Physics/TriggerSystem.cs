@@ -16,13 +16,12 @@ internal sealed class TriggerSystem : IFrameSystem
     {
         public readonly Collider Trigger = trigger;
         public readonly Collider Other = other;
-        public long Key => (long)Trigger.InstanceId << 32 | (uint)Other.InstanceId;
+        public readonly long Key = (long)trigger.InstanceId << 32 | (uint)other.InstanceId;
     }
 
+    // Both lists are kept sorted by key, so a pair's state follows from one merge walk over the two steps.
     private List<Pair> _current = [];
     private List<Pair> _previous = [];
-    private HashSet<long> _currentKeys = [];
-    private HashSet<long> _previousKeys = [];
     private Collider[] _found = new Collider[16];
     private readonly List<Behaviour> _receivers = [];
 
@@ -30,60 +29,102 @@ internal sealed class TriggerSystem : IFrameSystem
     {
         _current.Clear();
         _previous.Clear();
-        _currentKeys.Clear();
-        _previousKeys.Clear();
     }
 
     public void Tick()
     {
         Collect();
-        for (int i = 0; i < _previous.Count; i++)
+        for (int i = 0, j = 0; i < _previous.Count; i++)
         {
             var p = _previous[i];
-            if (!_currentKeys.Contains(p.Key)) Dispatch(p, Kind.Exit);
+            while (j < _current.Count && _current[j].Key < p.Key) j++;
+            if (j == _current.Count || _current[j].Key != p.Key) Dispatch(p, Kind.Exit);
         }
-        for (int i = 0; i < _current.Count; i++)
+        for (int i = 0, j = 0; i < _current.Count; i++)
         {
             var p = _current[i];
-            Dispatch(p, _previousKeys.Contains(p.Key) ? Kind.Stay : Kind.Enter);
+            while (j < _previous.Count && _previous[j].Key < p.Key) j++;
+            Dispatch(p, j < _previous.Count && _previous[j].Key == p.Key ? Kind.Stay : Kind.Enter);
         }
         (_previous, _current) = (_current, _previous);
-        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
         _current.Clear();
-        _currentKeys.Clear();
     }
 
     private void Collect()
     {
         PhysicsWorld.Sync();
-        int slots = PhysicsWorld.SlotCount;
+        int slots = PhysicsWorld.SlotCount, triggers = 0, solids = 0;
+        for (int s = 0; s < slots; s++)
+        {
+            var c = PhysicsWorld.ItemAt(s);
+            if (c is null || c.Proxy < 0) continue;
+            if (c.IsTrigger) triggers++;
+            else solids++;
+        }
+        // Each pair is found from whichever side has fewer colliders: a crowd of trigger volumes around a few
+        // solid bodies costs a few queries. The exact test is the same either way round.
+        if (solids < triggers) CollectFromSolids(slots);
+        else CollectFromTriggers(slots);
+        SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current), default(PairOrder));
+        // A collider is met once per query, so no pair can repeat; the merge walk relies on that.
+    }
+
+    private void CollectFromTriggers(int slots)
+    {
         for (int s = 0; s < slots; s++)
         {
             var trigger = PhysicsWorld.ItemAt(s);
             if (trigger is null || !trigger.IsTrigger || trigger.Proxy < 0) continue;
             int layer = trigger.GameObject.Layer;
-            int n = OverlapAll(trigger);
+            // Other triggers and layers the matrix does not pair are left to the query's filter, before any exact test.
+            int n = OverlapAll(trigger, LayerCollisionMatrix.MaskOf(layer));
+            bool triggerMoving = IsMoving(trigger);
             for (int i = 0; i < n; i++)
             {
                 var other = _found[i];
                 if (other.IsTrigger || ReferenceEquals(other, trigger)) continue;
                 if (!LayerCollisionMatrix.Collides(layer, other.GameObject.Layer)) continue;
-                if (!IsMoving(trigger) && !IsMoving(other)) continue;
-                var pair = new Pair(trigger, other);
-                if (_currentKeys.Add(pair.Key)) _current.Add(pair);
+                if (!triggerMoving && !IsMoving(other)) continue;
+                _current.Add(new Pair(trigger, other));
             }
+            Array.Clear(_found, 0, n);
         }
-        // The previous list was sorted when it was the current one.
-        SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_current), default(PairOrder));
+    }
+
+    private void CollectFromSolids(int slots)
+    {
+        for (int s = 0; s < slots; s++)
+        {
+            var other = PhysicsWorld.ItemAt(s);
+            if (other is null || other.IsTrigger || other.Proxy < 0) continue;
+            var v = new TriggersTouching(other, _current);
+            PhysicsWorld.VisitOverlapping(other.WorldShape.Bounds, ref v);
+        }
+    }
+
+    /// <summary>The triggers that touch one solid collider, with the trigger's shape first as the trigger side has it.</summary>
+    private readonly struct TriggersTouching(Collider other, List<Pair> pairs) : ITreeVisitor
+    {
+        private readonly int _layer = other.GameObject.Layer;
+        private readonly bool _otherMoving = IsMoving(other);
+
+        public bool Visit(int item)
+        {
+            var trigger = PhysicsWorld.ItemAt(item)!;
+            if (!trigger.IsTrigger || !LayerCollisionMatrix.Collides(trigger.GameObject.Layer, _layer)) return true;
+            if (!_otherMoving && !IsMoving(trigger)) return true;
+            if (Narrowphase.Overlaps(trigger.WorldShape, other.WorldShape, 0f)) pairs.Add(new Pair(trigger, other));
+            return true;
+        }
     }
 
     private static bool IsMoving(Collider c) => c.HasMoved || c is CharacterController;
 
-    private int OverlapAll(Collider trigger)
+    private int OverlapAll(Collider trigger, int layerMask)
     {
         while (true)
         {
-            int n = PhysicsWorld.Overlap(trigger.WorldShape, new QueryFilter(Physics.AllLayers), _found);
+            int n = PhysicsWorld.Overlap(trigger.WorldShape, new QueryFilter(layerMask, trigger, skipTriggers: true), _found);
             if (n < _found.Length) return n;
             Array.Resize(ref _found, _found.Length * 2);
         }

@@ -158,6 +158,46 @@ public class TriggerTests
         }
     }
 
+    /// <summary>Pairs are found from the side with fewer colliders; either way round gives the same events in the same order.</summary>
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(3, 1)]
+    [InlineData(4, 4)]
+    [InlineData(5, 2)]
+    public void Crowds_of_triggers_or_of_solids_give_the_same_events(int triggers, int solids)
+    {
+        Fresh();
+        Log.Clear();
+        for (int j = 0; j < triggers; j++)
+        {
+            var t = Box(V(3 * j, 0, 0), V(2, 2, 2));
+            t.IsTrigger = true;
+            t.GameObject.Name = "T" + j;
+            t.GameObject.AddComponent<Recorder>();
+        }
+        var movers = new List<SphereCollider>();
+        for (int i = 0; i < solids; i++)
+        {
+            var m = Sphere(V(3 * i, 0, 10), 0.5f);
+            m.GameObject.Name = "S" + i;
+            m.GameObject.AddComponent<Recorder>();
+            movers.Add(m);
+        }
+        Assert.Empty(Step());
+        string[] Expected(string what)
+        {
+            var e = new List<string>();
+            for (int k = 0; k < Math.Min(triggers, solids); k++) e.AddRange([$"T{k}:{what}:S{k}", $"S{k}:{what}:T{k}"]);
+            return [.. e];
+        }
+        foreach (var m in movers) m.Transform.Position = m.Transform.Position with { Z = 0.5f };
+        Assert.Equal(Expected("enter"), Step());
+        Assert.Equal(Expected("stay"), Step());
+        foreach (var m in movers) m.Transform.Position = m.Transform.Position with { Z = 10f };
+        Assert.Equal(Expected("exit"), Step());
+        Assert.Empty(Step());
+    }
+
     [Fact]
     public void Contacts_resume_after_a_runtime_reset()
     {
