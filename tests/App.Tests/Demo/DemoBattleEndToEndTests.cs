@@ -19,7 +19,9 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
         await using var server = new FaultyContentServer(trees.Server);
 
         var run = GameProcess.Run(trees.Package, trees.NewDataDir(), server.Port,
-            "--autoplay", "--setting", $"QuitAfterGameStart={BattleFrames}");
+            "--autoplay", "--setting", $"QuitAfterBattleFrames={BattleFrames}",
+            // The battle ends the run; this only lifts the launch tests' default of quitting right after the start.
+            "--setting", "QuitAfterGameStart=1000000");
 
         Assert.False(run.TimedOut, run.Output);
         Assert.Equal(0, run.ExitCode);
@@ -29,8 +31,8 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
 
         var stats = BattleStats.Find(run.Output);
         Assert.True(stats is not null, "no stats line in:\n" + run.Output);
-        // A few frames after the scripts start go to loading the battle's templates.
-        Assert.InRange(stats["frames"], BattleFrames - 60, BattleFrames);
+        // The count starts once the battle's templates have loaded, which takes real time on worker threads.
+        Assert.Equal(BattleFrames, stats["frames"]);
         Assert.True(stats["waves"] >= 2, stats.ToString());
         Assert.True(stats["spawned"] >= 10, stats.ToString());
         Assert.True(stats["hits"] >= 20, stats.ToString());

@@ -19,6 +19,8 @@ local PawnScript = luanet.import_type('GearHawks.Game.PawnScript')
 local TurretScript = luanet.import_type('GearHawks.Game.TurretScript')
 local VehicleScript = luanet.import_type('GearHawks.Game.VehicleScript')
 local Layer = luanet.import_type('GearHawks.Game.Layer')
+local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
+local EngineRuntime = luanet.import_type('GearHawks.Engine.EngineRuntime')
 
 local Battle = {}
 
@@ -62,6 +64,9 @@ Battle.loadTemplate = nil
 
 function Battle.Start()
     S.phase = 'loading'
+    -- Unattended runs (tests, benchmarks) may end the game after a number of battle frames, however long the
+    -- templates took to load.
+    S.quitAfter = tonumber(ContentSettings.Get('QuitAfterBattleFrames'))
     S.loaders = {}
     S.templates = {}
     if Battle.loadTemplate then
@@ -475,6 +480,7 @@ function Battle.Update(dt, unscaledDt)
         return
     end
     S.stats.frames = S.stats.frames + 1
+    if S.quitAfter and S.stats.frames >= S.quitAfter then EngineRuntime.Quit() end
     sense()
     if S.phase == 'battle' then
         updateTank(dt)
