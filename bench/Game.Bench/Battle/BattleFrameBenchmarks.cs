@@ -43,7 +43,7 @@ public class BattleFrameBenchmarks
             ? $"0x{Process.GetCurrentProcess().ProcessorAffinity:x}" : "n/a";
         Console.WriteLine(
             $"// Steady state, {Monsters} monsters, {Bullets} bullets, affinity {affinity}: " +
-            $"{reading.Bytes} B over {reading.Frames} frames, {reading.Gen0Collections} gen0, " +
+            $"{reading.Bytes} B over {reading.Frames} frames ({reading.ProcessBytes} B on all threads), {reading.Gen0Collections} gen0, " +
             $"frame p50 {reading.MedianMs:0.000} ms, p95 {reading.P95Ms:0.000} ms");
     }
 
@@ -66,7 +66,7 @@ public class BattleFrameBenchmarks
                 .WithId("OneCore"));
             AddDiagnoser(MemoryDiagnoser.Default);
             AddColumn(StatisticColumn.Median, StatisticColumn.P95);
-            AddColumn(SteadyStateColumn.Allocated, SteadyStateColumn.Collections, SteadyStateColumn.MedianFrame, SteadyStateColumn.P95Frame);
+            AddColumn(SteadyStateColumn.Allocated, SteadyStateColumn.ProcessAllocated, SteadyStateColumn.Collections, SteadyStateColumn.MedianFrame, SteadyStateColumn.P95Frame);
         }
     }
 }

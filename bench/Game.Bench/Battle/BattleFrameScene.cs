@@ -23,15 +23,16 @@ internal sealed class BattleFrameScene
 
     /// <summary>
     /// Frames until the crowd round the tank has formed: the farthest monster walks the room's half diagonal (plus the
-    /// tank's circle), then ten seconds more for the crowd to settle. Until then the contact pass still meets more
-    /// touching pairs than ever before and grows its pair lists, so a shorter warm-up reports that growth as garbage.
+    /// tank's circle), then a minute more for the crowd to pack. Until then the contact pass still meets more touching
+    /// pairs than ever before and grows its pair lists (kept, not garbage: a few times a battle), and a shorter warm-up
+    /// counts that growth as allocation per frame.
     /// </summary>
     public int WarmupFrames
     {
         get
         {
             float farthest = _units.Half * MathF.Sqrt(2f) + 5f;
-            return (int)MathF.Ceiling(farthest / UnitsBattleScene.MonsterSpeed / UnitsBattleScene.FrameTime) + 600;
+            return (int)MathF.Ceiling(farthest / UnitsBattleScene.MonsterSpeed / UnitsBattleScene.FrameTime) + 3600;
         }
     }
 

@@ -25,6 +25,10 @@ internal sealed class SteadyStateColumn : IColumn
         "Steady alloc", "Bytes allocated on the frame thread over the directly measured run of frames",
         s => s.Bytes.ToString(CultureInfo.InvariantCulture) + " B / " + s.Frames.ToString(CultureInfo.InvariantCulture));
 
+    public static readonly SteadyStateColumn ProcessAllocated = new(
+        "Process alloc", "Bytes allocated by every thread of the process over the directly measured run of frames",
+        s => s.ProcessBytes.ToString(CultureInfo.InvariantCulture) + " B");
+
     public static readonly SteadyStateColumn Collections = new(
         "Steady gen0", "Gen-0 collections over the directly measured run of frames",
         s => s.Gen0Collections.ToString(CultureInfo.InvariantCulture));

@@ -2,9 +2,9 @@ using System.Diagnostics;
 
 namespace GearHawks.Game.Bench.Battle;
 
-/// <summary>What a run of frames allocated on the frame thread, how many gen-0 collections it caused, and the
-/// median and 95th-percentile time of its single frames.</summary>
-internal readonly record struct SteadyState(int Frames, long Bytes, int Gen0Collections, double MedianMs, double P95Ms);
+/// <summary>What a run of frames allocated on the frame thread and in the whole process, how many gen-0 collections
+/// it caused, and the median and 95th-percentile time of its single frames.</summary>
+internal readonly record struct SteadyState(int Frames, long Bytes, long ProcessBytes, int Gen0Collections, double MedianMs, double P95Ms);
 
 /// <summary>
 /// Runs a scene's frames one by one, timing each, between two readings of the thread's allocation counter: a direct
@@ -16,6 +16,7 @@ internal static class SteadyStateProbe
     {
         var ticks = new long[frames];
         int gen0 = GC.CollectionCount(0);
+        long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -24,10 +25,11 @@ internal static class SteadyStateProbe
             ticks[i] = Stopwatch.GetTimestamp() - start;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
         gen0 = GC.CollectionCount(0) - gen0;
 
         Array.Sort(ticks);
-        return new SteadyState(frames, bytes, gen0, ToMs(ticks[frames / 2]), ToMs(ticks[Math.Min(frames - 1, frames * 95 / 100)]));
+        return new SteadyState(frames, bytes, processBytes, gen0, ToMs(ticks[frames / 2]), ToMs(ticks[Math.Min(frames - 1, frames * 95 / 100)]));
     }
 
     private static double ToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
