@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace GearHawks.Engine;
 
@@ -96,13 +98,17 @@ internal sealed class AabbTree
     public void QueryOverlap<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
     {
         if (_root < 0) return;
+        var qMin = box.Min.AsVector128();
+        var qMax = box.Max.AsVector128();
         int sp = 0;
         _stack[sp++] = _root;
         while (sp > 0)
         {
             int id = _stack[--sp];
             ref var n = ref _nodes[id];
-            if (!n.Box.Overlaps(box)) continue;
+            // All three axes in one compare; the fourth lane is whatever follows in memory and is masked off.
+            var hit = Vector128.LessThanOrEqual(LoadMin(ref n), qMax) & Vector128.GreaterThanOrEqual(LoadMax(ref n), qMin);
+            if ((hit.ExtractMostSignificantBits() & 7) != 7) continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item)) return;
@@ -119,14 +125,21 @@ internal sealed class AabbTree
     public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, ref T visitor) where T : struct, ISegmentVisitor
     {
         if (_root < 0) return;
-        var inv = Aabb.InverseDirection(d);
+        var inv = Aabb.InverseDirection(d).AsVector128();
+        // The slab test of Aabb.SegmentHits, on all three axes at once.
+        var low = (o + grow).AsVector128();
+        var high = (o - grow).AsVector128();
         int sp = 0;
         _stack[sp++] = _root;
         while (sp > 0)
         {
             int id = _stack[--sp];
             ref var n = ref _nodes[id];
-            if (!n.Box.SegmentHits(o, inv, grow, visitor.Limit)) continue;
+            var t1 = (LoadMin(ref n) - low) * inv;
+            var t2 = (LoadMax(ref n) - high) * inv;
+            var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
+            var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, visitor.Limit));
+            if (!(enter.ToScalar() <= exit.ToScalar())) continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item)) return;
@@ -134,6 +147,27 @@ internal sealed class AabbTree
             }
             Push(ref sp, n.Child1, n.Child2);
         }
+    }
+
+    // The box's corners as four lanes: x, y, z and the next field, which the callers ignore.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMin(ref Node n) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref n.Box.Min));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMax(ref Node n) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref n.Box.Max));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> HorizontalMax(Vector128<float> v)
+    {
+        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> HorizontalMin(Vector128<float> v)
+    {
+        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
     }
 
     private void Push(ref int sp, int a, int b)
