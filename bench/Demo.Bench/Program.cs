@@ -63,7 +63,7 @@ var csharpMs = new double[measured];
 var presentMs = new double[measured];
 double toMs = 1000.0 / Stopwatch.Frequency;
 long last = Stopwatch.GetTimestamp();
-long allocated = 0, luaAllocated = 0;
+long allocated = 0, luaAllocated = 0, renderAllocated = 0;
 int gen0 = 0;
 for (int f = -warmup; f < measured; f++)
 {
@@ -71,6 +71,7 @@ for (int f = -warmup; f < measured; f++)
     {
         allocated = GC.GetAllocatedBytesForCurrentThread();
         luaAllocated = lua.AllocatedBytes;
+        renderAllocated = render.AllocatedBytes;
         gen0 = GC.CollectionCount(0);
     }
     long t0 = Stopwatch.GetTimestamp();
@@ -93,6 +94,7 @@ for (int f = -warmup; f < measured; f++)
 }
 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 luaAllocated = lua.AllocatedBytes - luaAllocated;
+renderAllocated = render.AllocatedBytes - renderAllocated;
 gen0 = GC.CollectionCount(0) - gen0;
 
 string stats = XLuaManager.Instance.GetLuaEnv()?.Evaluate("return require('Battle.Battle').StatsLine()")?.ToString() ?? "no stats";
@@ -106,7 +108,7 @@ Row("C# (engine, units)", csharpMs);
 Row("Lua (scripts)", luaMs);
 Row("render submit", renderMs);
 Row("present (raster)", presentMs);
-Console.WriteLine(FormattableString.Invariant($"managed allocation {allocated / (double)measured:0} bytes/frame ({luaAllocated / (double)measured:0} in script calls), {gen0} gen-0 collections; errors logged: {errors}"));
+Console.WriteLine(FormattableString.Invariant($"managed allocation {allocated / (double)measured:0} bytes/frame ({luaAllocated / (double)measured:0} in script calls, {renderAllocated / (double)measured:0} in rendering), {gen0} gen-0 collections; errors logged: {errors}"));
 Console.WriteLine(stats);
 try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 return errors == 0 ? 0 : 1;

@@ -7,17 +7,29 @@ namespace GearHawks.Demo.Bench;
 internal sealed class RenderTimer
 {
     private long _start;
+    private long _allocStart;
 
     public long Ticks { get; private set; }
+
+    /// <summary>Managed bytes allocated while rendering, summed over all frames.</summary>
+    public long AllocatedBytes { get; private set; }
 
     /// <summary>Puts the marks before and after <see cref="RenderFrameSystem"/> in the render phase.</summary>
     public static RenderTimer Install()
     {
         var timer = new RenderTimer();
         EngineRuntime.RemoveSystem(FramePhase.Render, RenderFrameSystem.Instance);
-        EngineRuntime.AddSystem(FramePhase.Render, new Mark(() => timer._start = Stopwatch.GetTimestamp()));
+        EngineRuntime.AddSystem(FramePhase.Render, new Mark(() =>
+        {
+            timer._allocStart = GC.GetAllocatedBytesForCurrentThread();
+            timer._start = Stopwatch.GetTimestamp();
+        }));
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
-        EngineRuntime.AddSystem(FramePhase.Render, new Mark(() => timer.Ticks = Stopwatch.GetTimestamp() - timer._start));
+        EngineRuntime.AddSystem(FramePhase.Render, new Mark(() =>
+        {
+            timer.Ticks = Stopwatch.GetTimestamp() - timer._start;
+            timer.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - timer._allocStart;
+        }));
         return timer;
     }
 

@@ -7,6 +7,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using GearHawks.Engine;
 using GearHawks.Engine.Scripting;
 using GearHawks.Game;
+using GearHawks.Game.Bench.Battle;
 
 namespace GearHawks.Game.Bench;
 
@@ -81,28 +82,7 @@ public class BulletFrameBenchmarks
             monsters[i] = go;
         }
 
-        for (int i = 0; i < Bullets; i++)
-        {
-            var go = new GameObject("bullet" + i) { Layer = Layer.Bullet };
-            go.Transform.Position = new Vector3(random.Range(-Room + 1f, Room - 1f), 0.5f, random.Range(-Room + 1f, Room - 1f));
-            var bullet = go.AddComponent<BulletScript>();
-            float angle = random.Range(0f, 360f);
-            bool track = (i & 1) == 1;
-            bullet.Init(new BulletScriptParam
-            {
-                ID = i + 1,
-                FlyType = track ? 8 : 1,
-                FlyParam1 = track ? 120f : 0f,
-                Direction = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f)),
-                Speed = 20f,
-                MaxDistance = 1e9f,
-                TargetLayerMask = (1 << Layer.Monster) | (1 << Layer.TileWall),
-                BounceCount = int.MaxValue,
-                Pierce = true,
-            });
-            if (track) bullet.SetTrackTarget(monsters[i % monsters.Length]);
-            if (listen is not null && !listen.TryCall(bullet, out var error)) throw new InvalidOperationException(error.Message);
-        }
+        BulletSwarm.Spawn(Bullets, Room, monsters, random, listen);
         listen?.Dispose();
 
         // Past the first frames, every buffer and cache the loop uses exists.

@@ -11,10 +11,19 @@ namespace GearHawks.Game.Bench.Battle;
 internal sealed class UnitsBattleScene
 {
     public const float FrameTime = 1f / 60f;
+
+    /// <summary>How fast the monsters walk to the tank.</summary>
+    public const float MonsterSpeed = 3f;
     private MasterScript _tank = null!;
     private float _angle;
 
     public int MonsterCount { get; }
+
+    /// <summary>Half the inner width of the square room, known once built.</summary>
+    public float Half { get; private set; }
+
+    /// <summary>The monsters' objects, once built.</summary>
+    public GameObject[] Monsters { get; private set; } = [];
 
     public UnitsBattleScene(int monsterCount) => MonsterCount = monsterCount;
 
@@ -24,6 +33,8 @@ internal sealed class UnitsBattleScene
         EngineLog.ConsoleOutput = false;
         GameRandom.InitState(42);
         float half = 20f + MathF.Sqrt(MonsterCount) * 1.5f;
+        Half = half;
+        Monsters = new GameObject[MonsterCount];
         Wall(new Vector3(0f, 1f, half + 0.5f), new Vector3(2f * half + 2f, 2f, 1f));
         Wall(new Vector3(0f, 1f, -half - 0.5f), new Vector3(2f * half + 2f, 2f, 1f));
         Wall(new Vector3(half + 0.5f, 1f, 0f), new Vector3(1f, 2f, 2f * half + 2f));
@@ -38,8 +49,9 @@ internal sealed class UnitsBattleScene
             var p = new Vector3(rng.Range(-half + 2f, half - 2f), 0f, rng.Range(-half + 2f, half - 2f));
             if (p.LengthSquared() < 36f) p = Vector3.Normalize(p + new Vector3(0.1f, 0f, 0.1f)) * 6f;
             var m = MakeMonster(p, i % 10 == 0 ? 0.9f : 0.5f);
+            Monsters[i] = m.GameObject;
             m.StartMoveEvent();
-            m.MoveToTarget(1e6f, _tank.GameObject, 3f, mask);
+            m.MoveToTarget(1e6f, _tank.GameObject, MonsterSpeed, mask);
         }
     }
 

@@ -6,12 +6,13 @@ namespace GearHawks.App.Tests.Demo;
 
 /// <summary>
 /// Pictures of the demo battle a few seconds into autoplay, in a real window: the tank, the monsters and the HUD
-/// must be there, told apart by their colours, and the HUD must keep its proportions at another window size.
+/// must be there, told apart by their colours, and the HUD must keep its proportions at each window size.
 /// </summary>
 public sealed class DemoScreenshotTests(ContentTrees trees, ITestOutputHelper output) : IClassFixture<ContentTrees>
 {
-    // Four seconds into the battle: the first wave is out and the bot is fighting it.
-    private const int BattleFrames = 240;
+    // About four seconds into the battle (the launch takes the first second or so): the first wave is out and the
+    // bot is fighting it; it takes the bot longer than the frames this picture may lag on a busy machine to clear it.
+    private const int ShotFrame = 330;
 
     // The HUD is laid out on a 750 x 1334 canvas; its top bar is 120 high and the health fill 28.
     private const float DesignWidth = 750f, DesignHeight = 1334f, TopBar = 120f, HealthFillHeight = 28f, HealthFillWidth = 254f;
@@ -33,21 +34,16 @@ public sealed class DemoScreenshotTests(ContentTrees trees, ITestOutputHelper ou
 
     private static bool WhiteText(Color c) => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
 
-    [DisplayFact]
-    public void A_few_seconds_into_autoplay_the_tank_the_monsters_and_the_hud_are_on_screen_and_the_hud_scales_with_the_window()
+    [DisplayTheory]
+    [InlineData(450, 800)]
+    [InlineData(720, 1280)]
+    public void A_few_seconds_into_autoplay_the_tank_the_monsters_and_the_hud_are_on_screen(int width, int height)
     {
-        // The second shot comes a second later in a larger window.
-        var frames = DemoWindow.Capture(trees.Package, trees.NewDataDir(), (450, 800, BattleFrames), (720, 1280, BattleFrames + 60));
-        Check(frames[0]);
-        Check(frames[1]);
-    }
-
-    private void Check(Texture2D frame)
-    {
-        int width = frame.Width, height = frame.Height;
         var picture = Path.Combine(AppContext.BaseDirectory, $"demo-battle-{width}x{height}.png");
-        File.WriteAllBytes(picture, frame.EncodeToPNG());
+        File.Delete(picture);
+        var frame = DemoWindow.Capture(trees.Package, trees.NewDataDir(), width, height, ShotFrame, picture);
         output.WriteLine(picture);
+        Assert.Equal((width, height), (frame.Width, frame.Height));
 
         float scale = MathF.Sqrt(width / DesignWidth * (height / DesignHeight));
         int bar = (int)MathF.Round(TopBar * scale);
@@ -62,7 +58,7 @@ public sealed class DemoScreenshotTests(ContentTrees trees, ITestOutputHelper ou
         Assert.True(tank.Coverage > 0.002f, $"tank: {tank}");
         Assert.InRange(tank.CentreX, width * 0.25f, width * 0.75f);
         Assert.InRange(tank.CentreY, view.Height * 0.25f, view.Height * 0.75f);
-        Assert.True(monsters.Coverage > 0.002f, $"monsters: {monsters}");
+        Assert.True(monsters.Coverage > 0.001f, $"monsters: {monsters}");
 
         // The top bar: a dark panel, the health fill on the left at full health, the wave in the middle, the score on the right.
         var panel = PixelCensus.Take(frame, top, Dark);

@@ -1,62 +1,35 @@
 using System.Diagnostics;
+using GearHawks.App.Tests.Content;
 using GearHawks.Engine;
-using GearHawks.Engine.Desktop;
-using GearHawks.Game;
-using Raylib = Raylib_cs.Raylib;
 
 namespace GearHawks.App.Tests.Demo;
 
-/// <summary>
-/// The game booted in this process in a real window, as the executable does, but on a clock that steps 1/60 s per
-/// frame, so that "N frames into the battle" is the same stretch of game on a slow machine and on a fast one.
-/// </summary>
+/// <summary>The executable in a window with the bot driving, as a child process that writes one screenshot.</summary>
 internal static class DemoWindow
 {
-    /// <summary>
-    /// Boots the game with the bot driving and returns one frame per shot: the window is set to the shot's size and
-    /// the frame is taken the given number of frames after the game scripts started (shots in rising frame order).
-    /// The game boots once per process, so all shots come from one run.
-    /// </summary>
-    public static Texture2D[] Capture(string packageDir, string dataDir, params (int Width, int Height, int BattleFrame)[] shots)
+    /// <summary>Runs the game at <paramref name="width"/> x <paramref name="height"/> and returns the frame taken at <paramref name="atFrame"/> (rows from the bottom).</summary>
+    public static Texture2D Capture(string packageDir, string dataDir, int width, int height, int atFrame, string picture)
     {
-        using var window = DesktopWindow.Open(shots[0].Width, shots[0].Height, "demo", 0) ?? throw new InvalidOperationException("no window");
-        var clock = new ManualClock();
-        EngineRuntime.Reset(clock);
-        window.Attach();
-        var frames = new Texture2D[shots.Length];
-        try
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", GameProcess.Executable, "--autoplay", "--size", $"{width}x{height}",
+                     "--frames", (atFrame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--screenshot", picture, "--at-frame", atFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--package-dir", packageDir, "--data-dir", dataDir,
+                     // No content server: the launch goes on with the packaged content at once.
+                     "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "AutoConfirmDialogs=true" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
-            GameHost.Boot(new AppOptions
-            {
-                PackageDir = packageDir,
-                DataDir = dataDir,
-                Autoplay = true,
-                // No content server: the launch goes on with the packaged content.
-                Settings = [new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true")],
-            });
-            var deadline = Stopwatch.StartNew();
-            int sinceStart = -1, next = 0;
-            while (next < shots.Length)
-            {
-                if (deadline.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("the game did not reach its shots within 90 s");
-                var shot = shots[next];
-                if (Raylib.GetScreenWidth() != shot.Width || Raylib.GetScreenHeight() != shot.Height) Raylib.SetWindowSize(shot.Width, shot.Height);
-                window.BeginFrame();
-                clock.Advance(1.0 / 60.0);
-                EngineRuntime.Tick();
-                // Bundles load on worker threads, so the battle begins some real time after the scripts start: count
-                // from the frame the tank exists.
-                if (LaunchWatch.GameStartMilliseconds >= 0 && MasterScript.Master is not null && ++sinceStart >= shot.BattleFrame) frames[next++] = window.CaptureFrame();
-                window.EndFrame();
-            }
-            return frames;
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not take its screenshot within 90 s");
         }
-        finally
-        {
-            window.Detach();
-            BattleInput.Autoplay = false;
-            ContentSettings.Reset();
-            EngineRuntime.Reset(new ManualClock());
-        }
+        if (p.ExitCode != 0 || !File.Exists(picture))
+            throw new InvalidOperationException($"the game exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        var frame = new Texture2D(1, 1);
+        if (!frame.LoadImage(File.ReadAllBytes(picture))) throw new InvalidOperationException("the screenshot is not a PNG");
+        return frame;
     }
 }

@@ -59,8 +59,7 @@ public sealed class DemoBattleTests : IDisposable
     private long Stat(string name)
         => Convert.ToInt64(_host.Evaluate($"return require('Battle.Battle').state.stats.{name}"), CultureInfo.InvariantCulture);
 
-    [Fact]
-    public void The_bot_plays_waves_hits_and_kills_monsters_without_errors()
+    private LuaCallable StartBattle()
     {
         _host.DoString("""
             Battle = require('Battle.Battle')
@@ -68,7 +67,59 @@ public sealed class DemoBattleTests : IDisposable
             Battle.Start()
             """, "@test");
         _host.DoString("function Tick(dt) Battle.Update(dt, dt) Battle.LateUpdate() end", "@test");
-        using var tick = _host.GetFunction("Tick")!;
+        return _host.GetFunction("Tick")!;
+    }
+
+    private static void Frame(LuaCallable tick)
+    {
+        EngineRuntime.Step(1f / 60f);
+        Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+    }
+
+    [Fact]
+    public void A_destroyed_tank_brings_up_the_restart_dialog_and_the_restart_begins_a_clean_battle()
+    {
+        using var tick = StartBattle();
+        for (int i = 0; i < 600; i++) Frame(tick);
+        var oldTank = (GameObject)_host.Evaluate("return Battle.state.tank.go")!;
+        _host.DoString("Battle.state.tank.hp = 1", "@test");
+
+        int frames = 0;
+        while (Stat("deaths") == 0 && frames++ < 6000) Frame(tick);
+        Assert.Equal(1, Stat("deaths"));
+        _host.DoString("deadId = Battle.state.nextId", "@test");
+        Assert.Equal("dead", _host.Evaluate("return Battle.state.phase"));
+        var hud = GameObject.FindFirstObjectOfType<BattleHud>()!;
+        Assert.True(hud.RestartShown);
+
+        // The bot presses restart after a pause; the old tank and every monster of the lost game are gone.
+        frames = 0;
+        while (Stat("restarts") == 0 && frames++ < 600) Frame(tick);
+        Frame(tick);
+        Assert.Equal(1, Stat("restarts"));
+        Assert.Equal("battle", _host.Evaluate("return Battle.state.phase"));
+        Assert.False(hud.RestartShown);
+        Assert.False(oldTank.IsAlive);
+        Assert.Equal(100L, Convert.ToInt64(_host.Evaluate("return Battle.state.tank.hp"), CultureInfo.InvariantCulture));
+        Assert.Equal(0L, Convert.ToInt64(_host.Evaluate("return Battle.state.score"), CultureInfo.InvariantCulture));
+        Assert.Equal(1L, Convert.ToInt64(_host.Evaluate("return Battle.state.wave"), CultureInfo.InvariantCulture));
+        // Every monster the battle keeps is alive and was born after the death; the live count matches them.
+        Assert.Equal(true, _host.Evaluate("""
+            local n = 0
+            for id, m in pairs(Battle.state.monsters) do
+                if id <= deadId or not m.go.IsAlive then return false end
+                if m.alive then n = n + 1 end
+            end
+            return n == Battle.state.live
+            """));
+        Assert.Empty(_errors);
+        Assert.Empty(Logger.PendingMessages);
+    }
+
+    [Fact]
+    public void The_bot_plays_waves_hits_and_kills_monsters_without_errors()
+    {
+        using var tick = StartBattle();
 
         for (int frame = 0; frame < 3000; frame++)
         {

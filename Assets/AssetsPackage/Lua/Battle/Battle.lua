@@ -27,7 +27,7 @@ local ROOM_W, ROOM_H, TILE = 22, 30, 2
 local CAMERA_X, CAMERA_Z = 3.5, 8
 local TANK_HP, TANK_SPEED = 100, 7.5
 local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 10, 26, 10
-local SPAWN_INTERVAL, WAVE_PAUSE = 0.45, 2.0
+local SPAWN_INTERVAL, WAVE_PAUSE, DEATH_BLINK = 0.45, 2.0, 0.7
 local KINDS = {
     grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
     brute   = { prefab = 'Prefabs/Battle/MonsterBrute.prefab',   hp = 90, speed = 2.2, melee = 16, reach = 0.9, score = 30, heavy = true },
@@ -52,11 +52,6 @@ local function spawn(path, x, y, z)
     local go = S.templates[path]:Instantiate(nil, nil)
     go.Transform.Position = V(x, y, z)
     return go
-end
-
-local function distXZ(a, b)
-    local dx, dz = a.X - b.X, a.Z - b.Z
-    return math.sqrt(dx * dx + dz * dz), dx, dz
 end
 
 -- Loading -------------------------------------------------------------------------------------------------------
@@ -140,11 +135,14 @@ local function buildTank()
     turret:Init('Turret', true)
     master:Init(turret, vehicle)
     master:SetRoomInfo(0, 0, ROOM_W, ROOM_H)
-    S.tank = { go = go, pawn = pawn, turret = turret, master = master, hp = TANK_HP, fireAt = 0, aimed = nil }
+    S.tank = { go = go, tr = go.Transform, pawn = pawn, turret = turret, master = master, hp = TANK_HP, fireAt = 0, aimed = nil }
+    local p = S.tank.tr.Position
+    S.tx, S.tz = p.X, p.Z
 end
 
 local function buildCamera()
     S.cameraRoot = spawn('Prefabs/Battle/GameCameraRoot.prefab', 0, 0, -9)
+    S.cameraTr = S.cameraRoot.Transform
     local battle = GameObject('Battle')
     S.battle = battle:AddComponent(ctype(BattleScript))
     S.battle:Init()
@@ -184,11 +182,10 @@ local SPAWN_POINTS = { { -9, 13 }, { 0, 13.5 }, { 9, 13 }, { -10, 3 }, { 10, -2 
 local function spawnMonster(kindName)
     local kind = KINDS[kindName]
     -- Spawn at the gate farthest from the tank, so monsters never appear on top of it.
-    local tp = S.tank.go.Transform.Position
     local best, bestD = SPAWN_POINTS[1], -1
     for i = 1, #SPAWN_POINTS do
         local p = SPAWN_POINTS[(i + S.spawned) % #SPAWN_POINTS + 1]
-        local d = (p[1] - tp.X) ^ 2 + (p[2] - tp.Z) ^ 2
+        local d = (p[1] - S.tx) ^ 2 + (p[2] - S.tz) ^ 2
         if d > bestD and d > 36 then best, bestD = p, d; break end
         if d > bestD then best, bestD = p, d end
     end
@@ -201,7 +198,9 @@ local function spawnMonster(kindName)
     monster:Init(true, nil, Layer.StaticBlockLayer)
     pawn:Init(monster.Radius)
     monster:MoveToTarget(1000, S.tank.go, kind.speed, Layer.StaticBlockLayer)
-    local m = { id = S.nextId, go = go, pawn = pawn, monster = monster, kind = kind, hp = kind.hp,
+    local mp = go.Transform.Position
+    local m = { id = S.nextId, go = go, tr = go.Transform, x = mp.X, z = mp.Z, radius = monster.Radius,
+                pawn = pawn, monster = monster, kind = kind, hp = kind.hp,
                 meleeAt = Time.TimeSinceStart + 1, shootAt = Time.TimeSinceStart + 1.5 + math.random() * 2 }
     monster.onMoveEnd:Add(function(arrived)
         if m.alive then monster:MoveToTarget(1000, S.tank.go, kind.speed, Layer.StaticBlockLayer) end
@@ -245,7 +244,7 @@ local function killMonster(m)
     m.monster:Stop()
     m.monster:EnableCollide(false)
     m.pawn:ShowWaitDeadFlash()
-    S.dying[#S.dying + 1] = { m = m, at = Time.TimeSinceStart + 0.7 }
+    S.dying[#S.dying + 1] = { m = m, at = Time.TimeSinceStart + DEATH_BLINK }
 end
 
 local function damageMonster(id, amount)
@@ -257,14 +256,13 @@ local function damageMonster(id, amount)
     if m.hp <= 0 then killMonster(m) end
 end
 
-local function damageTank(amount, from, heavy)
+local function damageTank(amount, fromX, fromZ, heavy)
     local t = S.tank
     if t.hp <= 0 then return end
     t.hp = math.max(0, t.hp - amount)
     t.pawn:ShowHitFlash()
     S.hud:SetHealth(t.hp, TANK_HP)
-    local tp = t.go.Transform.Position
-    local _, dx, dz = distXZ(tp, from)
+    local dx, dz = S.tx - fromX, S.tz - fromZ
     local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
     if heavy then
         t.master:BeRepulsed(V(dx / len, 0, dz / len), 2.2)
@@ -283,27 +281,40 @@ end
 
 -- Per frame -------------------------------------------------------------------------------------------------------
 
-local function nearestMonster(pos, range)
+-- Reads the positions the frame works with once: the engine calls from scripts are the costly part.
+local function sense()
+    S.now = Time.TimeSinceStart
+    local p = S.tank.tr.Position
+    S.tx, S.tz = p.X, p.Z
+    for _, m in pairs(S.monsters) do
+        if m.alive then
+            local mp = m.tr.Position
+            m.x, m.z = mp.X, mp.Z
+        end
+    end
+end
+
+local function nearestMonster(x, z, range)
     local best, bestD = nil, range
     for _, m in pairs(S.monsters) do
         if m.alive then
-            local d = distXZ(pos, m.go.Transform.Position)
+            local dx, dz = m.x - x, m.z - z
+            local d = math.sqrt(dx * dx + dz * dz)
             if d < bestD then best, bestD = m, d end
         end
     end
     return best, bestD
 end
 
-local function botMove(tp)
+local function botMove(tx, tz)
     -- Keep away from the nearest monster, drift back towards the middle, and circle so that the turret has targets.
-    local mx, mz = -tp.X * 0.08, -tp.Z * 0.06
-    local m, d = nearestMonster(tp, 7)
+    local mx, mz = -tx * 0.08, -tz * 0.06
+    local m, d = nearestMonster(tx, tz, 7)
     if m then
-        local mp = m.go.Transform.Position
-        mx = mx + (tp.X - mp.X) / math.max(d, 0.5) * 1.4
-        mz = mz + (tp.Z - mp.Z) / math.max(d, 0.5) * 1.4
+        mx = mx + (tx - m.x) / math.max(d, 0.5) * 1.4
+        mz = mz + (tz - m.z) / math.max(d, 0.5) * 1.4
     end
-    local a = Time.TimeSinceStart * 0.6
+    local a = S.now * 0.6
     mx, mz = mx + math.cos(a) * 0.6, mz + math.sin(a) * 0.6
     local len = math.sqrt(mx * mx + mz * mz)
     if len < 0.05 then return 0, 0 end
@@ -312,10 +323,9 @@ end
 
 local function updateTank(dt)
     local t = S.tank
-    local tp = t.go.Transform.Position
     local x, z
     if BattleInput.Autoplay then
-        x, z = botMove(tp)
+        x, z = botMove(S.tx, S.tz)
     else
         local move = BattleInput.ReadMove()
         x, z = move.X, move.Z
@@ -324,19 +334,18 @@ local function updateTank(dt)
         t.master:Move(V(x * TANK_SPEED * dt, 0, z * TANK_SPEED * dt))
         -- The hull turns towards where it drives.
         local want = Quat.LookRotation(V(x, 0, z))
-        t.go.Transform.Rotation = Quat.Slerp(t.go.Transform.Rotation, want, 10 * dt)
+        t.tr.Rotation = Quat.Slerp(t.tr.Rotation, want, 10 * dt)
     end
 
-    local target = nearestMonster(t.go.Transform.Position, FIRE_RANGE)
+    local target = nearestMonster(S.tx, S.tz, FIRE_RANGE)
     if target ~= t.aimed then
         t.aimed = target
         if target then t.turret:StartAim(target.go) else t.turret:StopAim() end
     end
-    if target and Time.TimeSinceStart >= t.fireAt then
-        t.fireAt = Time.TimeSinceStart + FIRE_INTERVAL
+    if target and S.now >= t.fireAt then
+        t.fireAt = S.now + FIRE_INTERVAL
         local from = t.pawn:GetAttackPosition(0)
-        local mp = target.go.Transform.Position
-        local _, dx, dz = distXZ(mp, from)
+        local dx, dz = target.x - from.X, target.z - from.Z
         local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
         fire('Prefabs/Battle/Bullet.prefab', from, V(dx / len, 0, dz / len), BULLET_SPEED,
              (1 << Layer.Monster) | Layer.BulletBlockLayer,
@@ -345,30 +354,34 @@ local function updateTank(dt)
 end
 
 local function updateMonsters()
-    local now = Time.TimeSinceStart
-    local tp = S.tank.go.Transform.Position
+    local now = S.now
     for _, m in pairs(S.monsters) do
         if m.alive then
-            local mp = m.go.Transform.Position
-            local d = distXZ(tp, mp)
-            if d < m.monster.Radius + 0.95 + m.kind.reach and now >= m.meleeAt then
+            local dx, dz = S.tx - m.x, S.tz - m.z
+            local d = math.sqrt(dx * dx + dz * dz)
+            if d < m.radius + 0.95 + m.kind.reach and now >= m.meleeAt then
                 m.meleeAt = now + 1.0
-                damageTank(m.kind.melee, mp, m.kind.heavy)
+                damageTank(m.kind.melee, m.x, m.z, m.kind.heavy)
             end
             if m.kind.shoots and now >= m.shootAt and d < 14 then
                 m.shootAt = now + 2.2
                 local from = m.pawn:GetAttackPosition(0)
-                local _, dx, dz = distXZ(tp, from)
+                local dx, dz = S.tx - from.X, S.tz - from.Z
                 local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
                 fire('Prefabs/Battle/MonsterBullet.prefab', from, V(dx / len, 0, dz / len), 11,
                      (1 << Layer.Player) | Layer.BulletBlockLayer,
-                     function(pawnId) if pawnId == 1 then damageTank(6, from, false) end end)
+                     function(pawnId) if pawnId == 1 then damageTank(6, from.X, from.Z, false) end end)
             end
         end
     end
-    -- The blinking dead go away once their blink is over.
+    -- The blinking dead shrink away in the second half of their blink and go once it is over.
     for i = #S.dying, 1, -1 do
         local d = S.dying[i]
+        local left = d.at - now
+        if left > 0 and left < DEATH_BLINK * 0.5 then
+            local k = 0.15 + 0.85 * left / (DEATH_BLINK * 0.5)
+            d.m.tr.LocalScale = V(k, k, k)
+        end
         if now >= d.at then
             table.remove(S.dying, i)
             S.monsters[d.m.id] = nil
@@ -399,7 +412,7 @@ end
 
 local function followCamera()
     local target = S.tank.master:GetCameraTargetPosition()
-    local root = S.cameraRoot.Transform
+    local root = S.cameraTr
     local p = root.Position
     local k = math.min(1, S.tank.master:GetCameraLerp())
     -- Near the walls the camera stops short, so the room fills the view rather than the land outside.
@@ -462,13 +475,14 @@ function Battle.Update(dt, unscaledDt)
         return
     end
     S.stats.frames = S.stats.frames + 1
+    sense()
     if S.phase == 'battle' then
         updateTank(dt)
         updateMonsters()
         updateWaves()
     elseif S.phase == 'dead' then
         updateMonsters()
-        if BattleInput.RestartPressed() or (BattleInput.Autoplay and Time.TimeSinceStart - S.deadAt > 2.5) then
+        if BattleInput.RestartPressed() or (BattleInput.Autoplay and S.now - S.deadAt > 2.5) then
             Battle.Restart()
         end
     end
