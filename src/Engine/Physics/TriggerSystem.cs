@@ -98,7 +98,7 @@ internal sealed class TriggerSystem : IFrameSystem
             var other = PhysicsWorld.ItemAt(s);
             if (other is null || other.IsTrigger || other.Proxy < 0) continue;
             var v = new TriggersTouching(other, _current);
-            PhysicsWorld.VisitOverlapping(other.WorldShape.Bounds, ref v);
+            PhysicsWorld.VisitOverlapping(other.WorldShape.Bounds, LayerCollisionMatrix.MaskOf(other.GameObject.Layer), ref v);
         }
     }
 
