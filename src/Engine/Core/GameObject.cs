@@ -49,7 +49,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            if (Transform.PhysicsRefs > 0) PhysicsWorld.OnLayerChanged(this);
         }
     }
 

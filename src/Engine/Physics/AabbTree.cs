@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace GearHawks.Engine;
 
@@ -30,6 +32,8 @@ internal sealed class AabbTree
         public int Child2;
         public int Height;
         public int Item;
+        /// <summary>The layer bits of every leaf below, so that a masked query skips whole subtrees.</summary>
+        public int Layers;
         public readonly bool IsLeaf => Child1 < 0;
     }
 
@@ -51,12 +55,13 @@ internal sealed class AabbTree
         Count = 0;
     }
 
-    public int Insert(in Aabb tight, int item)
+    public int Insert(in Aabb tight, int item, int layers = -1)
     {
         int leaf = Allocate();
         ref var n = ref _nodes[leaf];
         n.Box = Fatten(tight);
         n.Item = item;
+        n.Layers = layers;
         n.Height = 0;
         n.Child1 = n.Child2 = -1;
         InsertLeaf(leaf);
@@ -88,21 +93,38 @@ internal sealed class AabbTree
         return true;
     }
 
+    /// <summary>Changes a leaf's layer bits and those of the nodes above it.</summary>
+    public void SetLayers(int proxy, int layers)
+    {
+        if (_nodes[proxy].Layers == layers) return;
+        _nodes[proxy].Layers = layers;
+        for (int i = _nodes[proxy].Parent; i >= 0; i = _nodes[i].Parent)
+            _nodes[i].Layers = _nodes[_nodes[i].Child1].Layers | _nodes[_nodes[i].Child2].Layers;
+    }
+
     /// <summary>Caps the look-ahead, so that a jump across the level does not leave a long box behind.</summary>
     private const float MaxLookAhead = 1f;
 
     public Aabb FatBox(int proxy) => _nodes[proxy].Box;
 
-    public void QueryOverlap<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    public void QueryOverlap<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor => QueryOverlap(box, -1, ref visitor);
+
+    /// <summary>Visits the leaves whose boxes overlap <paramref name="box"/>, skipping subtrees with no layer in the mask.</summary>
+    public void QueryOverlap<T>(in Aabb box, int layerMask, ref T visitor) where T : struct, ITreeVisitor
     {
         if (_root < 0) return;
+        var qMin = box.Min.AsVector128();
+        var qMax = box.Max.AsVector128();
         int sp = 0;
         _stack[sp++] = _root;
         while (sp > 0)
         {
             int id = _stack[--sp];
             ref var n = ref _nodes[id];
-            if (!n.Box.Overlaps(box)) continue;
+            if ((n.Layers & layerMask) == 0) continue;
+            // All three axes in one compare; the fourth lane is whatever follows in memory and is masked off.
+            var hit = Vector128.LessThanOrEqual(LoadMin(ref n), qMax) & Vector128.GreaterThanOrEqual(LoadMax(ref n), qMin);
+            if ((hit.ExtractMostSignificantBits() & 7) != 7) continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item)) return;
@@ -117,16 +139,28 @@ internal sealed class AabbTree
     /// The visitor may shorten its limit as it finds hits, which prunes the rest of the walk.
     /// </summary>
     public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, ref T visitor) where T : struct, ISegmentVisitor
+        => QuerySegment(o, d, grow, -1, ref visitor);
+
+    /// <summary>The segment walk, skipping subtrees with no layer in <paramref name="layerMask"/>.</summary>
+    public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, int layerMask, ref T visitor) where T : struct, ISegmentVisitor
     {
         if (_root < 0) return;
-        var inv = Aabb.InverseDirection(d);
+        var inv = Aabb.InverseDirection(d).AsVector128();
+        // The slab test of Aabb.SegmentHits, on all three axes at once.
+        var low = (o + grow).AsVector128();
+        var high = (o - grow).AsVector128();
         int sp = 0;
         _stack[sp++] = _root;
         while (sp > 0)
         {
             int id = _stack[--sp];
             ref var n = ref _nodes[id];
-            if (!n.Box.SegmentHits(o, inv, grow, visitor.Limit)) continue;
+            if ((n.Layers & layerMask) == 0) continue;
+            var t1 = (LoadMin(ref n) - low) * inv;
+            var t2 = (LoadMax(ref n) - high) * inv;
+            var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
+            var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, visitor.Limit));
+            if (!(enter.ToScalar() <= exit.ToScalar())) continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item)) return;
@@ -134,6 +168,27 @@ internal sealed class AabbTree
             }
             Push(ref sp, n.Child1, n.Child2);
         }
+    }
+
+    // The box's corners as four lanes: x, y, z and the next field, which the callers ignore.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMin(ref Node n) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref n.Box.Min));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMax(ref Node n) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref n.Box.Max));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> HorizontalMax(Vector128<float> v)
+    {
+        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> HorizontalMin(Vector128<float> v)
+    {
+        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
     }
 
     private void Push(ref int sp, int a, int b)
@@ -204,6 +259,7 @@ internal sealed class AabbTree
         p.Item = -1;
         p.Box = Aabb.Union(leafBox, _nodes[sibling].Box);
         p.Height = _nodes[sibling].Height + 1;
+        p.Layers = _nodes[sibling].Layers | _nodes[leaf].Layers;
         p.Child1 = sibling;
         p.Child2 = leaf;
         if (oldParent >= 0)
@@ -262,6 +318,7 @@ internal sealed class AabbTree
             ref var n = ref _nodes[index];
             n.Height = 1 + Math.Max(_nodes[n.Child1].Height, _nodes[n.Child2].Height);
             n.Box = Aabb.Union(_nodes[n.Child1].Box, _nodes[n.Child2].Box);
+            n.Layers = _nodes[n.Child1].Layers | _nodes[n.Child2].Layers;
             index = n.Parent;
         }
     }
@@ -306,6 +363,8 @@ internal sealed class AabbTree
         _nodes[give].Parent = iA;
         a.Box = Aabb.Union(_nodes[iY].Box, _nodes[give].Box);
         x.Box = Aabb.Union(a.Box, _nodes[keep].Box);
+        a.Layers = _nodes[iY].Layers | _nodes[give].Layers;
+        x.Layers = a.Layers | _nodes[keep].Layers;
         a.Height = 1 + Math.Max(_nodes[iY].Height, _nodes[give].Height);
         x.Height = 1 + Math.Max(a.Height, _nodes[keep].Height);
         return iX;

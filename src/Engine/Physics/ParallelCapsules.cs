@@ -10,8 +10,11 @@ namespace GearHawks.Engine;
 /// </summary>
 internal readonly struct ParallelCapsules
 {
-    /// <summary>The sine of the largest angle between two segments still treated as parallel.</summary>
+    /// <summary>The squared sine of the largest angle between two segments still treated as parallel.</summary>
     private const float ParallelSine2 = 1e-12f;
+
+    /// <summary>Segments shorter than this have no reliable direction; the general solver takes them.</summary>
+    private const float MinLength = 1e-12f;
 
     private readonly Vector3 _center;
     /// <summary>Unit axis of the combined segment (any unit vector when it has no length).</summary>
@@ -47,10 +50,12 @@ internal readonly struct ParallelCapsules
                 return true;
             }
             float sl = cast.Half.Length();
+            if (!(sl > MinLength)) return false;
             pair = new ParallelCapsules(target.Center, cast.Half / sl, 0f, sl, r, target.Radius);
             return true;
         }
         float tl = target.Half.Length();
+        if (!(tl > MinLength)) return false;
         var axis = target.Half / tl;
         if (!castSeg)
         {
@@ -59,6 +64,7 @@ internal readonly struct ParallelCapsules
         }
         var s = cast.Half;
         float s2 = s.LengthSquared();
+        if (!(s2 > MinLength * MinLength)) return false;
         if (Vector3.Cross(axis, s).LengthSquared() > ParallelSine2 * s2) return false;
         // Parallel or opposite, the cast segment only lengthens the target's.
         pair = new ParallelCapsules(target.Center, axis, tl, tl + MathF.Sqrt(s2), r, target.Radius);

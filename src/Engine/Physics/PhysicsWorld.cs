@@ -99,6 +99,18 @@ internal static class PhysicsWorld
         }
     }
 
+    private static int LayerBit(Collider c) => 1 << c.GameObject.Layer;
+
+    /// <summary>Called by an object (with colliders) whose layer changed: the tree keeps layers for masked queries.</summary>
+    public static void OnLayerChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Slot: >= 0, Proxy: >= 0 } c) Tree.SetLayers(c.Proxy, LayerBit(c));
+        }
+    }
+
     public static void MarkDirty(Collider c)
     {
         if (c.Slot < 0 || c.InDirtyList) return;
@@ -138,7 +150,7 @@ internal static class PhysicsWorld
         var moved = shape.Center - c.WorldShape.Center;
         c.WorldShape = shape;
         var box = shape.Bounds;
-        if (c.Proxy < 0) c.Proxy = Tree.Insert(box, c.Slot);
+        if (c.Proxy < 0) c.Proxy = Tree.Insert(box, c.Slot, LayerBit(c));
         else Tree.Move(c.Proxy, box, moved);
     }
 
@@ -148,7 +160,7 @@ internal static class PhysicsWorld
     {
         Sync();
         var v = new NearestVisitor(cast, dir, maxT, filter);
-        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
+        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, filter.Mask, ref v);
         else VisitAllAlong(cast, dir, ref v);
         hit = v.Hit;
         return v.Found;
@@ -158,7 +170,7 @@ internal static class PhysicsWorld
     {
         Sync();
         var v = new CollectVisitor(cast, dir, maxT, filter);
-        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, ref v);
+        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, filter.Mask, ref v);
         else VisitAllAlong(cast, dir, ref v);
         var span = HitScratch.AsSpan(0, v.Count);
         SpanSort.Sort(span, default(HitOrder));
@@ -172,7 +184,7 @@ internal static class PhysicsWorld
     {
         Sync();
         var v = new OverlapVisitor(shape, filter);
-        if (UseBroadphase) Tree.QueryOverlap(shape.Bounds, ref v);
+        if (UseBroadphase) Tree.QueryOverlap(shape.Bounds, filter.Mask, ref v);
         else VisitAll(ref v);
         var span = ColliderScratch.AsSpan(0, v.Count);
         SpanSort.Sort(span, default(IdOrder));
@@ -182,11 +194,14 @@ internal static class PhysicsWorld
         return n;
     }
 
-    /// <summary>Visits the colliders whose broadphase boxes overlap <paramref name="box"/> (every collider without the tree).</summary>
-    public static void VisitOverlapping<T>(in Aabb box, ref T v) where T : struct, ITreeVisitor
+    /// <summary>
+    /// Visits the colliders whose broadphase boxes overlap <paramref name="box"/> (every collider without the tree);
+    /// the tree may leave out colliders on layers outside the mask.
+    /// </summary>
+    public static void VisitOverlapping<T>(in Aabb box, int layerMask, ref T v) where T : struct, ITreeVisitor
     {
         Sync();
-        if (UseBroadphase) Tree.QueryOverlap(box, ref v);
+        if (UseBroadphase) Tree.QueryOverlap(box, layerMask, ref v);
         else VisitAll(ref v);
     }
 

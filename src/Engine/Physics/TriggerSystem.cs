@@ -19,9 +19,11 @@ internal sealed class TriggerSystem : IFrameSystem
         public readonly long Key = (long)trigger.InstanceId << 32 | (uint)other.InstanceId;
     }
 
-    // Both lists are kept sorted by key, so a pair's state follows from one merge walk over the two steps.
-    private List<Pair> _current = [];
-    private List<Pair> _previous = [];
+    // Both lists are kept sorted by key, so a pair's state follows from one merge walk over the two steps. They start
+    // big enough for a crowded battle, so that a new high of touching pairs in mid-battle does not grow them.
+    private const int PairCapacity = 256;
+    private List<Pair> _current = new(PairCapacity);
+    private List<Pair> _previous = new(PairCapacity);
     private Collider[] _found = new Collider[16];
     private readonly List<Behaviour> _receivers = [];
 
@@ -98,7 +100,7 @@ internal sealed class TriggerSystem : IFrameSystem
             var other = PhysicsWorld.ItemAt(s);
             if (other is null || other.IsTrigger || other.Proxy < 0) continue;
             var v = new TriggersTouching(other, _current);
-            PhysicsWorld.VisitOverlapping(other.WorldShape.Bounds, ref v);
+            PhysicsWorld.VisitOverlapping(other.WorldShape.Bounds, LayerCollisionMatrix.MaskOf(other.GameObject.Layer), ref v);
         }
     }
 

@@ -49,6 +49,8 @@ public class BroadphasePropertyTests
             {
                 if (rng.Next(3) == 0) c.Transform.Position += V(Next(rng, -3, 3), 0, Next(rng, -3, 3));
                 if (rng.Next(10) == 0) c.Enabled = !c.Enabled;
+                // The tree keeps each subtree's layers for masked queries; a layer change must reach it.
+                if (rng.Next(8) == 0) c.GameObject.Layer = rng.Next(4);
             }
             for (int q = 0; q < 150; q++)
             {

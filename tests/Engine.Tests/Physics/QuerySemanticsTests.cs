@@ -118,6 +118,23 @@ public class QuerySemanticsTests
         Assert.Equal(hits ? 1 : 0, P.OverlapSphere(V(0, 0, 10), 0.5f, new Collider[2], mask));
     }
 
+    /// <summary>Masked queries skip parts of the broadphase by layer, so a layer changed after the collider joined must count.</summary>
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(0, 31)]
+    [InlineData(31, 0)]
+    public void A_layer_changed_after_joining_is_what_masked_queries_see(int from, int to)
+    {
+        Fresh();
+        var target = Sphere(V(0, 0, 10), 1, from);
+        Sphere(V(0, 0, -10), 1, from);
+        Assert.True(P.Raycast(Vector3.Zero, Z, 20, 1 << from));
+        target.GameObject.Layer = to;
+        Assert.True(P.Raycast(Vector3.Zero, Z, 20, 1 << to));
+        Assert.False(P.Raycast(Vector3.Zero, Z, 20, 1 << from));
+        Assert.Equal(1, P.OverlapSphere(V(0, 0, 10), 0.5f, new Collider[2], 1 << to));
+    }
+
     [Fact]
     public void Triggers_are_hit_by_every_query()
     {
