@@ -116,21 +116,26 @@ internal sealed class AabbTree
         var qMin = box.Min.AsVector128();
         var qMax = box.Max.AsVector128();
         int sp = 0;
-        _stack[sp++] = _root;
-        while (sp > 0)
+        int id = _root;
+        while (true)
         {
-            int id = _stack[--sp];
             ref var n = ref _nodes[id];
-            if ((n.Layers & layerMask) == 0) continue;
             // All three axes in one compare; the fourth lane is whatever follows in memory and is masked off.
-            var hit = Vector128.LessThanOrEqual(LoadMin(ref n), qMax) & Vector128.GreaterThanOrEqual(LoadMax(ref n), qMin);
-            if ((hit.ExtractMostSignificantBits() & 7) != 7) continue;
-            if (n.IsLeaf)
+            if ((n.Layers & layerMask) != 0
+                && ((Vector128.LessThanOrEqual(LoadMin(ref n), qMax) & Vector128.GreaterThanOrEqual(LoadMax(ref n), qMin))
+                    .ExtractMostSignificantBits() & 7) == 7)
             {
+                if (!n.IsLeaf)
+                {
+                    // Straight on into the second child, the first waits: the order of a push of both, one push less.
+                    Push(ref sp, n.Child1);
+                    id = n.Child2;
+                    continue;
+                }
                 if (!visitor.Visit(n.Item)) return;
-                continue;
             }
-            Push(ref sp, n.Child1, n.Child2);
+            if (sp == 0) return;
+            id = _stack[--sp];
         }
     }
 
@@ -150,23 +155,29 @@ internal sealed class AabbTree
         var low = (o + grow).AsVector128();
         var high = (o - grow).AsVector128();
         int sp = 0;
-        _stack[sp++] = _root;
-        while (sp > 0)
+        int id = _root;
+        while (true)
         {
-            int id = _stack[--sp];
             ref var n = ref _nodes[id];
-            if ((n.Layers & layerMask) == 0) continue;
-            var t1 = (LoadMin(ref n) - low) * inv;
-            var t2 = (LoadMax(ref n) - high) * inv;
-            var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
-            var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, visitor.Limit));
-            if (!(enter.ToScalar() <= exit.ToScalar())) continue;
-            if (n.IsLeaf)
+            if ((n.Layers & layerMask) != 0)
             {
-                if (!visitor.Visit(n.Item)) return;
-                continue;
+                var t1 = (LoadMin(ref n) - low) * inv;
+                var t2 = (LoadMax(ref n) - high) * inv;
+                var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
+                var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, visitor.Limit));
+                if (enter.ToScalar() <= exit.ToScalar())
+                {
+                    if (!n.IsLeaf)
+                    {
+                        Push(ref sp, n.Child1);
+                        id = n.Child2;
+                        continue;
+                    }
+                    if (!visitor.Visit(n.Item)) return;
+                }
             }
-            Push(ref sp, n.Child1, n.Child2);
+            if (sp == 0) return;
+            id = _stack[--sp];
         }
     }
 
@@ -191,11 +202,11 @@ internal sealed class AabbTree
         return Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
     }
 
-    private void Push(ref int sp, int a, int b)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push(ref int sp, int id)
     {
-        if (sp + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
-        _stack[sp++] = a;
-        _stack[sp++] = b;
+        if (sp == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[sp++] = id;
     }
 
     private static Aabb Fatten(in Aabb box)

@@ -49,14 +49,14 @@ internal readonly struct ParallelCapsules
                 pair = new ParallelCapsules(target.Center, Vector3.UnitY, 0f, 0f, r, target.Radius);
                 return true;
             }
-            float sl = cast.Half.Length();
+            float sl = cast.HalfLength;
             if (!(sl > MinLength)) return false;
-            pair = new ParallelCapsules(target.Center, cast.Half / sl, 0f, sl, r, target.Radius);
+            pair = new ParallelCapsules(target.Center, cast.HalfAxis, 0f, sl, r, target.Radius);
             return true;
         }
-        float tl = target.Half.Length();
+        float tl = target.HalfLength;
         if (!(tl > MinLength)) return false;
-        var axis = target.Half / tl;
+        var axis = target.HalfAxis;
         if (!castSeg)
         {
             pair = new ParallelCapsules(target.Center, axis, tl, tl, r, target.Radius);
@@ -67,7 +67,7 @@ internal readonly struct ParallelCapsules
         if (!(s2 > MinLength * MinLength)) return false;
         if (Vector3.Cross(axis, s).LengthSquared() > ParallelSine2 * s2) return false;
         // Parallel or opposite, the cast segment only lengthens the target's.
-        pair = new ParallelCapsules(target.Center, axis, tl, tl + MathF.Sqrt(s2), r, target.Radius);
+        pair = new ParallelCapsules(target.Center, axis, tl, tl + cast.HalfLength, r, target.Radius);
         return true;
     }
 

@@ -23,6 +23,9 @@ internal struct Shape
     public float Radius;
     /// <summary>Segment: from the centre to one end.</summary>
     public Vector3 Half;
+    /// <summary>Segment: the length of <see cref="Half"/> and its direction, kept so pair tests need no square root.</summary>
+    public float HalfLength;
+    public Vector3 HalfAxis;
     /// <summary>Box: unit axes and half extents along them.</summary>
     public Vector3 Axis0, Axis1, Axis2;
     public Vector3 Extents;
@@ -30,7 +33,11 @@ internal struct Shape
     public static Shape Sphere(Vector3 center, float radius) => new() { Kind = ShapeKind.Point, Center = center, Radius = radius };
 
     public static Shape Capsule(Vector3 center, Vector3 half, float radius)
-        => new() { Kind = half == Vector3.Zero ? ShapeKind.Point : ShapeKind.Segment, Center = center, Half = half, Radius = radius };
+    {
+        if (half == Vector3.Zero) return new() { Kind = ShapeKind.Point, Center = center, Radius = radius };
+        float len = half.Length();
+        return new() { Kind = ShapeKind.Segment, Center = center, Half = half, HalfLength = len, HalfAxis = half / len, Radius = radius };
+    }
 
     public static Shape Box(Vector3 center, Vector3 extents, Quaternion rotation) => new()
     {
