@@ -241,10 +241,12 @@ internal static class PhysicsWorld
     {
         private readonly Shape _cast = cast;
         private readonly float _maxT = maxT;
+        // Read at every node of the walk, so kept rather than worked out each time.
+        private float _limit = Slack(maxT);
         public RaycastHit Hit;
         public bool Found;
 
-        public readonly float Limit => Found ? Slack(Hit.Distance) : Slack(_maxT);
+        public readonly float Limit => _limit;
 
         public bool Visit(int item)
         {
@@ -256,6 +258,7 @@ internal static class PhysicsWorld
             if (Found && (t > Hit.Distance || (t == Hit.Distance && c.InstanceId > Hit.Collider!.InstanceId))) return true;
             Found = true;
             Hit = new RaycastHit(p, n, t, c);
+            _limit = Slack(t);
             return true;
         }
     }
@@ -263,9 +266,10 @@ internal static class PhysicsWorld
     private struct CollectVisitor(Shape cast, Vector3 dir, float maxT, QueryFilter filter) : ISegmentVisitor
     {
         private readonly Shape _cast = cast;
+        private readonly float _limit = Slack(maxT);
         public int Count;
 
-        public readonly float Limit => Slack(maxT);
+        public readonly float Limit => _limit;
 
         public bool Visit(int item)
         {
