@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using GearHawks.Engine.Bundles;
+using GearHawks.Game;
 
 namespace GearHawks.ContentBuild;
 

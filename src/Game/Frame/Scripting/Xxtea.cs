@@ -10,7 +10,7 @@ namespace GearHawks.Game;
 /// <see cref="Encrypt(byte[], string)"/> appends the byte length as a final little-endian word, and
 /// <see cref="Decrypt(byte[], string)"/> checks it (4n - 7 &lt;= L &lt;= 4n - 4 for n words) and returns the first L
 /// bytes, or null when the length is impossible (a wrong key or damaged bytes). Empty input is returned unchanged.
-/// The key's UTF-8 bytes are zero-padded, or cut, to 16 bytes. Standalone so the content build can compile it too.
+/// The key's UTF-8 bytes are zero-padded, or cut, to 16 bytes. The content build encrypts the script modules with it.
 /// </summary>
 public static class Xxtea
 {
