@@ -130,6 +130,9 @@ internal sealed class AabbTree
         }
     }
 
+    /// <summary>Sweeps up to this long are walked as their bounding box (a frame's step of a unit or a bullet).</summary>
+    private const float ShortReach = 1f;
+
     /// <summary>Caps the look-ahead, so that a jump across the level does not leave a long box behind.</summary>
     private const float MaxLookAhead = 1f;
 
@@ -191,6 +194,14 @@ internal sealed class AabbTree
     public bool QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, int layerMask, ref T visitor) where T : struct, ISegmentVisitor
     {
         if (_root < 0) return true;
+        float reach = visitor.Limit;
+        if (reach <= ShortReach)
+        {
+            // A short sweep is walked as the box round it: a box test costs a third of a slab test, and along a short
+            // segment the slabs would turn down few more boxes. The visitors' exact tests see the same leaves or more.
+            var end = o + d * reach;
+            return QueryOverlap(new Aabb(Vector3.Min(o, end) - grow, Vector3.Max(o, end) + grow), layerMask, ref visitor);
+        }
         if (_touchedCount > 0) Flush();
         var inv = Aabb.InverseDirection(d).AsVector128();
         // The slab test of Aabb.SegmentHits, on all three axes at once.
