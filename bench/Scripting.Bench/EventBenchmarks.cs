@@ -5,10 +5,13 @@ using KeraLua;
 
 namespace GearHawks.Scripting.Bench;
 
+public enum BenchHitKind { Wall, Pawn, Shield }
+
 /// <summary>A hit record like a bullet's, raised to a Lua handler.</summary>
 public struct BenchHitInfo
 {
     public int PawnID;
+    public BenchHitKind Kind;
     public int PierceCount;
     public float Damage;
     public System.Numerics.Vector3 Point;
@@ -32,6 +35,7 @@ public class EventBenchmarks
     private BenchBullet _reading = null!;
     private BenchBullet _readingThree = null!;
     private BenchBullet _readingVector = null!;
+    private BenchBullet _readingEnum = null!;
     private BenchHitInfo _hit;
 
     [GlobalSetup]
@@ -43,10 +47,13 @@ public class EventBenchmarks
         _reading = new BenchBullet();
         _readingThree = new BenchBullet();
         _readingVector = new BenchBullet();
+        _readingEnum = new BenchBullet();
         _host.Env["bullet"] = _bullet;
         _host.Env["reading"] = _reading;
         _host.Env["readingThree"] = _readingThree;
         _host.Env["readingVector"] = _readingVector;
+        _host.Env["readingEnum"] = _readingEnum;
+        _host.Env["pawnKind"] = BenchHitKind.Pawn;
         _host.DoString("""
             hits = 0
             function onHit(b, info) hits = hits + 1 end
@@ -54,15 +61,17 @@ public class EventBenchmarks
             reading.onHit:Add(function(b, info) hits = hits + info.PawnID end)
             readingThree.onHit:Add(function(b, info) hits = hits + info.PawnID + info.PierceCount + info.Damage end)
             readingVector.onHit:Add(function(b, info) hits = hits + info.Point.X end)
+            readingEnum.onHit:Add(function(b, info) if info.Kind == pawnKind then hits = hits + 1 end end)
             """);
         _state = _host.Env.State;
         _state.GetGlobal("onHit");
         _handlerRef = _state.Ref(LuaRegistry.Index);
-        _hit = new BenchHitInfo { PawnID = 3, PierceCount = 1, Damage = 10f };
+        _hit = new BenchHitInfo { PawnID = 3, Kind = BenchHitKind.Pawn, PierceCount = 1, Damage = 10f };
         _bullet.onHit.Invoke(_bullet, _hit);
         _reading.onHit.Invoke(_reading, _hit);
         _readingThree.onHit.Invoke(_readingThree, _hit);
         _readingVector.onHit.Invoke(_readingVector, _hit);
+        _readingEnum.onHit.Invoke(_readingEnum, _hit);
     }
 
     [GlobalCleanup]
@@ -98,10 +107,18 @@ public class EventBenchmarks
         _readingThree.onHit.Invoke(_readingThree, _hit);
     }
 
+    [Benchmark(Description = "same, handler compares info.Kind (enum field)")]
+    public void DispatchReadingEnumField()
+    {
+        _hit.PawnID++;
+        _readingEnum.onHit.Invoke(_readingEnum, _hit);
+    }
+
     [Benchmark(Description = "same, handler reads info.Point.X (Vector3 field)")]
     public void DispatchReadingVectorField()
     {
         _hit.PawnID++;
         _readingVector.onHit.Invoke(_readingVector, _hit);
+        _readingEnum.onHit.Invoke(_readingEnum, _hit);
     }
 }

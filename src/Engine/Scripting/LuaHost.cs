@@ -64,7 +64,7 @@ public sealed class LuaHost : IDisposable
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
-        StructFields = new LuaStructFields(_state);
+        StructFields = new LuaStructFields(_env);
 
         _fetchModule = FetchModule;
         if (_state.LoadString(SearcherSource, "=searcher") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));

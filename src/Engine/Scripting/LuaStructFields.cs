@@ -8,8 +8,10 @@ namespace GearHawks.Engine.Scripting;
 /// The fast field reads of struct event arguments. A listener keeps one box per struct argument, overwritten at each
 /// raise, and one userdata for it (see <see cref="LuaStack.PushArgument{T}"/>). Reading <c>info.PawnID</c> through
 /// the object bridge costs a reflection lookup and garbage per read, so that userdata gets a copy of the bridge's
-/// metatable whose <c>__index</c> serves the number and boolean fields (<see cref="StructFieldLayout"/>) straight
-/// from the box, and hands every other key to the bridge's own <c>__index</c>.
+/// metatable whose <c>__index</c> serves the number, boolean and enumeration fields (<see cref="StructFieldLayout"/>)
+/// straight from the box, and hands every other key to the bridge's own <c>__index</c>. An enumeration field gives
+/// the bridge's enum object for its value, made once per defined value and kept for the life of the environment;
+/// a value the enumeration does not define is left to the bridge.
 /// <para>
 /// The userdata stays the bridge's own (same contents, same tag in the metatable), so passing it back to C#,
 /// <c>tostring</c>, methods and writes behave as before. The key lookup is a Lua table from field name to number,
@@ -46,17 +48,20 @@ internal sealed unsafe class LuaStructFields : IDisposable
         end
         """;
 
+    private readonly NLua.Lua _env;
     private readonly KeraLua.Lua _state;
     private readonly GCHandle _self;
     private readonly int _factoryRef;
     private readonly int _readRef;
-    private readonly Dictionary<Type, int> _metatables = [];
+    private readonly Dictionary<Type, Binding?> _bindings = [];
+    private readonly Dictionary<Type, int> _enumValues = [];
     private readonly Dictionary<nint, Entry> _boxes = [];
     private readonly Dictionary<int, nint> _addressOfRef = [];
 
-    public LuaStructFields(KeraLua.Lua state)
+    public LuaStructFields(NLua.Lua env)
     {
-        _state = state;
+        _env = env;
+        _state = env.State;
         if (_state.LoadString(FactorySource, "=structfields") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _factoryRef = _state.Ref(LuaRegistry.Index);
@@ -81,11 +86,11 @@ internal sealed unsafe class LuaStructFields : IDisposable
         index = _state.AbsIndex(index);
         nint ud = LuaNative.ToUserData(l, index);
         if (ud == 0) return;
-        int metatable = MetatableOf(layout, index);
-        if (metatable <= 0) return;
-        LuaNative.RawGetI(l, LuaNative.RegistryIndex, metatable);
+        var binding = BindingOf(layout, index);
+        if (binding is null) return;
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, binding.Metatable);
         _state.SetMetaTable(index);
-        _boxes[ud] = new Entry(box, layout);
+        _boxes[ud] = new Entry(box, binding);
         _addressOfRef[boxRef] = ud;
     }
 
@@ -103,12 +108,12 @@ internal sealed unsafe class LuaStructFields : IDisposable
     }
 
     // The metatable for the type's event arguments, built on first use from the one the bridge gave the userdata at
-    // index; 0 when the type cannot have one (the failure is logged once, and its arguments read through the bridge).
-    private int MetatableOf(StructFieldLayout layout, int index)
+    // index; null when the type cannot have one (the failure is logged once, and its arguments read through the bridge).
+    private Binding? BindingOf(StructFieldLayout layout, int index)
     {
-        if (_metatables.TryGetValue(layout.Type, out int existing)) return existing;
+        if (_bindings.TryGetValue(layout.Type, out var existing)) return existing;
         int top = _state.GetTop();
-        int built = 0;
+        Binding? built = null;
         _state.RawGetInteger(LuaRegistry.Index, _factoryRef);
         if (_state.GetMetaTable(index))
         {
@@ -122,11 +127,35 @@ internal sealed unsafe class LuaStructFields : IDisposable
             if (_state.PCall(3, 1, 0) != LuaStatus.OK)
                 EngineLog.LogError($"{LuaHost.ShortName}: no fast field reads for {layout.Type.Name}: {_state.ToString(-1, false)}");
             else if (_state.Type(-1) == LuaType.Table)
-                built = _state.Ref(LuaRegistry.Index);
+                built = new Binding(layout, _state.Ref(LuaRegistry.Index), EnumValuesOf(layout));
         }
         _state.SetTop(top);
-        _metatables[layout.Type] = built;
+        _bindings[layout.Type] = built;
         return built;
+    }
+
+    // Per field, the registry reference of the table from value to enum object of an enumeration field (else 0).
+    private int[] EnumValuesOf(StructFieldLayout layout)
+    {
+        var refs = new int[layout.Fields.Length];
+        for (int i = 0; i < refs.Length; i++)
+        {
+            var type = layout.Fields[i].EnumType;
+            if (type is null) continue;
+            if (!_enumValues.TryGetValue(type, out int values))
+            {
+                var defined = Enum.GetValues(type);
+                _state.CreateTable(0, defined.Length);
+                foreach (object value in defined)
+                {
+                    _env.Push(value);
+                    _state.RawSetInteger(-2, StructFieldLayout.EnumKey(value));
+                }
+                _enumValues[type] = values = _state.Ref(LuaRegistry.Index);
+            }
+            refs[i] = values;
+        }
+        return refs;
     }
 
     // read(ud, i): field i (from 1) of the box behind ud. Returns no value when the box is unknown, so the bridge
@@ -140,8 +169,16 @@ internal sealed unsafe class LuaStructFields : IDisposable
             if (self is null || !self._boxes.TryGetValue(LuaNative.ToUserData(l, 1), out var entry)) return 0;
             int isNum;
             long i = LuaNative.ToIntegerX(l, 2, &isNum) - 1;
-            if (isNum == 0 || (ulong)i >= (ulong)entry.Layout.Fields.Length) return 0;
-            entry.Layout.Push(l, entry.Box, (int)i);
+            var layout = entry.Binding.Layout;
+            if (isNum == 0 || (ulong)i >= (ulong)layout.Fields.Length) return 0;
+            int enumValues = entry.Binding.EnumValues[i];
+            if (enumValues == 0)
+            {
+                layout.Push(l, entry.Box, (int)i);
+                return 1;
+            }
+            LuaNative.RawGetI(l, LuaNative.RegistryIndex, enumValues);
+            if (LuaNative.RawGetI(l, -1, layout.ReadInteger(entry.Box, (int)i)) == LuaNative.TNil) return 0;
             return 1;
         }
         catch (Exception e) when (!EngineLog.IsFatal(e))
@@ -152,5 +189,8 @@ internal sealed unsafe class LuaStructFields : IDisposable
         }
     }
 
-    private readonly record struct Entry(object Box, StructFieldLayout Layout);
+    /// <summary>What this environment keeps for one struct type: its fast metatable and its enumeration values.</summary>
+    private sealed record Binding(StructFieldLayout Layout, int Metatable, int[] EnumValues);
+
+    private readonly record struct Entry(object Box, Binding Binding);
 }

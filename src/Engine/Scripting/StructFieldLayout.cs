@@ -22,12 +22,16 @@ internal enum StructFieldKind : byte
     Boolean,
 }
 
-/// <summary>One field read straight from a boxed struct: where it sits in the value and how it is pushed.</summary>
-internal readonly record struct StructField(string Name, int Offset, StructFieldKind Kind);
+/// <summary>
+/// One field read straight from a boxed struct: where it sits in the value and how it is pushed. An enumeration
+/// field has the kind of its underlying type and its <paramref name="EnumType"/>: scripts get enum objects for
+/// those, not numbers.
+/// </summary>
+internal readonly record struct StructField(string Name, int Offset, StructFieldKind Kind, Type? EnumType);
 
 /// <summary>
-/// The public instance fields of a struct type that can be read from its box without the object bridge: numbers
-/// and booleans, at their offsets in the value. Enumerations, vectors, strings and everything else are left to the
+/// The public instance fields of a struct type that can be read from its box without the object bridge: numbers,
+/// booleans and enumerations, at their offsets in the value. Vectors, strings and everything else are left to the
 /// bridge, which turns them into objects.
 /// </summary>
 internal sealed class StructFieldLayout
@@ -47,7 +51,7 @@ internal sealed class StructFieldLayout
     /// <summary>The layout of <paramref name="type"/>, or null when it is no struct or has no field to read this way.</summary>
     public static StructFieldLayout? Of(Type type) => Layouts.GetOrAdd(type, Build);
 
-    /// <summary>Pushes field <paramref name="index"/> (from 0) of <paramref name="box"/>, a boxed value of <see cref="Type"/>.</summary>
+    /// <summary>Pushes number or boolean field <paramref name="index"/> (from 0) of <paramref name="box"/>, a boxed value of <see cref="Type"/>.</summary>
     public void Push(IntPtr l, object box, int index)
     {
         ref readonly var field = ref Fields[index];
@@ -69,6 +73,30 @@ internal sealed class StructFieldLayout
         }
     }
 
+    /// <summary>The integer value of field <paramref name="index"/> (from 0) of <paramref name="box"/>; for enumerations.</summary>
+    public long ReadInteger(object box, int index)
+    {
+        ref readonly var field = ref Fields[index];
+        return ReadInteger(ref Unsafe.Add(ref Unsafe.As<RawData>(box).Data, field.Offset), field.Kind);
+    }
+
+    /// <summary>The value of a boxed enumeration as the integer its fields read as.</summary>
+    public static long EnumKey(object boxedEnum)
+        => ReadInteger(ref Unsafe.As<RawData>(boxedEnum).Data, KindOf(Enum.GetUnderlyingType(boxedEnum.GetType()))!.Value);
+
+    private static long ReadInteger(ref byte at, StructFieldKind kind) => kind switch
+    {
+        StructFieldKind.SByte => Unsafe.As<byte, sbyte>(ref at),
+        StructFieldKind.Byte => at,
+        StructFieldKind.Int16 => Unsafe.ReadUnaligned<short>(ref at),
+        StructFieldKind.UInt16 => Unsafe.ReadUnaligned<ushort>(ref at),
+        StructFieldKind.Char => Unsafe.ReadUnaligned<char>(ref at),
+        StructFieldKind.Int32 => Unsafe.ReadUnaligned<int>(ref at),
+        StructFieldKind.UInt32 => Unsafe.ReadUnaligned<uint>(ref at),
+        StructFieldKind.UInt64 => unchecked((long)Unsafe.ReadUnaligned<ulong>(ref at)),
+        _ => Unsafe.ReadUnaligned<long>(ref at),
+    };
+
     private static StructFieldLayout? Build(Type type)
     {
         if (!type.IsValueType || type.IsEnum || type.IsPrimitive || type.IsByRefLike || type.ContainsGenericParameters
@@ -79,17 +107,14 @@ internal sealed class StructFieldLayout
         {
             // A field the bridge hides must stay hidden.
             if (f.IsDefined(typeof(NLua.LuaHideAttribute), inherit: true)) continue;
-            if (KindOf(f.FieldType) is not { } kind) continue;
-            fields.Add(new StructField(f.Name, OffsetOf(f), kind));
+            var enumType = f.FieldType.IsEnum ? f.FieldType : null;
+            if (KindOf(enumType is null ? f.FieldType : Enum.GetUnderlyingType(enumType)) is not { } kind) continue;
+            fields.Add(new StructField(f.Name, OffsetOf(f), kind, enumType));
         }
         return fields.Count == 0 ? null : new StructFieldLayout(type, [.. fields]);
     }
 
-    // Enumerations are not numbers here: the bridge gives scripts enum objects, and comparisons rely on that.
-    private static StructFieldKind? KindOf(Type t)
-    {
-        if (t.IsEnum) return null;
-        return Type.GetTypeCode(t) switch
+    private static StructFieldKind? KindOf(Type t) => Type.GetTypeCode(t) switch
         {
             TypeCode.SByte => StructFieldKind.SByte,
             TypeCode.Byte => StructFieldKind.Byte,
@@ -105,7 +130,6 @@ internal sealed class StructFieldLayout
             TypeCode.Boolean => StructFieldKind.Boolean,
             _ => null,
         };
-    }
 
     // The runtime lays out struct fields as it likes (reference fields move, padding varies), so the offset is taken
     // from the running layout: the distance from the start of a boxed value to the field's address.

@@ -14,6 +14,7 @@ public sealed class LuaStructFieldTests : IDisposable
     {
         _host.RegisterAssembly(typeof(LuaStructFieldTests).Assembly);
         _host.Env["gun"] = _gun;
+        _host.Env["direct"] = ShotKind.Direct;
         EngineLog.MessageReceived += OnLog;
     }
 
@@ -54,17 +55,20 @@ public sealed class LuaStructFieldTests : IDisposable
     {
         public readonly OnShotHandler onShot = new();
         public readonly List<int> Taken = [];
+        public readonly List<ShotKind> Aimed = [];
 
         public sealed class OnShotHandler : EngineEvent<Gun, Shot>;
 
         public void Take(Shot shot) => Taken.Add(shot.PawnID);
+
+        public void Aim(ShotKind kind) => Aimed.Add(kind);
     }
 
     private static readonly Shot[] Raises =
     [
         new() { PawnID = 7, Damage = 2.5f, Critical = true, Kind = ShotKind.Direct, Position = new(1, 2, 3), Serial = ulong.MaxValue, Tilt = -5, Letter = 'x', Range = 0.125, Hidden = 1, Label = "first" },
         new() { PawnID = int.MinValue, Damage = -0.75f, Critical = false, Kind = ShotKind.Graze, Position = new(4, -5, 6), Serial = 42, Tilt = 127, Letter = 'A', Range = -1e300, Hidden = 2 },
-        new() { PawnID = 0, Damage = 0.1f, Critical = true, Kind = ShotKind.Direct, Position = default, Serial = 0, Tilt = 0, Letter = '\0', Range = 0, Hidden = 3 },
+        new() { PawnID = 0, Damage = 0.1f, Critical = true, Kind = (ShotKind)5, Position = default, Serial = 0, Tilt = 0, Letter = '\0', Range = 0, Hidden = 3 },
     ];
 
     public static TheoryData<string, object[]> Reads => new()
@@ -72,7 +76,8 @@ public sealed class LuaStructFieldTests : IDisposable
         { "info.PawnID", [7L, (long)int.MinValue, 0L] },
         { "info.Damage", [2.5, -0.75, (double)0.1f] },
         { "info.Critical", [true, false, true] },
-        { "info.Kind", [ShotKind.Direct, ShotKind.Graze, ShotKind.Direct] },
+        { "info.Kind", [ShotKind.Direct, ShotKind.Graze, (ShotKind)5] },
+        { "info.Kind == direct", [true, false, false] },
         { "info.Serial", [-1L, 42L, 0L] },
         { "info.Tilt", [-5L, 127L, 0L] },
         { "info.Letter", [(long)'x', (long)'A', 0L] },
@@ -101,6 +106,8 @@ public sealed class LuaStructFieldTests : IDisposable
     [InlineData("u.Damage")]
     [InlineData("u.Critical")]
     [InlineData("u.Kind")]
+    [InlineData("u.Kind == direct")]
+    [InlineData("u.Kind ~= u.Kind")]
     [InlineData("u.Serial")]
     [InlineData("u.Letter")]
     [InlineData("u.Position.X")]
@@ -116,8 +123,7 @@ public sealed class LuaStructFieldTests : IDisposable
         _host.DoString($$"""
             function probe(u)
               local ok, v = pcall(function() return {{expression}} end)
-              local shown = type(v) == 'userdata' and '' or tostring(v)
-              return tostring(ok) .. ' ' .. type(v) .. ' ' .. tostring(math.type(v)) .. ' ' .. shown
+              return tostring(ok) .. ' ' .. type(v) .. ' ' .. tostring(math.type(v)) .. ' ' .. tostring(v)
             end
             gun.onShot:Add(function(g, info) fast = probe(info) end)
             """);
@@ -136,6 +142,7 @@ public sealed class LuaStructFieldTests : IDisposable
             texts, written = {}, {}
             gun.onShot:Add(function(g, info)
               g:Take(info)
+              g:Aim(info.Kind)
               texts[#texts + 1] = tostring(info)
               info.PawnID = info.PawnID + 100
               written[#written + 1] = info.PawnID
@@ -147,6 +154,7 @@ public sealed class LuaStructFieldTests : IDisposable
 
         Assert.Empty(_errors);
         Assert.Equal([7, 0], _gun.Taken);
+        Assert.Equal([ShotKind.Direct, (ShotKind)5], _gun.Aimed);
         Assert.StartsWith("Shot 7", (string)_host.Evaluate("return texts[1]")!, StringComparison.Ordinal);
         Assert.StartsWith("Shot 0", (string)_host.Evaluate("return texts[2]")!, StringComparison.Ordinal);
         Assert.Equal(107L, _host.Evaluate("return written[1]"));
