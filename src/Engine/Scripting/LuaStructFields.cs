@@ -50,7 +50,7 @@ internal sealed unsafe class LuaStructFields : IDisposable
 
     private readonly NLua.Lua _env;
     private readonly KeraLua.Lua _state;
-    private readonly GCHandle _self;
+    private GCHandle _self;
     private readonly int _factoryRef;
     private readonly int _readRef;
     private readonly Dictionary<Type, Binding?> _bindings = [];
@@ -77,21 +77,30 @@ internal sealed unsafe class LuaStructFields : IDisposable
     /// <summary>
     /// Gives the userdata at <paramref name="index"/>, just made by the bridge for <paramref name="box"/> and held by
     /// the registry reference <paramref name="boxRef"/>, the fast metatable of its type, if that type has fields to serve.
+    /// It never throws: it runs in the middle of a raise, and a userdata it leaves alone still reads through the bridge.
     /// </summary>
     public void Adopt(int index, object box, int boxRef)
     {
-        var layout = StructFieldLayout.Of(box.GetType());
-        if (layout is null) return;
         var l = _state.Handle;
-        index = _state.AbsIndex(index);
-        nint ud = LuaNative.ToUserData(l, index);
-        if (ud == 0) return;
-        var binding = BindingOf(layout, index);
-        if (binding is null) return;
-        LuaNative.RawGetI(l, LuaNative.RegistryIndex, binding.Metatable);
-        _state.SetMetaTable(index);
-        _boxes[ud] = new Entry(box, binding);
-        _addressOfRef[boxRef] = ud;
+        int top = LuaNative.GetTop(l);
+        var type = box.GetType();
+        try
+        {
+            index = _state.AbsIndex(index);
+            nint ud = LuaNative.ToUserData(l, index);
+            if (ud == 0) return;
+            var binding = BindingOf(type, index);
+            if (binding is null) return;
+            LuaNative.RawGetI(l, LuaNative.RegistryIndex, binding.Metatable);
+            _state.SetMetaTable(index);
+            _boxes[ud] = new Entry(box, binding);
+            _addressOfRef[boxRef] = ud;
+        }
+        catch (Exception e) when (!EngineLog.IsFatal(e))
+        {
+            LuaNative.SetTop(l, top);
+            EngineLog.LogError($"{LuaHost.ShortName}: no fast field reads for {type.Name}: {e.Message}");
+        }
     }
 
     /// <summary>Drops the entry of the box whose userdata reference is about to be released.</summary>
@@ -108,10 +117,14 @@ internal sealed unsafe class LuaStructFields : IDisposable
     }
 
     // The metatable for the type's event arguments, built on first use from the one the bridge gave the userdata at
-    // index; null when the type cannot have one (the failure is logged once, and its arguments read through the bridge).
-    private Binding? BindingOf(StructFieldLayout layout, int index)
+    // index; null when the type has no field to serve or cannot have one (that failure is logged once, and its
+    // arguments read through the bridge).
+    private Binding? BindingOf(Type type, int index)
     {
-        if (_bindings.TryGetValue(layout.Type, out var existing)) return existing;
+        if (_bindings.TryGetValue(type, out var existing)) return existing;
+        _bindings[type] = null;
+        var layout = StructFieldLayout.Of(type);
+        if (layout is null) return null;
         int top = _state.GetTop();
         Binding? built = null;
         _state.RawGetInteger(LuaRegistry.Index, _factoryRef);
@@ -130,7 +143,7 @@ internal sealed unsafe class LuaStructFields : IDisposable
                 built = new Binding(layout, _state.Ref(LuaRegistry.Index), EnumValuesOf(layout));
         }
         _state.SetTop(top);
-        _bindings[layout.Type] = built;
+        _bindings[type] = built;
         return built;
     }
 
