@@ -85,6 +85,8 @@ public sealed class LuaStructFieldTests : IDisposable
         { "info.Position.Y", [2.0, -5.0, 0.0] },
         { "info:Twice()", [14L, 0L, 0L] },
         { "info.PawnID + info.Damage", [9.5, int.MinValue - 0.75, (double)0.1f] },
+        { "coroutine.wrap(function() return info.PawnID, info.Kind end)()", [7L, (long)int.MinValue, 0L] },
+        { "select(2, coroutine.wrap(function() return info.PawnID, info.Kind end)())", [ShotKind.Direct, ShotKind.Graze, (ShotKind)5] },
     };
 
     [Theory]
