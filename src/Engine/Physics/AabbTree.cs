@@ -34,10 +34,33 @@ internal sealed class AabbTree
         public int Item;
         /// <summary>The layer bits of every leaf below, so that a masked query skips whole subtrees.</summary>
         public int Layers;
+        /// <summary>Waiting in the touched list, so that its child pair (and its parent's) is rewritten before the next walk.</summary>
+        public bool Touched;
         public readonly bool IsLeaf => Child1 < 0;
     }
 
+    /// <summary>
+    /// The walks' copy of an inner node: both children's boxes, layer bits and references side by side in one cache
+    /// line, so a walk tests both children before it touches either. A reference is the child's node id, or the
+    /// complement of the item for a leaf. The fourth lane of each box row holds the reference or the layers, which the
+    /// box tests mask off.
+    /// </summary>
+    private struct ChildPair
+    {
+        public Vector3 Min1;
+        public int Ref1;
+        public Vector3 Max1;
+        public int Layers1;
+        public Vector3 Min2;
+        public int Ref2;
+        public Vector3 Max2;
+        public int Layers2;
+    }
+
     private Node[] _nodes = new Node[64];
+    private ChildPair[] _pairs = new ChildPair[64];
+    private int[] _touched = new int[64];
+    private int _touchedCount;
     private int _root = -1;
     private int _free = -1;
     private int _next;
@@ -52,6 +75,7 @@ internal sealed class AabbTree
         _root = -1;
         _free = -1;
         _next = 0;
+        _touchedCount = 0;
         Count = 0;
     }
 
@@ -98,8 +122,12 @@ internal sealed class AabbTree
     {
         if (_nodes[proxy].Layers == layers) return;
         _nodes[proxy].Layers = layers;
+        Touch(proxy);
         for (int i = _nodes[proxy].Parent; i >= 0; i = _nodes[i].Parent)
+        {
             _nodes[i].Layers = _nodes[_nodes[i].Child1].Layers | _nodes[_nodes[i].Child2].Layers;
+            Touch(i);
+        }
     }
 
     /// <summary>Caps the look-ahead, so that a jump across the level does not leave a long box behind.</summary>
@@ -107,34 +135,47 @@ internal sealed class AabbTree
 
     public Aabb FatBox(int proxy) => _nodes[proxy].Box;
 
-    public void QueryOverlap<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor => QueryOverlap(box, -1, ref visitor);
+    public bool QueryOverlap<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor => QueryOverlap(box, -1, ref visitor);
 
-    /// <summary>Visits the leaves whose boxes overlap <paramref name="box"/>, skipping subtrees with no layer in the mask.</summary>
-    public void QueryOverlap<T>(in Aabb box, int layerMask, ref T visitor) where T : struct, ITreeVisitor
+    /// <summary>
+    /// Visits the leaves whose boxes overlap <paramref name="box"/>, skipping subtrees with no layer in the mask.
+    /// False when the visitor ended the walk.
+    /// </summary>
+    public bool QueryOverlap<T>(in Aabb box, int layerMask, ref T visitor) where T : struct, ITreeVisitor
     {
-        if (_root < 0) return;
+        if (_root < 0) return true;
+        if (_touchedCount > 0) Flush();
         var qMin = box.Min.AsVector128();
         var qMax = box.Max.AsVector128();
+        ref var root = ref _nodes[_root];
+        if ((root.Layers & layerMask) == 0 || !Overlaps(LoadMin(ref root.Box), LoadMax(ref root.Box), qMin, qMax)) return true;
+        if (root.IsLeaf) return visitor.Visit(root.Item);
         int sp = 0;
         int id = _root;
         while (true)
         {
-            ref var n = ref _nodes[id];
-            // All three axes in one compare; the fourth lane is whatever follows in memory and is masked off.
-            if ((n.Layers & layerMask) != 0
-                && ((Vector128.LessThanOrEqual(LoadMin(ref n), qMax) & Vector128.GreaterThanOrEqual(LoadMax(ref n), qMin))
-                    .ExtractMostSignificantBits() & 7) == 7)
+            ref var pair = ref _pairs[id];
+            // All three axes in one compare per child; both children are tested before either is entered.
+            bool hit1 = (pair.Layers1 & layerMask) != 0 && Overlaps(LoadMin1(ref pair), LoadMax1(ref pair), qMin, qMax);
+            bool hit2 = (pair.Layers2 & layerMask) != 0 && Overlaps(LoadMin2(ref pair), LoadMax2(ref pair), qMin, qMax);
+            int next = -1;
+            if (hit1)
             {
-                if (!n.IsLeaf)
-                {
-                    // Straight on into the second child, the first waits: the order of a push of both, one push less.
-                    Push(ref sp, n.Child1);
-                    id = n.Child2;
-                    continue;
-                }
-                if (!visitor.Visit(n.Item)) return;
+                if (pair.Ref1 < 0) { if (!visitor.Visit(~pair.Ref1)) return false; }
+                else next = pair.Ref1;
             }
-            if (sp == 0) return;
+            if (hit2)
+            {
+                if (pair.Ref2 < 0) { if (!visitor.Visit(~pair.Ref2)) return false; }
+                else if (next < 0) next = pair.Ref2;
+                else Push(ref sp, pair.Ref2);
+            }
+            if (next >= 0)
+            {
+                id = next;
+                continue;
+            }
+            if (sp == 0) return true;
             id = _stack[--sp];
         }
     }
@@ -143,50 +184,127 @@ internal sealed class AabbTree
     /// Visits the leaves whose boxes, grown by <paramref name="grow"/>, meet the segment o + t·d for t in [0, maxT].
     /// The visitor may shorten its limit as it finds hits, which prunes the rest of the walk.
     /// </summary>
-    public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, ref T visitor) where T : struct, ISegmentVisitor
+    public bool QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, ref T visitor) where T : struct, ISegmentVisitor
         => QuerySegment(o, d, grow, -1, ref visitor);
 
-    /// <summary>The segment walk, skipping subtrees with no layer in <paramref name="layerMask"/>.</summary>
-    public void QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, int layerMask, ref T visitor) where T : struct, ISegmentVisitor
+    /// <summary>The segment walk, skipping subtrees with no layer in <paramref name="layerMask"/>. False when the visitor ended it.</summary>
+    public bool QuerySegment<T>(Vector3 o, Vector3 d, Vector3 grow, int layerMask, ref T visitor) where T : struct, ISegmentVisitor
     {
-        if (_root < 0) return;
+        if (_root < 0) return true;
+        if (_touchedCount > 0) Flush();
         var inv = Aabb.InverseDirection(d).AsVector128();
         // The slab test of Aabb.SegmentHits, on all three axes at once.
         var low = (o + grow).AsVector128();
         var high = (o - grow).AsVector128();
+        ref var root = ref _nodes[_root];
+        if ((root.Layers & layerMask) == 0 || !Meets(LoadMin(ref root.Box), LoadMax(ref root.Box), low, high, inv, visitor.Limit)) return true;
+        if (root.IsLeaf) return visitor.Visit(root.Item);
         int sp = 0;
         int id = _root;
         while (true)
         {
-            ref var n = ref _nodes[id];
-            if ((n.Layers & layerMask) != 0)
+            ref var pair = ref _pairs[id];
+            float limit = visitor.Limit;
+            bool hit1 = (pair.Layers1 & layerMask) != 0 && Meets(LoadMin1(ref pair), LoadMax1(ref pair), low, high, inv, limit);
+            bool hit2 = (pair.Layers2 & layerMask) != 0 && Meets(LoadMin2(ref pair), LoadMax2(ref pair), low, high, inv, limit);
+            int next = -1;
+            if (hit1)
             {
-                var t1 = (LoadMin(ref n) - low) * inv;
-                var t2 = (LoadMax(ref n) - high) * inv;
-                var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
-                var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, visitor.Limit));
-                if (enter.ToScalar() <= exit.ToScalar())
-                {
-                    if (!n.IsLeaf)
-                    {
-                        Push(ref sp, n.Child1);
-                        id = n.Child2;
-                        continue;
-                    }
-                    if (!visitor.Visit(n.Item)) return;
-                }
+                if (pair.Ref1 < 0) { if (!visitor.Visit(~pair.Ref1)) return false; }
+                else next = pair.Ref1;
             }
-            if (sp == 0) return;
+            // A hit in the first child may have shortened the limit; the second child's test used the longer one,
+            // which only lets the visitor see a leaf it will turn down.
+            if (hit2)
+            {
+                if (pair.Ref2 < 0) { if (!visitor.Visit(~pair.Ref2)) return false; }
+                else if (next < 0) next = pair.Ref2;
+                else Push(ref sp, pair.Ref2);
+            }
+            if (next >= 0)
+            {
+                id = next;
+                continue;
+            }
+            if (sp == 0) return true;
             id = _stack[--sp];
         }
     }
 
-    // The box's corners as four lanes: x, y, z and the next field, which the callers ignore.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMin(ref Node n) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref n.Box.Min));
+    private static bool Overlaps(Vector128<float> min, Vector128<float> max, Vector128<float> qMin, Vector128<float> qMax)
+        => ((Vector128.LessThanOrEqual(min, qMax) & Vector128.GreaterThanOrEqual(max, qMin)).ExtractMostSignificantBits() & 7) == 7;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMax(ref Node n) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref n.Box.Max));
+    private static bool Meets(Vector128<float> min, Vector128<float> max, Vector128<float> low, Vector128<float> high, Vector128<float> inv, float limit)
+    {
+        var t1 = (min - low) * inv;
+        var t2 = (max - high) * inv;
+        var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
+        var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, limit));
+        return enter.ToScalar() <= exit.ToScalar();
+    }
+
+    // The box's corners as four lanes: x, y, z and the next field, which the callers ignore.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMin(ref Aabb b) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref b.Min));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMax(ref Aabb b) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref b.Max));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMin1(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Min1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMax1(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Max1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMin2(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Min2);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LoadMax2(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Max2);
+
+    /// <summary>Marks a node whose box, layers or children changed; the next walk rewrites the pairs that copy them.</summary>
+    private void Touch(int id)
+    {
+        ref var n = ref _nodes[id];
+        if (n.Touched) return;
+        n.Touched = true;
+        if (_touchedCount == _touched.Length) Array.Resize(ref _touched, _touched.Length * 2);
+        _touched[_touchedCount++] = id;
+    }
+
+    /// <summary>Rewrites the child pairs of the touched nodes and of their parents from the nodes themselves.</summary>
+    private void Flush()
+    {
+        for (int i = 0; i < _touchedCount; i++)
+        {
+            int id = _touched[i];
+            ref var n = ref _nodes[id];
+            n.Touched = false;
+            // A freed node's parent field links the free list; it copies nothing and nobody copies it.
+            if (n.Height < 0) continue;
+            if (!n.IsLeaf) WritePair(id);
+            if (n.Parent >= 0) WritePair(n.Parent);
+        }
+        _touchedCount = 0;
+    }
+
+    private void WritePair(int id)
+    {
+        ref var n = ref _nodes[id];
+        ref var c1 = ref _nodes[n.Child1];
+        ref var c2 = ref _nodes[n.Child2];
+        ref var p = ref _pairs[id];
+        p.Min1 = c1.Box.Min;
+        p.Max1 = c1.Box.Max;
+        p.Ref1 = c1.IsLeaf ? ~c1.Item : n.Child1;
+        p.Layers1 = c1.Layers;
+        p.Min2 = c2.Box.Min;
+        p.Max2 = c2.Box.Max;
+        p.Ref2 = c2.IsLeaf ? ~c2.Item : n.Child2;
+        p.Layers2 = c2.Layers;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> HorizontalMax(Vector128<float> v)
@@ -225,7 +343,11 @@ internal sealed class AabbTree
             _nodes[id].Parent = -1;
             return id;
         }
-        if (_next == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        if (_next == _nodes.Length)
+        {
+            Array.Resize(ref _nodes, _nodes.Length * 2);
+            Array.Resize(ref _pairs, _nodes.Length);
+        }
         int fresh = _next++;
         _nodes[fresh] = default;
         _nodes[fresh].Parent = -1;
@@ -273,10 +395,12 @@ internal sealed class AabbTree
         p.Layers = _nodes[sibling].Layers | _nodes[leaf].Layers;
         p.Child1 = sibling;
         p.Child2 = leaf;
+        Touch(newParent);
         if (oldParent >= 0)
         {
             if (_nodes[oldParent].Child1 == sibling) _nodes[oldParent].Child1 = newParent;
             else _nodes[oldParent].Child2 = newParent;
+            Touch(oldParent);
         }
         else
         {
@@ -309,6 +433,7 @@ internal sealed class AabbTree
             if (_nodes[grand].Child1 == parent) _nodes[grand].Child1 = sibling;
             else _nodes[grand].Child2 = sibling;
             _nodes[sibling].Parent = grand;
+            Touch(grand);
             FreeNode(parent);
             Refit(grand);
         }
@@ -330,6 +455,7 @@ internal sealed class AabbTree
             n.Height = 1 + Math.Max(_nodes[n.Child1].Height, _nodes[n.Child2].Height);
             n.Box = Aabb.Union(_nodes[n.Child1].Box, _nodes[n.Child2].Box);
             n.Layers = _nodes[n.Child1].Layers | _nodes[n.Child2].Layers;
+            Touch(index);
             index = n.Parent;
         }
     }
@@ -378,6 +504,9 @@ internal sealed class AabbTree
         x.Layers = a.Layers | _nodes[keep].Layers;
         a.Height = 1 + Math.Max(_nodes[iY].Height, _nodes[give].Height);
         x.Height = 1 + Math.Max(a.Height, _nodes[keep].Height);
+        Touch(iA);
+        Touch(iX);
+        if (x.Parent >= 0) Touch(x.Parent);
         return iX;
     }
 }

@@ -13,6 +13,8 @@ public abstract partial class Collider : Component
     // Bookkeeping of the physics world; not part of the component's state.
     internal int Slot = -1;
     internal int Proxy = -1;
+    /// <summary>Whether <see cref="Proxy"/> is in the tree of colliders that have never moved.</summary>
+    internal bool InStaticTree;
     internal Shape WorldShape;
     internal bool InDirtyList;
     internal bool HasMoved;

@@ -3,9 +3,12 @@ using System.Numerics;
 namespace GearHawks.Engine;
 
 /// <summary>
-/// The colliders that exist for queries, their world shapes and the broadphase tree over them. A collider's shape is
+/// The colliders that exist for queries, their world shapes and the broadphase trees over them. A collider's shape is
 /// recomputed lazily: moving its transform (or changing its size) only marks it, and the next query re-fits the marked
 /// ones, so queries always see current transforms whatever <see cref="Physics.AutoSyncTransforms"/> says.
+/// Colliders that have never moved since they joined (walls, floors, props) live in a tree of their own: their big boxes
+/// would otherwise widen the boxes of every moving crowd they sit beside, and a query for walls alone walks only them.
+/// A collider moves over to the moving tree the first time its transform changes.
 /// </summary>
 internal static class PhysicsWorld
 {
@@ -16,19 +19,21 @@ internal static class PhysicsWorld
     private static int _itemCount;
     private static readonly Stack<int> FreeSlots = new();
     private static readonly List<Collider> Dirty = [];
-    private static readonly AabbTree Tree = new();
+    private static readonly AabbTree StaticTree = new();
+    private static readonly AabbTree MovingTree = new();
     private static bool _triggerSystemAdded;
 
     /// <summary>Off only for the brute-force reference in tests and benchmarks: queries then visit every collider.</summary>
     internal static bool UseBroadphase { get; set; } = true;
 
-    internal static int ColliderCount => Tree.Count;
+    internal static int ColliderCount => StaticTree.Count + MovingTree.Count;
 
     internal static int SlotCount => _itemCount;
 
     internal static Collider? ItemAt(int slot) => _items[slot];
 
-    internal static AabbTree Broadphase => Tree;
+    /// <summary>The tree a collider's proxy lives in.</summary>
+    private static AabbTree TreeOf(Collider c) => c.InStaticTree ? StaticTree : MovingTree;
 
     public static void Reset()
     {
@@ -38,6 +43,7 @@ internal static class PhysicsWorld
             if (c is null) continue;
             c.Slot = -1;
             c.Proxy = -1;
+            c.InStaticTree = false;
             c.InDirtyList = false;
             if (c.IsAttached) c.Transform.PhysicsRefs = 0;
         }
@@ -45,7 +51,8 @@ internal static class PhysicsWorld
         _itemCount = 0;
         FreeSlots.Clear();
         Dirty.Clear();
-        Tree.Clear();
+        StaticTree.Clear();
+        MovingTree.Clear();
         _triggerSystemAdded = false;
         TriggerSystem.Instance.Clear();
         Physics.ResetSettings();
@@ -77,8 +84,7 @@ internal static class PhysicsWorld
     public static void Unregister(Collider c)
     {
         if (c.Slot < 0) return;
-        if (c.Proxy >= 0) Tree.Remove(c.Proxy);
-        c.Proxy = -1;
+        DropProxy(c);
         _items[c.Slot] = null;
         FreeSlots.Push(c.Slot);
         c.Slot = -1;
@@ -107,7 +113,7 @@ internal static class PhysicsWorld
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider { Slot: >= 0, Proxy: >= 0 } c) Tree.SetLayers(c.Proxy, LayerBit(c));
+            if (comps[i] is Collider { Slot: >= 0, Proxy: >= 0 } c) TreeOf(c).SetLayers(c.Proxy, LayerBit(c));
         }
     }
 
@@ -137,8 +143,7 @@ internal static class PhysicsWorld
         var shape = c.ComputeWorldShape();
         if (!shape.IsFinite)
         {
-            if (c.Proxy >= 0) Tree.Remove(c.Proxy);
-            c.Proxy = -1;
+            DropProxy(c);
             if (!c.WarnedInvalid)
             {
                 c.WarnedInvalid = true;
@@ -150,8 +155,21 @@ internal static class PhysicsWorld
         var moved = shape.Center - c.WorldShape.Center;
         c.WorldShape = shape;
         var box = shape.Bounds;
-        if (c.Proxy < 0) c.Proxy = Tree.Insert(box, c.Slot, LayerBit(c));
-        else Tree.Move(c.Proxy, box, moved);
+        bool stays = !c.HasMoved && c is not CharacterController;
+        if (c.Proxy >= 0 && c.InStaticTree && !stays) DropProxy(c);
+        if (c.Proxy < 0)
+        {
+            c.InStaticTree = stays;
+            c.Proxy = TreeOf(c).Insert(box, c.Slot, LayerBit(c));
+        }
+        else TreeOf(c).Move(c.Proxy, box, moved);
+    }
+
+    private static void DropProxy(Collider c)
+    {
+        if (c.Proxy >= 0) TreeOf(c).Remove(c.Proxy);
+        c.Proxy = -1;
+        c.InStaticTree = false;
     }
 
     // ---- queries -------------------------------------------------------------------------------------------------
@@ -160,7 +178,7 @@ internal static class PhysicsWorld
     {
         Sync();
         var v = new NearestVisitor(cast, dir, maxT, filter);
-        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, filter.Mask, ref v);
+        if (UseBroadphase) WalkAlong(cast, dir, filter.Mask, ref v);
         else VisitAllAlong(cast, dir, ref v);
         hit = v.Hit;
         return v.Found;
@@ -170,7 +188,7 @@ internal static class PhysicsWorld
     {
         Sync();
         var v = new CollectVisitor(cast, dir, maxT, filter);
-        if (UseBroadphase) Tree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, filter.Mask, ref v);
+        if (UseBroadphase) WalkAlong(cast, dir, filter.Mask, ref v);
         else VisitAllAlong(cast, dir, ref v);
         var span = HitScratch.AsSpan(0, v.Count);
         SpanSort.Sort(span, default(HitOrder));
@@ -184,7 +202,7 @@ internal static class PhysicsWorld
     {
         Sync();
         var v = new OverlapVisitor(shape, filter);
-        if (UseBroadphase) Tree.QueryOverlap(shape.Bounds, filter.Mask, ref v);
+        if (UseBroadphase) WalkOverlapping(shape.Bounds, filter.Mask, ref v);
         else VisitAll(ref v);
         var span = ColliderScratch.AsSpan(0, v.Count);
         SpanSort.Sort(span, default(IdOrder));
@@ -201,8 +219,20 @@ internal static class PhysicsWorld
     public static void VisitOverlapping<T>(in Aabb box, int layerMask, ref T v) where T : struct, ITreeVisitor
     {
         Sync();
-        if (UseBroadphase) Tree.QueryOverlap(box, layerMask, ref v);
+        if (UseBroadphase) WalkOverlapping(box, layerMask, ref v);
         else VisitAll(ref v);
+    }
+
+    // Both trees, the walls first: a nearest cast that meets a wall early walks the crowd with a shorter limit.
+    private static void WalkAlong<T>(in Shape cast, Vector3 dir, int mask, ref T v) where T : struct, ISegmentVisitor
+    {
+        if (StaticTree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, mask, ref v))
+            MovingTree.QuerySegment(cast.Center, dir, cast.BoundsHalfSize, mask, ref v);
+    }
+
+    private static void WalkOverlapping<T>(in Aabb box, int mask, ref T v) where T : struct, ITreeVisitor
+    {
+        if (StaticTree.QueryOverlap(box, mask, ref v)) MovingTree.QueryOverlap(box, mask, ref v);
     }
 
     /// <summary>The brute-force segment walk: every collider's own box against the swept cast, then the exact test.</summary>

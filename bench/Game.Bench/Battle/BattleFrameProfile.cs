@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace GearHawks.Game.Bench.Battle;
+
+/// <summary>
+/// Runs the battle frame scene outside BenchmarkDotNet, so a sampling profiler sees nothing but battle frames, and prints
+/// the median frame time of each block of a thousand frames.
+/// </summary>
+internal static class BattleFrameProfile
+{
+    public static void Run(int monsters, int bullets, int frames)
+    {
+        var scene = new BattleFrameScene(monsters, bullets);
+        scene.Build();
+        for (int i = 0, n = scene.WarmupFrames; i < n; i++) scene.Frame();
+        Console.WriteLine($"warmed up, {monsters} monsters, {bullets} bullets");
+
+        var times = new double[1000];
+        for (int done = 0; done < frames; done += times.Length)
+        {
+            for (int i = 0; i < times.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                scene.Frame();
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            Array.Sort(times);
+            Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms");
+        }
+    }
+}
