@@ -5,10 +5,14 @@ using KeraLua;
 
 namespace GearHawks.Scripting.Bench;
 
+public enum BenchHitKind { Wall, Pawn, Shield }
+
 /// <summary>A hit record like a bullet's, raised to a Lua handler.</summary>
 public struct BenchHitInfo
 {
     public int PawnID;
+    public BenchHitKind Kind;
+    public int PierceCount;
     public float Damage;
     public System.Numerics.Vector3 Point;
 }
@@ -29,6 +33,9 @@ public class EventBenchmarks
     private int _handlerRef;
     private BenchBullet _bullet = null!;
     private BenchBullet _reading = null!;
+    private BenchBullet _readingThree = null!;
+    private BenchBullet _readingVector = null!;
+    private BenchBullet _readingEnum = null!;
     private BenchHitInfo _hit;
 
     [GlobalSetup]
@@ -38,20 +45,33 @@ public class EventBenchmarks
         _host.RegisterAssembly(typeof(EventBenchmarks).Assembly);
         _bullet = new BenchBullet();
         _reading = new BenchBullet();
+        _readingThree = new BenchBullet();
+        _readingVector = new BenchBullet();
+        _readingEnum = new BenchBullet();
         _host.Env["bullet"] = _bullet;
         _host.Env["reading"] = _reading;
+        _host.Env["readingThree"] = _readingThree;
+        _host.Env["readingVector"] = _readingVector;
+        _host.Env["readingEnum"] = _readingEnum;
+        _host.Env["pawnKind"] = BenchHitKind.Pawn;
         _host.DoString("""
             hits = 0
             function onHit(b, info) hits = hits + 1 end
             bullet.onHit:Add(onHit)
             reading.onHit:Add(function(b, info) hits = hits + info.PawnID end)
+            readingThree.onHit:Add(function(b, info) hits = hits + info.PawnID + info.PierceCount + info.Damage end)
+            readingVector.onHit:Add(function(b, info) hits = hits + info.Point.X end)
+            readingEnum.onHit:Add(function(b, info) if info.Kind == pawnKind then hits = hits + 1 end end)
             """);
         _state = _host.Env.State;
         _state.GetGlobal("onHit");
         _handlerRef = _state.Ref(LuaRegistry.Index);
-        _hit = new BenchHitInfo { PawnID = 3, Damage = 10f };
+        _hit = new BenchHitInfo { PawnID = 3, Kind = BenchHitKind.Pawn, PierceCount = 1, Damage = 10f };
         _bullet.onHit.Invoke(_bullet, _hit);
         _reading.onHit.Invoke(_reading, _hit);
+        _readingThree.onHit.Invoke(_readingThree, _hit);
+        _readingVector.onHit.Invoke(_readingVector, _hit);
+        _readingEnum.onHit.Invoke(_readingEnum, _hit);
     }
 
     [GlobalCleanup]
@@ -76,6 +96,29 @@ public class EventBenchmarks
     [Benchmark(Description = "same, handler reads info.PawnID")]
     public void DispatchReadingField()
     {
+        _hit.PawnID++;
         _reading.onHit.Invoke(_reading, _hit);
+    }
+
+    [Benchmark(Description = "same, handler reads two int fields and a float")]
+    public void DispatchReadingThreeFields()
+    {
+        _hit.PawnID++;
+        _readingThree.onHit.Invoke(_readingThree, _hit);
+    }
+
+    [Benchmark(Description = "same, handler compares info.Kind (enum field)")]
+    public void DispatchReadingEnumField()
+    {
+        _hit.PawnID++;
+        _readingEnum.onHit.Invoke(_readingEnum, _hit);
+    }
+
+    [Benchmark(Description = "same, handler reads info.Point.X (Vector3 field)")]
+    public void DispatchReadingVectorField()
+    {
+        _hit.PawnID++;
+        _readingVector.onHit.Invoke(_readingVector, _hit);
+        _readingEnum.onHit.Invoke(_readingEnum, _hit);
     }
 }

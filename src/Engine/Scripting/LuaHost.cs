@@ -64,6 +64,7 @@ public sealed class LuaHost : IDisposable
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
+        StructFields = new LuaStructFields(_env);
 
         _fetchModule = FetchModule;
         if (_state.LoadString(SearcherSource, "=searcher") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
@@ -92,6 +93,9 @@ public sealed class LuaHost : IDisposable
     internal IntPtr Handle { get; }
 
     internal int TracebackRef => _tracebackRef;
+
+    /// <summary>The fast field reads of struct event arguments.</summary>
+    internal LuaStructFields StructFields { get; }
 
     /// <summary>Raised inside <see cref="Dispose"/>, before the state closes.</summary>
     public event Action<LuaHost>? Disposing;
@@ -193,6 +197,8 @@ public sealed class LuaHost : IDisposable
         IsDisposed = true;
         lock (HostsGate) Hosts.Remove(_env);
         _env.Dispose();
+        // Only after the state is closed: no read of a struct field can still arrive.
+        StructFields.Dispose();
     }
 
     // ---- internals used by the callables, the patches and the event handlers (all under Lock) ----
@@ -302,7 +308,11 @@ public sealed class LuaHost : IDisposable
 
     private void ReleaseDroppedRefs()
     {
-        while (_droppedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
+        while (_droppedRefs.TryDequeue(out int r))
+        {
+            StructFields.Forget(r);
+            _state.Unref(LuaRegistry.Index, r);
+        }
     }
 
     // The C side of the module searcher. Returns (chunk, path), (nil, load error) or (false, not-found text).

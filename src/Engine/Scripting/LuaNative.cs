@@ -73,6 +73,16 @@ internal static unsafe partial class LuaNative
     [SuppressGCTransition]
     internal static partial IntPtr PushLString(IntPtr l, byte* s, nuint len);
 
+    [LibraryImport(Lib, EntryPoint = "lua_touserdata")]
+    [SuppressGCTransition]
+    internal static partial IntPtr ToUserData(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushcclosure")]
+    internal static partial void PushCClosure(IntPtr l, IntPtr fn, int n);
+
+    /// <summary>The pseudo-index of a C closure's upvalue <paramref name="i"/> (from 1).</summary>
+    internal static int UpvalueIndex(int i) => RegistryIndex - i;
+
     [LibraryImport(Lib, EntryPoint = "lua_pcallk")]
     internal static partial int PCallK(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
 

@@ -33,7 +33,8 @@ internal static unsafe class LuaStack
     /// Pushes an event argument with what the caller keeps between calls (<paramref name="cache"/>,
     /// <paramref name="cacheRef"/>), so a raise allocates nothing and skips the object bridge in the common case:
     /// <list type="bullet">
-    /// <item>a struct goes through one box and one userdata, overwritten with each new value;</item>
+    /// <item>a struct goes through one box and one userdata, overwritten with each new value; its number and
+    /// boolean fields are read from the box without the bridge (<see cref="LuaStructFields"/>);</item>
     /// <item>an object that was also the previous call's argument is taken from a weak one-entry cache of its
     /// userdata (weak, so the cache never keeps the object alive);</item>
     /// <item>anything else is pushed as by <see cref="Push{T}"/>.</item>
@@ -55,6 +56,7 @@ internal static unsafe class LuaStack
                 host.PushObject(cache);
                 LuaNative.PushValue(l, -1);
                 cacheRef = host.RefTop();
+                host.StructFields.Adopt(-1, cache, cacheRef);
                 return;
             }
             Unsafe.As<RawBox<T>>(cache).Value = value;
