@@ -36,31 +36,28 @@ internal sealed class AabbTree
         public int Layers;
         /// <summary>Waiting in the touched list, so that its child pair (and its parent's) is rewritten before the next walk.</summary>
         public bool Touched;
+        /// <summary>Waiting, within a flush, for its quad to be rewritten.</summary>
+        public bool Stale;
         public readonly bool IsLeaf => Child1 < 0;
     }
 
     /// <summary>
-    /// The walks' copy of an inner node: both children's boxes, layer bits and references side by side in one cache
-    /// line, so a walk tests both children before it touches either. A reference is the child's node id, or the
-    /// complement of the item for a leaf. The fourth lane of each box row holds the reference or the layers, which the
-    /// box tests mask off.
+    /// The walks' copy of an inner node: its grandchildren's boxes (or a child itself where the child is a leaf), four
+    /// to a record in columns, so a walk tests four boxes with a handful of vector instructions and goes down the tree
+    /// two levels per step. A reference is the node id of an inner grandchild, or the complement of the item for a
+    /// leaf. Unused slots have no layers, so no walk ever enters them.
     /// </summary>
-    private struct ChildPair
+    private struct Quad
     {
-        public Vector3 Min1;
-        public int Ref1;
-        public Vector3 Max1;
-        public int Layers1;
-        public Vector3 Min2;
-        public int Ref2;
-        public Vector3 Max2;
-        public int Layers2;
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Refs, Layers;
     }
 
     private Node[] _nodes = new Node[64];
-    private ChildPair[] _pairs = new ChildPair[64];
+    private Quad[] _quads = new Quad[64];
     private int[] _touched = new int[64];
     private int _touchedCount;
+    private int[] _stale = new int[64];
     private int _root = -1;
     private int _free = -1;
     private int _next;
@@ -153,31 +150,23 @@ internal sealed class AabbTree
         ref var root = ref _nodes[_root];
         if ((root.Layers & layerMask) == 0 || !Overlaps(LoadMin(ref root.Box), LoadMax(ref root.Box), qMin, qMax)) return true;
         if (root.IsLeaf) return visitor.Visit(root.Item);
+        var minX = Vector128.Create(box.Min.X);
+        var minY = Vector128.Create(box.Min.Y);
+        var minZ = Vector128.Create(box.Min.Z);
+        var maxX = Vector128.Create(box.Max.X);
+        var maxY = Vector128.Create(box.Max.Y);
+        var maxZ = Vector128.Create(box.Max.Z);
+        var mask = Vector128.Create(layerMask);
         int sp = 0;
         int id = _root;
         while (true)
         {
-            ref var pair = ref _pairs[id];
-            // All three axes in one compare per child; both children are tested before either is entered.
-            bool hit1 = (pair.Layers1 & layerMask) != 0 && Overlaps(LoadMin1(ref pair), LoadMax1(ref pair), qMin, qMax);
-            bool hit2 = (pair.Layers2 & layerMask) != 0 && Overlaps(LoadMin2(ref pair), LoadMax2(ref pair), qMin, qMax);
-            int next = -1;
-            if (hit1)
-            {
-                if (pair.Ref1 < 0) { if (!visitor.Visit(~pair.Ref1)) return false; }
-                else next = pair.Ref1;
-            }
-            if (hit2)
-            {
-                if (pair.Ref2 < 0) { if (!visitor.Visit(~pair.Ref2)) return false; }
-                else if (next < 0) next = pair.Ref2;
-                else Push(ref sp, pair.Ref2);
-            }
-            if (next >= 0)
-            {
-                id = next;
-                continue;
-            }
+            ref var q = ref _quads[id];
+            var overlap = Vector128.LessThanOrEqual(q.MinX, maxX) & Vector128.GreaterThanOrEqual(q.MaxX, minX)
+                        & Vector128.LessThanOrEqual(q.MinY, maxY) & Vector128.GreaterThanOrEqual(q.MaxY, minY)
+                        & Vector128.LessThanOrEqual(q.MinZ, maxZ) & Vector128.GreaterThanOrEqual(q.MaxZ, minZ);
+            uint hits = (overlap.AsInt32() & ~Vector128.Equals(q.Layers & mask, Vector128<int>.Zero)).ExtractMostSignificantBits();
+            if (hits != 0 && !Enter(ref q, hits, ref sp, ref visitor)) return false;
             if (sp == 0) return true;
             id = _stack[--sp];
         }
@@ -210,36 +199,62 @@ internal sealed class AabbTree
         ref var root = ref _nodes[_root];
         if ((root.Layers & layerMask) == 0 || !Meets(LoadMin(ref root.Box), LoadMax(ref root.Box), low, high, inv, visitor.Limit)) return true;
         if (root.IsLeaf) return visitor.Visit(root.Item);
+        // The slab test once more, in columns: the four boxes of a quad per axis at once.
+        var invX = Vector128.Create(inv.GetElement(0));
+        var invY = Vector128.Create(inv.GetElement(1));
+        var invZ = Vector128.Create(inv.GetElement(2));
+        var lowX = Vector128.Create(low.GetElement(0));
+        var lowY = Vector128.Create(low.GetElement(1));
+        var lowZ = Vector128.Create(low.GetElement(2));
+        var highX = Vector128.Create(high.GetElement(0));
+        var highY = Vector128.Create(high.GetElement(1));
+        var highZ = Vector128.Create(high.GetElement(2));
+        var mask = Vector128.Create(layerMask);
         int sp = 0;
         int id = _root;
         while (true)
         {
-            ref var pair = ref _pairs[id];
-            float limit = visitor.Limit;
-            bool hit1 = (pair.Layers1 & layerMask) != 0 && Meets(LoadMin1(ref pair), LoadMax1(ref pair), low, high, inv, limit);
-            bool hit2 = (pair.Layers2 & layerMask) != 0 && Meets(LoadMin2(ref pair), LoadMax2(ref pair), low, high, inv, limit);
-            int next = -1;
-            if (hit1)
-            {
-                if (pair.Ref1 < 0) { if (!visitor.Visit(~pair.Ref1)) return false; }
-                else next = pair.Ref1;
-            }
-            // A hit in the first child may have shortened the limit; the second child's test used the longer one,
-            // which only lets the visitor see a leaf it will turn down.
-            if (hit2)
-            {
-                if (pair.Ref2 < 0) { if (!visitor.Visit(~pair.Ref2)) return false; }
-                else if (next < 0) next = pair.Ref2;
-                else Push(ref sp, pair.Ref2);
-            }
-            if (next >= 0)
-            {
-                id = next;
-                continue;
-            }
+            ref var q = ref _quads[id];
+            var x1 = (q.MinX - lowX) * invX;
+            var x2 = (q.MaxX - highX) * invX;
+            var y1 = (q.MinY - lowY) * invY;
+            var y2 = (q.MaxY - highY) * invY;
+            var z1 = (q.MinZ - lowZ) * invZ;
+            var z2 = (q.MaxZ - highZ) * invZ;
+            var enter = Vector128.MaxNative(
+                Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+            // The visitor may have shortened its limit at a leaf of an earlier step.
+            var exit = Vector128.MinNative(
+                Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(visitor.Limit)));
+            uint hits = (Vector128.LessThanOrEqual(enter, exit).AsInt32() & ~Vector128.Equals(q.Layers & mask, Vector128<int>.Zero))
+                .ExtractMostSignificantBits();
+            if (hits != 0 && !Enter(ref q, hits, ref sp, ref visitor)) return false;
             if (sp == 0) return true;
             id = _stack[--sp];
         }
+    }
+
+    /// <summary>Stacks the inner grandchildren among <paramref name="hits"/> and visits the leaves. False when the visitor ended the walk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Enter<T>(ref Quad q, uint hits, ref int sp, ref T visitor) where T : struct, ITreeVisitor
+    {
+        ref int refs = ref Unsafe.As<Vector128<int>, int>(ref q.Refs);
+        do
+        {
+            int r = Unsafe.Add(ref refs, BitOperations.TrailingZeroCount(hits));
+            hits &= hits - 1;
+            if (r < 0)
+            {
+                // A leaf met in this quad may shorten the limit; its siblings were tested with the longer one, which
+                // only lets the visitor see a leaf it will turn down.
+                if (!visitor.Visit(~r)) return false;
+            }
+            else Push(ref sp, r);
+        }
+        while (hits != 0);
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -263,19 +278,7 @@ internal sealed class AabbTree
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> LoadMax(ref Aabb b) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref b.Max));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMin1(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Min1);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMax1(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Max1);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMin2(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Min2);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMax2(ref ChildPair p) => Unsafe.As<Vector3, Vector128<float>>(ref p.Max2);
-
-    /// <summary>Marks a node whose box, layers or children changed; the next walk rewrites the pairs that copy them.</summary>
+    /// <summary>Marks a node whose box, layers or children changed; the next walk rewrites the quads that copy them.</summary>
     private void Touch(int id)
     {
         ref var n = ref _nodes[id];
@@ -285,9 +288,14 @@ internal sealed class AabbTree
         _touched[_touchedCount++] = id;
     }
 
-    /// <summary>Rewrites the child pairs of the touched nodes and of their parents from the nodes themselves.</summary>
+    /// <summary>
+    /// Rewrites the quads that copy a touched node: its own (its grandchildren may have changed with its children), its
+    /// parent's (which holds the node's children, or the node itself when it is a leaf) and its grandparent's (which
+    /// holds the node), each once, from the tree as it stands now.
+    /// </summary>
     private void Flush()
     {
+        int stale = 0;
         for (int i = 0; i < _touchedCount; i++)
         {
             int id = _touched[i];
@@ -295,27 +303,62 @@ internal sealed class AabbTree
             n.Touched = false;
             // A freed node's parent field links the free list; it copies nothing and nobody copies it.
             if (n.Height < 0) continue;
-            if (!n.IsLeaf) WritePair(id);
-            if (n.Parent >= 0) WritePair(n.Parent);
+            for (int k = 0, at = id; k < 3 && at >= 0; k++, at = _nodes[at].Parent)
+            {
+                ref var m = ref _nodes[at];
+                if (m.Stale || m.IsLeaf) continue;
+                m.Stale = true;
+                if (stale == _stale.Length) Array.Resize(ref _stale, _stale.Length * 2);
+                _stale[stale++] = at;
+            }
         }
         _touchedCount = 0;
+        for (int i = 0; i < stale; i++)
+        {
+            int id = _stale[i];
+            _nodes[id].Stale = false;
+            WriteQuad(id);
+        }
     }
 
-    private void WritePair(int id)
+    private void WriteQuad(int id)
     {
         ref var n = ref _nodes[id];
-        ref var c1 = ref _nodes[n.Child1];
-        ref var c2 = ref _nodes[n.Child2];
-        ref var p = ref _pairs[id];
-        p.Min1 = c1.Box.Min;
-        p.Max1 = c1.Box.Max;
-        p.Ref1 = c1.IsLeaf ? ~c1.Item : n.Child1;
-        p.Layers1 = c1.Layers;
-        p.Min2 = c2.Box.Min;
-        p.Max2 = c2.Box.Max;
-        p.Ref2 = c2.IsLeaf ? ~c2.Item : n.Child2;
-        p.Layers2 = c2.Layers;
+        ref var q = ref _quads[id];
+        int slot = 0;
+        WriteSide(ref q, ref slot, n.Child1);
+        WriteSide(ref q, ref slot, n.Child2);
+        for (; slot < 4; slot++) WriteSlot(ref q, slot, new Aabb(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity)), 0, 0);
     }
+
+    // A leaf child takes one slot itself, an inner child its two children.
+    private void WriteSide(ref Quad q, ref int slot, int child)
+    {
+        ref var c = ref _nodes[child];
+        if (c.IsLeaf)
+        {
+            WriteSlot(ref q, slot++, c.Box, ~c.Item, c.Layers);
+            return;
+        }
+        WriteSlot(ref q, slot++, _nodes[c.Child1].Box, RefOf(c.Child1), _nodes[c.Child1].Layers);
+        WriteSlot(ref q, slot++, _nodes[c.Child2].Box, RefOf(c.Child2), _nodes[c.Child2].Layers);
+    }
+
+    private int RefOf(int node) => _nodes[node].IsLeaf ? ~_nodes[node].Item : node;
+
+    private static void WriteSlot(ref Quad q, int slot, in Aabb box, int reference, int layers)
+    {
+        Lane(ref q.MinX, slot) = box.Min.X;
+        Lane(ref q.MinY, slot) = box.Min.Y;
+        Lane(ref q.MinZ, slot) = box.Min.Z;
+        Lane(ref q.MaxX, slot) = box.Max.X;
+        Lane(ref q.MaxY, slot) = box.Max.Y;
+        Lane(ref q.MaxZ, slot) = box.Max.Z;
+        Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref q.Refs), slot) = reference;
+        Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref q.Layers), slot) = layers;
+    }
+
+    private static ref float Lane(ref Vector128<float> column, int slot) => ref Unsafe.Add(ref Unsafe.As<Vector128<float>, float>(ref column), slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> HorizontalMax(Vector128<float> v)
@@ -357,7 +400,7 @@ internal sealed class AabbTree
         if (_next == _nodes.Length)
         {
             Array.Resize(ref _nodes, _nodes.Length * 2);
-            Array.Resize(ref _pairs, _nodes.Length);
+            Array.Resize(ref _quads, _nodes.Length);
         }
         int fresh = _next++;
         _nodes[fresh] = default;
