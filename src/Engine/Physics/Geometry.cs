@@ -32,11 +32,20 @@ internal static class Geometry
     /// <summary>Entry distance of the ray into the capsule around segment a–b.</summary>
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
     {
-        t = 0f;
         var axis = b - a;
         float len = axis.Length();
         if (len < 1e-9f) return RaySphere(o, d, a, r, out t);
-        var n = axis / len;
+        return RayCapsule(o, d, a, axis / len, len, r, out t);
+    }
+
+    /// <summary>
+    /// <see cref="RayCapsule(Vector3, Vector3, Vector3, Vector3, float, out float)"/> for a caller that already knows the
+    /// segment's unit axis <paramref name="n"/> and length: from <paramref name="a"/> to a + n·len.
+    /// </summary>
+    public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 n, float len, float r, out float t)
+    {
+        t = 0f;
+        if (len < 1e-9f) return RaySphere(o, d, a, r, out t);
         var ao = o - a;
         float dn = Vector3.Dot(d, n), aon = Vector3.Dot(ao, n);
         var dp = d - n * dn;
@@ -48,7 +57,7 @@ internal static class Geometry
         {
             // Along the axis: only the cap facing the ray can be met.
             if (qc > 0f) return false;
-            return RaySphere(o, d, dn > 0f ? a : b, r, out t);
+            return RaySphere(o, d, dn > 0f ? a : a + n * len, r, out t);
         }
         float disc = qb * qb - qa * qc;
         if (disc < 0f) return false;
@@ -58,7 +67,7 @@ internal static class Geometry
             if (qc > 0f) return false;
             // The origin is inside the infinite cylinder: inside the capsule, or beyond one of its ends.
             if (aon >= 0f && aon <= len) return true;
-            return RaySphere(o, d, aon < 0f ? a : b, r, out t);
+            return RaySphere(o, d, aon < 0f ? a : a + n * len, r, out t);
         }
         float y = aon + tc * dn;
         if (y >= 0f && y <= len)
@@ -67,6 +76,6 @@ internal static class Geometry
             return true;
         }
         // Entering the infinite cylinder beyond an end means entering through that end's cap or not at all.
-        return RaySphere(o, d, y < 0f ? a : b, r, out t);
+        return RaySphere(o, d, y < 0f ? a : a + n * len, r, out t);
     }
 }

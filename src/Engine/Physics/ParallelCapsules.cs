@@ -86,8 +86,7 @@ internal readonly struct ParallelCapsules
     public bool Raycast(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out Vector3 point)
     {
         normal = point = default;
-        var g = _axis * _half;
-        if (!Geometry.RayCapsule(o, d, _center - g, _center + g, R, out t) || t > maxT) return false;
+        if (!Geometry.RayCapsule(o, d, _center - _axis * _half, _axis, 2f * _half, R, out t) || t > maxT) return false;
         var hp = o + d * t;
         float along = Vector3.Dot(hp - _center, _axis);
         var core = _center + _axis * Math.Clamp(along, -_half, _half);

@@ -179,7 +179,7 @@ internal static class PhysicsWorld
         Sync();
         var v = new NearestVisitor(cast, dir, maxT, filter);
         if (UseBroadphase) WalkAlong(cast, dir, filter.Mask, ref v);
-        else VisitAllAlong(cast, dir, ref v);
+        else VisitAllAlong(cast, dir, filter.Mask, ref v);
         hit = v.Hit;
         return v.Found;
     }
@@ -189,7 +189,7 @@ internal static class PhysicsWorld
         Sync();
         var v = new CollectVisitor(cast, dir, maxT, filter);
         if (UseBroadphase) WalkAlong(cast, dir, filter.Mask, ref v);
-        else VisitAllAlong(cast, dir, ref v);
+        else VisitAllAlong(cast, dir, filter.Mask, ref v);
         var span = HitScratch.AsSpan(0, v.Count);
         SpanSort.Sort(span, default(HitOrder));
         int n = Math.Min(v.Count, results.Length);
@@ -203,7 +203,7 @@ internal static class PhysicsWorld
         Sync();
         var v = new OverlapVisitor(shape, filter);
         if (UseBroadphase) WalkOverlapping(shape.Bounds, filter.Mask, ref v);
-        else VisitAll(ref v);
+        else VisitAll(filter.Mask, ref v);
         var span = ColliderScratch.AsSpan(0, v.Count);
         SpanSort.Sort(span, default(IdOrder));
         int n = Math.Min(v.Count, results.Length);
@@ -220,7 +220,7 @@ internal static class PhysicsWorld
     {
         Sync();
         if (UseBroadphase) WalkOverlapping(box, layerMask, ref v);
-        else VisitAll(ref v);
+        else VisitAll(layerMask, ref v);
     }
 
     // Both trees, the walls first: a nearest cast that meets a wall early walks the crowd with a shorter limit.
@@ -236,25 +236,25 @@ internal static class PhysicsWorld
     }
 
     /// <summary>The brute-force segment walk: every collider's own box against the swept cast, then the exact test.</summary>
-    private static void VisitAllAlong<T>(in Shape cast, Vector3 dir, ref T v) where T : struct, ISegmentVisitor
+    private static void VisitAllAlong<T>(in Shape cast, Vector3 dir, int mask, ref T v) where T : struct, ISegmentVisitor
     {
         var inv = Aabb.InverseDirection(dir);
         var grow = cast.BoundsHalfSize;
         for (int i = 0; i < _itemCount; i++)
         {
             var c = _items[i];
-            if (c is null || c.Proxy < 0) continue;
+            if (c is null || c.Proxy < 0 || (mask >> c.GameObject.Layer & 1) == 0) continue;
             if (!c.WorldShape.Bounds.SegmentHits(cast.Center, inv, grow, v.Limit)) continue;
             if (!v.Visit(i)) return;
         }
     }
 
-    private static void VisitAll<T>(ref T v) where T : struct, ITreeVisitor
+    private static void VisitAll<T>(int mask, ref T v) where T : struct, ITreeVisitor
     {
         for (int i = 0; i < _itemCount; i++)
         {
             var c = _items[i];
-            if (c is null || c.Proxy < 0) continue;
+            if (c is null || c.Proxy < 0 || (mask >> c.GameObject.Layer & 1) == 0) continue;
             if (!v.Visit(i)) return;
         }
     }
@@ -262,8 +262,9 @@ internal static class PhysicsWorld
     internal static RaycastHit[] HitScratch = new RaycastHit[32];
     internal static Collider[] ColliderScratch = new Collider[32];
 
+    // The walks have already left out the layers outside the mask: the trees keep each leaf's layer bit.
     private static bool Accept(Collider c, in QueryFilter f)
-        => (f.Mask >> c.GameObject.Layer & 1) != 0 && !ReferenceEquals(c, f.Ignore) && !(f.SkipTriggers && c.IsTrigger);
+        => !ReferenceEquals(c, f.Ignore) && !(f.SkipTriggers && c.IsTrigger);
 
     private static float Slack(float maxT) => maxT + maxT * 1e-6f;
 
