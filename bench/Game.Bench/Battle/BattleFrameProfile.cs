@@ -18,14 +18,16 @@ internal static class BattleFrameProfile
         var times = new double[1000];
         for (int done = 0; done < frames; done += times.Length)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < times.Length; i++)
             {
                 long start = Stopwatch.GetTimestamp();
                 scene.Frame();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(times);
-            Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms");
+            Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms, {bytes} B");
         }
     }
 }
