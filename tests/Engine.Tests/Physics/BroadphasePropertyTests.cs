@@ -56,7 +56,8 @@ public class BroadphasePropertyTests
             {
                 var o = V(Next(rng, -35, 35), Next(rng, -4, 4), Next(rng, -35, 35));
                 var d = Dir(rng);
-                float max = Next(rng, 1, 60), r = Next(rng, 0, 1.5f);
+                // Short sweeps (a frame's step) are walked as their bounding box, long ones by the slab test.
+                float max = rng.Next(2) == 0 ? Next(rng, 0.01f, 1.2f) : Next(rng, 1, 60), r = Next(rng, 0, 1.5f);
                 int mask = rng.Next(2) == 0 ? -1 : rng.Next(1, 16);
                 var p2 = o + V(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1));
                 var half = V(Next(rng, 0, 1.5f), Next(rng, 0, 1.5f), Next(rng, 0, 1.5f));
