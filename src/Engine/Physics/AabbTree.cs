@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace GearHawks.Engine;
@@ -240,20 +241,30 @@ internal sealed class AabbTree
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Enter<T>(ref Quad q, uint hits, ref int sp, ref T visitor) where T : struct, ITreeVisitor
     {
+        // Leaves have negative references, so the sign bits tell them apart. The inner ones are stacked without a
+        // jump per child: which of them a walk meets is close to a coin toss.
+        uint leaves = q.Refs.ExtractMostSignificantBits();
+        uint inner = hits & ~leaves;
+        leaves &= hits;
+        if (sp + 4 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        ref int top = ref MemoryMarshal.GetArrayDataReference(_stack);
         ref int refs = ref Unsafe.As<Vector128<int>, int>(ref q.Refs);
-        do
+        Unsafe.Add(ref top, sp) = refs;
+        sp += (int)(inner & 1);
+        Unsafe.Add(ref top, sp) = Unsafe.Add(ref refs, 1);
+        sp += (int)(inner >> 1 & 1);
+        Unsafe.Add(ref top, sp) = Unsafe.Add(ref refs, 2);
+        sp += (int)(inner >> 2 & 1);
+        Unsafe.Add(ref top, sp) = Unsafe.Add(ref refs, 3);
+        sp += (int)(inner >> 3 & 1);
+        while (leaves != 0)
         {
-            int r = Unsafe.Add(ref refs, BitOperations.TrailingZeroCount(hits));
-            hits &= hits - 1;
-            if (r < 0)
-            {
-                // A leaf met in this quad may shorten the limit; its siblings were tested with the longer one, which
-                // only lets the visitor see a leaf it will turn down.
-                if (!visitor.Visit(~r)) return false;
-            }
-            else Push(ref sp, r);
+            int r = Unsafe.Add(ref refs, BitOperations.TrailingZeroCount(leaves));
+            leaves &= leaves - 1;
+            // A leaf met in this quad may shorten the limit; its siblings were tested with the longer one, which
+            // only lets the visitor see a leaf it will turn down.
+            if (!visitor.Visit(~r)) return false;
         }
-        while (hits != 0);
         return true;
     }
 
