@@ -146,10 +146,8 @@ internal sealed class AabbTree
     {
         if (_root < 0) return true;
         if (_touchedCount > 0) Flush();
-        var qMin = box.Min.AsVector128();
-        var qMax = box.Max.AsVector128();
         ref var root = ref _nodes[_root];
-        if ((root.Layers & layerMask) == 0 || !Overlaps(LoadMin(ref root.Box), LoadMax(ref root.Box), qMin, qMax)) return true;
+        if ((root.Layers & layerMask) == 0 || !root.Box.Overlaps(box)) return true;
         if (root.IsLeaf) return visitor.Visit(root.Item);
         var minX = Vector128.Create(box.Min.X);
         var minY = Vector128.Create(box.Min.Y);
@@ -193,23 +191,22 @@ internal sealed class AabbTree
             return QueryOverlap(new Aabb(Vector3.Min(o, end) - grow, Vector3.Max(o, end) + grow), layerMask, ref visitor);
         }
         if (_touchedCount > 0) Flush();
-        var inv = Aabb.InverseDirection(d).AsVector128();
-        // The slab test of Aabb.SegmentHits, on all three axes at once.
-        var low = (o + grow).AsVector128();
-        var high = (o - grow).AsVector128();
+        var inv = Aabb.InverseDirection(d);
         ref var root = ref _nodes[_root];
-        if ((root.Layers & layerMask) == 0 || !Meets(LoadMin(ref root.Box), LoadMax(ref root.Box), low, high, inv, visitor.Limit)) return true;
+        if ((root.Layers & layerMask) == 0 || !root.Box.SegmentHits(o, inv, grow, visitor.Limit)) return true;
         if (root.IsLeaf) return visitor.Visit(root.Item);
-        // The slab test once more, in columns: the four boxes of a quad per axis at once.
-        var invX = Vector128.Create(inv.GetElement(0));
-        var invY = Vector128.Create(inv.GetElement(1));
-        var invZ = Vector128.Create(inv.GetElement(2));
-        var lowX = Vector128.Create(low.GetElement(0));
-        var lowY = Vector128.Create(low.GetElement(1));
-        var lowZ = Vector128.Create(low.GetElement(2));
-        var highX = Vector128.Create(high.GetElement(0));
-        var highY = Vector128.Create(high.GetElement(1));
-        var highZ = Vector128.Create(high.GetElement(2));
+        // The slab test of Aabb.SegmentHits in columns: the four boxes of a quad per axis at once.
+        var low = o + grow;
+        var high = o - grow;
+        var invX = Vector128.Create(inv.X);
+        var invY = Vector128.Create(inv.Y);
+        var invZ = Vector128.Create(inv.Z);
+        var lowX = Vector128.Create(low.X);
+        var lowY = Vector128.Create(low.Y);
+        var lowZ = Vector128.Create(low.Z);
+        var highX = Vector128.Create(high.X);
+        var highY = Vector128.Create(high.Y);
+        var highZ = Vector128.Create(high.Z);
         var mask = Vector128.Create(layerMask);
         int sp = 0;
         int id = _root;
@@ -267,27 +264,6 @@ internal sealed class AabbTree
         }
         return true;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Overlaps(Vector128<float> min, Vector128<float> max, Vector128<float> qMin, Vector128<float> qMax)
-        => ((Vector128.LessThanOrEqual(min, qMax) & Vector128.GreaterThanOrEqual(max, qMin)).ExtractMostSignificantBits() & 7) == 7;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Meets(Vector128<float> min, Vector128<float> max, Vector128<float> low, Vector128<float> high, Vector128<float> inv, float limit)
-    {
-        var t1 = (min - low) * inv;
-        var t2 = (max - high) * inv;
-        var enter = HorizontalMax(Vector128.MinNative(t1, t2).WithElement(3, 0f));
-        var exit = HorizontalMin(Vector128.MaxNative(t1, t2).WithElement(3, limit));
-        return enter.ToScalar() <= exit.ToScalar();
-    }
-
-    // The box's corners as four lanes: x, y, z and the next field, which the callers ignore.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMin(ref Aabb b) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref b.Min));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> LoadMax(ref Aabb b) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vector3, byte>(ref b.Max));
 
     /// <summary>Marks a node whose box, layers or children changed; the next walk rewrites the quads that copy them.</summary>
     private void Touch(int id)
@@ -370,27 +346,6 @@ internal sealed class AabbTree
     }
 
     private static ref float Lane(ref Vector128<float> column, int slot) => ref Unsafe.Add(ref Unsafe.As<Vector128<float>, float>(ref column), slot);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> HorizontalMax(Vector128<float> v)
-    {
-        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
-        return Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> HorizontalMin(Vector128<float> v)
-    {
-        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
-        return Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Push(ref int sp, int id)
-    {
-        if (sp == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
-        _stack[sp++] = id;
-    }
 
     private static Aabb Fatten(in Aabb box)
     {
