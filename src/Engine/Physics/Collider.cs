@@ -18,6 +18,8 @@ public abstract partial class Collider : Component
     internal Shape WorldShape;
     internal bool InDirtyList;
     internal bool HasMoved;
+    /// <summary>A collider counts as static until its transform first changes after it joined; controllers always move.</summary>
+    internal bool IsMoving => HasMoved || this is CharacterController;
     internal bool WarnedInvalid;
 
     private protected Collider() { }

@@ -155,7 +155,7 @@ internal static class PhysicsWorld
         var moved = shape.Center - c.WorldShape.Center;
         c.WorldShape = shape;
         var box = shape.Bounds;
-        bool stays = !c.HasMoved && c is not CharacterController;
+        bool stays = !c.IsMoving;
         if (c.Proxy >= 0 && c.InStaticTree && !stays) DropProxy(c);
         if (c.Proxy < 0)
         {

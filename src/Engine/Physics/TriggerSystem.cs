@@ -80,13 +80,13 @@ internal sealed class TriggerSystem : IFrameSystem
             int layer = trigger.GameObject.Layer;
             // Other triggers and layers the matrix does not pair are left to the query's filter, before any exact test.
             int n = OverlapAll(trigger, LayerCollisionMatrix.MaskOf(layer));
-            bool triggerMoving = IsMoving(trigger);
+            bool triggerMoving = trigger.IsMoving;
             for (int i = 0; i < n; i++)
             {
                 var other = _found[i];
                 if (other.IsTrigger || ReferenceEquals(other, trigger)) continue;
                 if (!LayerCollisionMatrix.Collides(layer, other.GameObject.Layer)) continue;
-                if (!triggerMoving && !IsMoving(other)) continue;
+                if (!triggerMoving && !other.IsMoving) continue;
                 _current.Add(new Pair(trigger, other));
             }
             Array.Clear(_found, 0, n);
@@ -108,19 +108,17 @@ internal sealed class TriggerSystem : IFrameSystem
     private readonly struct TriggersTouching(Collider other, List<Pair> pairs) : ITreeVisitor
     {
         private readonly int _layer = other.GameObject.Layer;
-        private readonly bool _otherMoving = IsMoving(other);
+        private readonly bool _otherMoving = other.IsMoving;
 
         public bool Visit(int item)
         {
             var trigger = PhysicsWorld.ItemAt(item)!;
             if (!trigger.IsTrigger || !LayerCollisionMatrix.Collides(trigger.GameObject.Layer, _layer)) return true;
-            if (!_otherMoving && !IsMoving(trigger)) return true;
+            if (!_otherMoving && !trigger.IsMoving) return true;
             if (Narrowphase.Overlaps(trigger.WorldShape, other.WorldShape, 0f)) pairs.Add(new Pair(trigger, other));
             return true;
         }
     }
-
-    private static bool IsMoving(Collider c) => c.HasMoved || c is CharacterController;
 
     private int OverlapAll(Collider trigger, int layerMask)
     {
