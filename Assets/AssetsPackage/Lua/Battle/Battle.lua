@@ -23,6 +23,7 @@ local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
 local EngineRuntime = luanet.import_type('GearHawks.Engine.EngineRuntime')
 
 local Battle = {}
+local Features          -- the feature modules (Battle.Features), loaded by Start
 
 -- Tuning of the demo.
 local ROOM_W, ROOM_H, TILE = 22, 30, 2
@@ -45,6 +46,7 @@ local PREFABS = {
 
 local S = {}            -- the battle's state; rebuilt by Start and Restart
 Battle.state = S        -- read by tests and tools
+Battle.Kinds = KINDS    -- features may add monster kinds
 
 local function V(x, y, z) return Vector3(x, y, z) end
 
@@ -64,6 +66,12 @@ Battle.loadTemplate = nil
 
 function Battle.Start()
     S.phase = 'loading'
+    -- Loaded here rather than at the top, so that a feature may require this module while it loads.
+    Features = require('Battle.Features')
+    if not S.featurePrefabs then
+        S.featurePrefabs = true
+        for _, path in ipairs(Features.Prefabs()) do PREFABS[#PREFABS + 1] = path end
+    end
     -- Unattended runs (tests, benchmarks) may end the game after a number of battle frames, however long the
     -- templates took to load.
     S.quitAfter = tonumber(ContentSettings.Get('QuitAfterBattleFrames'))
@@ -180,11 +188,13 @@ local function startWave(wave)
     S.hud:SetWave(wave)
     S.hud:ShowBanner('WAVE ' .. wave, 1.6)
     S.stats.waves = S.stats.waves + 1
+    Features.Call('OnWave', Battle, wave)
 end
 
 local SPAWN_POINTS = { { -9, 13 }, { 0, 13.5 }, { 9, 13 }, { -10, 3 }, { 10, -2 }, { -9, -13 }, { 9, -13 } }
 
-local function spawnMonster(kindName)
+-- Spawns a monster of a kind at (x, z), or at the gate farthest from the tank when no place is given.
+local function spawnMonster(kindName, x, z)
     local kind = KINDS[kindName]
     -- Spawn at the gate farthest from the tank, so monsters never appear on top of it.
     local best, bestD = SPAWN_POINTS[1], -1
@@ -196,7 +206,8 @@ local function spawnMonster(kindName)
     end
     S.spawned = S.spawned + 1
     S.nextId = S.nextId + 1
-    local go = spawn(kind.prefab, best[1] + math.random() - 0.5, 0, best[2] + math.random() - 0.5)
+    if x == nil then x, z = best[1] + math.random() - 0.5, best[2] + math.random() - 0.5 end
+    local go = spawn(kind.prefab, x, 0, z)
     local pawn = go:GetComponent(ctype(PawnScript))
     local monster = go:GetComponent(ctype(MonsterScript))
     pawn.PawnID = S.nextId
@@ -214,6 +225,8 @@ local function spawnMonster(kindName)
     S.monsters[m.id] = m
     S.live = S.live + 1
     S.stats.spawned = S.stats.spawned + 1
+    Features.Call('OnMonsterSpawned', Battle, m)
+    return m
 end
 
 -- Bullets ---------------------------------------------------------------------------------------------------------
@@ -250,6 +263,7 @@ local function killMonster(m)
     m.monster:EnableCollide(false)
     m.pawn:ShowWaitDeadFlash()
     S.dying[#S.dying + 1] = { m = m, at = Time.TimeSinceStart + DEATH_BLINK }
+    Features.Call('OnMonsterKilled', Battle, m)
 end
 
 local function damageMonster(id, amount)
@@ -258,6 +272,7 @@ local function damageMonster(id, amount)
     m.hp = m.hp - amount
     m.pawn:ShowHitFlash()
     S.stats.hits = S.stats.hits + 1
+    Features.Call('OnMonsterHit', Battle, m, amount)
     if m.hp <= 0 then killMonster(m) end
 end
 
@@ -267,6 +282,7 @@ local function damageTank(amount, fromX, fromZ, heavy)
     t.hp = math.max(0, t.hp - amount)
     t.pawn:ShowHitFlash()
     S.hud:SetHealth(t.hp, TANK_HP)
+    Features.Call('OnTankHit', Battle, amount)
     local dx, dz = S.tx - fromX, S.tz - fromZ
     local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
     if heavy then
@@ -281,6 +297,7 @@ local function damageTank(amount, fromX, fromZ, heavy)
         S.battle:StartShakeCamera(0.15)
         S.hud:ShowRestart(true, 'TANK DESTROYED')
         S.stats.deaths = S.stats.deaths + 1
+        Features.Call('OnTankDied', Battle)
     end
 end
 
@@ -408,6 +425,7 @@ local function updateWaves()
         if S.clearedAt == nil then
             S.clearedAt = now
             S.hud:ShowBanner('ROOM CLEARED', 1.8)
+            Features.Call('OnRoomCleared', Battle, S.wave)
         elseif now - S.clearedAt >= WAVE_PAUSE then
             S.clearedAt = nil
             startWave(S.wave + 1)
@@ -445,8 +463,9 @@ local function begin()
     buildHud()
     S.hud:SetHealth(TANK_HP, TANK_HP)
     S.hud:SetScore(0)
-    startWave(1)
     S.phase = 'battle'
+    Features.Call('OnBegin', Battle)
+    startWave(1)
 end
 
 function Battle.Restart()
@@ -470,8 +489,9 @@ function Battle.Restart()
     buildTank()
     S.hud:SetHealth(TANK_HP, TANK_HP)
     S.stats.restarts = S.stats.restarts + 1
-    startWave(1)
     S.phase = 'battle'
+    Features.Call('OnRestart', Battle)
+    startWave(1)
 end
 
 function Battle.Update(dt, unscaledDt)
@@ -492,6 +512,7 @@ function Battle.Update(dt, unscaledDt)
             Battle.Restart()
         end
     end
+    Features.Call('OnUpdate', Battle, dt)
 end
 
 local STAT_NAMES = { 'frames', 'waves', 'spawned', 'shots', 'hits', 'kills', 'deaths', 'restarts' }
@@ -501,11 +522,23 @@ function Battle.StatsLine()
     local stats = S.stats or {}
     local parts = { 'battle stats' }
     for _, name in ipairs(STAT_NAMES) do parts[#parts + 1] = name .. '=' .. (stats[name] or 0) end
+    for _, extra in ipairs(Features and Features.Call('OnQuit', Battle) or {}) do parts[#parts + 1] = tostring(extra) end
     return table.concat(parts, ' ')
 end
 
 function Battle.LateUpdate()
-    if S.phase == 'battle' or S.phase == 'dead' then followCamera() end
+    if S.phase == 'battle' or S.phase == 'dead' then
+        followCamera()
+        Features.Call('OnLateUpdate', Battle)
+    end
 end
+
+-- Helpers for the features.
+Battle.Spawn = spawn
+Battle.Fire = fire
+Battle.SpawnMonster = spawnMonster
+Battle.DamageMonster = damageMonster
+Battle.DamageTank = damageTank
+Battle.KillMonster = killMonster
 
 return Battle

@@ -1,0 +1,4 @@
+-- Battle.Widgets: a battle feature (see Battle.Features for its hooks).
+local Widgets = {}
+
+return Widgets
