@@ -3,18 +3,22 @@ namespace GearHawks.Game.Tests.Content;
 public sealed class ContentRulesTests
 {
     [Theory]
-    [InlineData("1.2.3", "1.2.4", true)]
-    [InlineData("1.2.3", "1.2.3", false)]
-    [InlineData("1.3.0", "1.2.9", false)]
-    [InlineData("1.2", "1.3.0", false)]
-    [InlineData("1.2.3", "2.0.0.7", true)]
-    [InlineData(" 1.0.0\n", "1.0.1\r\n", true)]
-    [InlineData("1.x.0", "1.2.0", false)]
-    public void Versions_compare_by_major_minor_patch(string source, string target, bool newer)
+    [InlineData("1.2.3", "1.2.4", true, false)]
+    [InlineData("1.2.3", "1.2.3", false, false)]
+    [InlineData("1.3.0", "1.2.9", false, false)]
+    [InlineData("1.2", "1.3.0", false, false)]
+    [InlineData("1.2.3", "2.0.0.7", true, false)]
+    [InlineData(" 1.0.0\n", "1.0.1\r\n", true, false)]
+    [InlineData("1.x.0", "1.2.0", false, true)]
+    // Both versions are read whole first: a damaged part after the first difference still fails the comparison.
+    [InlineData("1.0.x", "2.0.0", false, true)]
+    [InlineData("2.0.0", "1.0.y", false, true)]
+    [InlineData("1.0.0", "2.0.99999999999", false, true)]
+    public void Versions_compare_by_major_minor_patch(string source, string target, bool newer, bool parseErrorLogged)
     {
         Logger.ClearPending();
         Assert.Equal(newer, BuildUtils.CheckIsNewVersion(source, target));
-        Assert.Equal(source.Contains('x', StringComparison.Ordinal), Logger.PendingErrors.Any(l => l.Contains("parse version error", StringComparison.Ordinal)));
+        Assert.Equal(parseErrorLogged, Logger.PendingErrors.Any(l => l.Contains("parse version error", StringComparison.Ordinal)));
     }
 
     [Theory]
