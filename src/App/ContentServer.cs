@@ -25,8 +25,18 @@ internal static class ContentServer
             return 2;
         }
         using var app = Build(dir, port);
+        try
+        {
+            app.Start();
+        }
+        catch (IOException e)
+        {
+            // Most often another server holds the port.
+            Console.Error.WriteLine($"serve-content: cannot listen on 127.0.0.1:{port}: {e.InnerException?.Message ?? e.Message}");
+            return 1;
+        }
         Console.WriteLine($"serving {dir} at http://127.0.0.1:{port}/ (Ctrl+C stops)");
-        app.Run();
+        app.WaitForShutdown();
         return 0;
     }
 
