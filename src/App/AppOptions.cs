@@ -16,7 +16,8 @@ internal sealed record AppOptions
           --at-battle-frame N     take the screenshot N frames after the battle began
           --animation PATH        also write an animated GIF of the last 4 s of battle before the screenshot
           --seed N                the battle's random seed (default: a new one each run; printed with the stats)
-          --fixed-step            a window run also plays 1/60 s of game time per frame, whatever the real time
+          --fixed-step            a window run also plays 1/60 s of game time per frame, and draws frames as fast
+                                  as it can instead of at 60 a second
           --data-dir DIR          writable data folder
           --package-dir DIR       packaged, read-only content folder
           --size WxH              window size (default 450x800)

@@ -182,6 +182,7 @@ public sealed class DesktopWindow : IDisposable
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         if (resizable) Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         Rl.InitWindow(width, height, title);
+        XDisplayProbe.Release();
         if (!Rl.IsWindowReady())
         {
             error.WriteLine("could not open a window");
