@@ -66,7 +66,7 @@ if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
   exit "$status"
 fi
 
-out=out/run
+out=$PWD/out/run
 mkdir -p "$out"
 rm -f "$out/battle.png" "$out/battle.gif"
 echo "run: no display, so the demo plays under a virtual screen: the bot drives for 30 s of battle (1,800 frames)"

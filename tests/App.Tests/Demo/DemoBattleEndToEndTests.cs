@@ -20,7 +20,7 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
         await using var server = new FaultyContentServer(trees.Server);
 
         var run = GameProcess.Run(trees.Package, trees.NewDataDir(), server.Port,
-            "--autoplay", "--verbose", "--battle-frames", BattleFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--autoplay", "--battle-frames", BattleFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // The battle ends the run; this only lifts the launch tests' default of quitting right after the start.
             "--setting", "QuitAfterGameStart=1000000");
 

@@ -199,6 +199,37 @@ public sealed class DemoBattleTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Fact]
+    public void One_seed_drives_the_scripts_random_numbers_and_the_engines()
+    {
+        BattleRun.RequestedSeed = 7;
+        try
+        {
+            using var tick = StartBattle();
+            Frame(tick);
+            Assert.Equal(7L, Convert.ToInt64(_host.Evaluate("return Battle.state.seed"), CultureInfo.InvariantCulture));
+            Assert.Equal(7, BattleRun.Seed);
+            Assert.Equal(0, BattleRun.Frames);
+            // The engine's shared source restarted from the seed, and so did the scripts' math.random.
+            var engine = new GameRandom(7);
+            Assert.Equal(engine.Value, GameRandom.Shared.Value);
+            // The battle's next draw is one of the first few that seed 7 gives (the features may have drawn some).
+            Assert.Equal(true, _host.Evaluate("""
+                local r = math.random()
+                math.randomseed(7)
+                for _ = 1, 50 do if math.random() == r then return true end end
+                return false
+                """));
+            Frame(tick);
+            Assert.Equal(1, BattleRun.Frames);
+        }
+        finally
+        {
+            BattleRun.RequestedSeed = null;
+            BattleRun.Reset();
+        }
+    }
+
     // Stops the monster `held` each frame, as a wall or a crowd would.
     private LuaCallable HoldStill()
     {
