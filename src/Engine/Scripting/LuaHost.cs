@@ -65,6 +65,33 @@ public sealed class LuaHost : IDisposable
         end
         """;
 
+    // Loads a module afresh through the searchers and merges it into the table that code already holds: the new
+    // functions replace the old ones, the old table's other values (its state) stay. The new module's OnReload, if
+    // any, gets the table before the merge. A module that fails to load raises, and the old one stays untouched.
+    private const string ReloadSource = """
+        local name = ...
+        local loader, extra
+        for _, search in ipairs(package.searchers) do
+          local found, data = search(name)
+          if type(found) == 'function' then loader, extra = found, data break end
+        end
+        if not loader then error("reload: no module '" .. name .. "'", 0) end
+        local new = loader(name, extra)
+        local old = package.loaded[name]
+        if type(old) ~= 'table' or type(new) ~= 'table' then
+          if new ~= nil then package.loaded[name] = new end
+          return
+        end
+        if type(new.OnReload) == 'function' then new.OnReload(old) end
+        for k, v in pairs(new) do
+          if type(v) == 'function' or old[k] == nil then old[k] = v end
+        end
+        -- A module that also sets itself as a global ("HotfixMain = {}") keeps the global on the merged table.
+        for k, v in pairs(_G) do
+          if v == new then _G[k] = old end
+        end
+        """;
+
     private static readonly Lock HostsGate = new();
     private static readonly Dictionary<NLua.Lua, LuaHost> Hosts = new(ReferenceEqualityComparer.Instance);
 
@@ -187,6 +214,27 @@ public sealed class LuaHost : IDisposable
             Load(Encoding.UTF8.GetBytes(chunk), chunkName, top);
             Call(top, 0, 1);
             return ToObject(-1);
+        }
+        finally { _state.SetTop(top); }
+    }
+
+    /// <summary>
+    /// Loads module <paramref name="moduleName"/> again through the loaders and merges it into the module table that
+    /// is already loaded, so code holding the module sees the new functions; the module's <c>OnReload(old)</c> runs
+    /// first when it has one. A module that fails to compile or run throws <see cref="LuaException"/> and the loaded
+    /// one stays as it was.
+    /// </summary>
+    public void ReloadModule(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        int top = _state.GetTop();
+        try
+        {
+            Load(Encoding.UTF8.GetBytes(ReloadSource), "=reload", top);
+            _state.PushString(moduleName);
+            Call(top, 1, 0);
         }
         finally { _state.SetTop(top); }
     }
