@@ -65,6 +65,30 @@ public sealed class ContentRulesTests
         finally { ContentSettings.Reset(); }
     }
 
+    // The download folder the updater falls back to is a folder of the content server, not a path of its own.
+    [Theory]
+    [InlineData("https://cdn.test", false, "AssetBundles/", "https://cdn.test/release/AssetBundles/")]
+    [InlineData("http://127.0.0.1:9/", true, "AssetBundles/", "http://127.0.0.1:9/release/AssetBundles/")]
+    [InlineData("http://cdn.test", true, "AssetBundles/", "AssetBundles/")]
+    [InlineData("https://cdn.test", false, "https://other.test/x/AssetBundles/", "https://other.test/x/AssetBundles/")]
+    [InlineData("https://cdn.test", false, null, null)]
+    public void A_relative_download_folder_lies_under_the_content_server(string server, bool allowLoopback, string? value, string? resolved)
+    {
+        ContentSettings.Reset();
+        ContentSettings.Override(ContentSettings.ReleaseServerName, server);
+        ContentSettings.Override(ContentSettings.AllowLoopbackHttpName, allowLoopback ? "true" : "false");
+        try
+        {
+            URLSetting.SERVER_RESOURCE_URL = value;
+            Assert.Equal(resolved, URLSetting.SERVER_RESOURCE_URL);
+        }
+        finally
+        {
+            URLSetting.Reset();
+            ContentSettings.Reset();
+        }
+    }
+
     [Theory]
     [InlineData("0", true)]
     [InlineData(" 0 ", true)]
