@@ -71,7 +71,7 @@ mkdir -p "$out"
 rm -f "$out/battle.png" "$out/battle.gif"
 echo "run: no display, so the demo plays under a virtual screen: the bot drives for 30 s of battle (1,800 frames)"
 started=$SECONDS
-xvfb-run -a -s "-screen 0 1280x1400x24" "$exe" "${game[@]}" --autoplay --fixed-step --battle-frames 1800 \
+xvfb-run -a -s "-screen 0 1280x1400x24" "$exe" "${game[@]}" --autoplay --fixed-step --draw-captures-only --battle-frames 1800 \
   --screenshot "$out/battle.png" --at-battle-frame 1800 --animation "$out/battle.gif" "$@" || status=$?
 echo "run: played in $((SECONDS - started)) s (exit status $status)"
 [ -f "$out/battle.png" ] && echo "run: screenshot of the battle's last frame: $out/battle.png"

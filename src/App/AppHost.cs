@@ -57,6 +57,7 @@ internal static class AppHost
             StopAfter = frames => plan.Done(frames, BattleRun.Frames),
             StopAfterScreenshot = plan.StopsAtScreenshot,
             FixedStep = options.FixedStep ? Step : 0,
+            DrawFrame = options.DrawCapturesOnly ? frames => plan.DrawsNext(frames, BattleRun.Frames, recorder is not null) : null,
             // Game time no longer follows the clock, so frames need not wait for it either.
             TargetFps = options.FixedStep ? 0 : 60,
             FrameDrawn = recorder is null ? null : (frame, window) =>

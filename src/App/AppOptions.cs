@@ -18,6 +18,8 @@ internal sealed record AppOptions
           --seed N                the battle's random seed (default: a new one each run; printed with the stats)
           --fixed-step            a window run also plays 1/60 s of game time per frame, and draws frames as fast
                                   as it can instead of at 60 a second
+          --draw-captures-only    with --fixed-step, draw only the frames the screenshot and the animation take
+                                  (for a window nobody watches, such as a virtual screen)
           --data-dir DIR          writable data folder
           --package-dir DIR       packaged, read-only content folder
           --size WxH              window size (default 450x800)
@@ -41,6 +43,7 @@ internal sealed record AppOptions
     public string? AnimationPath { get; init; }
     public int? Seed { get; init; }
     public bool FixedStep { get; init; }
+    public bool DrawCapturesOnly { get; init; }
     public bool Verbose { get; init; }
     public string? DataDir { get; init; }
     public string? PackageDir { get; init; }
@@ -68,6 +71,7 @@ internal sealed record AppOptions
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--fixed-step": options = options with { FixedStep = true }; break;
+                case "--draw-captures-only": options = options with { DrawCapturesOnly = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
                 case "--battle-frames":
                     if (!TryInt(Next(), out int bf) || bf < 1) { error = "--battle-frames needs a whole number of 1 or more"; return false; }
@@ -140,6 +144,8 @@ internal sealed record AppOptions
             error = "--at-frame and --at-battle-frame both say when to take the screenshot: give one";
         else if (o.ScreenshotPath is null && (o.ScreenshotFrameGiven || o.ScreenshotBattleFrame > 0))
             error = "--at-frame and --at-battle-frame need --screenshot PATH";
+        else if (o.DrawCapturesOnly && !o.FixedStep)
+            error = "--draw-captures-only needs --fixed-step: undrawn frames take no time, so game time must not follow the clock";
         else if (o.AnimationPath is not null && o.ScreenshotPath is null)
             error = "--animation ends at the screenshot: give --screenshot PATH too";
         return error.Length == 0;

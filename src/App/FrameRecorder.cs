@@ -13,13 +13,14 @@ internal sealed class FrameRecorder
 {
     public const int SampleEvery = 3;
     public const int MaxWidth = 360;
+    public const double DefaultSeconds = 4.0;
 
     private readonly byte[][] _ring;
     private readonly double[] _times;
     private int _count, _next, _width, _height, _shrink;
 
     /// <param name="seconds">How much of the end of the run the animation keeps, at 60 frames a second.</param>
-    public FrameRecorder(double seconds = 4.0)
+    public FrameRecorder(double seconds = DefaultSeconds)
     {
         int frames = Math.Max(2, (int)Math.Ceiling(seconds * 60 / SampleEvery));
         _ring = new byte[frames][];

@@ -15,4 +15,28 @@ internal sealed class RunPlan(AppOptions options)
     public bool Done(int frames, int battleFrames) =>
         (options.Frames > 0 && frames >= options.Frames) ||
         (options.BattleFrames > 0 && battleFrames >= options.BattleFrames);
+
+    /// <summary>
+    /// Whether a run that draws only what it captures draws the frame after <paramref name="frames"/>: the
+    /// screenshot's frame, the last frame, and (when <paramref name="recording"/>) the frames the animation samples
+    /// in the seconds before the screenshot.
+    /// </summary>
+    public bool DrawsNext(int frames, int battleFrames, bool recording)
+    {
+        int next = frames + 1, nextBattle = battleFrames < 0 ? -1 : battleFrames + 1;
+        return (recording && FrameRecorder.Samples(next) && BeforeShot(next, nextBattle)) || ShotDue(next, nextBattle) || Done(next, nextBattle);
+    }
+
+    // Within the animation's length before the screenshot, which comes at its frame or at the end, whichever is first.
+    private bool BeforeShot(int frame, int battleFrame)
+    {
+        const int lead = (int)(FrameRecorder.DefaultSeconds * 60);
+        if (options.ScreenshotBattleFrame > 0)
+        {
+            int at = options.BattleFrames > 0 ? Math.Min(options.BattleFrames, options.ScreenshotBattleFrame) : options.ScreenshotBattleFrame;
+            return battleFrame >= at - lead;
+        }
+        int shot = options.Frames > 0 ? Math.Min(options.Frames, options.ScreenshotFrame) : options.ScreenshotFrame;
+        return frame >= shot - lead;
+    }
 }

@@ -30,6 +30,12 @@ public sealed record DesktopRunOptions
     public Action<int, DesktopWindow>? FrameDrawn { get; init; }
     /// <summary>Game seconds per frame whatever the real time (a run that plays the same at any speed); 0 follows the real clock.</summary>
     public double FixedStep { get; init; }
+    /// <summary>
+    /// Whether the next frame (given the frames done so far) is drawn; none draws every frame. A frame that is not
+    /// drawn is played with the headless renderer and leaves the window's picture as it was: for a window nobody
+    /// watches, where only the captured frames matter.
+    /// </summary>
+    public Func<int, bool>? DrawFrame { get; init; }
 }
 
 /// <summary>
@@ -118,11 +124,21 @@ public static class DesktopHost
         bool stop = false;
         while (!stop && !EngineRuntime.QuitRequested && !window.CloseRequested)
         {
-            window.BeginFrame();
+            bool draw = options.DrawFrame?.Invoke(frames) ?? true;
             clock?.Advance(options.FixedStep);
-            EngineRuntime.Tick();
+            if (draw)
+            {
+                window.BeginFrame();
+                EngineRuntime.Tick();
+            }
+            else window.TickUndrawn();
             frames++;
             bool last = (options.Frames > 0 && frames >= options.Frames) || (options.StopAfter?.Invoke(frames) ?? false);
+            if (!draw)
+            {
+                stop = last;
+                continue;
+            }
             options.FrameDrawn?.Invoke(frames, window);
             if (!shotTaken && ((options.ScreenshotDue?.Invoke(frames) ?? frames >= options.ScreenshotFrame) || last))
             {
@@ -216,6 +232,14 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public void EndFrame() => Rl.EndDrawing();
+
+    /// <summary>Plays one frame with the headless renderer: nothing is drawn and the window keeps its picture.</summary>
+    public void TickUndrawn()
+    {
+        Graphics.Backend = HeadlessRenderBackend.Instance;
+        try { EngineRuntime.Tick(); }
+        finally { Graphics.Backend = Backend; }
+    }
 
     /// <summary>Writes the frame drawn so far to a PNG, creating the folder; false (with a message) on failure.</summary>
     public bool SaveScreenshot(string path, TextWriter? error = null)

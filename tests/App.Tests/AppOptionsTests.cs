@@ -57,6 +57,7 @@ public sealed class AppOptionsTests
     [InlineData("--battle-frames needs", "--battle-frames", "0")]
     [InlineData("--at-battle-frame needs", "--screenshot", "a.png", "--at-battle-frame", "x")]
     [InlineData("--seed needs", "--seed", "1.5")]
+    [InlineData("needs --fixed-step", "--draw-captures-only")]
     [InlineData("--animation needs", "--screenshot", "a.png", "--animation")]
     public void Combinations_that_cannot_do_what_they_say_are_refused(string message, params string[] args)
     {

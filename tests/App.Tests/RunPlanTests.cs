@@ -38,4 +38,24 @@ public sealed class RunPlanTests
         Assert.Equal(done, plan.Done(frames, battleFrames));
         Assert.Equal(endsAtShot, plan.StopsAtScreenshot);
     }
+
+    // A run that draws only its captures: the next frame is drawn when the screenshot or the end falls on it, or when
+    // the animation samples it (every third frame) in the 4 s (240 frames) before the screenshot.
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800" }, false, 1000, 1499, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800" }, false, 1000, 1799, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800" }, true, 1000, 1499, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800" }, true, 1001, 1600, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800" }, true, 1000, 1600, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800" }, true, 1001, -1, false)]
+    // The end comes first, so the animation leads up to it.
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800", "--battle-frames", "600" }, true, 1001, 400, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-battle-frame", "1800", "--battle-frames", "600" }, false, 1000, 599, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-frame", "300" }, true, 101, -1, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-frame", "300" }, true, 50, -1, false)]
+    public void A_run_that_draws_only_its_captures_draws_their_frames(string[] args, bool recording, int frames, int battleFrames, bool draws)
+    {
+        Assert.True(AppOptions.TryParse([.. args, "--fixed-step", "--draw-captures-only"], out var o, out var error), error);
+        Assert.Equal(draws, new RunPlan(o).DrawsNext(frames, battleFrames, recording));
+    }
 }
