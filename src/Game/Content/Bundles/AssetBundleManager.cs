@@ -93,12 +93,12 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         prosessingAssetAsyncLoader.Add(loader);
         if (IsAssetLoaded(assetName!))
         {
-            loader.Init(assetName!, GetAssetCache(assetName!));
+            loader.Init(this, assetName!, GetAssetCache(assetName!));
         }
         else
         {
             var bundleLoader = LoadAssetBundleAsync(assetbundleName!);
-            loader.Init(assetName!, bundleLoader);
+            loader.Init(this, assetName!, bundleLoader);
         }
         return loader;
     }
@@ -114,7 +114,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             CreateAssetBundleAsync(dep);
             IncreaseReferenceCount(dep);
         }
-        loader.Init(assetbundleName, dependances);
+        loader.Init(this, assetbundleName, dependances);
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
         return loader;
