@@ -161,26 +161,14 @@ public sealed class UpdateCheck
     /// </summary>
     public IEnumerator DownloadHostManifest(string downloadManifestUrl)
     {
-        HostManifestFailure = null;
         HostManifestRefusal = null;
         HostManifest ??= new Manifest();
-        var request = _manager.DownloadAssetBundleAsync(downloadManifestUrl);
-        if (request is null)
-        {
-            DownloadBaseMissing = true;
-            yield break;
-        }
-        yield return request;
-        if (!string.IsNullOrEmpty(request.error))
-        {
-            HostManifestFailure = (request.assetbundleName, request.url, request.error);
-            request.Dispose();
-            yield break;
-        }
-        var bytes = request.bytes;
-        request.Dispose();
-        HostManifestRefusal = CheckHostManifest(HostManifest, bytes);
-        if (HostManifestRefusal is null) HostManifest.SaveBytes(bytes);
+        var fetch = new Fetch();
+        yield return Download(downloadManifestUrl, fetch);
+        HostManifestFailure = fetch.Failure;
+        if (!fetch.Succeeded) yield break;
+        HostManifestRefusal = CheckHostManifest(HostManifest, fetch.Bytes);
+        if (HostManifestRefusal is null) HostManifest.SaveBytes(fetch.Bytes);
     }
 
     private static string? CheckHostManifest(Manifest host, byte[]? bytes)
@@ -207,23 +195,37 @@ public sealed class UpdateCheck
     /// <summary>Downloads and reads the size list; sets <see cref="SizeListFailure"/> when the download failed.</summary>
     public IEnumerator DownloadSizeList()
     {
-        SizeListFailure = null;
-        var request = _manager.DownloadAssetFileAsync(BuildUtils.AssetBundlesSizeFileName);
+        var fetch = new Fetch();
+        yield return Download(BuildUtils.AssetBundlesSizeFileName, fetch);
+        SizeListFailure = fetch.Failure;
+        if (fetch.Succeeded) Sizes = SizeList.Parse(TextAsset.DecodeUtf8(fetch.Bytes ?? []), static m => Logger.LogError(m));
+    }
+
+    private sealed class Fetch
+    {
+        public byte[]? Bytes;
+        public (string Key, string Url, string Error)? Failure;
+        public bool Succeeded;
+    }
+
+    // One raw download under the download base, waited for and disposed here.
+    private IEnumerator Download(string file, Fetch into)
+    {
+        DownloadBaseMissing = false;
+        var request = _manager.DownloadAssetFileAsync(file);
         if (request is null)
         {
             DownloadBaseMissing = true;
             yield break;
         }
         yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        if (string.IsNullOrEmpty(request.error))
         {
-            SizeListFailure = (request.assetbundleName, request.url, request.error);
-            request.Dispose();
-            yield break;
+            into.Bytes = request.bytes;
+            into.Succeeded = true;
         }
-        string text = request.text ?? string.Empty;
+        else into.Failure = (request.assetbundleName, request.url, request.error);
         request.Dispose();
-        Sizes = SizeList.Parse(text, static m => Logger.LogError(m));
     }
 
     internal static string Trim(string? s) => (s ?? string.Empty).Replace("\r", string.Empty, StringComparison.Ordinal).Trim();
