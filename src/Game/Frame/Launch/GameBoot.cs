@@ -11,9 +11,18 @@ public static class GameBoot
     public const string AutoConfirmSetting = "AutoConfirmDialogs";
     public const string InactivityTimeoutSetting = "DownloadInactivityTimeout";
 
-    /// <summary>Applies the command line's setting overrides and creates the start scene's objects.</summary>
-    public static GameLaunch Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
+    /// <summary>
+    /// Applies the command line's setting overrides and creates the start scene's objects. Without a writable data
+    /// folder nothing is created: the reason is logged once and the run ends with exit code 1 (the result is null).
+    /// </summary>
+    public static GameLaunch? Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
     {
+        if (!DataFolderCheck.CanWrite(DataFolders.PersistentPath, out string why))
+        {
+            EngineLog.LogError(DataFolderCheck.Message(DataFolders.PersistentPath, why));
+            EngineRuntime.Quit(1);
+            return null;
+        }
         if (settings is not null)
             foreach (var (key, value) in settings) ContentSettings.Override(key, value);
         UINoticeTip.AutoConfirm = bool.TryParse(ContentSettings.Get(AutoConfirmSetting), out bool auto) && auto;

@@ -25,6 +25,10 @@ public static partial class Logger
     private static readonly Stopwatch watch = Stopwatch.StartNew();
     private static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(15);
 
+    // Set while a report line gathers its context. The device id and model may log when they fail (an unwritable
+    // data folder, say); such a line is queued without the context instead of asking for it again.
+    [ThreadStatic] private static bool t_inContext;
+
 #pragma warning disable CA2211, IDE1006 // script-facing context fields, set by scripts
     public static string clientVerstion = string.Empty;
     public static string loginUid = string.Empty;
@@ -85,15 +89,23 @@ public static partial class Logger
     {
         var msg = Format(s, p);
         if (string.IsNullOrEmpty(msg)) return;
-        string line;
-        try
+        string line = msg;
+        if (!t_inContext)
         {
-            line = string.Format(CultureInfo.InvariantCulture, LineFormat, clientVerstion, loginUid,
-                DeviceModel() + "/" + DeviceUniqueIdentifier(), localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, msg);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            line = msg;
+            t_inContext = true;
+            try
+            {
+                line = string.Format(CultureInfo.InvariantCulture, LineFormat, clientVerstion, loginUid,
+                    DeviceModel() + "/" + DeviceUniqueIdentifier(), localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, msg);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                line = msg;
+            }
+            finally
+            {
+                t_inContext = false;
+            }
         }
         lock (ErrorGate)
         {

@@ -44,7 +44,7 @@ public sealed class LaunchSequenceTests
         ContentSettings.Override(ContentSettings.ReleaseServerName, "http://127.0.0.1:9");
         ContentSettings.Override(ContentSettings.AllowLoopbackHttpName, "true");
         var scripts = new RecordingScripts();
-        var launch = GameBoot.Start();
+        var launch = GameBoot.Start()!;
         ScriptHost.Reset();
         ScriptHost.Factory = () => scripts;
         return (scripts, launch);

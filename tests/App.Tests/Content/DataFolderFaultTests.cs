@@ -1,0 +1,31 @@
+namespace GearHawks.App.Tests.Content;
+
+/// <summary>A data folder the game cannot write: one clear line naming it, exit 1, and no crash.</summary>
+public sealed class DataFolderFaultTests(ContentTrees trees) : IClassFixture<ContentTrees>
+{
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/under")]
+    public void An_unwritable_data_folder_is_named_once_and_the_run_exits_1(string shape)
+    {
+        string file = Path.Combine(trees.Root, "not-a-folder-" + Guid.NewGuid().ToString("N")[..6]);
+        File.WriteAllText(file, "x");
+        string data = shape == "file" ? file : Path.Combine(file, "under");
+
+        var run = GameProcess.Run(trees.Package, data, null);
+
+        Assert.False(run.TimedOut, run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(1, Count(run.Output, "the data folder cannot be written: " + data));
+        Assert.DoesNotContain("device id", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    private static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}
