@@ -84,6 +84,10 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         var run = GameProcess.Run(trees.Package, trees.NewDataDir(), server.Port);
         Assert.Equal(2, Count(run.Output, RetryDialog));
         Assert.Equal("1.0.1", run.ContentVersion);
+        // Each failure waits longer before the next attempt, one line each.
+        Assert.Equal(1, Count(run.Output, "size list attempt 1 failed; next attempt in 1 s"));
+        Assert.Equal(1, Count(run.Output, "size list attempt 2 failed; next attempt in 2 s"));
+        Assert.Equal(3, server.Requests.Count(r => r.EndsWith("/assetbundls_size.bytes", StringComparison.Ordinal)));
     }
 
     [Fact]

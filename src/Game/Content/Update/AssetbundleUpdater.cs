@@ -39,6 +39,7 @@ public sealed class AssetbundleUpdater : Behaviour
     private bool isDownloading;
     private bool _hostManifestFailed;
     private bool _refused;
+    private int _sizeListFailures;
     private List<string> needDownloadList = [];
     private int downloadSize;
     private Transform? statusText;
@@ -234,6 +235,10 @@ public sealed class AssetbundleUpdater : Behaviour
             UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, DetectFailedText, "Retry", null);
             yield return UINoticeTip.Instance.WaitForResponse();
             Logger.LogError("Download assetbundls_size :  " + key + "\n from url : " + url + "\n err : " + error);
+            // The dialog may be confirmed at once (or by a bot): the wait keeps a failing server from being asked in a loop.
+            int delay = RetryBackoff.DelaySeconds(++_sizeListFailures);
+            Logger.Log("size list attempt {0} failed; next attempt in {1} s", _sizeListFailures, delay);
+            yield return RetryBackoff.Wait(delay);
             yield return GetDownloadAssetBundlesSize();
             yield break;
         }
