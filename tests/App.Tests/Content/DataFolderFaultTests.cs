@@ -29,3 +29,32 @@ public sealed class DataFolderFaultTests(ContentTrees trees) : IClassFixture<Con
         return n;
     }
 }
+
+/// <summary>A package whose content settings lack the script key: a clear error at launch, exit 1.</summary>
+public sealed class ScriptKeyTests(ContentTrees trees) : IClassFixture<ContentTrees>
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_package_without_a_script_key_stops_at_launch_with_a_clear_error(bool removed)
+    {
+        string package = Path.Combine(trees.Root, "package-" + Guid.NewGuid().ToString("N")[..6]);
+        foreach (var f in Directory.EnumerateFiles(trees.Package, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(trees.Package, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string settings = Path.Combine(package, "content_settings.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject();
+        if (removed) json.Remove("ScriptKey");
+        else json["ScriptKey"] = "";
+        File.WriteAllText(settings, json.ToJsonString());
+
+        var run = GameProcess.Run(package, trees.NewDataDir(), null);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the content settings name no ScriptKey", run.Output, StringComparison.Ordinal);
+        Assert.False(run.ReachedGame);
+    }
+}

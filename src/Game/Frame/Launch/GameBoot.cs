@@ -30,6 +30,13 @@ public static class GameBoot
                 System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
             ContentRequest.InactivityTimeoutSeconds = idle;
         WireServices();
+        if (string.IsNullOrEmpty(ContentSettings.ScriptKey))
+        {
+            EngineLog.LogError($"the content settings name no {ContentSettings.ScriptKeyName}, so the game scripts cannot be decrypted: "
+                               + $"rebuild the content or set it in {Path.Combine(ContentPaths.PackageDataPath, ContentSettings.FileName)}");
+            EngineRuntime.Quit(1);
+            return null;
+        }
 
         var uiRoot = GameObject.Find("UIRoot");
         if (uiRoot is null)
@@ -59,7 +66,7 @@ public static class GameBoot
     {
         BundleTemplateAssets.Install();
         LaunchUi.Backend ??= new EngineLaunchUiBackend();
-        if (ContentSettings.ScriptKey is { Length: > 0 } key) XLuaManager.Settings = XLuaManager.Settings with { LuaKey = key };
+        XLuaManager.Settings = XLuaManager.Settings with { LuaKey = ContentSettings.ScriptKey };
         XLuaManager.ScriptSource = new BundleScriptSource();
         ScriptHost.Reset();
         ScriptHost.Factory = static () => new XLuaScriptHost();

@@ -43,6 +43,7 @@ public sealed class LaunchSequenceTests
         Singleton<ChannelManager>.Release();
         ContentSettings.Override(ContentSettings.ReleaseServerName, "http://127.0.0.1:9");
         ContentSettings.Override(ContentSettings.AllowLoopbackHttpName, "true");
+        ContentSettings.Override(ContentSettings.ScriptKeyName, "testkey000013");
         var scripts = new RecordingScripts();
         var launch = GameBoot.Start()!;
         ScriptHost.Reset();
