@@ -221,7 +221,8 @@ public sealed class AssetbundleUpdater : Behaviour
         _refused = true;
         UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, RestartText, "Restart", null);
         yield return UINoticeTip.Instance.WaitForResponse();
-        EngineRuntime.Quit();
+        // The run ends as a failure: a headless run (a bot, a test, a kiosk) sees a non-zero exit.
+        EngineRuntime.Quit(1);
         ZEPPushNotification.ExitGame();
         while (true) yield return null;
     }
@@ -272,7 +273,9 @@ public sealed class AssetbundleUpdater : Behaviour
         downloader.Step();
         if (downloader.HasError) UpdateCommit.MarkUnfinished();
         if (!downloader.IsRunning) isDownloading = false;
-        SetSlider(downloader.Progress);
+        // Within one update the bar only moves forward, even when a finished download hands over to its write or a
+        // failed one goes back on the list.
+        SetSlider(Math.Max(_sliderValue, downloader.Progress));
         VantrelSDKTool.ReportUpdate(_sliderValue);
     }
 

@@ -37,14 +37,14 @@ public sealed class BundleDownloader
     /// <summary>The requests in flight.</summary>
     public IReadOnlyList<ResourceWebRequester> InFlight => _inFlight;
 
-    /// <summary>(finished + the progress of those in flight) / total; 1 for an empty list.</summary>
+    /// <summary>(finished + those being written + the progress of those in flight) / total; 1 for an empty list.</summary>
     public float Progress
     {
         get
         {
-            float slice = 0f;
+            float slice = _writes.Count;
             foreach (var r in _inFlight) slice += r.Progress();
-            return Total > 0 ? (Finished + slice) / Total : 1f;
+            return Total > 0 ? Math.Min(1f, (Finished + slice) / Total) : 1f;
         }
     }
 

@@ -37,6 +37,17 @@ public class GameHttpToolTests : IDisposable
     public static TheoryData<string> Cultures => new() { "", "tr-TR", "da-DK", "de-DE", "ar-SA", "ja-JP" };
 
     [Theory]
+    [InlineData("ab", "a\u00ADb")]
+    [InlineData("a\u00ADb", "ab")]
+    [InlineData("e\u0301", "\u00E9")]
+    public void Keys_the_culture_holds_equal_are_ordered_by_their_bytes_so_insertion_order_does_not_matter(string first, string second)
+    {
+        var forward = new Dictionary<string, object?> { [first] = 1, [second] = 2, ["cmd"] = "x" };
+        var backward = new Dictionary<string, object?> { ["cmd"] = "x", [second] = 2, [first] = 1 };
+        Assert.Equal(GameHttpTool.CalcSign(forward), GameHttpTool.CalcSign(backward));
+    }
+
+    [Theory]
     [MemberData(nameof(Cultures))]
     public void Signatures_are_the_same_under_every_culture(string culture)
     {

@@ -103,7 +103,7 @@ public sealed class LoopbackGameServer : IDisposable
     {
         var sig = fields.FirstOrDefault(f => f.Key == "sig").Value;
         if (sig is null) return false;
-        var signed = fields.Where(f => f.Key != "sig").OrderBy(f => f.Key, StringComparer.Create(CultureInfo.InvariantCulture, false));
+        var signed = fields.Where(f => f.Key != "sig").OrderBy(f => f.Key, GameHttpTool.KeyOrder);
         var text = string.Join("&", signed.Select(f => f.Key + "=" + f.Value)) + _key;
         var keyBytes = Encoding.UTF8.GetBytes(_key);
         var expected = Convert.ToHexStringLower(HMACSHA256.HashData(keyBytes, Encoding.UTF8.GetBytes(text)));
