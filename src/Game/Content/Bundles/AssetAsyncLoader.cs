@@ -19,6 +19,9 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public static AssetAsyncLoader Get() => pool.Get();
 
+    /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
+    internal static int PoolCreated => pool.Created;
+
     public static void Recycle(AssetAsyncLoader loader) => pool.Recycle(loader);
 
     /// <summary>An asset already in the cache: over at once.</summary>

@@ -25,6 +25,9 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public static AssetBundleAsyncLoader Get() => pool.Get();
 
+    /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
+    internal static int PoolCreated => pool.Created;
+
     public static void Recycle(AssetBundleAsyncLoader loader) => pool.Recycle(loader);
 
     /// <summary>Starts waiting for the bundle and its dependencies in <paramref name="manager"/>.</summary>

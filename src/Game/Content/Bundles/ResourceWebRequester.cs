@@ -23,6 +23,9 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public static ResourceWebRequester Get() => pool.Get();
 
+    /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
+    internal static int PoolCreated => pool.Created;
+
     public static void Recycle(ResourceWebRequester creater) => pool.Recycle(creater);
 
     public void Init(string name, string url, bool noCache = false, bool ab = true, int timeout = 0)

@@ -55,6 +55,7 @@ public static class GameBoot
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
+        SoakSampler.StartFromSettings();
         LaunchWatch.Begin();
         var go = new GameObject("GameLaunch");
         go.AddComponent<LaunchWatch>();
