@@ -42,6 +42,9 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     private bool _startFailed;
 
+    /// <summary>The manager that scheduled this request, which drops it when its owner disposes it early.</summary>
+    internal AssetBundleManager? Scheduler { get; set; }
+
     /// <summary>Whether the request failed before any fetch could start (no address, say).</summary>
     public bool StartFailed => _startFailed;
 
@@ -91,6 +94,10 @@ public class ResourceWebRequester : ResourceAsyncOperation
     public override void Dispose()
     {
         if (pool.IsIdle(this)) return;
+        // Disposed by its owner before it finished: the manager must neither start nor track it any longer.
+        var scheduler = Scheduler;
+        Scheduler = null;
+        if (!isOver) scheduler?.Drop(this);
         www?.Dispose();
         www = null;
         isOver = true;
