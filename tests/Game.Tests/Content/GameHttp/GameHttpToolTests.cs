@@ -169,6 +169,20 @@ public class GameHttpToolTests : IDisposable
         Assert.DoesNotContain(Logger.PendingMessages, l => l.Contains("Lq4VwN8eRt2ZpJ6yHc0B", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(LoopbackGameServer.Mode.Huge, 1, "")]
+    [InlineData(LoopbackGameServer.Mode.Malformed, 0, "\uFFFD\uFFFD\uFFFD(\0\uFFFD\uFFFD\uFFFD")]
+    [InlineData(LoopbackGameServer.Mode.Slow, 0, "welcome login")]
+    public void Huge_malformed_and_slow_answers_end_in_one_callback_with_bounded_memory(LoopbackGameServer.Mode mode, int status, string content)
+    {
+        using var server = new LoopbackGameServer(mode);
+        GameHttpTool.Init(server.Host, "Lq4VwN8eRt2ZpJ6yHc0B");
+        var handle = GameHttpTool.GamePostTimeout("login", null, 10, Record);
+        Assert.True(Pump(() => _calls.Count == 1));
+        Assert.Equal((status, content), _calls[0]);
+        Assert.DoesNotContain(handle!, HttpSender.Handles);
+    }
+
     [Fact]
     public void A_refused_connection_calls_back_with_1()
     {
