@@ -98,9 +98,15 @@ public sealed class BulletScript : Behaviour
         _fly = flyParam.FlyType switch
         {
             1 => new BulletStraightFly(this, flyParam),
+            2 => new BulletParabolicFly(this, flyParam),
+            3 => new BulletDropFly(this, flyParam),
+            4 => new BulletFxChainFly(this, flyParam),
+            5 => new BulletLaserFly(this, flyParam),
+            6 => new BulletFlamerFly(this, flyParam),
             7 => new BulletCrookFly(this, flyParam),
             8 => new BulletTrackFly(this, flyParam),
             9 => new BulletSineFly(this, flyParam),
+            10 => new BulletBezierFly(this, flyParam),
             _ => null,
         };
     }

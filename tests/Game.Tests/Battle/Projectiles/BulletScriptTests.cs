@@ -211,8 +211,8 @@ public sealed class BulletScriptTests
     [Fact]
     public void The_hit_comparer_breaks_equal_distances_by_collider_id_as_the_engine_does()
     {
-        var near = Pawn(1, new Vector3(-1f, 1f, 4f)).GetComponent<SphereCollider>()!;
-        var later = Pawn(2, new Vector3(1f, 1f, 4f)).GetComponent<SphereCollider>()!;
+        var near = Pawn(1, new Vector3(-0.5f, 1f, 4f)).GetComponent<SphereCollider>()!;
+        var later = Pawn(2, new Vector3(0.5f, 1f, 4f)).GetComponent<SphereCollider>()!;
         var hits = new[]
         {
             new RaycastHit { Distance = 2f },
