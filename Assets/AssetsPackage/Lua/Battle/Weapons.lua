@@ -28,10 +28,10 @@ Weapons.Prefabs = { P.shell, P.bomb, P.shadow, P.laser, P.pickup, P.line, P.line
 
 -- Tuning.
 local TANK_ID = 1
-local SHELL = { speed = 9, range = 14, interval = 2.6, damage = 7, splash = 1.4, splashDamage = 3 }
-local BOMB = { delay = 1.1, speed = 45, range = 12, interval = 5.5, radius = 2.2, damage = 14 }
-local LINE = { range = 11, interval = 4.5, wait = 0.5, time = 1.1, length = 9, side = 4.5, damage = 6 }
-local LASER = { reach = 16, interval = 0.9, charges = 6, damage = 30, radius = 0.35, show = 0.15, bounces = 1,
+local SHELL = { speed = 9, range = 14, interval = 2.6, damage = 5, splash = 1.4, splashDamage = 3 }
+local BOMB = { delay = 1.1, speed = 45, range = 12, interval = 5.5, radius = 2.2, damage = 10 }
+local LINE = { range = 11, interval = 4.5, wait = 0.5, time = 1.1, length = 9, side = 4.5, damage = 4 }
+local LASER = { reach = 16, interval = 0.9, charges = 6, damage = 30, radius = 0.35, show = 0.25, bounces = 1,
                 setBack = 2.3, pickupRange = 1.8, respawn = 9 }
 local PICKUP_SPOTS = { { 0, -3 }, { -3, 1 }, { 3, -6 }, { 0, 3 }, { -4, -8 }, { 4, 0 } }
 
