@@ -32,7 +32,7 @@ local SHELL = { speed = 9, range = 14, interval = 2.6, damage = 5, splash = 1.4,
 local BOMB = { delay = 1.1, speed = 45, range = 12, interval = 5.5, radius = 2.2, damage = 10 }
 local LINE = { range = 11, interval = 4.5, wait = 0.5, time = 1.1, length = 9, side = 4.5, damage = 4 }
 local LASER = { reach = 16, interval = 0.9, charges = 6, damage = 30, radius = 0.35, show = 0.25, bounces = 1,
-                setBack = 2.3, pickupRange = 1.8, respawn = 9 }
+                setBack = 2.3, pickupRange = 1.8, firstPickup = 12, respawn = 9 }
 local PICKUP_SPOTS = { { 0, -3 }, { -3, 1 }, { 3, -6 }, { 0, 3 }, { -4, -8 }, { 4, 0 } }
 
 local W = {}            -- the module's state; rebuilt with every battle
@@ -46,7 +46,8 @@ local function reset(battle)
     W.later = {}        -- objects to remove at a time: { go, at, bullet }
     W.nextBulletId = 1000
     W.pickup = nil
-    W.pickupAt = Time.TimeSinceStart + 3
+    -- The first crystal comes once the first wave has been fought with the plain gun.
+    W.pickupAt = Time.TimeSinceStart + LASER.firstPickup
     W.charges = 0
     W.laserAt = 0
     W.stats = W.stats or { shells = 0, bombs = 0, lasers = 0, lines = 0, pickups = 0 }
@@ -310,10 +311,10 @@ function Weapons.OnBegin(battle)
 end
 
 function Weapons.OnWave(battle, wave)
-    -- One liner in the first wave, two later on.
+    -- One liner at the end of the first wave, two later on.
     local queue = battle.state.spawnQueue
-    table.insert(queue, math.min(3, #queue + 1), 'liner')
-    if wave >= 2 then queue[#queue + 1] = 'liner' end
+    queue[#queue + 1] = 'liner'
+    if wave >= 2 then table.insert(queue, math.min(3, #queue + 1), 'liner') end
 end
 
 function Weapons.OnUpdate(battle, dt)

@@ -82,8 +82,10 @@ public sealed class LaserScript : Behaviour
         Length = length;
         if (!EngineObject.IsNull(_laserFx)) _laserFx!.Transform.LocalScale = new Vector3(1f, 1f, length);
 
+        // A script may have cleared the radius since Init: it still means the bullet radius, never a negative cast.
+        float radius = param.Radius > 0f ? param.Radius : BattleData.BulletRadius;
         if (now - _lastHitTime > BattleData.LaserHitInterval
-            && Physics.SphereCast(position, param.Radius, forward, out var hit, length, param.TargetLayerMask))
+            && Physics.SphereCast(position, radius, forward, out var hit, length, param.TargetLayerMask))
         {
             _lastHitTime = now;
             var pawn = BulletFlightStep.PawnOf(hit);
