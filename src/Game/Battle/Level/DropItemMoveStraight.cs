@@ -46,7 +46,8 @@ public sealed class DropItemMoveStraight : IDropItemMove
         float dt = Time.DeltaTime;
         _speed += BattleData.DropItemCollectAcceleration * dt;
         var target = _targetTrans.Position + _offset;
-        var position = _transform.Position;
+        // A loose item's local position is its world position, without re-computing its matrix every frame.
+        var position = _transform.Parent is null ? _transform.LocalPosition : _transform.Position;
         var to = target - position;
         float distance = to.Length();
         float stepLength = _speed * dt;
