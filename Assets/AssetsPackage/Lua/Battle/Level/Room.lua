@@ -121,7 +121,7 @@ end
 local function buildTrap(battle)
     -- A strip 2 deep and 10 long across the room: the box grows forward from its near edge, so the trap is turned
     -- to run along x.
-    local go = battle.Spawn(P.trap, -6, 0, 1)
+    local go = battle.Spawn(P.trap, -6, 0, 8)
     go.Transform.Rotation = C.Quat.Euler(0, 90, 0)
     local trap = C.get(go, TrapScript)
     trap:Init(TRAP_INTERVAL)
