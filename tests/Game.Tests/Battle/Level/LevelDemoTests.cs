@@ -98,6 +98,8 @@ public sealed class LevelDemoTests : IDisposable
         Assert.Contains(0.3f, scales);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(false, _host.Evaluate("return Battle.state.cameraHeld or false"));
+        // The tank is held only while the station works.
+        Assert.Equal(true, _host.Evaluate("return (not Battle.state.tankHeld) or Room.Busy()"));
         Assert.Empty(_errors);
         Assert.Empty(Logger.PendingMessages);
     }

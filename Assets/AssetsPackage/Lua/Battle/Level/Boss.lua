@@ -28,19 +28,20 @@ function Boss.OnBegin(battle)
     B.dead = holder:AddComponent(C.ctype(BossDeadScript))
     B.oncoming:Init()
     B.dead:Init()
-    B.oncoming.OnOverEvent:Add(function() Boss.Release(battle) end)
+    B.oncoming.OnOverEvent:Add(function() Boss.Release(battle, true) end)
     B.dead.OnFocusEvent:Add(function() battle.state.hud:ShowBanner('BOSS DEFEATED', 2.0) end)
     B.dead.OnOverEvent:Add(function()
-        Boss.Release(battle)
+        -- Only the camera: the station may have taken the tank over meanwhile.
+        Boss.Release(battle, false)
         if B.onDefeated then B.onDefeated() end
     end)
     B.holder = holder
 end
 
-function Boss.Release(battle)
+function Boss.Release(battle, tank)
     local S = battle.state
     S.cameraHeld = false
-    S.tankHeld = false
+    if tank then S.tankHeld = false end
     C.destroy(B.marker)
     B.marker = nil
 end
@@ -80,7 +81,7 @@ end
 function Boss.OnStop(battle)
     if B.oncoming then B.oncoming:Dispose() B.oncoming:Init() end
     if B.dead then B.dead:Dispose() B.dead:Init() end
-    Boss.Release(battle)
+    Boss.Release(battle, true)
 end
 
 return Boss
