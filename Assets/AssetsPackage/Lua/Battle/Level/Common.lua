@@ -11,7 +11,6 @@ C.Animator = luanet.import_type('GearHawks.Engine.Animator')
 C.AnimatorController = luanet.import_type('GearHawks.Engine.AnimatorController')
 C.AnimatorParameterType = luanet.import_type('GearHawks.Engine.AnimatorParameterType')
 C.AnimatorConditionMode = luanet.import_type('GearHawks.Engine.AnimatorConditionMode')
-C.MeshRenderer = luanet.import_type('GearHawks.Engine.MeshRenderer')
 
 function C.V(x, y, z) return C.Vector3(x, y, z) end
 
@@ -47,19 +46,5 @@ function C.controller(name, params, states)
     return c
 end
 
--- Sets the look colour of the meshes under `go` (their own materials).
-function C.tint(go, color)
-    for _, r in ipairs(C.list(go:GetComponentsInChildren(luanet.ctype(C.MeshRenderer), false))) do
-        r.Material.Color = color
-    end
-end
-
--- A Lua list of a .NET array.
-function C.list(array)
-    local out = {}
-    if array == nil then return out end
-    for i = 0, array.Length - 1 do out[#out + 1] = array[i] end
-    return out
-end
-
 return C
+
