@@ -19,6 +19,9 @@ internal sealed class BattleFrameScene
 
     public int MonsterCount => _units.MonsterCount;
 
+    /// <summary>The room, the tank and the monsters.</summary>
+    public UnitsBattleScene Units => _units;
+
     public int BulletCount { get; }
 
     /// <summary>
