@@ -1,5 +1,5 @@
 -- Battle.Allies: the tank's allies and the huge boss (see Battle.Features for its hooks).
---   Two drones drop in beside the tank at the start, follow it in formation and shoot the nearest monsters; they
+--   Two drones drop in beside the tank at the start, keep their formation places and shoot the nearest monsters; they
 --   rise away when the tank is destroyed and drop in again with the new one.
 --   A glowing orb lies in the room as a pick-up; once the tank drives over it, it circles the tank as its guardian
 --   and hurts every monster it sweeps through.
@@ -25,7 +25,8 @@ Allies.Prefabs = { DRONE, ORB, BOSS }
 
 -- Tuning.
 local DRONES = 2
-local DRONE_FOLLOW_LERP = 0.08
+-- The drones walk to their formation places a little faster than the tank drives, so they keep their places round it.
+local DRONE_SPEED, DRONE_SPREAD = 10, 1.2
 local DRONE_RANGE, DRONE_INTERVAL, DRONE_DAMAGE, DRONE_BULLET_SPEED = 9, 0.75, 6, 24
 local ORB_X, ORB_Z, ORB_Y, ORB_PICKUP, ORB_DAMAGE = 0, -5, 1.2, 1.8, 15
 local BOSS_EVERY, BOSS_X, BOSS_Z, BOSS_SPEED = 3, -3, 12.4, 2.2
@@ -51,7 +52,7 @@ local function makeDrone(battle, index)
         local S = battle.state
         if S.phase ~= 'battle' then return end
         d.ready = true
-        d.w:StartFollow(S.tank.go, DRONE_FOLLOW_LERP, true, 1)
+        d.w:MoveToFollow(S.tank.go, DRONE_SPEED, DRONE_SPREAD)
     end)
     return d
 end
