@@ -41,12 +41,37 @@ public sealed class LuaHost : IDisposable
         end)
         """;
 
+    // Where a function was written, as "file:line" (the chunk name without its "@").
+    private const string DescribeFunctionSource = """
+        return function(f)
+          local info = debug.getinfo(f, 'S')
+          if not info then return '?' end
+          return info.short_src .. ':' .. info.linedefined
+        end
+        """;
+
+    // A misspelled type name would otherwise give nil, and the error would come much later, far from the typo. The
+    // bridge's own import throws through the native frame on an empty name, which ends the process: such a name
+    // never reaches it.
+    private const string ImportTypeSource = """
+        local import = luanet.import_type
+        luanet.import_type = function(name)
+          local t = type(name) == 'string' and name ~= '' and import(name) or nil
+          if t == nil then
+            error("import_type: no type '" .. tostring(name) .. "' in the loaded assemblies"
+                  .. " (check the spelling and the namespace; other assemblies need luanet.load_assembly first)", 2)
+          end
+          return t
+        end
+        """;
+
     private static readonly Lock HostsGate = new();
     private static readonly Dictionary<NLua.Lua, LuaHost> Hosts = new(ReferenceEqualityComparer.Instance);
 
     private readonly NLua.Lua _env;
     private readonly KeraLua.Lua _state;
     private readonly int _tracebackRef;
+    private int _describeFunctionRef;
     private readonly KeraLua.LuaFunction _fetchModule;
     private readonly List<(LuaModuleLoader Loader, string ChunkPrefix)> _loaders = [];
     private readonly ConcurrentQueue<int> _droppedRefs = new();
@@ -59,6 +84,8 @@ public sealed class LuaHost : IDisposable
         _state.Encoding = Encoding.UTF8;
         Handle = _state.Handle;
         _env.LoadCLRPackage();
+        if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
 
         _env.RegisterFunction("__host_describe_error", typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Static | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
@@ -77,6 +104,8 @@ public sealed class LuaHost : IDisposable
         // Scripts build vectors and rotations from the first line on, so their assembly is always there.
         RegisterAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
+        // A new environment runs new scripts: their first errors are shown in full again.
+        ScriptErrorLog.Clear();
     }
 
     /// <summary>Guards every entry into this environment's Lua state.</summary>
@@ -184,6 +213,7 @@ public sealed class LuaHost : IDisposable
         if (IsDisposed) return;
         ReleaseDroppedRefs();
         _state.GarbageCollector(LuaGC.Step, 0);
+        ScriptErrorLog.Flush();
     }
 
     public void Dispose()
@@ -202,6 +232,29 @@ public sealed class LuaHost : IDisposable
     }
 
     // ---- internals used by the callables, the patches and the event handlers (all under Lock) ----
+
+    /// <summary>The file and line where a Lua function was written ("Lua/Hotfix/HotfixMain.lua:12"), or "?".</summary>
+    internal string DescribeFunction(NLua.LuaFunction function)
+    {
+        int top = _state.GetTop();
+        try
+        {
+            if (_describeFunctionRef == 0)
+            {
+                Load(Encoding.UTF8.GetBytes(DescribeFunctionSource), "=describe", top);
+                Call(top, 0, 1);
+                _describeFunctionRef = RefTop();
+                _state.SetTop(top);
+            }
+            _state.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            _state.RawGetInteger(LuaRegistry.Index, _describeFunctionRef);
+            PushObject(function);
+            Call(top, 1, 1);
+            return _state.ToString(-1, false) ?? "?";
+        }
+        catch (LuaException) { return "?"; }
+        finally { _state.SetTop(top); }
+    }
 
     /// <summary>Queues a registry reference for release by the next <see cref="Tick"/>; safe from finalizers.</summary>
     internal void DropRef(int reference)
