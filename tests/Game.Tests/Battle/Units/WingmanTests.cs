@@ -371,4 +371,26 @@ public class WingmanTests
         Frames(30);
         Assert.Equal(90f, w.Transform.EulerAngles.Y, 2);
     }
+
+    [Fact]
+    public void Dispose_drops_the_movement_and_the_turret_and_the_wingman_then_only_aims()
+    {
+        Reset();
+        var go = new GameObject("wingman");
+        var gun = new GameObject("Gun");
+        gun.Transform.SetParent(go.Transform, false);
+        var turret = go.AddComponent<TurretScript>();
+        turret.Init("Gun", false);
+        var w = go.AddComponent<WingmanScript>();
+        w.Init(turret, 2, Layer.StaticBlockLayer);
+        Assert.Same(turret, w.Turret);
+        w.MoveToPosition(null, 5f, new Vector3(0f, 0f, 10f));
+        w.Dispose();
+        Assert.Null(w.CurrentMove);
+        Assert.Null(w.Turret);
+        w.StartAim(Target(new Vector3(-10f, 0f, 0f)));
+        Frames(1);
+        Assert.Equal(Vector3.Zero, go.Transform.Position);
+        Assert.Equal(360f - 27f, go.Transform.EulerAngles.Y, 1);
+    }
 }
