@@ -49,7 +49,7 @@ public sealed class AlliesPictureTests(ITestOutputHelper output)
     // The see-through drone: its parts drawn with the player shader, so the clone material swaps them all.
     private static Color SeeThroughTint => new(0.55f, 0.85f, 1f, 1f);
 
-    private static void Build(out Camera camera, out Vector3 ghostAt)
+    private static void Build(float alpha, out Camera camera, out Vector3 ghostAt)
     {
         var ground = Spawn("Ground.prefab", new Vector3(0f, -0.1f, 0f));
         ground.Transform.LocalScale = new Vector3(30f, 0.2f, 40f);
@@ -73,7 +73,7 @@ public sealed class AlliesPictureTests(ITestOutputHelper output)
         var seeThrough = new Material(seeThroughShader) { Name = "see-through drone", Color = SeeThroughTint };
         seeThrough.SetColor("_TintColor", SeeThroughTint);
         ghost.AlphaAppear(tankPos, seeThrough, 10f);
-        ghost.CloneMat!.Alpha = 0.45f;
+        ghost.CloneMat!.Alpha = alpha;
         ghostAt = ghost.Transform.Position;
 
         for (int i = 1; i <= 3; i++)
@@ -95,13 +95,13 @@ public sealed class AlliesPictureTests(ITestOutputHelper output)
     }
 
     [DisplayTheory]
-    [InlineData(0)]
-    public void The_allies_and_the_huge_boss_are_drawn_and_the_see_through_drone_keeps_its_tint(int _)
+    [InlineData(0.45f)] // one window for the whole picture: a second one per case is more than the software renderer likes
+    public void The_allies_and_the_huge_boss_are_drawn_and_the_see_through_drone_keeps_its_tint(float alpha)
     {
         using var window = DesktopWindow.Open(Width, Height, "allies", 0) ?? throw new InvalidOperationException("no window");
         EngineRuntime.Reset(new ManualClock());
         window.Attach();
-        Build(out var camera, out var ghostAt);
+        Build(alpha, out var camera, out var ghostAt);
         Texture2D frame = null!;
         for (int i = 0; i < 4; i++)
         {
