@@ -11,12 +11,12 @@ if (args.Length >= 1 && args[0] == "profile")
     return;
 }
 
-// "profile-allies on|off FRAMES" runs the battle frame with or without the allies and the huge boss.
+// "profile-allies on|off FRAMES [still]" runs the battle frame (or the still crowd) with or without the allies and the boss.
 if (args.Length >= 1 && args[0] == "profile-allies")
 {
     bool allies = args.Length < 2 || args[1] != "off";
     int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10000;
-    AlliesFrameProfile.Run(allies, frames);
+    AlliesFrameProfile.Run(allies, frames, still: args.Length > 3 && args[3] == "still");
     return;
 }
 

@@ -36,8 +36,13 @@ internal sealed class AlliesBattleScene
         GuardianHits = 0;
         if (!_allies) return;
         var units = _battle.Units;
-        var tank = units.Tank;
-        for (int i = 0; i < Wingmen; i++) MakeWingman(tank, i + 1, units.Monsters[i * 7]);
+        AddAllies(units.Tank, units.Monsters, units.Half);
+    }
+
+    /// <summary>Adds the wingmen (aiming at some of <paramref name="monsters"/>), the guardians and the boss with its riders.</summary>
+    internal static void AddAllies(MasterScript tank, GameObject[] monsters, float half)
+    {
+        for (int i = 0; i < Wingmen; i++) MakeWingman(tank, i + 1, monsters[i * 7 % monsters.Length]);
         for (int i = 0; i < Guardians; i++)
         {
             var go = new GameObject("guardian") { Layer = Layer.Guardian };
@@ -47,7 +52,7 @@ internal sealed class AlliesBattleScene
             g.Rotate(Guardians, i + 1);
             g.onHit.Add(static (_, _, _) => GuardianHits++);
         }
-        MakeBoss(units.Half);
+        MakeBoss(half);
     }
 
     private static void MakeWingman(MasterScript tank, int index, GameObject aimAt)

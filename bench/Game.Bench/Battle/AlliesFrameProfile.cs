@@ -8,12 +8,25 @@ namespace GearHawks.Game.Bench.Battle;
 /// </summary>
 internal static class AlliesFrameProfile
 {
-    public static void Run(bool allies, int frames)
+    /// <param name="still">The still crowd of <see cref="AlliesCostScene"/> instead of the whole battle frame.</param>
+    public static void Run(bool allies, int frames, bool still)
     {
-        var scene = new AlliesBattleScene(300, 1000, allies);
-        scene.Build();
-        for (int i = 0, n = scene.WarmupFrames; i < n; i++) scene.Frame();
-        Console.WriteLine($"warmed up, 300 monsters, 1000 bullets, allies {allies}");
+        Action frame;
+        if (still)
+        {
+            var cost = new AlliesCostScene(300, allies);
+            cost.Build();
+            for (int i = 0; i < 1200; i++) cost.Frame();
+            frame = cost.Frame;
+        }
+        else
+        {
+            var scene = new AlliesBattleScene(300, 1000, allies);
+            scene.Build();
+            for (int i = 0, n = scene.WarmupFrames; i < n; i++) scene.Frame();
+            frame = scene.Frame;
+        }
+        Console.WriteLine($"warmed up, 300 monsters, {(still ? "standing still" : "1000 bullets")}, allies {allies}");
 
         var times = new double[1000];
         for (int done = 0; done < frames; done += times.Length)
@@ -22,7 +35,7 @@ internal static class AlliesFrameProfile
             for (int i = 0; i < times.Length; i++)
             {
                 long start = Stopwatch.GetTimestamp();
-                scene.Frame();
+                frame();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
