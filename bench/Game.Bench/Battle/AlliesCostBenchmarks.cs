@@ -29,6 +29,7 @@ public class AlliesCostBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        GearHawks.Engine.EngineLog.MessageReceived += static (_, _, type) => { if (type != GearHawks.Engine.LogType.Log) _errors++; };
         _scene = new AlliesCostScene(Monsters, Allies);
         _scene.Build();
         for (int i = 0; i < 1200; i++) _scene.Frame();
@@ -40,10 +41,17 @@ public class AlliesCostBenchmarks
     }
 
     [Benchmark]
-    public void Frame() => _scene.Frame();
+    public void Frame()
+    {
+        _frames++;
+        _scene.Frame();
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => Console.WriteLine($"// after the run: guardian reports {AlliesBattleScene.GuardianHits}");
+    public void Cleanup() => Console.WriteLine($"// after the run: guardian reports {AlliesBattleScene.GuardianHits}, frames {_frames}, errors {_errors}, thread {Environment.CurrentManagedThreadId}");
+
+    private static int _errors;
+    private int _frames;
 
     private sealed class OneCoreConfig : ManualConfig
     {
