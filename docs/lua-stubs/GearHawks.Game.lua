@@ -1092,12 +1092,15 @@ function T_ContentRequest:Dispose() end
 ---@field TestServerName string
 ---@field ReportErrorUrlName string
 ---@field AllowLoopbackHttpName string
+---@field DevelopmentName string
+---@field ScriptsDirName string
 ---@field ScriptKey string The script decryption key.
 ---@field ManifestPublicKey string Base64 SubjectPublicKeyInfo of the key that signs the manifest.
 ---@field ReleaseServer string Scheme and host (and port) of the release content server; "/release" is appended.
 ---@field TestServer string Scheme and host (and port) of the test content server; "/test" is appended.
 ---@field ReportErrorUrl string
 ---@field AllowLoopbackHttp boolean Whether plain http is accepted for loopback content servers (127.0.0.0/8, ::1, localhost).
+---@field Development boolean Whether this is a development build, which allows the script source mode.
 local T_ContentSettings = {}
 
 ---@param key string
@@ -3434,6 +3437,35 @@ local T_Screenshot_eFormat = {}
 ---@field AssetbundleName string The script bundle's name even without a manager: the bundle of the package folder "Lua".
 local T_ScriptHost = {}
 
+---@alias ScriptSourceFolder GearHawks.Game.ScriptSourceFolder
+---The source mode of development builds: modules are read straight from a folder of Lua sources, unencrypted and with no content build, and the folder is watched, so that a saved file is reloaded into the running game. The watcher's events arrive on another thread; `ScriptSourceFolder.TakeChanged` hands the settled changes to the main thread, one module name each, once a file has been quiet for a moment (editors write in several steps).
+---@class GearHawks.Game.ScriptSourceFolder
+---@field SettleSeconds number How long a file must stay unchanged before it is reloaded.
+---@field Folder string The full path of the source folder.
+---@overload fun(folder: string, watch: boolean): ScriptSourceFolder
+local T_ScriptSourceFolder = {}
+
+---The module loader: "A.B" is read from "A/B.lua" under the folder, as text. Null when there is none.
+---@param modulePath string
+---@return integer[]
+function T_ScriptSourceFolder:Load(modulePath) end
+
+---The module name of a source file ("Battle/Battle.lua" is "Battle.Battle"), or null outside the folder.
+---@param fullPath string
+---@return string
+function T_ScriptSourceFolder:ModuleNameOf(fullPath) end
+
+---Records a change of a file; called by the watcher and by tests.
+---@param fullPath string
+function T_ScriptSourceFolder:Note(fullPath) end
+
+---The modules whose files changed and have settled since the last call, in name order. Main thread.
+---@param settled boolean
+---@return IReadOnlyList
+function T_ScriptSourceFolder:TakeChanged(settled) end
+
+function T_ScriptSourceFolder:Dispose() end
+
 ---@alias ShakeCameraAnim GearHawks.Game.ShakeCameraAnim
 ---The one-shot camera shake: kicks the "Shake" object away from an impact direction, rebounds to minus half of it, and returns to rest, over three times the given number of frames. Frames are counted in `ShakeCameraAnim.Update` calls. Without a camera root it does nothing.
 ---@class GearHawks.Game.ShakeCameraAnim
@@ -4072,6 +4104,10 @@ local T_XLuaManager = {}
 ---Creates a new environment with the module loader; logs "InitLuaEnv null!!!" when none results.
 function T_XLuaManager:InitLuaEnv() end
 
+---Reloads a changed module in the running game. The patch module is stopped, reloaded and started again; any other module is merged into its loaded table (see `LuaHost.ReloadModule`). A module that fails to load is logged and the old one keeps running.
+---@param moduleName string
+function T_XLuaManager:ReloadChangedModule(moduleName) end
+
 ---@return LuaHost
 function T_XLuaManager:GetLuaEnv() end
 
@@ -4136,6 +4172,7 @@ function T_XLuaScriptHost:StartGame() end
 ---@class GearHawks.Game.XLuaSettings
 ---@field LuaKey string The script decryption key: 13 lower-case letters and digits, fixed per content build.
 ---@field HotfixFolder string The script host's own module folder, which holds the patch module "HotfixMain".
+---@field ScriptsDir string The source mode of development builds: a folder of Lua sources that modules are read from before the script bundle, watched for changes that are reloaded into the running game. Empty (the default) is off.
 ---@overload fun(): XLuaSettings
 local T_XLuaSettings = {}
 

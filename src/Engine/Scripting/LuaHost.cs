@@ -23,8 +23,22 @@ public sealed class LuaHost : IDisposable
     private const string TracebackSource = """
         local describe = __host_describe_error
         __host_describe_error = nil
+        local getinfo, getlocal = debug.getinfo, debug.getlocal
         return function(m)
-          if type(m) ~= 'string' then m = describe(m) end
+          if type(m) ~= 'string' then
+            -- A bridge call that failed is the C frame right below: its arguments explain the failure.
+            local args, n = {}, 0
+            local info = getinfo(2, 'S')
+            if info and info.what == 'C' then
+              while true do
+                local name, value = getlocal(2, n + 1)
+                if not name then break end
+                n = n + 1
+                args[n] = value
+              end
+            end
+            m = describe(m, args, n)
+          end
           return debug.traceback(m, 2)
         end
         """;
@@ -65,6 +79,33 @@ public sealed class LuaHost : IDisposable
         end
         """;
 
+    // Loads a module afresh through the searchers and merges it into the table that code already holds: the new
+    // functions replace the old ones, the old table's other values (its state) stay. The new module's OnReload, if
+    // any, gets the table before the merge. A module that fails to load raises, and the old one stays untouched.
+    private const string ReloadSource = """
+        local name = ...
+        local loader, extra
+        for _, search in ipairs(package.searchers) do
+          local found, data = search(name)
+          if type(found) == 'function' then loader, extra = found, data break end
+        end
+        if not loader then error("reload: no module '" .. name .. "'", 0) end
+        local new = loader(name, extra)
+        local old = package.loaded[name]
+        if type(old) ~= 'table' or type(new) ~= 'table' then
+          if new ~= nil then package.loaded[name] = new end
+          return
+        end
+        if type(new.OnReload) == 'function' then new.OnReload(old) end
+        for k, v in pairs(new) do
+          if type(v) == 'function' or old[k] == nil then old[k] = v end
+        end
+        -- A module that also sets itself as a global ("HotfixMain = {}") keeps the global on the merged table.
+        for k, v in pairs(_G) do
+          if v == new then _G[k] = old end
+        end
+        """;
+
     private static readonly Lock HostsGate = new();
     private static readonly Dictionary<NLua.Lua, LuaHost> Hosts = new(ReferenceEqualityComparer.Instance);
 
@@ -87,7 +128,7 @@ public sealed class LuaHost : IDisposable
         if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
 
-        _env.RegisterFunction("__host_describe_error", typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Static | BindingFlags.NonPublic));
+        _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
@@ -187,6 +228,27 @@ public sealed class LuaHost : IDisposable
             Load(Encoding.UTF8.GetBytes(chunk), chunkName, top);
             Call(top, 0, 1);
             return ToObject(-1);
+        }
+        finally { _state.SetTop(top); }
+    }
+
+    /// <summary>
+    /// Loads module <paramref name="moduleName"/> again through the loaders and merges it into the module table that
+    /// is already loaded, so code holding the module sees the new functions; the module's <c>OnReload(old)</c> runs
+    /// first when it has one. A module that fails to compile or run throws <see cref="LuaException"/> and the loaded
+    /// one stays as it was.
+    /// </summary>
+    public void ReloadModule(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        int top = _state.GetTop();
+        try
+        {
+            Load(Encoding.UTF8.GetBytes(ReloadSource), "=reload", top);
+            _state.PushString(moduleName);
+            Call(top, 1, 0);
         }
         finally { _state.SetTop(top); }
     }
@@ -351,13 +413,35 @@ public sealed class LuaHost : IDisposable
         }
     }
 
-    private static string DescribeError(object? error) => error switch
+    private string DescribeError(object? error, NLua.LuaTable? args, long count)
     {
-        null => "nil",
-        NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
-        Exception e => $"{e.GetType().Name}: {e.Message}",
-        _ => error.ToString() ?? "error",
-    };
+        string text = error switch
+        {
+            null => "nil",
+            NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
+            Exception e => $"{e.GetType().Name}: {e.Message}",
+            _ => error.ToString() ?? "error",
+        };
+        if (error is not NLua.Exceptions.LuaScriptException { InnerException: null } bridge) return text;
+        var values = new object?[Math.Clamp(count, 0, 64)];
+        for (int i = 0; i < values.Length; i++) values[i] = args?[i + 1];
+        // The bridge keeps the script's file and line apart from its message.
+        return BridgeErrors.Explain(bridge.Message, values, TypesNamed) is { } explained
+            ? (string.IsNullOrWhiteSpace(bridge.Source) ? explained : bridge.Source.TrimEnd() + " " + explained)
+            : text;
+    }
+
+    // The public types of the registered assemblies with a short name, for the bridge's error texts.
+    private IEnumerable<Type> TypesNamed(string name)
+    {
+        foreach (var assembly in _assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetExportedTypes(); }
+            catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException) { continue; }
+            foreach (var t in types) if (t.Name == name) yield return t;
+        }
+    }
 
     private void ReleaseDroppedRefs()
     {
