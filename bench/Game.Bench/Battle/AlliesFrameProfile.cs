@@ -4,7 +4,7 @@ namespace GearHawks.Game.Bench.Battle;
 
 /// <summary>
 /// Runs the battle frame with or without the allies outside BenchmarkDotNet and prints, per block of a thousand frames,
-/// the median and 95th-percentile frame time and the bytes the block allocated.
+/// the mean, median and 95th-percentile frame time and the bytes the block allocated.
 /// </summary>
 internal static class AlliesFrameProfile
 {
@@ -39,8 +39,9 @@ internal static class AlliesFrameProfile
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            double mean = times.Average();
             Array.Sort(times);
-            Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms, {bytes} B");
+            Console.WriteLine($"frames {done + times.Length}: mean {mean:0.000} ms, p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms, {bytes} B");
         }
     }
 }
