@@ -113,6 +113,7 @@ public sealed class LuaHost : IDisposable
     private readonly KeraLua.Lua _state;
     private readonly int _tracebackRef;
     private int _describeFunctionRef;
+    private readonly int _flushWriteGuardRef;
     private readonly KeraLua.LuaFunction _fetchModule;
     private readonly List<(LuaModuleLoader Loader, string ChunkPrefix)> _loaders = [];
     private readonly ConcurrentQueue<int> _droppedRefs = new();
@@ -127,6 +128,10 @@ public sealed class LuaHost : IDisposable
         _env.LoadCLRPackage();
         if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
+        _env.RegisterFunction("__host_member_kind", typeof(LuaWriteGuard).GetMethod(nameof(LuaWriteGuard.MemberKind)));
+        if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _flushWriteGuardRef = _state.Ref(LuaRegistry.Index);
 
         _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
