@@ -1,6 +1,6 @@
 -- Battle.Allies: the tank's allies and the huge boss (see Battle.Features for its hooks).
---   Two drones drop in beside the tank at the start, keep their formation places and shoot the nearest monsters; they
---   rise away when the tank is destroyed and drop in again with the new one.
+--   Two drones drop in beside the tank at the start, keep their formation places and shoot the monsters that close
+--   in on it; they rise away when the tank is destroyed and drop in again with the new one.
 --   A glowing orb lies in the room as a pick-up; once the tank drives over it, it circles the tank as its guardian
 --   and hurts every monster it sweeps through.
 --   Every third wave a huge boss walks sideways along the far wall with monsters riding on its back, which jump
@@ -27,14 +27,17 @@ Allies.Prefabs = { DRONE, ORB, BOSS }
 local DRONES = 2
 -- The drones walk to their formation places a little faster than the tank drives, so they keep their places round it.
 local DRONE_SPEED, DRONE_SPREAD = 10, 1.2
-local DRONE_RANGE, DRONE_INTERVAL, DRONE_DAMAGE, DRONE_BULLET_SPEED = 9, 0.75, 6, 24
-local ORB_X, ORB_Z, ORB_Y, ORB_PICKUP, ORB_DAMAGE = 0, -5, 1.2, 1.8, 15
+-- The drones are the tank's escort: they shoot only monsters that close in on the tank, with light shots, so the
+-- fight stays the tank's own.
+local DRONE_GUARD, DRONE_INTERVAL, DRONE_DAMAGE, DRONE_BULLET_SPEED = 5, 0.9, 4, 24
+-- The orb lies in a far corner, off the tank's first path, so it is a find rather than a gift.
+local ORB_X, ORB_Z, ORB_Y, ORB_PICKUP, ORB_DAMAGE = -6, 9, 1.2, 1.8, 10
 local BOSS_EVERY, BOSS_X, BOSS_Z, BOSS_SPEED = 3, -3, 12.4, 2.2
 local RIDER_KINDS = { 'grunt', 'spitter', 'grunt', 'brute' }
 local FIRST_DROP, DROP_INTERVAL, DROP_Z = 3.0, 2.2, 8.5
 local ROOM_HALF_X = 10
 
-local A = { drones = {}, stats = { droneShots = 0, guardianHits = 0, bosses = 0, drops = 0 } }
+local A = { drones = {}, orbSpot = { x = ORB_X, z = ORB_Z }, stats = { droneShots = 0, guardianHits = 0, bosses = 0, drops = 0 } }
 Allies.state = A    -- read by tests and tools
 
 local function V(x, y, z) return Vector3(x, y, z) end
@@ -96,8 +99,7 @@ local function updateDrones(battle)
     local S = battle.state
     for _, d in ipairs(A.drones) do
         if d.ready then
-            local p = d.tr.Position
-            local target = nearestMonster(S, p.X, p.Z, DRONE_RANGE)
+            local target = nearestMonster(S, S.tx, S.tz, DRONE_GUARD)
             aimDrone(d, target)
             if target and S.now >= d.fireAt then
                 d.fireAt = S.now + DRONE_INTERVAL + d.index * 0.05

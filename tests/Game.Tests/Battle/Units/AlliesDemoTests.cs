@@ -116,13 +116,14 @@ public sealed class AlliesDemoTests : IDisposable
         using var tick = Start();
         Frames(tick, 10);
         Assert.False((bool)Eval("Allies.state.orb.held")!);
-        _host.DoString("Battle.state.tank.tr.Position = luanet.import_type('System.Numerics.Vector3')(0, 0, -5)", "@test");
+        _host.DoString("local spot = Allies.state.orbSpot; Battle.state.tank.tr.Position = luanet.import_type('System.Numerics.Vector3')(spot.x, 0, spot.z)", "@test");
         Frames(tick, 2);
         Assert.True((bool)Eval("Allies.state.orb.held")!);
         Frames(tick, 30);
         var orb = Position("Allies.state.orb.go");
         var tank = Position("Battle.state.tank.go");
-        Assert.Equal(BattleData.GuardianRotateRadius, Vector2.Distance(new Vector2(orb.X, orb.Z), new Vector2(tank.X, tank.Z)), 1);
+        // The guardian moves at the physics step, the tank after it in the frame: they may be one frame's drive apart.
+        Assert.InRange(Vector2.Distance(new Vector2(orb.X, orb.Z), new Vector2(tank.X, tank.Z)), BattleData.GuardianRotateRadius - 0.2f, BattleData.GuardianRotateRadius + 0.2f);
         Assert.Empty(_errors);
     }
 
