@@ -19,7 +19,7 @@ internal sealed class BattleFrameScene
 
     public int MonsterCount => _units.MonsterCount;
 
-    /// <summary>The room, the tank and the monsters.</summary>
+    /// <summary>The room with its monsters and tank, for scenes that add more to it.</summary>
     public UnitsBattleScene Units => _units;
 
     public int BulletCount { get; }
