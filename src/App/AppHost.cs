@@ -73,7 +73,7 @@ internal static class AppHost
         // A closed window or the end of the run ends the game like a quit: the quit hooks save and report.
         EngineRuntime.Quit();
         if (recorder is not null && options.AnimationPath is not null && !recorder.Save(options.AnimationPath, Console.Error) && code == 0) code = 5;
-        return code;
+        return code != 0 ? code : EngineRuntime.ExitCode;
     }
 
     // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N frames
@@ -103,6 +103,6 @@ internal static class AppHost
         if (LaunchWatch.GameStartMilliseconds < 0)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "the run ended after {0} frames ({1:0.0} s), before the game scripts started", frames, real.Elapsed.TotalSeconds));
-        return 0;
+        return EngineRuntime.ExitCode;
     }
 }
