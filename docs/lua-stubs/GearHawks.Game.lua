@@ -640,6 +640,24 @@ local T_BuildUtils = {}
 ---@return boolean
 function T_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 
+---@alias BulletBezierFly GearHawks.Game.BulletBezierFly
+---Flight type 10: a missile on a cubic Bezier curve from its start to `TargetPosition`, bowed by a random upward offset taken from the game's seedable random source (`GameRandom.Shared`), so a replayed battle flies the same curves. It ignores layers 0 to 10 (`Layer.Scene` and below) and arrives after distance ÷ `Speed` seconds; with no distance or no speed it arrives at once. No distance limit, no pass.
+---@class GearHawks.Game.BulletBezierFly
+---@field LayerMask integer The layers the missile's casts see.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletBezierFly
+local T_BulletBezierFly = {}
+
+---The point of the curve at `progress` (0 the start, 1 the target).
+---@param progress number
+---@return Vector3
+function T_BulletBezierFly:PointAt(progress) end
+
+function T_BulletBezierFly:Update() end
+
+---A missile cannot be passed on: it keeps its curve.
+---@param dir Vector3
+function T_BulletBezierFly:Pass(dir) end
+
 ---@alias BulletCrookFly GearHawks.Game.BulletCrookFly
 ---Flight type 7: a curve that turns at a random speed between `FlyParam1` and `FlyParam2` degrees per second until it has turned about 90 degrees from its start direction, then flies straight on. A hit reports and ends the flight's move; no pierce, bounce or pass.
 ---@class GearHawks.Game.BulletCrookFly
@@ -652,6 +670,42 @@ function T_BulletCrookFly:Update() end
 ---@param dir Vector3
 function T_BulletCrookFly:Pass(dir) end
 
+---@alias BulletDropFly GearHawks.Game.BulletDropFly
+---Flight type 3: a bomb that appears `BattleData.BulletDropInitY` above `TargetPosition`, hangs there for `FlyParam1` seconds and then falls straight down at `Speed`. It casts nothing: its landing on the ground (y = 0, whatever the target's height) is reported as a hit of no pawn, and the scripts judge the blast.
+---@class GearHawks.Game.BulletDropFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletDropFly
+local T_BulletDropFly = {}
+
+function T_BulletDropFly:Update() end
+
+---Falls on along `dir` from here, at once, with the distance limit counted afresh.
+---@param dir Vector3
+function T_BulletDropFly:Pass(dir) end
+
+---@alias BulletFlamerFly GearHawks.Game.BulletFlamerFly
+---Flight type 6: a burst of flame along `Direction`, `MaxDistance` long, `Speed` seconds after `Init` (the flamer reads its speed as a delay). From then on, every frame, it reports everything in the flame nearest first (at most 20) and its end. It does not move.
+---@class GearHawks.Game.BulletFlamerFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletFlamerFly
+local T_BulletFlamerFly = {}
+
+function T_BulletFlamerFly:Update() end
+
+---A flame cannot be passed on.
+---@param dir Vector3
+function T_BulletFlamerFly:Pass(dir) end
+
+---@alias BulletFxChainFly GearHawks.Game.BulletFxChainFly
+---Flight type 4: a chain or beam effect from the bullet's position to a unit above `TargetPosition`. The bullet faces the target and is stretched along its forward axis to reach it (its model is one unit long), and every frame it casts along the chain and reports the hit and its end at the target.
+---@class GearHawks.Game.BulletFxChainFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletFxChainFly
+local T_BulletFxChainFly = {}
+
+function T_BulletFxChainFly:Update() end
+
+---A chain cannot be passed on: it ends where it is.
+---@param dir Vector3
+function T_BulletFxChainFly:Pass(dir) end
+
 ---@alias BulletHitInfo GearHawks.Game.BulletHitInfo
 ---What a bullet reports with `onHit`; passed by value.
 ---@class GearHawks.Game.BulletHitInfo
@@ -662,6 +716,33 @@ function T_BulletCrookFly:Pass(dir) end
 ---@field BounceCount integer Bounces made so far.
 ---@overload fun(pawnID: integer, position: Vector3, normal: Vector3, pierceCount: integer, bounceCount: integer): BulletHitInfo
 local T_BulletHitInfo = {}
+
+---@alias BulletLaserFly GearHawks.Game.BulletLaserFly
+---Flight type 5: an instant beam along `Direction`, up to `MaxDistance` and cut off by scene and wall-tile blockers. Every frame it stretches the bullet over the beam (the model is one unit long along its forward axis), reports everything in the beam nearest first (bullets that can be hit through `onHitBullet` when the mask holds the bullet layer), offers a pass from the nearest pawn, and raises `onBounce` at the wall while bounces are left, carrying what a further beam segment needs. The bullet itself never moves or turns off its direction.
+---@class GearHawks.Game.BulletLaserFly
+---@field Length number The beam's length in the last frame.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletLaserFly
+local T_BulletLaserFly = {}
+
+function T_BulletLaserFly:Update() end
+
+---A beam cannot be passed on: a further segment is a new bullet.
+---@param dir Vector3
+function T_BulletLaserFly:Pass(dir) end
+
+---@alias BulletParabolicFly GearHawks.Game.BulletParabolicFly
+---Flight type 2: a shell lobbed at `TargetPosition`, at `Speed` over the ground and on the parabola of `Gravity` (or `BattleData.Gravity`) that meets the target's height when it gets there. While rising (the first half of its time) it passes over wall tiles; afterwards they stop it. It lands on the ground plane, with a hit of no pawn. A shell that has no way to go (target straight below or above, or no speed) arrives at once.
+---@class GearHawks.Game.BulletParabolicFly
+---@field TotalTime number The time the shell takes to reach its target; 0 for one that arrives at once.
+---@field StartSpeedY number The vertical speed the shell starts with.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletParabolicFly
+local T_BulletParabolicFly = {}
+
+function T_BulletParabolicFly:Update() end
+
+---A shell cannot be passed on: it ends where it is.
+---@param dir Vector3
+function T_BulletParabolicFly:Pass(dir) end
 
 ---@alias BulletReturnFly GearHawks.Game.BulletReturnFly
 ---Brings a bullet back, level, to a scene object: through every pawn on its way (each reported once in a row) and stopped by the first wall. Arrived within 0.5 of the target, it raises `onMoveEnd` every frame until the scripts stop it. Made by `BulletScript.Return`.
@@ -746,7 +827,7 @@ function T_BulletScript:CheckHitWall(first, dir, hitInfo, moveDis) end
 ---@return boolean
 function T_BulletScript:CheckHit(first, dir, hitInfo, moveDis, layerMask) end
 
----The sphere cast collecting every hit (at most the buffer's length), nearest first.
+---The sphere cast collecting every hit (at most the buffer's length), nearest first; at equal distance the lower collider id first, as the engine's buffered casts return them (`RaycastHitComparer`).
 ---@param first boolean
 ---@param dir Vector3
 ---@param moveDis number
@@ -819,14 +900,14 @@ local T_BulletScript_OnPassHandler = {}
 ---@class GearHawks.Game.BulletScriptParam
 ---@field ID integer The bullet's number; reported to another bullet's `onHitBullet` when that one hits this bullet.
 ---@field Radius number Hit radius of the sphere casts; 0 or less means `BattleData.BulletRadius`.
----@field FlyType integer Flight model: 1 straight, 7 crooked, 8 tracking, 9 sine (and the further models); any other value gives none.
----@field FlyParam1 number First parameter of the flight model (straight: distance at start speed; crooked: lowest turning speed; tracking: turning speed; sine: wave length).
+---@field FlyType integer Flight model: 1 straight, 2 parabolic shell, 3 drop from the sky, 4 chain effect, 5 laser shot, 6 flame burst, 7 crooked, 8 tracking, 9 sine, 10 Bezier missile; any other value gives none.
+---@field FlyParam1 number First parameter of the flight model (straight: distance at start speed; drop: delay before the fall; crooked: lowest turning speed; tracking: turning speed; sine: wave length).
 ---@field FlyParam2 number Second parameter of the flight model (straight: speed change per second; crooked: highest turning speed; tracking: distance before tracking begins; sine: amplitude).
 ---@field CanBeHit boolean Whether the bullet's own sphere collider is on, so that other bullets' casts can hit it.
 ---@field Direction Vector3 Start direction; `BulletScript.Init` normalises it before the flight sees it.
 ---@field TargetPosition Vector3 Target point, for the flights that aim at a point.
----@field Speed number World units per second.
----@field MaxDistance number Distance from the start, or from the last pass, after which the flight reports its end.
+---@field Speed number World units per second (the flame burst reads it as its delay in seconds).
+---@field MaxDistance number Distance from the start, or from the last pass, after which the flight reports its end; the laser shot and the flame burst read it as their reach.
 ---@field TargetLayerMask integer Layer mask of everything the bullet can hit.
 ---@field LastHitPawnID integer The pawn hit last (0: none). A hit on this pawn is not reported until another pawn or a wall is hit.
 ---@field BounceCount integer Most bounces off walls.
@@ -1132,6 +1213,53 @@ local T_DeviceUtil = {}
 ---The maximum processor frequency in kHz assumed for every device.
 ---@return integer
 function T_DeviceUtil.PlugingetMaxCpuFreq() end
+
+---@alias DrawLineParam GearHawks.Game.DrawLineParam
+---What a script gives `DrawLineScript.Init`: a shared object the script keeps, read afresh by the line every frame, so changing it changes the running line.
+---@class GearHawks.Game.DrawLineParam
+---@field Origin Vector3 Where the travelling end point starts.
+---@field Dir Vector3 The end point's direction of travel; its length scales the travel.
+---@field WaitTime number Seconds before drawing starts; the end point waits at `DrawLineParam.Origin` meanwhile.
+---@field DrawTime number Seconds of drawing; 0 or less draws the whole line in the first frame after the wait.
+---@field DrawDis number Distance the end point travels during `DrawLineParam.DrawTime`.
+---@field TargetLayerMask integer Layer mask of everything the line can hit.
+---@overload fun(): DrawLineParam
+local T_DrawLineParam = {}
+
+---@alias DrawLineScript GearHawks.Game.DrawLineScript
+---A line from a muzzle to an end point that travels from `DrawLineParam.Origin` along `DrawLineParam.Dir`: after `DrawLineParam.WaitTime` seconds it covers `DrawLineParam.DrawDis` in `DrawLineParam.DrawTime` seconds. Every frame the line effect is stretched from the muzzle to the end point (a model one unit long along its forward axis), the point and tail effects sit on the end point, and the nearest target between muzzle and end point is hit at most once every `BattleData.DrawLineHitInterval` seconds, the first time in its first frame. Once drawn it raises `onMoveEnd` every frame until the scripts dispose and remove it.
+---@class GearHawks.Game.DrawLineScript: GearHawks.Engine.Behaviour
+---@field HIT_RADIUS number Radius of the line's hit cast.
+---@field EndPoint Vector3 Where the end point was in the last frame the line followed its muzzle.
+---@field onMoveEnd EngineEvent<fun()> Raised every frame once the line is drawn.
+---@field onHit EngineEvent<fun(a1: integer)> Raised when the line hits a pawn, at most once per hit interval.
+---@overload fun(): DrawLineScript
+local T_DrawLineScript = {}
+
+---Starts the line at `muzzle` with its three effects. A missing `param` is refused with a log line and leaves the line idle.
+---@param muzzle GameObject
+---@param lineFx GameObject
+---@param pointFx GameObject
+---@param tailFx GameObject
+---@param param DrawLineParam
+function T_DrawLineScript:Init(muzzle, lineFx, pointFx, tailFx, param) end
+
+---Lets go of the muzzle: from now on the line only keeps its time.
+function T_DrawLineScript:Dispose() end
+
+function T_DrawLineScript:Update() end
+
+---@alias DrawLineScript.OnHitHandler GearHawks.Game.DrawLineScript.OnHitHandler
+---`onHit(pawnID)`: the line hit a pawn.
+---@class GearHawks.Game.DrawLineScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DrawLineScript.OnHitHandler
+local T_DrawLineScript_OnHitHandler = {}
+
+---@alias DrawLineScript.OnMoveEndHandler GearHawks.Game.DrawLineScript.OnMoveEndHandler
+---`onMoveEnd()`: the line is drawn.
+---@class GearHawks.Game.DrawLineScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DrawLineScript.OnMoveEndHandler
+local T_DrawLineScript_OnMoveEndHandler = {}
 
 ---@alias EngineLaunchUiBackend GearHawks.Game.EngineLaunchUiBackend
 ---The launch screen's view calls over the engine's UI widgets: `Text`, `Slider`, `Button`.
@@ -1570,6 +1698,48 @@ function T_IScriptHostManager:StartHotfix(restart) end
 function T_IScriptHostManager:Restart() end
 
 function T_IScriptHostManager:StartGame() end
+
+---@alias LaserParam GearHawks.Game.LaserParam
+---What a script gives `LaserScript.Init`: a shared object the script keeps, read afresh by the laser every frame, so changing it changes the running beam.
+---@class GearHawks.Game.LaserParam
+---@field Time number Seconds the beam lasts.
+---@field Radius number Radius of the hit cast; 0 or less means `BattleData.BulletRadius`, written back here by `LaserScript.Init`.
+---@field TargetLayerMask integer Layer mask of everything the beam can hit.
+---@overload fun(): LaserParam
+local T_LaserParam = {}
+
+---@alias LaserScript GearHawks.Game.LaserScript
+---A continuous beam on an effect object: for `LaserParam.Time` seconds it follows its muzzle, is cut off by scene and wall-tile blockers (at most 50 units long), stretches its beam effect over that length (a model one unit long along its forward axis) and hits the nearest target in its path at most once every `BattleData.LaserHitInterval` seconds, the first time in its first frame. Once its time is over it raises `onMoveEnd` every frame until the scripts dispose and remove it.
+---@class GearHawks.Game.LaserScript: GearHawks.Engine.Behaviour
+---@field MAX_LENGTH number How far the beam reaches without a blocker.
+---@field Length number The beam's length in the last frame it followed its muzzle.
+---@field onMoveEnd EngineEvent<fun()> Raised every frame once the beam's time is over.
+---@field onHit EngineEvent<fun(a1: integer, a2: Vector3, a3: Vector3)> Raised when the beam hits a pawn, at most once per hit interval.
+---@overload fun(): LaserScript
+local T_LaserScript = {}
+
+---Starts the beam at `muzzle`, stretching `laserFx`. A missing `param` is refused with a log line and leaves the laser idle.
+---@param muzzle GameObject
+---@param laserFx GameObject
+---@param param LaserParam
+function T_LaserScript:Init(muzzle, laserFx, param) end
+
+---Lets go of the muzzle: from now on the laser only keeps its time.
+function T_LaserScript:Dispose() end
+
+function T_LaserScript:Update() end
+
+---@alias LaserScript.OnHitHandler GearHawks.Game.LaserScript.OnHitHandler
+---`onHit(pawnID, position, normal)`: the beam hit a pawn.
+---@class GearHawks.Game.LaserScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): LaserScript.OnHitHandler
+local T_LaserScript_OnHitHandler = {}
+
+---@alias LaserScript.OnMoveEndHandler GearHawks.Game.LaserScript.OnMoveEndHandler
+---`onMoveEnd()`: the beam's time is over.
+---@class GearHawks.Game.LaserScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): LaserScript.OnMoveEndHandler
+local T_LaserScript_OnMoveEndHandler = {}
 
 ---@alias LaunchUi GearHawks.Game.LaunchUi
 ---The backend in use; null-safe helpers over it.
@@ -3074,7 +3244,7 @@ local T_RawImageAdapt = {}
 function T_RawImageAdapt:Awake() end
 
 ---@alias RaycastHitComparer GearHawks.Game.RaycastHitComparer
----Orders hit records by their distance from the cast origin, nearest first. Equal distances keep no defined order.
+---Orders hit records as the engine's buffered casts already return them: nearest first by the distance from the cast origin, and at equal distance the collider with the lower instance id first (an empty record after any collider).
 ---@class GearHawks.Game.RaycastHitComparer
 ---@field Instance RaycastHitComparer The shared instance; the comparer has no state.
 ---@overload fun(): RaycastHitComparer
