@@ -80,7 +80,7 @@ public sealed class WeaponsDemoTests : IDisposable
             """, "@test");
         using var tick = _host.GetFunction("Tick")!;
 
-        for (int frame = 0; frame < 9000; frame++)
+        for (int frame = 0; frame < 15000; frame++)
         {
             EngineRuntime.Step(1f / 60f);
             Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
