@@ -18,4 +18,13 @@ if (args.Length >= 1 && args[0] == "profile")
     return;
 }
 
+// "drops ITEMS ROUNDS" measures the drop-item phases directly, frame by frame.
+if (args.Length >= 1 && args[0] == "drops")
+{
+    int items = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+    int rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    GearHawks.Game.Bench.Level.DropItemProbe.Run(items, rounds);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
