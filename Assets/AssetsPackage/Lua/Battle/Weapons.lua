@@ -16,8 +16,7 @@ Weapons.Prefabs = { P.shell, P.bomb, P.shadow, P.laser, P.pickup, P.line, P.line
 
 function Weapons.OnBegin(battle)
     local kinds = battle.Kinds
-    -- Spitters lob shells instead of spitting straight; brutes call bombs; liners join the waves.
-    kinds.spitter.shoots = false
+    -- Spitters lob shells (beside their straight spit); brutes call bombs; liners join the waves.
     kinds.spitter.lobs = true
     kinds.brute.bombs = true
     kinds.liner = kinds.liner or { prefab = P.liner, hp = 50, speed = 2.6, melee = 5, reach = 0.7, score = 25, draws = true }

@@ -38,6 +38,7 @@ function Kit.Reset(battle)
     W.S = battle.state
     W.later = {}        -- objects to remove at a time: { go, at, bullet or script }
     W.nextBulletId = 1000
+    W.tankAt = nil
     W.stats = W.stats or { shells = 0, missiles = 0, bombs = 0, flames = 0, lasers = 0, arcs = 0, beams = 0, lines = 0, pickups = 0 }
 end
 

@@ -30,8 +30,12 @@ local function lobShell(m)
     p.FlyType = 2
     p.Speed = SHELL.speed
     p.MaxDistance = 40
-    p.Direction = V(S.tx - from.X, 0, S.tz - from.Z)
-    p.TargetPosition = V(S.tx, 0, S.tz)
+    -- Aimed where the tank will be when the shell comes down, if it drives on as it does.
+    local _, _, h = level(S.tx - from.X, S.tz - from.Z)
+    local t = h / SHELL.speed
+    local tx, tz = S.tx + W.tankVx * t, S.tz + W.tankVz * t
+    p.Direction = V(tx - from.X, 0, tz - from.Z)
+    p.TargetPosition = V(tx, 0, tz)
     p.TargetLayerMask = (1 << Layer.Player) | (1 << Layer.TileWall)
     local done = false
     bullet.onHit:Add(function(hit)
@@ -173,8 +177,24 @@ end
 
 -- Monsters' attacks -----------------------------------------------------------------------------------------------------
 
+-- Follows the tank's speed over the ground, for the shells' aim.
+local function trackTank(now)
+    local S = W.S
+    local dt = now - (W.tankAt or now)
+    if dt > 0 then
+        W.tankVx = (S.tx - W.tankX) / dt
+        W.tankVz = (S.tz - W.tankZ) / dt
+        -- A jump (a new tank after a restart) is no speed.
+        if W.tankVx * W.tankVx + W.tankVz * W.tankVz > 400 then W.tankVx, W.tankVz = 0, 0 end
+    else
+        W.tankVx, W.tankVz = 0, 0
+    end
+    W.tankX, W.tankZ, W.tankAt = S.tx, S.tz, now
+end
+
 function Monsters.Update(now)
     local S = W.S
+    trackTank(now)
     if S.tank.hp <= 0 then return end
     for _, m in pairs(S.monsters) do
         if m.alive then
