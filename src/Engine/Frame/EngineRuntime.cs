@@ -62,6 +62,7 @@ public static class EngineRuntime
         SceneManager.Reset();
         PhysicsWorld.Reset();
         RenderWorld.Reset();
+        Application.ResetState();
         Time.Reset();
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;
