@@ -183,6 +183,13 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
         converted3DLut.Apply();
     }
 
+    /// <summary>Drops the table, so the next frame converts <see cref="lutTex"/> again.</summary>
+    public void Clear3DLut()
+    {
+        if (converted3DLut is not null) EngineObject.DestroyImmediate(converted3DLut);
+        converted3DLut = null;
+    }
+
     /// <summary>True when the strip's height is the whole square root of its width (256 × 16, 1024 × 32).</summary>
     public bool ValidDimensions(Texture2D? tex2d)
     {
