@@ -129,6 +129,7 @@ public static class DesktopHost
 public sealed class DesktopWindow : IDisposable
 {
     private RaylibRenderBackend? _backend;
+    private RaylibAudioBackend? _audio;
 
     private DesktopWindow() { }
 
@@ -159,7 +160,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Rl.SetTargetFPS(Math.Max(0, targetFps));
-        var w = new DesktopWindow { _backend = new RaylibRenderBackend() };
+        var w = new DesktopWindow { _backend = new RaylibRenderBackend(), _audio = new RaylibAudioBackend() };
         return w;
     }
 
@@ -168,6 +169,7 @@ public sealed class DesktopWindow : IDisposable
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
         Graphics.Backend = Backend;
+        if (_audio is not null) Audio.Backend = _audio;
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         EventSystem.PointerSource = InputPointer.Instance;
     }
@@ -175,17 +177,23 @@ public sealed class DesktopWindow : IDisposable
     public void Detach()
     {
         if (Graphics.Backend == _backend) Graphics.Backend = HeadlessRenderBackend.Instance;
+        if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
         EngineRuntime.RemoveSystem(FramePhase.Render, RenderFrameSystem.Instance);
     }
 
     public void BeginFrame()
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        Application.SetFocus(Rl.IsWindowFocused());
         RaylibInput.Feed();
         Rl.BeginDrawing();
     }
 
-    public void EndFrame() => Rl.EndDrawing();
+    public void EndFrame()
+    {
+        Rl.EndDrawing();
+        _audio?.Update();
+    }
 
     /// <summary>Writes the frame drawn so far to a PNG, creating the folder; false (with a message) on failure.</summary>
     public bool SaveScreenshot(string path, TextWriter? error = null)
@@ -214,7 +222,7 @@ public sealed class DesktopWindow : IDisposable
     public Texture2D CaptureFrame()
     {
         var tex = new Texture2D(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
-        Backend.ReadPixels(null, new RectInt(0, 0, tex.Width, tex.Height), tex, 0, 0);
+        Backend.ReadWindow(tex);
         return tex;
     }
 
@@ -223,6 +231,8 @@ public sealed class DesktopWindow : IDisposable
         Detach();
         _backend?.Dispose();
         _backend = null;
+        _audio?.Dispose();
+        _audio = null;
         if (Rl.IsWindowReady()) Rl.CloseWindow();
     }
 }

@@ -546,6 +546,15 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _lowRes = new RenderTexture(w, h, 24) { Name = "Low-resolution screen", FilterMode = FilterMode.Bilinear };
     }
 
+    /// <summary>Reads the window itself (after any scaling up), rows from the bottom.</summary>
+    internal void ReadWindow(Texture2D destination)
+    {
+        var lowRes = _lowRes;
+        _lowRes = null;
+        try { ReadPixels(null, new RectInt(0, 0, destination.Width, destination.Height), destination, 0, 0); }
+        finally { _lowRes = lowRes; }
+    }
+
     /// <summary>Scales the low-resolution picture up to the whole window.</summary>
     private void PresentLowResScreen()
     {
