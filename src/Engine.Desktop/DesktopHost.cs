@@ -109,11 +109,15 @@ public static class DesktopHost
         return exit;
     }
 
-    /// <summary>A camera looking at the origin, so a scene built without one still shows.</summary>
+    /// <summary>
+    /// A camera looking at the origin, so a scene built without one still shows. It goes once the game makes a
+    /// camera of its own, so it never stands in as the main camera of a real scene.
+    /// </summary>
     private static void AddViewerCamera()
     {
         var go = new GameObject("Viewer Camera") { Tag = Camera.MainCameraTag };
         var cam = go.AddComponent<Camera>();
+        go.AddComponent<ViewerCameraStandIn>();
         cam.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
         go.Transform.Position = new Vector3(0f, 12f, -14f);
         go.Transform.LookAt(Vector3.Zero);
@@ -121,6 +125,22 @@ public static class DesktopHost
         {
             var light = new GameObject("Sun").AddComponent<Light>();
             light.Transform.Rotation = Quat.Euler(50f, 30f, 0f);
+        }
+    }
+}
+
+/// <summary>Removes the viewer camera's object as soon as another camera exists.</summary>
+internal sealed class ViewerCameraStandIn : Behaviour
+{
+    public override void Update()
+    {
+        var own = GetComponent<Camera>();
+        var all = RenderWorld.Cameras;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] == own || all[i].IsDestroyed) continue;
+            EngineObject.Destroy(GameObject);
+            return;
         }
     }
 }

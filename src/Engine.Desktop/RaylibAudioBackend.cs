@@ -24,12 +24,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
-        // A missing device is normal on build machines: raylib's own warning about it is not shown, ours is.
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        Rl.InitAudioDevice();
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        HasDevice = Rl.IsAudioDeviceReady();
+        // A missing device is normal on build machines. Asking the sound libraries anyway makes them print their
+        // own complaints, so a machine without any sound card or sound server is not asked at all.
+        if (OutputMayExist())
+        {
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+            Rl.InitAudioDevice();
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            HasDevice = Rl.IsAudioDeviceReady();
+        }
         if (!HasDevice) EngineLog.Log(NoDeviceMessage);
+    }
+
+    /// <summary>On Linux: a sound card the kernel lists, or a sound server to talk to. Elsewhere: assumed.</summary>
+    internal static bool OutputMayExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            if (!File.Exists("/proc/asound/cards")) return false;
+            foreach (var line in File.ReadLines("/proc/asound/cards"))
+                if (line.Length > 1 && char.IsDigit(line.TrimStart()[0])) return true;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return false;
     }
 
     public bool HasDevice { get; private set; }

@@ -98,6 +98,9 @@ public sealed class PresentationDemoTests : IDisposable
         Assert.True(_errors.Count == 0, string.Join("\n", _errors));
         AssertNoFeatureErrors();
         var cam = Camera.Main!;
+        // The opening glide has arrived and the camera is back in its place on the rig.
+        Assert.False(((OpeningLensCameraControl)_host.Evaluate("return Presentation.state.lens")!).IsRunning);
+        Assert.Equal(new Vector3(0f, 24f, -13.5f), cam.Transform.LocalPosition);
         var grading = cam.GetComponent<MLPEColorGrading3DLUT>()!;
         Assert.Equal(16, grading.converted3DLut!.Width);
         Assert.NotNull(grading.AttachedCamera);

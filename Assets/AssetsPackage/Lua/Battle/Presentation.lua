@@ -2,7 +2,8 @@
 -- for the battle, cold for the boss wave), bullets and flashes glow, the depth fog hides the far edge of the room,
 -- the menu over a lost battle blurs it, the opening lens glides the camera in, sounds play for shots, hits, kills
 -- and the boss, and the music loops. The quality component measures the first room and picks a level.
--- Keys: M switches the music, N the sounds, G steps the quality level.
+-- Keys: M switches the music, N the sounds, G steps the quality level. The content setting "Effects" = "off" starts
+-- the battle with grading, fog and bloom off.
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
@@ -32,6 +33,7 @@ local AudioMixerScript = luanet.import_type('GearHawks.Game.AudioMixerScript')
 local OpeningLensCameraControl = luanet.import_type('GearHawks.Game.OpeningLensCameraControl')
 local ShaderGlobal = luanet.import_type('GearHawks.Game.ShaderGlobal')
 local Tag = luanet.import_type('GearHawks.Game.Tag')
+local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
 
 local Presentation = {}
 
@@ -52,7 +54,7 @@ local SOUNDS = { shot = 'Audio/Shot.wav', hit = 'Audio/Hit.wav', kill = 'Audio/E
 local BOSS_WAVE = 3              -- the wave that plays in the boss room's cold grade
 local MEASURE_SECONDS = 8        -- how long the first room is measured before the quality level is chosen
 local SHOT_GAP = 0.06            -- at most one shot sound in this many seconds
-local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.9, start = 30, finish = 52 }
+local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.85, start = 27, finish = 42 }
 local BLOOM = { threshold = 0.62, intensity = 1.3, radius = 5, downsample = 4 }
 
 local P = { assets = {}, loaders = {}, clips = {} }
@@ -281,6 +283,7 @@ function Presentation.OnUpdate(battle, dt)
         P.built = true
         buildEffects()
         loadClips()
+        if ContentSettings.Get('Effects') == 'off' then P.effectsOff = true end
         if P.effectsOff then Presentation.SetEffects(false) end
     end
     if P.startMeasure and P.quality then
