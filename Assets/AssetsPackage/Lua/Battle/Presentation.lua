@@ -54,7 +54,7 @@ local SOUNDS = { shot = 'Audio/Shot.wav', hit = 'Audio/Hit.wav', kill = 'Audio/E
 local BOSS_WAVE = 3              -- the wave that plays in the boss room's cold grade
 local MEASURE_SECONDS = 8        -- how long the first room is measured before the quality level is chosen
 local SHOT_GAP = 0.06            -- at most one shot sound in this many seconds
-local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.85, start = 27, finish = 42 }
+local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.9, start = 34, finish = 50 }
 local BLOOM = { threshold = 0.62, intensity = 1.3, radius = 5, downsample = 4 }
 
 local P = { assets = {}, loaders = {}, clips = {} }
