@@ -11,7 +11,7 @@ public class PostEffectGoldenTests
         var dir = AppContext.BaseDirectory;
         while (dir is not null && !File.Exists(Path.Combine(dir, "GearHawks.sln"))) dir = Path.GetDirectoryName(dir);
         Assert.NotNull(dir);
-        Assert.True(ShaderContent.RegisterFolder(Path.Combine(dir!, "Assets", "AssetsPackage", "Shaders")) >= 5);
+        Assert.True(ShaderContent.RegisterFolder(Path.Combine(dir!, "Assets", "AssetsPackage", "Shaders")) >= 6);
     }
 
     /// <summary>A test picture: red across, green up, blue in blocks, on a quad that fills the view exactly.</summary>
@@ -186,13 +186,15 @@ public class PostEffectGoldenTests
             var renderer = sourceGo.AddComponent<BloomRenderer>();
             renderer.mainCamera = cam;
             renderer.renderBloomTexShader = Shader.Find("Hidden/GearHawks/BloomSource");
+            var blur = new Material(Shader.Find("Hidden/GearHawks/BloomBlur")!);
+            blur.SetFloat("_BloomThreshold", 0.6f);
+            blur.SetFloat("_BlurSize", 1.5f);
+            sourceGo.AddComponent<BloomSourceBlur>().BlurMaterial = blur;
             sourceGo.SetActive(true);
             var composite = camGo.AddComponent<Bloom>();
             var mat = new Material(Shader.Find("Hidden/GearHawks/BloomComposite")!);
             mat.SetTexture("_BloomTex", target);
-            mat.SetFloat("_BloomThreshold", 0.6f);
             mat.SetFloat("_BloomIntensity", 1.5f);
-            mat.SetFloat("_BloomRadius", 6f);
             composite.BloomMaterial = mat;
         }
         camGo.SetActive(true);

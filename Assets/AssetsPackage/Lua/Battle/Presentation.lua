@@ -27,6 +27,7 @@ local MLPEColorGrading3DLUT = luanet.import_type('GearHawks.Game.MLPEColorGradin
 local FogWithDepthTexture = luanet.import_type('GearHawks.Game.FogWithDepthTexture')
 local BloomRenderer = luanet.import_type('GearHawks.Game.BloomRenderer')
 local Bloom = luanet.import_type('GearHawks.Game.Bloom')
+local BloomSourceBlur = luanet.import_type('GearHawks.Game.BloomSourceBlur')
 local BgBlurEffect = luanet.import_type('GearHawks.Game.BgBlurEffect')
 local AutoSetGameQuality = luanet.import_type('GearHawks.Game.AutoSetGameQuality')
 local AudioMixerScript = luanet.import_type('GearHawks.Game.AudioMixerScript')
@@ -45,7 +46,7 @@ Presentation.loadAsset = nil
 
 local CONTENT = {
     'Shaders/ColorGrading3DLUT.shader', 'Shaders/BgBlur.shader', 'Shaders/BloomSource.shader',
-    'Shaders/BloomComposite.shader', 'Shaders/DepthFog.shader',
+    'Shaders/BloomComposite.shader', 'Shaders/BloomBlur.shader', 'Shaders/DepthFog.shader',
     'Textures/Lut/BattleWarm.png', 'Textures/Lut/BossCold.png',
     'Audio/Shot.wav', 'Audio/Hit.wav', 'Audio/Explosion.wav', 'Audio/BossHorn.wav', 'Audio/BattleLoop.wav',
 }
@@ -55,7 +56,7 @@ local BOSS_WAVE = 3              -- the wave that plays in the boss room's cold 
 local MEASURE_SECONDS = 8        -- how long the first room is measured before the quality level is chosen
 local SHOT_GAP = 0.06            -- at most one shot sound in this many seconds
 local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.9, start = 34, finish = 50 }
-local BLOOM = { threshold = 0.62, intensity = 1.3, radius = 5, downsample = 4 }
+local BLOOM = { threshold = 0.62, intensity = 1.3, spread = 1.5, downsample = 4 }
 
 local P = { assets = {}, loaders = {}, clips = {} }
 Presentation.state = P
@@ -140,7 +141,8 @@ local function buildEffects()
 
     local sourceShader = Shader.Find('Hidden/GearHawks/BloomSource')
     local compositeShader = Shader.Find('Hidden/GearHawks/BloomComposite')
-    if sourceShader and compositeShader then
+    local blurShader = Shader.Find('Hidden/GearHawks/BloomBlur')
+    if sourceShader and compositeShader and blurShader then
         -- The bloom source camera rides on the main camera and draws what it sees unlit into a small target.
         local go = GameObject('BloomCamera')
         go:SetActive(false)
@@ -154,20 +156,22 @@ local function buildEffects()
         local renderer = go:AddComponent(ctype(BloomRenderer))
         renderer.mainCamera = cam
         renderer.renderBloomTexShader = sourceShader
+        local blur = Material(blurShader)
+        blur:SetFloat('_BloomThreshold', BLOOM.threshold)
+        blur:SetFloat('_BlurSize', BLOOM.spread)
+        go:AddComponent(ctype(BloomSourceBlur)).BlurMaterial = blur
         go:SetActive(true)
         P.bloomCamera = go
 
         local mat = Material(compositeShader)
         mat:SetTexture('_BloomTex', P.bloomTarget)
-        mat:SetFloat('_BloomThreshold', BLOOM.threshold)
         mat:SetFloat('_BloomIntensity', BLOOM.intensity)
-        mat:SetFloat('_BloomRadius', BLOOM.radius)
         P.bloom = cam.GameObject:AddComponent(ctype(Bloom))
         P.bloom.BloomMaterial = mat
     end
 
-    local blurShader = Shader.Find('Hidden/GearHawks/BgBlur')
-    if blurShader then P.blurMaterial = Material(blurShader) end
+    local menuBlurShader = Shader.Find('Hidden/GearHawks/BgBlur')
+    if menuBlurShader then P.blurMaterial = Material(menuBlurShader) end
 end
 
 -- Turns grading, fog and bloom on or off together (benchmarks compare the two in one run).
@@ -265,6 +269,7 @@ end
 
 function Presentation.OnBegin(battle)
     buildQuality()
+    if P.effectsOff == false then P.quality:SetQualityLevel(2) end
     buildAudio()
     startLoading()
     glide(true, 1.6)
