@@ -204,6 +204,7 @@ public sealed class DesktopWindow : IDisposable
     public void BeginFrame()
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        Screen.SetMinimized(Rl.IsWindowMinimized());
         Application.SetFocus(Rl.IsWindowFocused());
         RaylibInput.Feed();
         Rl.BeginDrawing();

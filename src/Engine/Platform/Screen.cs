@@ -63,6 +63,14 @@ public static class Screen
     }
 
     /// <summary>
+    /// True while the window is minimised: the surface keeps its last size for layout, but there is nothing to render
+    /// into, so code that sizes render targets after the screen treats it as 0 × 0.
+    /// </summary>
+    public static bool IsMinimized { get; private set; }
+
+    public static void SetMinimized(bool minimized) => IsMinimized = minimized;
+
+    /// <summary>
     /// Renders at width × height from now on (at most the surface size; sizes below 1 are refused), scaled up to
     /// the surface by the backend. Asking for the surface size itself ends the scaling.
     /// </summary>

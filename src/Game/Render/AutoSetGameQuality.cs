@@ -171,7 +171,7 @@ public sealed class AutoSetGameQuality : Behaviour
     /// </summary>
     public void SetResolution(float width)
     {
-        int sw = Screen.Width, sh = Screen.Height;
+        int sw = Screen.IsMinimized ? 0 : Screen.Width, sh = Screen.IsMinimized ? 0 : Screen.Height;
         if (sw <= 0 || sh <= 0)
         {
             // A minimised window has no size to scale; the resolution stays as it is.

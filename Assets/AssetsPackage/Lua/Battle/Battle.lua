@@ -344,6 +344,7 @@ local function botMove(tx, tz)
 end
 
 local function updateTank(dt)
+    if S.tankHeld then return end -- a level object drives the tank (a station, a boss sequence)
     local t = S.tank
     local x, z
     if BattleInput.Autoplay then
@@ -528,9 +529,17 @@ end
 
 function Battle.LateUpdate()
     if S.phase == 'battle' or S.phase == 'dead' then
-        followCamera()
+        if not S.cameraHeld then followCamera() end -- a camera sequence flies the camera root
         Features.Call('OnLateUpdate', Battle)
     end
+end
+
+-- The source mode reloads this module into the running game: the new functions take over the running battle's
+-- state, which the module table kept.
+function Battle.OnReload(old)
+    S = old.state
+    Battle.state = S
+    Features = require('Battle.Features')
 end
 
 -- Helpers for the features.

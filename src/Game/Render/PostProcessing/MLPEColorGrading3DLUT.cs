@@ -65,7 +65,7 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
 
     private bool CreateTarget()
     {
-        int w = Screen.Width, h = Screen.Height;
+        int w = Screen.IsMinimized ? 0 : Screen.Width, h = Screen.IsMinimized ? 0 : Screen.Height;
         if (w <= 0 || h <= 0)
         {
             // A minimised window: keep what there is and try again on a later frame.
@@ -92,7 +92,7 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
         if (!_setUp)
         {
             // The set-up waited for a screen with a size.
-            if (Screen.Width > 0 && Screen.Height > 0) Start();
+            if (!Screen.IsMinimized && Screen.Width > 0 && Screen.Height > 0) Start();
             return;
         }
         if (converted3DLut is not null) return;
