@@ -63,7 +63,7 @@ internal static class LutStrips
                 rgba[o + 3] = 255;
             }
         // The codec takes rows from the bottom, as textures hold them.
-        return PngCodec.Encode(w, n, rgba, true);
+        return ImageCodec.EncodePng(w, n, rgba, true);
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -8,7 +8,11 @@ public sealed class ScreenResolutionTests : IDisposable
         Screen.SetSize(1080, 1920);
     }
 
-    public void Dispose() => EngineRuntime.Reset(new ManualClock());
+    public void Dispose()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+    }
 
     [Theory]
     [InlineData(720, 1280, 720, 1280, true)]

@@ -17,6 +17,8 @@ public sealed class AutoSetGameQualityTests : IDisposable
 
     public void Dispose()
     {
+        // Later tests expect the default screen.
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         InputFeed.ReleaseAll();
         SettingsStore.UseFile(null);
         File.Delete(_settings);

@@ -16,6 +16,8 @@ public sealed class ColorGradingLutTests : IDisposable
 
     public void Dispose()
     {
+        // Later tests expect the default screen.
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         _backend.Dispose();
         EngineRuntime.Reset(new ManualClock());
     }

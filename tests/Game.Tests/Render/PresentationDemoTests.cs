@@ -47,6 +47,8 @@ public sealed class PresentationDemoTests : IDisposable
 
     public void Dispose()
     {
+        // Later tests expect the default screen.
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         BgBlurEffect.StopBgBlurEffect();

@@ -105,8 +105,13 @@ local function mainCamera()
 end
 
 local function buildEffects()
+    -- Only the shaders this run loaded count, so a battle without its media never picks up leftovers.
+    P.shaders = {}
     for _, path in ipairs(CONTENT) do
-        if path:find('%.shader$') and P.assets[path] ~= nil then MediaContent.RegisterShader(P.assets[path]) end
+        if path:find('%.shader$') and P.assets[path] ~= nil then
+            local shader = MediaContent.RegisterShader(P.assets[path])
+            if shader then P.shaders[shader.Name] = shader end
+        end
     end
     P.warm = P.assets['Textures/Lut/BattleWarm.png'] and MediaContent.LoadTexture(P.assets['Textures/Lut/BattleWarm.png'])
     P.cold = P.assets['Textures/Lut/BossCold.png'] and MediaContent.LoadTexture(P.assets['Textures/Lut/BossCold.png'])
@@ -124,12 +129,12 @@ local function buildEffects()
     uiCam.ClearFlags = CameraClearFlags.Depth
     P.uiCamera = ui
 
-    if P.warm then
+    if P.warm and P.shaders[MLPEColorGrading3DLUT.DefaultShaderName] then
         P.grading = cam.GameObject:AddComponent(ctype(MLPEColorGrading3DLUT))
         P.grading.lutTex = P.warm
     end
 
-    local fogShader = Shader.Find('Hidden/GearHawks/DepthFog')
+    local fogShader = P.shaders['Hidden/GearHawks/DepthFog']
     if fogShader then
         P.fog = cam.GameObject:AddComponent(ctype(FogWithDepthTexture))
         P.fog.fogShader = fogShader
@@ -139,9 +144,9 @@ local function buildEffects()
         P.fog.fogEnd = FOG.finish
     end
 
-    local sourceShader = Shader.Find('Hidden/GearHawks/BloomSource')
-    local compositeShader = Shader.Find('Hidden/GearHawks/BloomComposite')
-    local blurShader = Shader.Find('Hidden/GearHawks/BloomBlur')
+    local sourceShader = P.shaders['Hidden/GearHawks/BloomSource']
+    local compositeShader = P.shaders['Hidden/GearHawks/BloomComposite']
+    local blurShader = P.shaders['Hidden/GearHawks/BloomBlur']
     if sourceShader and compositeShader and blurShader then
         -- The bloom source camera rides on the main camera and draws what it sees unlit into a small target.
         local go = GameObject('BloomCamera')
@@ -170,7 +175,7 @@ local function buildEffects()
         P.bloom.BloomMaterial = mat
     end
 
-    local menuBlurShader = Shader.Find('Hidden/GearHawks/BgBlur')
+    local menuBlurShader = P.shaders['Hidden/GearHawks/BgBlur']
     if menuBlurShader then P.blurMaterial = Material(menuBlurShader) end
 end
 
