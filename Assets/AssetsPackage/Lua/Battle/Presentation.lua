@@ -34,6 +34,7 @@ local AudioMixerScript = luanet.import_type('GearHawks.Game.AudioMixerScript')
 local OpeningLensCameraControl = luanet.import_type('GearHawks.Game.OpeningLensCameraControl')
 local ShaderGlobal = luanet.import_type('GearHawks.Game.ShaderGlobal')
 local Tag = luanet.import_type('GearHawks.Game.Tag')
+local Layer = luanet.import_type('GearHawks.Game.Layer')
 local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
 
 local Presentation = {}
@@ -158,6 +159,8 @@ local function buildEffects()
         P.bloomTarget = RenderTexture(w, h, 24, RenderTextureFormat.Default)
         sourceCam.TargetTexture = P.bloomTarget
         sourceCam.BackgroundColor = Color(0, 0, 0, 1)
+        -- The floor, the walls and the water never glow; leaving them out halves what the source camera draws.
+        sourceCam.CullingMask = ~((1 << Layer.Scene) | (1 << Layer.TileWall) | (1 << Layer.TileWater))
         local renderer = go:AddComponent(ctype(BloomRenderer))
         renderer.mainCamera = cam
         renderer.renderBloomTexShader = sourceShader
