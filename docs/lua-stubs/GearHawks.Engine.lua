@@ -1218,6 +1218,11 @@ function T_EngineLog.LogAssert(condition, message) end
 ---@param exception Exception
 function T_EngineLog.LogException(exception) end
 
+---Errors no frame guard may swallow: the process cannot go on after them.
+---@param e Exception
+---@return boolean
+function T_EngineLog.IsFatal(e) end
+
 ---@alias EngineObject GearHawks.Engine.EngineObject
 ---Base of everything that lives in the scene: game objects and their components. Destroy is deferred to the end of the frame, but the object reports itself as not alive at once, so `EngineObject.IsNull` is the engine's test for "none or destroyed".
 ---@class GearHawks.Engine.EngineObject
@@ -3188,6 +3193,9 @@ function T_RenderTexture.GetTemporary(width, height, depthBits, format) end
 ---@param rt RenderTexture
 function T_RenderTexture.ReleaseTemporary(rt) end
 
+---Destroys free temporaries unused for a while. The frame loop calls this once per frame.
+function T_RenderTexture.TrimPool() end
+
 ---@alias RenderTextureFormat GearHawks.Engine.RenderTextureFormat
 ---@class GearHawks.Engine.RenderTextureFormat
 ---@field ARGB32 RenderTextureFormat
@@ -3551,6 +3559,7 @@ function T_SettingsStore.Save() end
 ---@field FragmentSource string GLSL 330 fragment source for full-screen passes, or none for the built-in programs.
 ---@field PassCount integer
 ---@field IsSupported boolean
+---@field GlobalProperties MaterialPropertyTable The global values, for backends that hand them to their programs.
 local T_Shader = {}
 
 ---The shader registered under `name`, or none.

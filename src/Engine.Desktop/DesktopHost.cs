@@ -138,7 +138,7 @@ internal sealed class ViewerCameraStandIn : Behaviour
         var all = RenderWorld.Cameras;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] == own || all[i].IsDestroyed) continue;
+            if (all[i] == own || !all[i].IsAlive) continue;
             EngineObject.Destroy(GameObject);
             return;
         }

@@ -60,8 +60,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         switch (texture)
         {
-            case Texture2D t2 when !t2.IsDestroyed: return Upload(t2).Id;
-            case RenderTexture rt when !rt.IsDestroyed: return Target(rt).Texture.Id;
+            case Texture2D t2 when t2.IsAlive: return Upload(t2).Id;
+            case RenderTexture rt when rt.IsAlive: return Target(rt).Texture.Id;
             default: return RlGl.GetTextureIdDefault();
         }
     }
@@ -125,7 +125,7 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The GL id of a 3D texture, uploaded on first use and again after <see cref="Texture3D.Apply"/>; 0 when 3D textures are unavailable.</summary>
     public uint VolumeId(Texture3D t)
     {
-        if (t.IsDestroyed || !GlExtras.Available) return 0;
+        if (!t.IsAlive || !GlExtras.Available) return 0;
         if (_volumes.TryGetValue(t, out var entry) && entry.Version == t.Version) return entry.Id;
         GlExtras.DeleteTexture(entry.Id);
         var colors = t.Colors;
@@ -148,10 +148,10 @@ internal sealed unsafe class GpuResources : IDisposable
     public void Sweep()
     {
         _dead.Clear();
-        foreach (var kv in _targets) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
-        foreach (var kv in _textures) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
-        foreach (var kv in _meshes) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
-        foreach (var kv in _volumes) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
+        foreach (var kv in _targets) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _textures) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _meshes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _volumes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var o in _dead)
         {
             switch (o)

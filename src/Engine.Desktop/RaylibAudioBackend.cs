@@ -59,7 +59,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public int Play(AudioClip clip, float gain, float pitch, bool loop)
     {
-        if (!HasDevice || clip.IsDestroyed) return 0;
+        if (!HasDevice || !clip.IsAlive) return 0;
         var baseSound = Upload(clip);
         if (baseSound.FrameCount == 0) return 0;
         var sound = Rl.LoadSoundAlias(baseSound);

@@ -230,10 +230,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
                 SkinnedMeshRenderer sr => sr.SharedMesh,
                 _ => null,
             };
-            if (mesh is null || mesh.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if (mesh is null || !mesh.IsAlive || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial ?? Primitive.DefaultMaterial;
-            if (mat.IsDestroyed) continue;
+            if (!mat.IsAlive) continue;
             if ((mat.RenderQueue > 2500) != transparent) continue;
             var world = r.Transform.LocalToWorldMatrix;
             if (!InFrustum(camera, world, mesh)) continue;
@@ -424,7 +424,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         int passLoc = Location(gpu, -1, "passIndex");
         if (passLoc >= 0) { int p = Math.Max(0, pass); Rl.SetShaderValue(gpu, passLoc, &p, Raylib_cs.ShaderUniformDataType.Int); }
         SetEffectInputs(gpu);
-        foreach (var kv in Shader.Globals)
+        foreach (var kv in Shader.GlobalProperties)
             if (!material.Properties.Contains(kv.Key)) SetUniform(gpu, kv.Key, kv.Value);
         foreach (var kv in material.Properties) SetUniform(gpu, kv.Key, kv.Value);
     }
