@@ -1,6 +1,8 @@
+using System.Reflection;
+
 namespace GearHawks.Engine;
 
-/// <summary>The running application: its data folders, its network reachability, and quitting.</summary>
+/// <summary>The running application: its data folders, its version, its network reachability, pausing and quitting.</summary>
 public static class Application
 {
     /// <summary>The packaged, read-only data folder (see <see cref="DataFolders"/>).</summary>
@@ -9,12 +11,35 @@ public static class Application
     /// <summary>The writable data folder (see <see cref="DataFolders"/>).</summary>
     public static string PersistentDataPath => DataFolders.PersistentPath;
 
+    /// <summary>The application's version string: the entry assembly's version, "1.0.0" when there is none.</summary>
+    public static string Version { get; } = ReadVersion();
+
     /// <summary>How the device reaches the internet now. The host (or a test) sets it; a desktop defaults to the local network.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.Lan;
 
     /// <summary>True once <see cref="Quit"/> has been asked for; the host loop ends after the current frame.</summary>
     public static bool IsQuitting => EngineRuntime.QuitRequested;
 
+    /// <summary>Whether the application is in the background.</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
+    public static event Action<bool>? PauseChanged;
+
     /// <summary>Asks the application to quit after the current frame.</summary>
     public static void Quit() => EngineRuntime.Quit();
+
+    /// <summary>The host reports that the application went to the background (true) or came back (false).</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    private static string ReadVersion()
+    {
+        var v = Assembly.GetEntryAssembly()?.GetName().Version;
+        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
 }

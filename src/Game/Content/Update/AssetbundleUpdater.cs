@@ -336,7 +336,7 @@ public sealed class AssetbundleUpdater : Behaviour
         UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, RestartText, "Restart", null);
         yield return UINoticeTip.Instance.WaitForResponse();
         EngineRuntime.Quit();
-        ZEPPushNotification.ExitGame();
+        ZEPPushNotification.Instance.ExitGame();
         while (true) yield return null;
     }
 
