@@ -230,10 +230,14 @@ static void send_report(const char *entry, const char *kind, const char *name, c
     zep_core_log(ZEP_LOG_DEBUG, "DataReport: %s %s", kind, name ? name : "");
 }
 
+/* The test build ZepSDKLacking leaves out two entries, as an older SDK would, to show that the game starts
+ * without them. */
+#ifndef ZEPSDK_LACKING
 ZEP_EXPORT void ZepSDK_DataReport_Send(const char *name, const char *json)
 {
     send_report("ZepSDK_DataReport_Send", "event", name, json);
 }
+#endif
 
 ZEP_EXPORT void ZepSDK_DataReport_SendSDK(const char *name, const char *json)
 {
@@ -362,6 +366,7 @@ ZEP_EXPORT char *ZepSDK_AppConfigManager_DecryptConfig(const char *secret, const
     return plain;
 }
 
+#ifndef ZEPSDK_LACKING
 ZEP_EXPORT void ZepSDKManager_UpdateNotification(const char *notification_json)
 {
     record("ZepSDKManager_UpdateNotification", 1, notification_json, 0, 0, 0, 0);
@@ -370,6 +375,7 @@ ZEP_EXPORT void ZepSDKManager_UpdateNotification(const char *notification_json)
     pthread_mutex_unlock(&g_lock);
     zep_core_log(ZEP_LOG_DEBUG, "Notification: %s", notification_json ? notification_json : "");
 }
+#endif
 
 ZEP_EXPORT const char *_IOS_GetSavedUDID(void)
 {

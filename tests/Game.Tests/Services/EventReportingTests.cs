@@ -205,7 +205,7 @@ public sealed class EventReportingTests
         long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         ServiceScene.StartSdk();
         long stored = long.Parse(SettingsStore.GetString("usercreatetime"), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(stored, before - 1, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.InRange(stored, before - 1, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1); // rounded to the nearest second
     }
 
     [Fact]

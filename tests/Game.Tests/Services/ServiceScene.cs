@@ -32,6 +32,7 @@ internal sealed class ServiceScene : IDisposable
         NativeStub.Reset();
         ForgetProcessState();
         DesktopPlatform.Install(autoAnswer);
+        ThreadUtil.InitMainThread();
         _ = Loom.ins;
         EngineLog.MessageReceived += Collect;
     }
@@ -63,6 +64,14 @@ internal sealed class ServiceScene : IDisposable
         ZEPSDK.SetSandbox(false);
     }
 
+    /// <summary>Opens the SDK library at <paramref name="path"/> instead of the usual one, until the scene ends.</summary>
+    public static void UseLibrary(string path)
+    {
+        Environment.SetEnvironmentVariable(ZepSdkNative.PathVariable, path);
+        ZepSdkNative.Reload();
+        ServiceWarning.Reset();
+    }
+
     /// <summary>Starts the SDK the way the launch does.</summary>
     public static void StartSdk() => VantrelSDKTool.Init();
 
@@ -74,10 +83,13 @@ internal sealed class ServiceScene : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= Collect;
+        if (Environment.GetEnvironmentVariable(ZepSdkNative.PathVariable) is not null)
+        {
+            Environment.SetEnvironmentVariable(ZepSdkNative.PathVariable, null);
+            ZepSdkNative.Reload();
+        }
         NativeStub.Reset();
         ForgetProcessState();
-        Environment.SetEnvironmentVariable(ZepSdkNative.PathVariable, null);
-        ZepSdkNative.Reload();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
