@@ -89,9 +89,10 @@ public static class VantrelSDKTool
     /// <summary>Reports a tutorial step once per installation.</summary>
     public static void ReportNewbieGuide(string stepid)
     {
-        PlatformCallLog.Record("VantrelSDKTool.ReportNewbieGuide " + stepid);
         string key = NewbieGuideKeyPrefix + stepid;
-        if (SettingsStore.GetInt(key, 0) == 1) return;
+        bool reported = SettingsStore.GetInt(key, 0) == 1;
+        PlatformCallLog.Record("VantrelSDKTool.ReportNewbieGuide " + stepid, echo: !reported); // the battle asks on every kill
+        if (reported) return;
         SettingsStore.SetInt(key, 1);
         SettingsStore.Save();
         ReportEvent("newbie_guide", new Dictionary<string, string> { ["stepid"] = stepid });

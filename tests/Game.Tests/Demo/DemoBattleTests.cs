@@ -21,6 +21,7 @@ public sealed class DemoBattleTests : IDisposable
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();
         BattleInput.Autoplay = true;
+        DesktopPlatform.Install(autoAnswer: false); // no rewarded video is ready, so a destroyed tank is not offered a revive
         _host = new LuaHost();
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);

@@ -30,7 +30,7 @@ public static class DesktopPlatform
         Push = new();
         Facebook = autoAnswer ? AutoFacebook() : new();
         PlayGames = new() { AutoAnswer = autoAnswer };
-        Ads = new() { AutoLoad = autoAnswer };
+        Ads = new() { AutoLoad = autoAnswer, AutoPlay = autoAnswer };
         GoogleGameSDK.Client = PlayGames;
         ToponSDK.Sdk = Ads;
         _installed = false;

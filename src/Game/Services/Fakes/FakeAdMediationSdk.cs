@@ -16,6 +16,11 @@ public sealed class FakeAdMediationSdk : IAdMediationSdk
     /// <summary>When set, a load completes at once (on the SDK thread); otherwise the test calls <see cref="CompleteLoad"/>.</summary>
     public bool AutoLoad { get; set; } = true;
 
+    /// <summary>When set, a shown ad plays on screen for <see cref="ClipSeconds"/> and is watched to its end (the desktop's ads).</summary>
+    public bool AutoPlay { get; set; } = true;
+
+    public float ClipSeconds { get; set; } = 3f;
+
     /// <summary>Whether callbacks come from a thread of the SDK's own (true) or inline.</summary>
     public bool CallbacksOnOwnThread { get; set; } = true;
 
@@ -91,6 +96,7 @@ public sealed class FakeAdMediationSdk : IAdMediationSdk
         IsShowing = true;
         LastScenario = parameters.GetValueOrDefault("Scenario") ?? string.Empty;
         Deliver(() => Listener?.onRewardedVideoAdPlayStart(placementId, "{}"));
+        if (AutoPlay) FakeAdPlayer.Play(this, ClipSeconds);
     }
 
     public void CleanAd(string placementId)
