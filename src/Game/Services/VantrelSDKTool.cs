@@ -28,6 +28,8 @@ public static class VantrelSDKTool
     public static void Init()
     {
         PlatformCallLog.Record("VantrelSDKTool.Init");
+        // First: the SDK's own start creates Java objects through the main-thread guard, which needs to know the thread.
+        ThreadUtil.InitMainThread();
         DesktopPlatform.EnsureInstalled();
         UserCreateTime = SettingsStore.GetString(UserCreateTimeKey, string.Empty);
         if (string.IsNullOrEmpty(UserCreateTime))
@@ -52,7 +54,6 @@ public static class VantrelSDKTool
             _zoneID = "0",
             _userID = "0",
         });
-        ThreadUtil.InitMainThread();
         ZEPSDK.SetSandbox(Config.Debug);
         ZEPPushNotification.Instance.Init(new ZEPPushNotificationConfig());
     }

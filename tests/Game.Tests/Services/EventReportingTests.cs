@@ -275,6 +275,21 @@ public sealed class EventReportingTests
     }
 
     [Fact]
+    public void The_start_records_its_thread_as_the_main_thread_before_it_creates_java_objects()
+    {
+        using var scene = new ServiceScene();
+        ZepSDKManager.ResetForTests();
+        // A launch on a thread the process has not seen yet, as the first frame of a fresh process is.
+        var launch = new Thread(ServiceScene.StartSdk);
+        launch.Start();
+        launch.Join();
+
+        Assert.DoesNotContain(Logger.PendingMessages, m => m.Contains("can only be called from the main thread", StringComparison.Ordinal));
+        Assert.Equal(["getInstance()", "#SetMainThreadLooper()"], DesktopPlatform.SdkManager.Calls);
+        ThreadUtil.InitMainThread();
+    }
+
+    [Fact]
     public void A_failing_android_step_is_a_warning_and_the_start_goes_on()
     {
         using var scene = new ServiceScene();
