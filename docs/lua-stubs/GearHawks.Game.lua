@@ -3927,10 +3927,12 @@ function T_ScriptSourceFolder:Dispose() end
 ---@field AdChannelName string
 ---@field AdCustomKeyName string
 ---@field AdCustomValueName string
+---@field FacebookAppIdName string
 ---@field ZepSdkAppSecret string The application secret issued with the SDK's application id (16 lower-case letters).
 ---@field AdAppId string The ad account's application id (14 characters).
 ---@field AdAppKey string The ad account's application key (32 hex digits).
 ---@field AdPlacementId string The rewarded-video placement id (14 characters).
+---@field FacebookAppId string The Facebook application id the game signs in with.
 ---@field AdChannel string
 ---@field AdCustomKey string
 ---@field AdCustomValue string

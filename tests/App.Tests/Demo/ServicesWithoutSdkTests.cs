@@ -38,7 +38,7 @@ public sealed class ServicesWithoutSdkTests(ContentTrees trees) : IClassFixture<
         finally { Environment.SetEnvironmentVariable("GEARHAWKS_ZEPSDK_PATH", null); }
 
         Assert.False(run.TimedOut, run.Output);
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.Single(run.Output.Split('\n'), l => l.Contains(warning, StringComparison.Ordinal));
         var stats = BattleStats.Find(run.Output);
         Assert.True(stats is not null, "no stats line in:\n" + run.Output);
