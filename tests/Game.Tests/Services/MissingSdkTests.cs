@@ -31,6 +31,20 @@ public sealed class MissingSdkTests
         Assert.Equal(2, File.ReadAllLines(scene.SdkQueue).Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Events_queued_by_an_earlier_run_wait_rather_than_being_sent_nowhere(bool olderLibrary)
+    {
+        using var scene = new ServiceScene();
+        File.WriteAllText(scene.EventQueue, "earlier\n{}\n");
+        ServiceScene.UseLibrary(olderLibrary ? Path.Combine(AppContext.BaseDirectory, "libZepSDKLacking.so") : Path.Combine(scene.Root, "none.so"));
+
+        UseTheServices();
+
+        Assert.Equal("earlier", File.ReadAllLines(scene.EventQueue)[0]);
+    }
+
     [Fact]
     public void An_sdk_that_lacks_entries_warns_once_per_missing_entry_and_serves_the_rest()
     {

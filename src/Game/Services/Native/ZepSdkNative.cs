@@ -64,6 +64,13 @@ internal static unsafe class ZepSdkNative
         return address;
     }
 
+    /// <summary>Whether <paramref name="entry"/> can be called.</summary>
+    public static bool Has(string entry)
+    {
+        try { return Require(entry) != 0; }
+        catch (ZepSdkEntryMissingException) { return false; }
+    }
+
     /// <summary>Forgets the resolved entries and opens the library again on next use (tests swap the library path).</summary>
     public static void Reload()
     {

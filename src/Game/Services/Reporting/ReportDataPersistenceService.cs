@@ -28,6 +28,9 @@ public sealed partial class ZepSDKManager
         /// <summary>Sends one replayed event at once through its wrapper.</summary>
         public abstract void report(string eventName, string eventDescJsonStr);
 
+        /// <summary>The SDK entry <see cref="report"/> sends through.</summary>
+        protected abstract string ReportEntry { get; }
+
         public string FilePath => Path.Combine(Application.PersistentDataPath, fileName);
 
         public bool hasData() => File.Exists(FilePath);
@@ -58,6 +61,8 @@ public sealed partial class ZepSDKManager
         {
             if (_isReportSavedRefreshed) return;
             _isReportSavedRefreshed = true;
+            // Without the SDK's entry the events would be sent nowhere and the file deleted: they wait instead.
+            if (!ZepSdkNative.Has(ReportEntry)) return;
             string path = FilePath;
             byte[] bytes;
             try
@@ -202,6 +207,8 @@ public sealed partial class ZepSDKManager
 
         public override void report(string eventName, string eventDescJsonStr) => libNativeZepSDK.ReportData(eventName, eventDescJsonStr);
 
+        protected override string ReportEntry => "ZepSDK_DataReport_Send";
+
         public static void SaveReport(string? eventName, string? eventDesc)
         {
             service ??= new EventReportDataPersistenceService();
@@ -235,6 +242,8 @@ public sealed partial class ZepSDKManager
         public static SDKReportDataPersistenceService? service;
 
         public override void report(string eventName, string eventDescJsonStr) => libNativeZepSDK.ReportSDK(eventName, eventDescJsonStr);
+
+        protected override string ReportEntry => "ZepSDK_DataReport_SendSDK";
 
         public static void SaveReport(string? eventName, string? eventDesc)
         {
