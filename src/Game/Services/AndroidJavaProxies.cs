@@ -31,14 +31,19 @@ public class AndroidJavaObject : IDisposable
         args ??= [];
         Arguments = args;
         Handle = JavaBridge.New(ClassName, Unwrap(args));
+        _ownsHandle = true;
     }
 
+    // A proxy of an object handed back by a call (the activity, a singleton) is only a reference: releasing the
+    // proxy does not release the object.
     internal AndroidJavaObject(JavaObject handle)
     {
         Handle = handle;
         ClassName = handle.ClassName;
         Arguments = [];
     }
+
+    private readonly bool _ownsHandle;
 
     public string ClassName { get; }
     public IReadOnlyList<object?> Arguments { get; }
@@ -50,10 +55,10 @@ public class AndroidJavaObject : IDisposable
 
     public T? Call<T>(string methodName, params object?[] args) => Convert<T>(JavaBridge.Call(Handle, methodName, Unwrap(args)));
 
-    /// <summary>Releases the Java object.</summary>
+    /// <summary>Releases the Java object this proxy created.</summary>
     public void Dispose()
     {
-        Handle.Dispose();
+        if (_ownsHandle) Handle.Dispose();
         GC.SuppressFinalize(this);
     }
 

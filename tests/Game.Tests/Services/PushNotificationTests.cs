@@ -26,6 +26,15 @@ public sealed class PushNotificationTests
     }
 
     [Fact]
+    public void Releasing_the_activity_proxy_after_init_leaves_the_activity_usable()
+    {
+        using var scene = new ServiceScene();
+        ZEPPushNotification.Instance.Init(new ZEPPushNotificationConfig());
+        ZEPFacebook.Instance.Init(new ZEPFacebookConfig { m_appId = "fb" });
+        Assert.False(JavaBridge.CurrentActivity.IsReleased);
+    }
+
+    [Fact]
     public void A_second_init_does_not_start_the_push_manager_again()
     {
         using var scene = new ServiceScene();
