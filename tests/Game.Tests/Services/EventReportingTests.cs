@@ -106,6 +106,20 @@ public sealed class EventReportingTests
         Assert.Equal("two\nlines", NativeStub.Journal(scene.Data).Single(e => e.GetProperty("kind").GetString() == "event").GetProperty("name").GetString());
     }
 
+    [Theory]
+    [InlineData("{\n  \"a\": \"x\"\n}", "x")]
+    [InlineData("{\"a\":\"x\ny\"}", "x\ny")]
+    [InlineData("{\"a\":\"q\\\"\r\n\"}", "q\"\r\n")]
+    public void Queued_json_is_kept_on_one_line_with_its_meaning(string json, string value)
+    {
+        using var scene = new ServiceScene();
+        ZepSDKManager.EventReportDataPersistenceService.SaveReport("n", json);
+        var lines = File.ReadAllLines(scene.EventQueue);
+        Assert.Equal(2, lines.Length);
+        using var doc = JsonDocument.Parse(lines[1]);
+        Assert.Equal(value, doc.RootElement.GetProperty("a").GetString());
+    }
+
     [Fact]
     public void A_queue_written_while_a_previous_write_was_torn_keeps_the_old_queue()
     {
