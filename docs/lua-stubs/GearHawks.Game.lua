@@ -155,7 +155,7 @@ local T_AndroidJavaObject = {}
 ---@param args any[]
 function T_AndroidJavaObject:Call(methodName, args) end
 
----Releases the Java object.
+---Releases the Java object this proxy created.
 function T_AndroidJavaObject:Dispose() end
 
 ---@alias AndroidJavaThreadCheckException GearHawks.Game.AndroidJavaThreadCheckException
@@ -3990,6 +3990,21 @@ function T_Singleton.Release() end
 function T_Singleton:Init() end
 
 function T_Singleton:Dispose() end
+
+---@alias StaleContentCheck GearHawks.Game.StaleContentCheck
+---Development builds say at launch when a content source was changed after the content was packed: the game runs the pack, so an edit without a rebuild would otherwise silently not show.
+---@class GearHawks.Game.StaleContentCheck
+---@field ContentSourceSetting string
+local T_StaleContentCheck = {}
+
+---Logs a warning naming one newer source, when this is a development build and one exists.
+function T_StaleContentCheck.Run() end
+
+---One file under `sourceDir` written after `packedUtc` (relative path), or null.
+---@param sourceDir string
+---@param packedUtc DateTime
+---@return string
+function T_StaleContentCheck.NewerSource(sourceDir, packedUtc) end
 
 ---@alias StreamBuffer GearHawks.Game.StreamBuffer
 ---A fixed-size byte array with a memory stream, a binary reader and a binary writer over it. Taken from and given back to `StreamBufferPool`; the array never grows, so the stream is not expandable.
