@@ -3,8 +3,8 @@ using GearHawks.App.Tests.Content;
 namespace GearHawks.App.Tests.Demo;
 
 /// <summary>
-/// The executable on a device without the maker's SDK library, or with an older one that lacks an entry: the game
-/// starts, one warning names what is missing, and the battle plays.
+/// The executable with the maker's SDK library: the launch's reports reach its journal. Without the library, or
+/// with an older one that lacks an entry, the game starts, one warning names what is missing, and the battle plays.
 /// </summary>
 public sealed class ServicesWithoutSdkTests(ContentTrees trees) : IClassFixture<ContentTrees>
 {
@@ -18,6 +18,23 @@ public sealed class ServicesWithoutSdkTests(ContentTrees trees) : IClassFixture<
             if (File.Exists(path)) return path;
         }
         throw new FileNotFoundException("native/build/libZepSDKLacking.so; run scripts/setup.sh");
+    }
+
+    [Fact]
+    public async Task The_launch_reports_the_start_the_device_the_update_and_the_battle_steps_to_the_sdk()
+    {
+        await using var server = new FaultyContentServer(trees.Server);
+        string data = trees.NewDataDir();
+        var run = GameProcess.Run(trees.Package, data, server.Port,
+            "--autoplay", "--setting", $"QuitAfterBattleFrames={BattleFrames}", "--setting", "QuitAfterGameStart=1000000");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.DoesNotContain("libNativeZepSDK", run.Output, StringComparison.Ordinal);
+        string journal = File.ReadAllText(Path.Combine(data, "ZepSDKJournal.jsonl"));
+        foreach (var expected in new[] { "\"name\":\"gh2_device\"", "stepid\\\":\\\"101\\\"", "stepid\\\":\\\"1011\\\"",
+                     "stepid\\\":\\\"1012\\\"", "\"name\":\"resource\"", "stepid\\\":\\\"2001\\\"" })
+            Assert.Contains(expected, journal, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "EventSaved.dat")));
     }
 
     [Theory]
