@@ -54,6 +54,37 @@ public class ReportEventBench
     [Benchmark]
     public string DictionaryToJson() => ZepSDKManager.DictionaryToJson(_event);
 
+    [IterationSetup(Target = nameof(ReportEventBeforeInit))]
+    public void WriteShortQueue()
+    {
+        File.WriteAllBytes(_queue, _queued.AsSpan(0, ShortQueueBytes()).ToArray());
+        _wasInited = ZepSDKManager.IsInited;
+        ZepSDKManager.ResetForTests(); // as a process before the SDK is up
+        _ = ZepSDKManager.Instance;
+    }
+
+    [IterationCleanup(Target = nameof(ReportEventBeforeInit))]
+    public void RestoreReady()
+    {
+        if (_wasInited) VantrelSDKTool.Init();
+        File.Delete(_queue);
+    }
+
+    /// <summary>One event queued behind 50 others: the queue file is rewritten through a temporary file and a rename.</summary>
+    [Benchmark]
+    public void ReportEventBeforeInit() => VantrelSDKTool.ReportEvent("stage_clear", _event);
+
+    private bool _wasInited;
+
+    // The first 50 records of the long queue.
+    private int ShortQueueBytes()
+    {
+        int lines = 0;
+        for (int i = 0; i < _queued.Length; i++)
+            if (_queued[i] == (byte)'\n' && ++lines == 100) return i + 1;
+        return _queued.Length;
+    }
+
     [IterationSetup(Target = nameof(Replay10000))]
     public void WriteQueue()
     {
