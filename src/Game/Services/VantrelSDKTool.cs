@@ -36,7 +36,6 @@ public static class VantrelSDKTool
         {
             UserCreateTime = TimeUtil.GetTimestamp().ToString(CultureInfo.InvariantCulture);
             SettingsStore.SetString(UserCreateTimeKey, UserCreateTime);
-            SettingsStore.Save();
         }
 
         var app = new ZepSDKManager.ApplicationInformation
@@ -94,8 +93,7 @@ public static class VantrelSDKTool
         bool reported = SettingsStore.GetInt(key, 0) == 1;
         PlatformCallLog.Record("VantrelSDKTool.ReportNewbieGuide " + stepid, echo: !reported); // the battle asks on every kill
         if (reported) return;
-        SettingsStore.SetInt(key, 1);
-        SettingsStore.Save();
+        SettingsStore.SetInt(key, 1); // written with the other settings, at the latest when the game quits
         ReportEvent("newbie_guide", new Dictionary<string, string> { ["stepid"] = stepid });
     }
 

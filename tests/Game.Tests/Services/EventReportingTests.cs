@@ -183,6 +183,7 @@ public sealed class EventReportingTests
         VantrelSDKTool.ReportNewbieGuide("101");
         VantrelSDKTool.ReportNewbieGuide("101");
 
+        EngineRuntime.Quit(); // the settings are written when the game quits
         SettingsStore.Reload(); // what the next run reads
         ServiceScene.ForgetProcessState();
         ServiceScene.StartSdk();
