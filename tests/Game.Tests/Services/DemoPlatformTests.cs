@@ -58,7 +58,10 @@ public sealed class DemoPlatformTests : IDisposable
 
     private LuaCallable StartBattle()
     {
+        // The demo draws drops and spawn spots from math.random, which Lua seeds at random: fix the seed so that
+        // every run plays the same battle.
         _host.DoString("""
+            math.randomseed(20261225)
             Battle = require('Battle.Battle')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
             Battle.Start()
