@@ -16,7 +16,6 @@ public static class ServiceSettings
     public const string AdChannelName = "AdChannel";
     public const string AdCustomKeyName = "AdCustomKey";
     public const string AdCustomValueName = "AdCustomValue";
-    public const string FacebookAppIdName = "FacebookAppId";
 
     private static Dictionary<string, string>? _defaults;
 
@@ -31,9 +30,6 @@ public static class ServiceSettings
 
     /// <summary>The rewarded-video placement id (14 characters).</summary>
     public static string AdPlacementId => Get(AdPlacementIdName);
-
-    /// <summary>The Facebook application id the game signs in with.</summary>
-    public static string FacebookAppId => Get(FacebookAppIdName);
 
     public static string AdChannel => Get(AdChannelName);
     public static string AdCustomKey => Get(AdCustomKeyName);

@@ -21,10 +21,7 @@ public sealed class DemoBattleTests : IDisposable
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();
         BattleInput.Autoplay = true;
-        // The platform stand-ins as the launch leaves them, except that no rewarded video is ready, so a destroyed
-        // tank is not offered a revive.
-        ThreadUtil.InitMainThread();
-        DesktopPlatform.Install(autoAnswer: false);
+        DesktopPlatform.Install(autoAnswer: false); // no rewarded video is ready, so a destroyed tank is not offered a revive
         _host = new LuaHost();
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);

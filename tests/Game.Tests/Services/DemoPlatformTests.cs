@@ -98,10 +98,6 @@ public sealed class DemoPlatformTests : IDisposable
         Until(tick, () => Number("return Battle.state.stats.deaths") == 1, 6000);
         var hud = GameObject.FindFirstObjectOfType<BattleHud>()!;
         Assert.True(hud.RestartShown);
-        // The player signed in when the battle began, and the lost game's score went out.
-        Assert.Equal("Desktop Player", Eval("return Platform.state.player"));
-        Assert.Equal(1L, Number("return Platform.state.shared"));
-        Assert.Contains(DesktopPlatform.Facebook.LastShare, e => e.Key == "score");
 
         // The countdown, then the ad's clip on screen, then the tank is back with full health and no restart.
         Until(tick, () => GameObject.FindFirstObjectOfType<FakeAdPlayer>() is not null, 400);

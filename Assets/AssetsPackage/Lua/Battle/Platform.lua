@@ -1,14 +1,9 @@
 -- Battle.Platform: the platform services in the battle (see Battle.Features for its hooks).
 --  * tutorial steps: the first wave, the first kill and the first brute kill are reported once per installation;
 --  * a revive for a rewarded video: when the tank is destroyed and an ad is ready, a dialog counts down and then
---    the ad plays; an ad watched to its end brings the tank back with full health, once per game;
---  * Facebook: the player is signed in when the first battle begins, and a lost game's score is shared.
+--    the ad plays; an ad watched to its end brings the tank back with full health, once per game.
 local RewardedVideo = luanet.import_type('GearHawks.Game.RewardedVideo')
 local VantrelSDKTool = luanet.import_type('GearHawks.Game.VantrelSDKTool')
-local ZEPFacebook = luanet.import_type('GearHawks.Game.ZEPFacebook')
-local ZEPFacebookConfig = luanet.import_type('GearHawks.Game.ZEPFacebookConfig')
-local ServiceSettings = luanet.import_type('GearHawks.Game.ServiceSettings')
-local StringMap = luanet.import_type('System.Collections.Generic.Dictionary`2[System.String,System.String]')
 
 local Platform = {}
 
@@ -21,8 +16,6 @@ local S = {
     reviveUsed = false, -- one revive per game
     offerUntil = nil,   -- the revive dialog's countdown end (battle time), while it is up
     playing = false,    -- the revive ad is on screen
-    player = nil,       -- the signed-in player's name
-    shared = 0,         -- scores shared
     battle = nil,
 }
 Platform.state = S
@@ -50,36 +43,9 @@ local function closeOffer(title)
     hud():ShowRestart(true, title)
 end
 
-local function signIn()
-    local facebook = ZEPFacebook.Instance
-    if not facebook:IsValidate() then
-        local config = ZEPFacebookConfig()
-        config.m_appId = ServiceSettings.FacebookAppId
-        facebook:Init(config)
-    end
-    if ZEPFacebook.IsLogin then return end
-    facebook:Login(function(ok, id, name, token, err)
-        if not ok then return end
-        S.player = name
-        if S.battle then hud():ShowBanner('HELLO ' .. string.upper(name), 1.5) end
-    end)
-end
-
-local function shareScore(score)
-    if not ZEPFacebook.IsLogin then return end
-    local data = StringMap()
-    data:Add('type', ZEPFacebook.SHARE_TYPE_LINK)
-    data:Add('quote', 'I scored ' .. score .. ' in Gear Hawks!')
-    data:Add('score', tostring(score))
-    ZEPFacebook.Instance:FacebookShare(data, function(ok, code)
-        if ok then S.shared = S.shared + 1 end
-    end)
-end
-
 function Platform.OnBegin(battle)
     S.battle = battle
     S.maxHp = battle.state.tank.hp
-    signIn()
 end
 
 function Platform.OnWave(battle, wave)
@@ -92,7 +58,6 @@ function Platform.OnMonsterKilled(battle, m)
 end
 
 function Platform.OnTankDied(battle)
-    shareScore(battle.state.score or 0)
     if S.reviveUsed or not RewardedVideo.isReady() then return end
     S.offerUntil = battle.state.now + OFFER_SECONDS
     hud():ShowRestart(true, 'REVIVE? AD IN ' .. OFFER_SECONDS)
@@ -129,7 +94,7 @@ function Platform.OnRestart(battle)
 end
 
 function Platform.OnQuit(battle)
-    return 'revives=' .. (S.reviveUsed and 1 or 0) .. ' shares=' .. S.shared
+    return 'revives=' .. (S.reviveUsed and 1 or 0)
 end
 
 return Platform
