@@ -65,7 +65,7 @@ public sealed class DemoBattleTests : IDisposable
         // Drops and spawn spots come from math.random, which Lua seeds at random: a fixed seed plays the same battle
         // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait).
         _host.DoString("""
-            math.randomseed(20261225)
+            math.randomseed(1)
             Battle = require('Battle.Battle')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
             Battle.Start()

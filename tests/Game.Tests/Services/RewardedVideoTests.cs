@@ -113,6 +113,17 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
+    public void An_ad_loaded_in_an_earlier_engine_run_is_not_ready_in_a_fresh_one()
+    {
+        using var scene = new ServiceScene();
+        RewardedVideo.loadVideo();
+        DesktopPlatform.Ads.CompleteLoad();
+        Assert.True(RewardedVideo.isReady());
+        Engine.EngineRuntime.Reset(new Engine.ManualClock());
+        Assert.False(RewardedVideo.isReady());
+    }
+
+    [Fact]
     public void A_failed_load_is_retried_only_when_asked_again()
     {
         using var scene = new ServiceScene();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using GearHawks.Engine;
 
 namespace GearHawks.Game;
 
@@ -12,6 +13,7 @@ public sealed class FakeAdMediationSdk : IAdMediationSdk
     private readonly object _gate = new();
     private readonly List<string> _calls = [];
     private volatile bool _ready;
+    private volatile Scene? _readyRun;
 
     /// <summary>When set, a load completes at once (on the SDK thread); otherwise the test calls <see cref="CompleteLoad"/>.</summary>
     public bool AutoLoad { get; set; } = true;
@@ -86,7 +88,8 @@ public sealed class FakeAdMediationSdk : IAdMediationSdk
         if (AutoLoad) CompleteLoad();
     }
 
-    public bool HasAdReady(string placementId) => _ready;
+    // A loaded ad belongs to the run it was loaded in: a fresh engine run (a test's) starts without one.
+    public bool HasAdReady(string placementId) => _ready && ReferenceEquals(_readyRun, SceneManager.PersistentScene);
 
     public void ShowAd(string placementId, Dictionary<string, string> parameters)
     {
@@ -110,6 +113,7 @@ public sealed class FakeAdMediationSdk : IAdMediationSdk
     /// <summary>The pending load finishes: the ad is ready and the listener hears it.</summary>
     public void CompleteLoad()
     {
+        _readyRun = SceneManager.PersistentScene;
         _ready = true;
         Deliver(() => Listener?.onRewardedVideoAdLoaded("placement"));
     }
