@@ -150,7 +150,7 @@ public sealed class ColorGradingLutTests : IDisposable
         var table = lut.converted3DLut;
         lut.Convert(null);
         Assert.Same(table, lut.converted3DLut);
-        Assert.Equal(1, log.Count(LogType.Warning, "Couldn't color correct with 3D LUT texture. MLPEColorGrading3DLUT will be disabled."));
+        Assert.Equal(1, log.Count(LogType.Debug, "Couldn't color correct with 3D LUT texture. MLPEColorGrading3DLUT will be disabled."));
     }
 
     [Fact]
