@@ -23,8 +23,22 @@ public sealed class LuaHost : IDisposable
     private const string TracebackSource = """
         local describe = __host_describe_error
         __host_describe_error = nil
+        local getinfo, getlocal = debug.getinfo, debug.getlocal
         return function(m)
-          if type(m) ~= 'string' then m = describe(m) end
+          if type(m) ~= 'string' then
+            -- A bridge call that failed is the C frame right below: its arguments explain the failure.
+            local args, n = {}, 0
+            local info = getinfo(2, 'S')
+            if info and info.what == 'C' then
+              while true do
+                local name, value = getlocal(2, n + 1)
+                if not name then break end
+                n = n + 1
+                args[n] = value
+              end
+            end
+            m = describe(m, args, n)
+          end
           return debug.traceback(m, 2)
         end
         """;
@@ -99,10 +113,12 @@ public sealed class LuaHost : IDisposable
     private readonly KeraLua.Lua _state;
     private readonly int _tracebackRef;
     private int _describeFunctionRef;
+    private readonly int _flushWriteGuardRef;
     private readonly KeraLua.LuaFunction _fetchModule;
     private readonly List<(LuaModuleLoader Loader, string ChunkPrefix)> _loaders = [];
     private readonly ConcurrentQueue<int> _droppedRefs = new();
     private readonly HashSet<Assembly> _assemblies = [];
+    private readonly HashSet<Assembly> _imported = [];
 
     public LuaHost()
     {
@@ -113,8 +129,12 @@ public sealed class LuaHost : IDisposable
         _env.LoadCLRPackage();
         if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
+        _env.RegisterFunction("__host_member_kind", typeof(LuaWriteGuard).GetMethod(nameof(LuaWriteGuard.MemberKind)));
+        if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _flushWriteGuardRef = _state.Ref(LuaRegistry.Index);
 
-        _env.RegisterFunction("__host_describe_error", typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Static | BindingFlags.NonPublic));
+        _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
@@ -129,7 +149,7 @@ public sealed class LuaHost : IDisposable
         lock (HostsGate) Hosts[_env] = this;
         RegisterAssembly(typeof(LuaHost).Assembly);
         // Scripts build vectors and rotations from the first line on, so their assembly is always there.
-        RegisterAssembly(typeof(System.Numerics.Vector3).Assembly);
+        ImportAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
         // A new environment runs new scripts: their first errors are shown in full again.
         ScriptErrorLog.Clear();
@@ -180,6 +200,20 @@ public sealed class LuaHost : IDisposable
         Patcher.AddAssembly(assembly);
         LuaEventHandlers.RegisterFor(_env, assembly);
         RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=register");
+    }
+
+    /// <summary>
+    /// Makes a library assembly's types importable by scripts, without the scan of <see cref="RegisterAssembly"/>
+    /// for patchable classes and component events: the base library, where the vectors live, has thousands of types
+    /// and neither, and scanning it was half the cost of creating a host.
+    /// </summary>
+    public void ImportAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        if (!_imported.Add(assembly)) return;
+        RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=import");
     }
 
     /// <summary>
@@ -399,13 +433,35 @@ public sealed class LuaHost : IDisposable
         }
     }
 
-    private static string DescribeError(object? error) => error switch
+    private string DescribeError(object? error, NLua.LuaTable? args, long count)
     {
-        null => "nil",
-        NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
-        Exception e => $"{e.GetType().Name}: {e.Message}",
-        _ => error.ToString() ?? "error",
-    };
+        string text = error switch
+        {
+            null => "nil",
+            NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
+            Exception e => $"{e.GetType().Name}: {e.Message}",
+            _ => error.ToString() ?? "error",
+        };
+        if (error is not NLua.Exceptions.LuaScriptException { InnerException: null } bridge) return text;
+        var values = new object?[Math.Clamp(count, 0, 64)];
+        for (int i = 0; i < values.Length; i++) values[i] = args?[i + 1];
+        // The bridge keeps the script's file and line apart from its message.
+        return BridgeErrors.Explain(bridge.Message, values, TypesNamed) is { } explained
+            ? (string.IsNullOrWhiteSpace(bridge.Source) ? explained : bridge.Source.TrimEnd() + " " + explained)
+            : text;
+    }
+
+    // The public types of the registered assemblies with a short name, for the bridge's error texts.
+    private IEnumerable<Type> TypesNamed(string name)
+    {
+        foreach (var assembly in _assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetExportedTypes(); }
+            catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException) { continue; }
+            foreach (var t in types) if (t.Name == name) yield return t;
+        }
+    }
 
     private void ReleaseDroppedRefs()
     {

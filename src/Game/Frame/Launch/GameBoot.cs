@@ -39,6 +39,7 @@ public static class GameBoot
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
+        StaleContentCheck.Run();
         LaunchWatch.Begin();
         var go = new GameObject("GameLaunch");
         go.AddComponent<LaunchWatch>();
