@@ -23,6 +23,16 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     private LuaUpdater? luaUpdater;
     private ScriptSourceFolder? _sourceFolder;
 
+    // Scripts come only from the signed script bundle: require keeps package.preload and the bundle's searcher, and
+    // loses the searchers that read Lua files and native libraries from the working folder, so a module missing
+    // from the bundle is an error instead of whatever file happens to lie there.
+    private const string ModuleLockdown = """
+        local searchers = package.searchers
+        for i = #searchers, 3, -1 do searchers[i] = nil end
+        package.cpath = ''
+        package.loadlib = nil
+        """;
+
     /// <summary>The settings in force; replace before the manager is created (the settings store or a test).</summary>
     public static XLuaSettings Settings { get; set; } = new();
 
@@ -56,6 +66,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         try
         {
             luaEnv = new LuaHost();
+            luaEnv.DoString(ModuleLockdown, "=lockdown");
             luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

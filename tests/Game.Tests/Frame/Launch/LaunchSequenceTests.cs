@@ -43,8 +43,9 @@ public sealed class LaunchSequenceTests
         Singleton<ChannelManager>.Release();
         ContentSettings.Override(ContentSettings.ReleaseServerName, "http://127.0.0.1:9");
         ContentSettings.Override(ContentSettings.AllowLoopbackHttpName, "true");
+        ContentSettings.Override(ContentSettings.ScriptKeyName, "testkey000013");
         var scripts = new RecordingScripts();
-        var launch = GameBoot.Start();
+        var launch = GameBoot.Start()!;
         ScriptHost.Reset();
         ScriptHost.Factory = () => scripts;
         return (scripts, launch);

@@ -184,7 +184,8 @@ public sealed class XLuaManagerTests : IDisposable
         XLuaManager.Settings = new XLuaSettings { LuaKey = "otherkey00013", HotfixFolder = "Patches" };
         Assert.Equal("otherkey00013", XLuaManager.luaKey);
         Assert.Equal("Patches.HotfixMain", XLuaManager.hotfixMainScriptName);
-        Assert.Equal(13, new XLuaSettings().LuaKey.Length);
+        // No key is built in: it comes from the content settings alone.
+        Assert.Empty(new XLuaSettings().LuaKey);
     }
 
     public static TheoryData<string, string?, string[]> BadInput => new()
