@@ -2159,6 +2159,7 @@ function T_IPv6SupportMidleware.GetIPv6(host, port) end
 ---What the launch and the updater ask of the script host manager: its script bundle, running the common main module, the patches, a fresh environment after a content update, and the game main module.
 ---@class GearHawks.Game.IScriptHostManager
 ---@field AssetbundleName string The bundle that holds the scripts (lua.assetbundle).
+---@field StartError string Why the game main module did not start, or null.
 local T_IScriptHostManager = {}
 
 ---Brings the manager into existence (creates the environment and its module loader).
@@ -2171,6 +2172,8 @@ function T_IScriptHostManager:StartHotfix(restart) end
 
 function T_IScriptHostManager:Restart() end
 
+---Starts the game main module; false when it failed to load or to start (the error is logged).
+---@return boolean
 function T_IScriptHostManager:StartGame() end
 
 ---@alias InstalledContent GearHawks.Game.InstalledContent
@@ -4890,6 +4893,7 @@ local T_WeaponsWorkshopUIScript = {}
 ---@field hotfixMainScriptName string The patch module: the host's module folder, ".", "HotfixMain".
 ---@field HasGameStart boolean Set once the game main module has started.
 ---@field AssetbundleName string The bundle that holds the scripts (lua.assetbundle).
+---@field StartError string Why the game main module did not start, or null.
 ---@overload fun(): XLuaManager
 local T_XLuaManager = {}
 
@@ -4923,7 +4927,8 @@ function T_XLuaManager:StartHotfix(restart) end
 
 function T_XLuaManager:StopHotfix() end
 
----Loads "GameMain", runs "GameMain.Start()" and marks the game started.
+---Loads "GameMain", runs "GameMain.Start()" and marks the game started. False, with the error logged and kept in `XLuaManager.StartError`, when the module fails to load or its start fails: there is no game to show then.
+---@return boolean
 function T_XLuaManager:StartGame() end
 
 ---Stops the patches and rebuilds the environment on the current scripts; the caller starts the patches again.
@@ -4945,6 +4950,7 @@ function T_XLuaManager:OnDestroy() end
 ---The launch's view of `XLuaManager`.
 ---@class GearHawks.Game.XLuaScriptHost
 ---@field AssetbundleName string
+---@field StartError string
 ---@overload fun(): XLuaScriptHost
 local T_XLuaScriptHost = {}
 
@@ -4957,6 +4963,7 @@ function T_XLuaScriptHost:StartHotfix(restart) end
 
 function T_XLuaScriptHost:Restart() end
 
+---@return boolean
 function T_XLuaScriptHost:StartGame() end
 
 ---@alias XLuaSettings GearHawks.Game.XLuaSettings
