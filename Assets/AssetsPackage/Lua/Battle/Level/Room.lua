@@ -29,6 +29,7 @@ local STATION_X, STATION_Z = -7, -11
 local PRISON_X, PRISON_Z = 8, 11
 local EVAC_X, EVAC_Z = -8, -3
 local DRIVE_SPEED = 5
+local DRIVE_GIVE_UP = 8          -- seconds: a tank that cannot reach the station (a wall in the way) is let go
 local TRAP_DAMAGE, TRAP_INTERVAL = 4, 0.8
 
 local R = {}             -- the room's objects and the station's service between waves
@@ -70,6 +71,7 @@ local function startService(battle)
     local dx, dz = p.X - STATION_X, p.Z - STATION_Z
     -- A tank already standing on the pad backs off first: the station only takes a tank that drives in.
     R.service = (dx * dx + dz * dz < 9) and 'leaving' or 'driving'
+    R.giveUpAt = C.Time.TimeSinceStart + DRIVE_GIVE_UP
     S.tankHeld = true
     R.station:SetEnable(true)
 end
@@ -103,9 +105,16 @@ local function updateService(battle, dt)
     -- Hold the next wave while the station works.
     if S.clearedAt then S.clearedAt = C.Time.TimeSinceStart end
     local dx, dz = S.tx - STATION_X, S.tz - STATION_Z
+    if (R.service == 'leaving' or R.service == 'driving') and C.Time.TimeSinceStart >= R.giveUpAt then
+        Room.EndService(battle)
+        return
+    end
     if R.service == 'leaving' then
         driveTank(battle, STATION_X, STATION_Z, dt, true)
-        if dx * dx + dz * dz > 16 then R.service = 'driving' end
+        if dx * dx + dz * dz > 16 then
+            R.service = 'driving'
+            R.giveUpAt = C.Time.TimeSinceStart + DRIVE_GIVE_UP
+        end
     elseif R.service == 'driving' then
         driveTank(battle, STATION_X, STATION_Z, dt, false)
     elseif R.service == 'waiting' and C.Time.TimeSinceStart >= R.operateAt then
