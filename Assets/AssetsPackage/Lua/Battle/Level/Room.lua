@@ -25,7 +25,7 @@ local P = {
 }
 Room.Prefabs = { P.station, P.trap, P.prison, P.hostage, P.chest, P.evacuation }
 
-local STATION_X, STATION_Z = -7, -11
+local STATION_X, STATION_Z = 0, -7.5  -- where the camera can centre it: a parked tank stays in the middle of the view
 local PRISON_X, PRISON_Z = 8, 11
 local EVAC_X, EVAC_Z = -8, -3
 local DRIVE_SPEED = 5
