@@ -289,8 +289,11 @@ end
 
 function Room.OnRoomCleared(battle, wave, bossWave)
     if not bossWave then Room.SpawnChest(battle, 2, -2, false) end
-    if wave >= 2 then Room.FreeHostage() end
-    startService(battle)
+    -- From the second wave on, the tank is taken to the station for repairs between waves.
+    if wave >= 2 then
+        Room.FreeHostage()
+        startService(battle)
+    end
 end
 
 function Room.OnUpdate(battle, dt)
