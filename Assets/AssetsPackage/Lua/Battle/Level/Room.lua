@@ -26,14 +26,14 @@ local P = {
 Room.Prefabs = { P.station, P.trap, P.prison, P.hostage, P.chest, P.evacuation }
 
 local STATION_X, STATION_Z = 0, -7.5  -- where the camera can centre it: a parked tank stays in the middle of the view
-local PRISON_X, PRISON_Z = 8, 11
+local PRISON_X, PRISON_Z = 8, 6
 local EVAC_X, EVAC_Z = -8, -3
 local DRIVE_SPEED = 5
 local DRIVE_GIVE_UP = 8          -- seconds: a tank that cannot reach the station (a wall in the way) is let go
 local TRAP_DAMAGE, TRAP_INTERVAL = 4, 0.8
 
 local R = {}             -- the room's objects and the station's service between waves
-Room.stats = { stations = 0, chests = 0, rescued = 0, trapped = 0 }
+Room.stats = { stations = 0, chests = 0, rescued = 0, evacuated = 0, trapped = 0 }
 
 -- Station -----------------------------------------------------------------------------------------------------------
 
@@ -174,13 +174,18 @@ local function buildPrison(battle)
 
     local evac = battle.Spawn(P.evacuation, EVAC_X, 0, EVAC_Z)
     R.heli = C.get(evac, HelicopterEvacuationScript)
+    R.heli.OnOverEvent:Add(function() Room.stats.evacuated = Room.stats.evacuated + 1 end)
+    -- The helicopter comes down for the hostage only, so it never hides the battle.
     R.heliBody = C.child(evac, 'Helicopter')
+    R.heliBody.Transform.LocalPosition = C.V(0, 0.8, 0)
+    R.heliBody:SetActive(false)
     R.heli.OnIntoPlaceEvent:Add(function()
         Room.stats.rescued = Room.stats.rescued + 1
         local S = battle.state
         S.score = S.score + 50
         S.hud:SetScore(S.score)
         S.hud:ShowBanner('HOSTAGE RESCUED', 1.6)
+        R.heliBody:SetActive(true)
         R.heliLeaving = true
     end)
 
@@ -223,10 +228,19 @@ local function updateHostage(dt)
         R.retryAt = nil
         h:Run()
     end
-    if R.heliLeaving and C.alive(R.heliBody) then
-        local t = R.heliBody.Transform
-        local p = t.Position
-        if p.Y < 30 then t.Position = C.V(p.X, p.Y + 6 * dt, p.Z + 3 * dt) else R.heli:OnOver() R.heliLeaving = false end
+end
+
+-- With the hostage aboard, the helicopter lifts off and flies out of the room.
+local function updateHelicopter(dt)
+    if not R.heliLeaving or not C.alive(R.heliBody) then return end
+    local t = R.heliBody.Transform
+    local p = t.Position
+    if p.Y < 30 then
+        t.Position = C.V(p.X, p.Y + 6 * dt, p.Z + 3 * dt)
+    else
+        R.heliLeaving = false
+        R.heliBody:SetActive(false)
+        R.heli:OnOver()
     end
 end
 
@@ -299,6 +313,7 @@ end
 function Room.OnUpdate(battle, dt)
     updateService(battle, dt)
     updateHostage(dt)
+    updateHelicopter(dt)
     updateChests()
 end
 
