@@ -26,7 +26,7 @@ local P = {
 Room.Prefabs = { P.station, P.trap, P.prison, P.hostage, P.chest, P.evacuation }
 
 local STATION_X, STATION_Z = 0, -7.5  -- where the camera can centre it: a parked tank stays in the middle of the view
-local PRISON_X, PRISON_Z = 8, 6
+local PRISON_X, PRISON_Z = 8, 1
 local EVAC_X, EVAC_Z = -8, -3
 local DRIVE_SPEED = 5
 local DRIVE_GIVE_UP = 8          -- seconds: a tank that cannot reach the station (a wall in the way) is let go
