@@ -758,14 +758,8 @@ function T_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 ---@alias BulletBezierFly GearHawks.Game.BulletBezierFly
 ---Flight type 10: a missile on a cubic Bezier curve from its start to `TargetPosition`, bowed by a random upward offset taken from the game's seedable random source (`GameRandom.Shared`), so a replayed battle flies the same curves. It ignores layers 0 to 10 (`Layer.Scene` and below) and arrives after distance ÷ `Speed` seconds; with no distance or no speed it arrives at once. No distance limit, no pass.
 ---@class GearHawks.Game.BulletBezierFly
----@field LayerMask integer The layers the missile's casts see.
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletBezierFly
 local T_BulletBezierFly = {}
-
----The point of the curve at `progress` (0 the start, 1 the target).
----@param progress number
----@return Vector3
-function T_BulletBezierFly:PointAt(progress) end
 
 function T_BulletBezierFly:Update() end
 
@@ -835,7 +829,6 @@ local T_BulletHitInfo = {}
 ---@alias BulletLaserFly GearHawks.Game.BulletLaserFly
 ---Flight type 5: an instant beam along `Direction`, up to `MaxDistance` and cut off by scene and wall-tile blockers. Every frame it stretches the bullet over the beam (the model is one unit long along its forward axis), reports everything in the beam nearest first (bullets that can be hit through `onHitBullet` when the mask holds the bullet layer), offers a pass from the nearest pawn, and raises `onBounce` at the wall while bounces are left, carrying what a further beam segment needs. The bullet itself never moves or turns off its direction.
 ---@class GearHawks.Game.BulletLaserFly
----@field Length number The beam's length in the last frame.
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletLaserFly
 local T_BulletLaserFly = {}
 
@@ -848,8 +841,6 @@ function T_BulletLaserFly:Pass(dir) end
 ---@alias BulletParabolicFly GearHawks.Game.BulletParabolicFly
 ---Flight type 2: a shell lobbed at `TargetPosition`, at `Speed` over the ground and on the parabola of `Gravity` (or `BattleData.Gravity`) that meets the target's height when it gets there. While rising (the first half of its time) it passes over wall tiles; afterwards they stop it. It lands on the ground plane, with a hit of no pawn. A shell that has no way to go (target straight below or above, or no speed) arrives at once.
 ---@class GearHawks.Game.BulletParabolicFly
----@field TotalTime number The time the shell takes to reach its target; 0 for one that arrives at once.
----@field StartSpeedY number The vertical speed the shell starts with.
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletParabolicFly
 local T_BulletParabolicFly = {}
 
