@@ -461,6 +461,83 @@ function T_AssetsPathMapping:GetAllAssetNames(assetbundleName) end
 ---@return string
 function T_AssetsPathMapping:GetAssetBundleName(assetPath) end
 
+---@alias AudioMixerScript GearHawks.Game.AudioMixerScript
+---The music and sound switches of the game's mixer: on is -2 dB, off is -80 dB (silence).
+---@class GearHawks.Game.AudioMixerScript: GearHawks.Engine.Behaviour
+---@field BGMVolume string
+---@field AudioVolume string
+---@field OnDecibels number
+---@field OffDecibels number
+---@field mixer AudioMixer
+---@overload fun(): AudioMixerScript
+local T_AudioMixerScript = {}
+
+---Nothing to set up; kept for the scripts that call it.
+function T_AudioMixerScript:Init() end
+
+---@param on boolean
+function T_AudioMixerScript:SetBGMOn(on) end
+
+---@param on boolean
+function T_AudioMixerScript:SetAudioOn(on) end
+
+---@alias AutoSetGameQuality GearHawks.Game.AutoSetGameQuality
+---Owns the quality level and the render resolution for the whole run. It restores the saved level at start, can sample the frame rate once a second while the scripts ask it to and then pick a level from the ten slowest seconds, lowers the render width with the level, and carries the back key, focus loss and a delayed quit.
+---@class GearHawks.Game.AutoSetGameQuality: GearHawks.Engine.Behaviour
+---@field QualityLevelKey string
+---@field MAX_WIDTH number
+---@field MIN_WIDTH number
+---@field IsRunning boolean Whether the frame rate is being sampled.
+---@field ResolutionWidth integer The render size last set.
+---@field ResolutionHeight integer
+---@field IsWaitingToQuit boolean True while a quit waits for its frames.
+---@field OnLostFocusEvent EngineEvent<fun()>
+---@field OnBackEvent EngineEvent<fun()>
+---@overload fun(): AutoSetGameQuality
+local T_AutoSetGameQuality = {}
+
+function T_AutoSetGameQuality:Start() end
+
+function T_AutoSetGameQuality:OnDestroy() end
+
+---Saves the settings and quits after 30 more frames.
+function T_AutoSetGameQuality.QuitApplication() end
+
+function T_AutoSetGameQuality:Update() end
+
+---Counts a frame and, once a second, stores the frame rate of that second in the ring of samples.
+function T_AutoSetGameQuality:FPSUpdate() end
+
+---Starts sampling: every slot reads 60 until a measured second replaces it.
+function T_AutoSetGameQuality:StartCalc() end
+
+---Stops sampling and sets the level from the mean of the ten slowest seconds: 2 at 50 fps or more, 1 at 30 or more, else 0.
+function T_AutoSetGameQuality:CalcQualityLevel() end
+
+---Saves and applies the level, then sets the render width for it: 480 for 0, 720 for 1, 1080 otherwise.
+---@param qualityLevel integer
+function T_AutoSetGameQuality:SetQualityLevel(qualityLevel) end
+
+---Renders `width` pixels wide (480 to 1080, and never wider than the screen now is) with the screen's aspect. The main camera's texture is rebuilt on the second frame after.
+---@param width number
+function T_AutoSetGameQuality:SetResolution(width) end
+
+---The engine's current quality level.
+---@return integer
+function T_AutoSetGameQuality:GetQualityLevel() end
+
+---@alias AutoSetGameQuality.OnBackEventHandler GearHawks.Game.AutoSetGameQuality.OnBackEventHandler
+---Raised once per press of the back (escape) key.
+---@class GearHawks.Game.AutoSetGameQuality.OnBackEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): AutoSetGameQuality.OnBackEventHandler
+local T_AutoSetGameQuality_OnBackEventHandler = {}
+
+---@alias AutoSetGameQuality.OnLostFocusEventHandler GearHawks.Game.AutoSetGameQuality.OnLostFocusEventHandler
+---Raised when the application loses the focus while not paused.
+---@class GearHawks.Game.AutoSetGameQuality.OnLostFocusEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): AutoSetGameQuality.OnLostFocusEventHandler
+local T_AutoSetGameQuality_OnLostFocusEventHandler = {}
+
 ---@alias BaseAssetAsyncLoader GearHawks.Game.BaseAssetAsyncLoader
 ---Base of the asset loaders: the loaded asset, or none.
 ---@class GearHawks.Game.BaseAssetAsyncLoader: GearHawks.Game.ResourceAsyncOperation
@@ -649,6 +726,77 @@ local T_BezierMaker = {}
 ---@param progress number
 ---@return Vector3
 function T_BezierMaker:Bezier(progress) end
+
+---@alias BgBlurEffect GearHawks.Game.BgBlurEffect
+---Blurs a camera's picture behind a menu. At most one is in use: `BgBlurEffect.ApplyEffect` puts it on a camera with a private copy of the blur material, `BgBlurEffect.StopBgBlurEffect` takes it off. The picture is blurred at 1/`BgBlurEffect.downSample` size, two passes per iteration, with pooled textures released in the same frame.
+---@class GearHawks.Game.BgBlurEffect: GearHawks.Engine.Behaviour
+---@field BlurSizeId integer
+---@field iterations integer
+---@field blurSpread number
+---@field downSample integer
+---@field Instance BgBlurEffect The effect in use, or none.
+---@field BlurMaterial Material
+---@field BlurredCamera Camera
+---@overload fun(): BgBlurEffect
+local T_BgBlurEffect = {}
+
+---Blurs `blurCamera` with a copy of `mat`; a later call only swaps the material and camera it stores.
+---@param mat Material
+---@param blurCamera Camera
+function T_BgBlurEffect.ApplyEffect(mat, blurCamera) end
+
+---Takes the effect off its camera.
+function T_BgBlurEffect.StopBgBlurEffect() end
+
+---@param mat Material
+---@param blurCamera Camera
+function T_BgBlurEffect:Init(mat, blurCamera) end
+
+function T_BgBlurEffect:StopEffect() end
+
+function T_BgBlurEffect:OnDestroy() end
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_BgBlurEffect:OnRenderImage(source, destination) end
+
+---@alias Bloom GearHawks.Game.Bloom
+---A full-screen pass of `Bloom.BloomMaterial` over its camera's picture (the bloom composite). Quality levels without glow pass the picture through.
+---@class GearHawks.Game.Bloom: GearHawks.Game.PostEffectsBase
+---@field BloomMaterial Material
+---@overload fun(): Bloom
+local T_Bloom = {}
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_Bloom:OnRenderImage(source, destination) end
+
+---@alias BloomRenderer GearHawks.Game.BloomRenderer
+---The bloom source camera: a second camera, switched off so the frame does not draw it, that copies the main camera's projection once and, after all per-frame updates, renders by hand with the bloom replacement shader (matched by the "RenderType" tag) into its own target. The lowest quality levels skip it.
+---@class GearHawks.Game.BloomRenderer: GearHawks.Engine.Behaviour
+---@field ReplacementTag string
+---@field mainCamera Camera
+---@field renderBloomTexShader Shader
+---@overload fun(): BloomRenderer
+local T_BloomRenderer = {}
+
+function T_BloomRenderer:Awake() end
+
+---Copies projection mode, orthographic size, clip distances and field of view from `BloomRenderer.mainCamera`.
+function T_BloomRenderer:synchronizeProjModeAndFrustomWithMainCamera() end
+
+function T_BloomRenderer:LateUpdate() end
+
+---@alias BloomSourceBlur GearHawks.Game.BloomSourceBlur
+---Readies the bloom source camera's small picture for the composite: pass 0 of `BloomSourceBlur.BlurMaterial` keeps what is bright and spreads it across, pass 1 spreads it down. Working at the source's low size keeps the glow cheap; the composite then needs one look-up per pixel.
+---@class GearHawks.Game.BloomSourceBlur: GearHawks.Game.PostEffectsBase
+---@field BlurMaterial Material
+---@overload fun(): BloomSourceBlur
+local T_BloomSourceBlur = {}
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_BloomSourceBlur:OnRenderImage(source, destination) end
 
 ---@alias BossDeadScript GearHawks.Game.BossDeadScript
 ---The boss defeat sequence in slow motion: the game runs at a tenth of its speed while the battle camera's root flies (in real time) to frame the boss 13 units away along the camera's line of sight to the tank, at three tenths while it holds there (`BossDeadScript.OnFocusEvent` when the hold begins), and at full speed while it flies back; `BossDeadScript.OnOverEvent` comes once, when the camera is back. Disposing or destroying the sequence midway restores full speed and switches post-processing off (no event); a boss, tank or camera root that is gone does the same with one warning.
@@ -1229,6 +1377,21 @@ function T_CmdWithFramePool:RecycleChildren(data) end
 ---@param data ntf_battle_frame_data.cmd_with_frame
 function T_CmdWithFramePool:ClearNetData(data) end
 
+---@alias ColorUtil GearHawks.Game.ColorUtil
+---Colours from text, for scripts that keep colours in tables as hexadecimal.
+---@class GearHawks.Game.ColorUtil
+local T_ColorUtil = {}
+
+---Reads "#RRGGBB", "RRGGBB" or "AARRGGBB" (white space around is ignored). Fewer than six characters give opaque black; a text that is still not eight hexadecimal digits after the "FF" for a missing alpha throws `FormatException`.
+---@param colorName string
+---@return Color
+function T_ColorUtil.ToColor(colorName) end
+
+---The colour of an HTML colour text ("#RGB", "#RRGGBB" or "#RRGGBBAA", the '#' optional); (0, 0, 0, 0) for anything else.
+---@param htmlColor string
+---@return Color
+function T_ColorUtil.TryParseHtmlString(htmlColor) end
+
 ---@alias ColoredPrimitive GearHawks.Game.ColoredPrimitive
 ---A lit, coloured built-in shape. Content composes units out of these: on creation it adds the mesh filter and the mesh renderer, sharing one material per colour so that many units batch together.
 ---@class GearHawks.Game.ColoredPrimitive: GearHawks.Engine.Behaviour
@@ -1551,6 +1714,37 @@ local T_FindChildTool = {}
 ---@return Transform
 function T_FindChildTool.FindChild(trans, goName) end
 
+---@alias FogWithDepthTexture GearHawks.Game.FogWithDepthTexture
+---Height-independent fog from the depth texture: after the camera has rendered, the picture is drawn through the fog material with the rays to the four corners of the near plane, so the shader can rebuild each pixel's world position from its depth.
+---@class GearHawks.Game.FogWithDepthTexture: GearHawks.Game.PostEffectsBase
+---@field FrustumCornersRayId integer
+---@field FogDensityId integer
+---@field FogColorId integer
+---@field FogStartId integer
+---@field FogEndId integer
+---@field fogShader Shader
+---@field fogMaterial Material
+---@field fogDensity number
+---@field fogColor Color
+---@field fogStart number
+---@field fogEnd number
+---@field material Material The fog material, made from `FogWithDepthTexture.fogShader` on first use.
+---@field camera Camera
+---@field cameraTransform Transform
+---@overload fun(): FogWithDepthTexture
+local T_FogWithDepthTexture = {}
+
+function T_FogWithDepthTexture:OnEnable() end
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_FogWithDepthTexture:OnRenderImage(source, destination) end
+
+---Rows 0 to 3: the rays from the camera to the bottom-left, bottom-right, top-right and top-left corners of the near plane, each scaled so that its length over the near distance is the distance per unit of depth.
+---@param cam Camera
+---@return Matrix4x4
+function T_FogWithDepthTexture.FrustumCornersRay(cam) end
+
 ---@alias FormEncoding GearHawks.Game.FormEncoding
 ---Form encoding (application/x-www-form-urlencoded): UTF-8 bytes, letters, digits and "*-._" kept, space as '+', every other byte as %XX. Keeps '&', '=', '+' and '%' in values from breaking the form.
 ---@class GearHawks.Game.FormEncoding
@@ -1717,6 +1911,15 @@ function T_GameUtility.FormatToSysFilePath(path) end
 ---@param path string
 ---@return string
 function T_GameUtility.GetFileExtension(path) end
+
+---@alias GetRenders GearHawks.Game.GetRenders
+---A listing aid: at start it logs, as one information entry, "object renderer type" for every renderer on its object and below (inactive ones included), and moves each renderer's own material to render queue 8000.
+---@class GearHawks.Game.GetRenders: GearHawks.Engine.Behaviour
+---@field ListedRenderQueue integer
+---@overload fun(): GetRenders
+local T_GetRenders = {}
+
+function T_GetRenders:Start() end
 
 ---@alias GoogleGameSDK GearHawks.Game.GoogleGameSDK
 ---Google Play Games sign-in. The desktop build logs the calls.
@@ -2574,6 +2777,128 @@ function T_LuaUpdater:FixedUpdate() end
 
 function T_LuaUpdater:OnDestroy() end
 
+---@alias MLPEColorGrading3DLUT GearHawks.Game.MLPEColorGrading3DLUT
+---Colour grading through a 3D lookup table. The camera renders into an off-screen target; the UI camera then composites that target through the grading material before its opaque pass. The table comes from a 2D strip texture of n tiles of n × n side by side (`MLPEColorGrading3DLUT.lutTex`), converted once; until a valid strip converts, the composite stays detached and the camera renders to the screen as usual.
+---@class GearHawks.Game.MLPEColorGrading3DLUT: GearHawks.Game.MLPostEffectsBase
+---@field DefaultShaderName string
+---@field CommandBufferName string
+---@field lutProp integer
+---@field lutAmountProp integer
+---@field lutScaleProp integer
+---@field lutOffsetProp integer
+---@field lutTex Texture2D The strip texture of the table.
+---@field lutAmount number The strength of the grading, 0 (none) to 1.
+---@field updateParams boolean Kept for scenes; nothing reads it.
+---@field mainShader Shader
+---@field mainMaterial Material
+---@field converted3DLut Texture3D The table built from `MLPEColorGrading3DLUT.lutTex`, or none.
+---@field Target RenderTexture The off-screen target the camera renders into, or none.
+---@field AttachedCamera Camera The camera the composite is attached to, or none.
+---@field Buffer CommandBuffer
+---@overload fun(): MLPEColorGrading3DLUT
+local T_MLPEColorGrading3DLUT = {}
+
+function T_MLPEColorGrading3DLUT:Start() end
+
+function T_MLPEColorGrading3DLUT:Update() end
+
+function T_MLPEColorGrading3DLUT:OnEnable() end
+
+function T_MLPEColorGrading3DLUT:OnDisable() end
+
+function T_MLPEColorGrading3DLUT:OnDestroy() end
+
+---Hands the table, strength, scale and offset to the grading material.
+function T_MLPEColorGrading3DLUT:UpdateShaderValues() end
+
+---Replaces the table with the 16³ identity, which grades nothing.
+function T_MLPEColorGrading3DLUT:SetIdentityLut() end
+
+---Drops the table, so the next frame converts `MLPEColorGrading3DLUT.lutTex` again.
+function T_MLPEColorGrading3DLUT:Clear3DLut() end
+
+---True when the strip's height is the whole square root of its width (256 × 16, 1024 × 32).
+---@param tex2d Texture2D
+---@return boolean
+function T_MLPEColorGrading3DLUT:ValidDimensions(tex2d) end
+
+---Builds the table from a strip: tile k is blue slice k, red runs along a tile's columns, green down its rows.
+---@param temp2DTex Texture2D
+function T_MLPEColorGrading3DLUT:Convert(temp2DTex) end
+
+---@alias MLPostEffectsBase GearHawks.Game.MLPostEffectsBase
+---The base of the game's screen effects on a camera: support checks that disable the effect on devices that cannot run it, material creation from a shader, shader look-up by name, and a few drawing aids for effects.
+---@class GearHawks.Game.MLPostEffectsBase: GearHawks.Engine.Behaviour
+---@field supportHDRTextures boolean Whether half-float colour targets are available.
+---@field supportDX11 boolean Whether shader level 5.0 and compute shaders are available.
+---@field isSupported boolean False once the effect disabled itself.
+---@field graphicsTier GraphicsTier The engine's active graphics tier at the last support check.
+local T_MLPostEffectsBase = {}
+
+---@overload fun(self: MLPostEffectsBase, needDepth: boolean): boolean
+---@overload fun(self: MLPostEffectsBase, needDepth: boolean, needHdr: boolean): boolean
+---@return boolean
+function T_MLPostEffectsBase:CheckSupport() end
+
+---@return boolean
+function T_MLPostEffectsBase:Dx11Support() end
+
+---A material of shader `s`: `m2Create` when it already uses it. Disables the effect when that cannot be.
+---@param s Shader
+---@param m2Create Material
+---@return Material
+function T_MLPostEffectsBase:CheckShaderAndCreateMaterial(s, m2Create) end
+
+---As `MLPostEffectsBase.CheckShaderAndCreateMaterial`, without disabling anything.
+---@param s Shader
+---@param m2Create Material
+---@return Material
+function T_MLPostEffectsBase:CreateMaterial(s, m2Create) end
+
+---The shader registered under `shaderName`, with an error when it is missing or unsupported.
+---@param shaderName string
+---@return Shader
+function T_MLPostEffectsBase:LoadShaderLikeML(shaderName) end
+
+---@return Camera
+function T_MLPostEffectsBase:GetCamera() end
+
+function T_MLPostEffectsBase:NotSupported() end
+
+function T_MLPostEffectsBase:ReportAutoDisable() end
+
+---For shaders of an older effect package: says so, disables the effect when the shader is unsupported, and answers false.
+---@param s Shader
+---@return boolean
+function T_MLPostEffectsBase:CheckShader(s) end
+
+---Blurs `tex` in place, `iterations` times through two passes.
+---@param tex RenderTexture
+---@param mat Material
+---@param hPass integer
+---@param vPass integer
+---@param iterations integer
+---@param rtFormat RenderTextureFormat
+---@return RenderTexture
+function T_MLPostEffectsBase:BlurTex(tex, mat, hPass, vPass, iterations, rtFormat) end
+
+---Draws a one-pixel frame along the edges of `dest` with every pass of the material.
+---@param dest RenderTexture
+---@param material Material
+function T_MLPostEffectsBase:DrawBorder(dest, material) end
+
+---The 0..1 depth between the clip planes of the point `distance` in front of the camera.
+---@param distance number
+---@return number
+function T_MLPostEffectsBase:FocalDistance01(distance) end
+
+---@alias MPLEHVBlurMode GearHawks.Game.MPLEHVBlurMode
+---Blur variants declared for effects built on `MLPostEffectsBase`.
+---@class GearHawks.Game.MPLEHVBlurMode
+---@field Default MPLEHVBlurMode
+---@field Two MPLEHVBlurMode
+local T_MPLEHVBlurMode = {}
+
 ---@alias MainCameraAutoResize GearHawks.Game.MainCameraAutoResize
 ---Renders the main 3D camera into an off-screen texture of the screen size, fits its field of view to the aspect (40 degrees at the design aspect), and sizes the decorative bars above and below the design-height region. Listeners of `MainCameraAutoResize.OnResize` must take `MainCameraAutoResize.RenderTexture` anew after each rebuild.
 ---@class GearHawks.Game.MainCameraAutoResize: GearHawks.Engine.Behaviour
@@ -2758,6 +3083,26 @@ local T_MathUtil = {}
 ---@param result Vector2
 ---@return boolean
 function T_MathUtil.getCrossPoint(p1, p2, p3, p4, result) end
+
+---@alias MediaContent GearHawks.Game.MediaContent
+---Turns content assets the scripts loaded (bytes from a bundle) into sounds, textures and shaders. Bad content gives none and an error line naming the asset; it never throws into the script.
+---@class GearHawks.Game.MediaContent
+local T_MediaContent = {}
+
+---A sound from a 16-bit PCM WAV asset.
+---@param asset any
+---@return AudioClip
+function T_MediaContent.LoadClip(asset) end
+
+---A texture from a PNG asset, bilinear and clamped (as lookup strips and UI art want it).
+---@param asset any
+---@return Texture2D
+function T_MediaContent.LoadTexture(asset) end
+
+---A screen-effect shader from a ".shader" asset (see `ShaderContent`).
+---@param asset any
+---@return Shader
+function T_MediaContent.RegisterShader(asset) end
 
 ---@alias MessageQueue GearHawks.Game.MessageQueue
 ---A lock-guarded list of pooled byte arrays handed between threads. `MessageQueue.Dispose` returns every queued array to `StreamBufferPool`; the queue stays usable afterwards.
@@ -3559,6 +3904,38 @@ function T_OpenChestScript:Reopen() end
 ---@overload fun(): OpenChestScript.OnOpenHandler
 local T_OpenChestScript_OnOpenHandler = {}
 
+---@alias OpeningLensCameraControl GearHawks.Game.OpeningLensCameraControl
+---The opening lens: glides the main camera from an offset pose into its normal pose when a level opens (`Init(delay, true, speed)`), or from its normal pose to a closer end pose (`Init(delay, false, speed)`), and raises `OpeningLensCameraControl.OnMoveEvent` when it arrives. Each frame covers frame time × speed of the remaining way, so the glide eases out; it counts as arrived when the x coordinate is within 0.03 of the target.
+---@class GearHawks.Game.OpeningLensCameraControl: GearHawks.Engine.Behaviour
+---@field startPosOff Vector3
+---@field startRotationOff Vector3
+---@field IsRunning boolean True while the glide runs.
+---@field TargetPosition Vector3
+---@field TargetRotation Quaternion
+---@field OnMoveEvent EngineEvent<fun()>
+---@overload fun(): OpeningLensCameraControl
+local T_OpeningLensCameraControl = {}
+
+---Sets up a glide that starts after `delay` seconds; without a main camera nothing happens.
+---@param delay number
+---@param is_start boolean
+---@param speed number
+function T_OpeningLensCameraControl:Init(delay, is_start, speed) end
+
+---Starts the glide (the delayed call of `OpeningLensCameraControl.Init`).
+function T_OpeningLensCameraControl:SetCanRun() end
+
+---Puts the camera back at the pose it had before the glide; a running glide goes on.
+function T_OpeningLensCameraControl:Reset() end
+
+function T_OpeningLensCameraControl:Update() end
+
+---@alias OpeningLensCameraControl.OnMoveEventHandler GearHawks.Game.OpeningLensCameraControl.OnMoveEventHandler
+---Raised when the glide arrives.
+---@class GearHawks.Game.OpeningLensCameraControl.OnMoveEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): OpeningLensCameraControl.OnMoveEventHandler
+local T_OpeningLensCameraControl_OnMoveEventHandler = {}
+
 ---@alias OperationPool GearHawks.Game.OperationPool
 ---The idle objects of one kind of bundle manager operation. `OperationPool.Get` reuses an idle one before creating a new one (numbered in creation order); `OperationPool.Recycle` takes an object back once, so a second dispose of the same object cannot hand it out twice. Main thread only.
 ---@class GearHawks.Game.OperationPool
@@ -3579,6 +3956,14 @@ function T_OperationPool:IsIdle(item) end
 ---@param item any
 ---@return boolean
 function T_OperationPool:Recycle(item) end
+
+---@alias PEConfig GearHawks.Game.PEConfig
+---A pair of grading settings set in a scene for the scripts to read; it does nothing itself.
+---@class GearHawks.Game.PEConfig: GearHawks.Engine.Behaviour
+---@field lutTex Texture2D
+---@field lutAmount number
+---@overload fun(): PEConfig
+local T_PEConfig = {}
 
 ---@alias ParticleScaleAdapt GearHawks.Game.ParticleScaleAdapt
 ---Divides the local scale of every particle system's object (on its object and its active children) by `Adapt.CameraRectWidthRate`, on every screen: particles shrink on screens taller than the design.
@@ -3739,6 +4124,27 @@ function T_PlatformCallLog.Snapshot() end
 function T_PlatformCallLog.Record(call, echo) end
 
 function T_PlatformCallLog.Clear() end
+
+---@alias PostEffectsBase GearHawks.Game.PostEffectsBase
+---The simpler base of single-material screen effects: at start it checks that the device runs image effects and disables the effect otherwise, and it makes the effect's material from its shader.
+---@class GearHawks.Game.PostEffectsBase: GearHawks.Engine.Behaviour
+local T_PostEffectsBase = {}
+
+function T_PostEffectsBase:Start() end
+
+---Runs the support check; an unsupported device disables the effect.
+function T_PostEffectsBase:CheckResources() end
+
+---@return boolean
+function T_PostEffectsBase:CheckSupport() end
+
+function T_PostEffectsBase:NotSupported() end
+
+---A material of `shader`: none without a shader, `material` when it already uses it, else a new one. An unsupported shader gives none and leaves the effect enabled.
+---@param shader Shader
+---@param material Material
+---@return Material
+function T_PostEffectsBase:CheckShaderAndCreateMaterial(shader, material) end
 
 ---@alias PrisionOverStateScript GearHawks.Game.PrisionOverStateScript
 ---On a prison's breaking state: leaving it tells the prison it is broken open.
@@ -4261,6 +4667,30 @@ function T_ScriptSourceFolder:TakeChanged(settled) end
 
 function T_ScriptSourceFolder:Dispose() end
 
+---@alias ShaderContent GearHawks.Game.ShaderContent
+---Registers the screen-effect shaders that content ships as ".shader" text: GLSL 330 fragment source preceded by header comments "// name: ..." and "// passes: n". Scenes and scripts then find them by name.
+---@class GearHawks.Game.ShaderContent
+local T_ShaderContent = {}
+
+---Registers a shader from its source text; none (with an error line) when the header has no name.
+---@param source string
+---@return Shader
+function T_ShaderContent.Register(source) end
+
+---Registers every ".shader" file of a folder; returns how many registered.
+---@param folder string
+---@return integer
+function T_ShaderContent.RegisterFolder(folder) end
+
+---@alias ShaderGlobal GearHawks.Game.ShaderGlobal
+---Sets the global shader clock "_UnscaledTime" every frame: seconds since the game started, whatever the time scale.
+---@class GearHawks.Game.ShaderGlobal: GearHawks.Engine.Behaviour
+---@field UnscaledTimeId integer
+---@overload fun(): ShaderGlobal
+local T_ShaderGlobal = {}
+
+function T_ShaderGlobal:Update() end
+
 ---@alias ShakeCameraAnim GearHawks.Game.ShakeCameraAnim
 ---The one-shot camera shake: kicks the "Shake" object away from an impact direction, rebounds to minus half of it, and returns to rest, over three times the given number of frames. Frames are counted in `ShakeCameraAnim.Update` calls. Without a camera root it does nothing.
 ---@class GearHawks.Game.ShakeCameraAnim
@@ -4279,6 +4709,22 @@ function T_ShakeCameraAnim:Update() end
 
 ---Puts the shake object back at rest; idle.
 function T_ShakeCameraAnim:Stop() end
+
+---@alias ShinelyTemp GearHawks.Game.ShinelyTemp
+---A pulsing grey highlight for a UI image: while running, the image's grey level eases towards 0.8 and back towards black, a frame-time fraction of the way each frame. `ShinelyTemp.Stop` gives back the starting colour.
+---@class GearHawks.Game.ShinelyTemp: GearHawks.Engine.Behaviour
+---@field image Image
+---@field IsRunning boolean
+---@overload fun(): ShinelyTemp
+local T_ShinelyTemp = {}
+
+function T_ShinelyTemp:Start() end
+
+function T_ShinelyTemp:Run() end
+
+function T_ShinelyTemp:Stop() end
+
+function T_ShinelyTemp:Update() end
 
 ---@alias Singleton GearHawks.Game.Singleton
 ---A plain lazy singleton: created with its parameterless constructor on first use, then `Singleton.Init`.
@@ -4316,6 +4762,17 @@ function T_SizeList.Total(sizes, names, log) end
 ---@class GearHawks.Game.SkinPreViewScript: GearHawks.Game.TankScreenRender
 ---@overload fun(): SkinPreViewScript
 local T_SkinPreViewScript = {}
+
+---@alias SkyLight GearHawks.Game.SkyLight
+---A full-screen pass of `SkyLight.SkyLightMaterial` over its camera's picture.
+---@class GearHawks.Game.SkyLight: GearHawks.Game.PostEffectsBase
+---@field SkyLightMaterial Material
+---@overload fun(): SkyLight
+local T_SkyLight = {}
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_SkyLight:OnRenderImage(source, destination) end
 
 ---@alias SoakSampler GearHawks.Game.SoakSampler
 ---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: managed heap, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default).

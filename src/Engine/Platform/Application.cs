@@ -17,4 +17,43 @@ public static class Application
 
     /// <summary>Asks the application to quit after the current frame.</summary>
     public static void Quit() => EngineRuntime.Quit();
+
+    /// <summary>Whether the window or app has the input focus.</summary>
+    public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>Whether the app is paused (sent to the background).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised with the new state when the focus changes.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised with the new state when the app is paused or resumed.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>The host reports the focus here (every frame is fine: only changes are raised).</summary>
+    public static void SetFocus(bool focused)
+    {
+        if (focused == IsFocused) return;
+        IsFocused = focused;
+        try { FocusChanged?.Invoke(focused); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+    }
+
+    /// <summary>The host reports pausing and resuming here.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        try { PauseChanged?.Invoke(paused); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+    }
+
+    /// <summary>Forgets listeners and states; the engine's reset calls this.</summary>
+    internal static void ResetState()
+    {
+        FocusChanged = null;
+        PauseChanged = null;
+        IsFocused = true;
+        IsPaused = false;
+    }
 }
