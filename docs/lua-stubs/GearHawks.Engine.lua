@@ -278,16 +278,17 @@ function T_AnimatorTransition:When(parameter, mode, threshold) end
 function T_AnimatorTransition:AfterExitTime(exitTime) end
 
 ---@alias Application GearHawks.Engine.Application
----The running application: its data folders, its network reachability, and quitting.
+---The running application: its data folders, its version, its network reachability, pausing and quitting.
 ---@class GearHawks.Engine.Application
 ---@field PackageDataPath string The packaged, read-only data folder (see `DataFolders`).
 ---@field PersistentDataPath string The writable data folder (see `DataFolders`).
+---@field Version string The application's version string: the entry assembly's version, "1.0.0" when there is none.
 ---@field InternetReachability NetworkReachability How the device reaches the internet now. The host (or a test) sets it; a desktop defaults to the local network.
 ---@field IsQuitting boolean True once `Application.Quit` has been asked for; the host loop ends after the current frame.
 ---@field IsFocused boolean Whether the window or app has the input focus.
 ---@field IsPaused boolean Whether the app is paused (sent to the background).
 ---@field FocusChanged EngineEvent<fun(a1: boolean)> Raised with the new state when the focus changes.
----@field PauseChanged EngineEvent<fun(a1: boolean)> Raised with the new state when the app is paused or resumed.
+---@field PauseChanged EngineEvent<fun(a1: boolean)> Raised with true when the application goes to the background and false when it comes back.
 local T_Application = {}
 
 ---Asks the application to quit after the current frame.
@@ -1943,6 +1944,120 @@ function T_InputFeed.ReleaseAll() end
 ---@field Position Vector2
 ---@overload fun(): InputPointer
 local T_InputPointer = {}
+
+---@alias JavaBridge GearHawks.Engine.JavaBridge
+---The bridge to the platform's Java objects: static calls and field reads by class and method name, new objects, instance calls, and messages that platform code sends back to named scene objects. A desktop has no Java side, so classes are answered by in-process stand-ins registered here; a class nobody registered is recorded in `JavaBridge.Calls` and answered with defaults, as an absent optional plugin would be.
+---@class GearHawks.Engine.JavaBridge
+---@field PlayerClassName string The engine's own player class; its static field "currentActivity" is `JavaBridge.CurrentActivity`.
+---@field CurrentActivity JavaObject The activity the game runs in, handed to plugins that need it.
+---@field Calls IReadOnlyList Calls to classes that have no stand-in, as "Class.method", oldest first (at most 200).
+local T_JavaBridge = {}
+
+---Installs `standIn` for its class, replacing any earlier one.
+---@param standIn JavaClassStandIn
+function T_JavaBridge.Register(standIn) end
+
+---@param className string
+function T_JavaBridge.Unregister(className) end
+
+---The stand-in registered for `className`, or none.
+---@param className string
+---@return JavaClassStandIn
+function T_JavaBridge.Find(className) end
+
+---Forgets every stand-in and the unanswered calls.
+function T_JavaBridge.Reset() end
+
+---@param className string
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaBridge.CallStatic(className, method, args) end
+
+---@param className string
+---@param field string
+---@return any
+function T_JavaBridge.GetStatic(className, field) end
+
+---A new object of the class; the stand-in builds it, or a plain handle when there is none.
+---@param className string
+---@param args any[]
+---@return JavaObject
+function T_JavaBridge.New(className, args) end
+
+---@param target JavaObject
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaBridge.Call(target, method, args) end
+
+---Delivers a platform message: every method named `method` taking one text, on the components of the active scene object named `objectName`, is called with `message`. Returns whether any received it.
+---@param objectName string
+---@param method string
+---@param message string
+---@return boolean
+function T_JavaBridge.SendMessage(objectName, method, message) end
+
+---@alias JavaBridgeException GearHawks.Engine.JavaBridgeException
+---An error raised on the platform's Java side and carried back to the caller.
+---@class GearHawks.Engine.JavaBridgeException: Exception
+---@overload fun(): JavaBridgeException
+---@overload fun(message: string): JavaBridgeException
+---@overload fun(message: string, innerException: Exception): JavaBridgeException
+local T_JavaBridgeException = {}
+
+---@alias JavaClassStandIn GearHawks.Engine.JavaClassStandIn
+---An in-process stand-in for one Java class behind `JavaBridge`. A method it does not know fails the way the platform does, with `JavaBridgeException`.
+---@class GearHawks.Engine.JavaClassStandIn
+---@field ClassName string The class's full Java name, for example "java.util.HashMap".
+local T_JavaClassStandIn = {}
+
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaClassStandIn:CallStatic(method, args) end
+
+---@param field string
+---@return any
+function T_JavaClassStandIn:GetStatic(field) end
+
+---@param args any[]
+---@return JavaObject
+function T_JavaClassStandIn:New(args) end
+
+---@alias JavaHashMap GearHawks.Engine.JavaHashMap
+---The platform's `java.util.HashMap`: "put", "get" and "size", keyed by the keys' texts.
+---@class GearHawks.Engine.JavaHashMap: GearHawks.Engine.JavaObject
+---@field JavaClassName string
+---@field Entries IReadOnlyList The entries in the order they were first put, with Java strings read as texts.
+---@overload fun(): JavaHashMap
+local T_JavaHashMap = {}
+
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaHashMap:Call(method, args) end
+
+---@alias JavaObject GearHawks.Engine.JavaObject
+---A handle of a Java object behind `JavaBridge`. The base handle answers every call with a default; stand-ins derive from it to answer the calls their class knows.
+---@class GearHawks.Engine.JavaObject
+---@field StringClassName string
+---@field ClassName string
+---@field Value any The wrapped value of a simple object (the text of a Java string), or none.
+---@field IsReleased boolean Whether the handle was released.
+---@overload fun(className: string, value: any): JavaObject
+local T_JavaObject = {}
+
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaObject:Call(method, args) end
+
+---Releases the handle; later calls fail.
+function T_JavaObject:Dispose() end
+
+---@return string
+function T_JavaObject:ToString() end
 
 ---@alias Key GearHawks.Engine.Key
 ---Keyboard keys, by their place on a US layout.

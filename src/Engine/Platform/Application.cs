@@ -1,6 +1,8 @@
+using System.Reflection;
+
 namespace GearHawks.Engine;
 
-/// <summary>The running application: its data folders, its network reachability, and quitting.</summary>
+/// <summary>The running application: its data folders, its version, its network reachability, pausing and quitting.</summary>
 public static class Application
 {
     /// <summary>The packaged, read-only data folder (see <see cref="DataFolders"/>).</summary>
@@ -8,6 +10,9 @@ public static class Application
 
     /// <summary>The writable data folder (see <see cref="DataFolders"/>).</summary>
     public static string PersistentDataPath => DataFolders.PersistentPath;
+
+    /// <summary>The application's version string: the entry assembly's version, "1.0.0" when there is none.</summary>
+    public static string Version { get; } = ReadVersion();
 
     /// <summary>How the device reaches the internet now. The host (or a test) sets it; a desktop defaults to the local network.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.Lan;
@@ -27,7 +32,7 @@ public static class Application
     /// <summary>Raised with the new state when the focus changes.</summary>
     public static event Action<bool>? FocusChanged;
 
-    /// <summary>Raised with the new state when the app is paused or resumed.</summary>
+    /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
     public static event Action<bool>? PauseChanged;
 
     /// <summary>The host reports the focus here (every frame is fine: only changes are raised).</summary>
@@ -55,5 +60,11 @@ public static class Application
         PauseChanged = null;
         IsFocused = true;
         IsPaused = false;
+    }
+
+    private static string ReadVersion()
+    {
+        var v = Assembly.GetEntryAssembly()?.GetName().Version;
+        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
     }
 }

@@ -104,7 +104,7 @@ public sealed class AutoSetGameQuality : Behaviour
             {
                 _isWaitQuit = false;
                 Application.Quit();
-                ZEPPushNotification.ExitGame();
+                ZEPPushNotification.Instance.ExitGame();
             }
         }
     }
