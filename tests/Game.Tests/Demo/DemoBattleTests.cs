@@ -32,6 +32,8 @@ public sealed class DemoBattleTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
+        BattleRun.Reset();
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         _host.Dispose();
@@ -63,7 +65,9 @@ public sealed class DemoBattleTests : IDisposable
     private LuaCallable StartBattle()
     {
         // Drops and spawn spots come from math.random, which Lua seeds at random: a fixed seed plays the same battle
-        // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait).
+        // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait). The
+        // battle reseeds at its start, from the battle seed.
+        BattleRun.RequestedSeed ??= 1;
         _host.DoString("""
             math.randomseed(1)
             Battle = require('Battle.Battle')
