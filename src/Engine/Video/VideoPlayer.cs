@@ -58,6 +58,8 @@ public sealed class VideoPlayer : Behaviour
     public int FrameCount => _session?.Clip?.Frames.Count ?? 0;
     /// <summary>The frame shown last (−1 before the first).</summary>
     public int Frame => _shown;
+    /// <summary>Frames decoded and waiting to be shown.</summary>
+    internal int ReadyFrames => _session?.ReadyCount ?? 0;
     /// <summary>The last frame shown, as a texture (also what went into <see cref="TargetTexture"/>).</summary>
     public Texture2D? FrameTexture => _frame;
 
@@ -153,7 +155,6 @@ public sealed class VideoPlayer : Behaviour
         private readonly bool _loop;
         private readonly CancellationTokenSource _cancel = new();
         private readonly Queue<(int Index, byte[] Rgba, int W, int H)> _ready = new();
-        private readonly Stack<byte[]> _free = new();
         private readonly SemaphoreSlim _room = new(Ahead, Ahead);
         private volatile string? _error;
         private volatile bool _first;
@@ -167,6 +168,7 @@ public sealed class VideoPlayer : Behaviour
         public MjpegAvi? Clip { get; private set; }
         public string? Error => _error;
         public bool HasFirstFrame => _first;
+        public int ReadyCount { get { lock (_ready) return _ready.Count; } }
 
         public void Start() => Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
 
@@ -191,9 +193,10 @@ public sealed class VideoPlayer : Behaviour
             }
         }
 
+        /// <summary>A shown frame makes room for the worker to decode one more.</summary>
         public void Recycle(byte[] rgba)
         {
-            lock (_ready) _free.Push(rgba);
+            _ = rgba;
             _room.Release();
         }
 
@@ -222,10 +225,7 @@ public sealed class VideoPlayer : Behaviour
                             _error = $"frame {i} is not a readable JPEG image ({e.Message})";
                             return;
                         }
-                        byte[] buffer;
-                        lock (_ready) buffer = _free.Count > 0 && _free.Peek().Length == img.Data.Length ? _free.Pop() : img.Data;
-                        if (!ReferenceEquals(buffer, img.Data)) img.Data.CopyTo(buffer, 0);
-                        lock (_ready) _ready.Enqueue((i, buffer, img.Width, img.Height));
+                        lock (_ready) _ready.Enqueue((i, img.Data, img.Width, img.Height));
                         _first = true;
                     }
                 }
