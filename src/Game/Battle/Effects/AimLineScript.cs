@@ -32,6 +32,8 @@ public sealed class AimLineScript : Behaviour
         _bounce = bounce;
         _angle = angle;
         _line = GetComponent<LineRenderer>();
+        // Hidden until the show time: a fresh line renderer starts with points of its own.
+        if (_line is not null) _line.PositionCount = 0;
         _points = new List<Vector3>(BattleData.AimLinePointCount + 1);
         _showTime = Time.TimeSinceStart + delayTime;
     }
