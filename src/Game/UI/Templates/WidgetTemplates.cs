@@ -103,6 +103,31 @@ public static class WidgetTemplates
         return root.GameObject.AddComponent<T>();
     }
 
+    /// <summary>The stage hint: a wide banner with the label "m_Text".</summary>
+    public static UIStageHintScript StageHint(Transform? parent)
+        => Hint<UIStageHintScript>(parent, "StageHint", new Vector2(520f, 90f), 56, new Color(1f, 0.85f, 0.35f));
+
+    /// <summary>The master hint: a short line over the tank with the label "m_Text".</summary>
+    public static UIMasterHintScript MasterHint(Transform? parent)
+        => Hint<UIMasterHintScript>(parent, "MasterHint", new Vector2(360f, 56f), 30, new Color(0.55f, 1f, 0.6f));
+
+    /// <summary>The label "m_Text" of a widget made here, or none.</summary>
+    public static Text? HintLabel(Component? widget) => widget?.Transform.Find("m_Text")?.GameObject.GetComponent<Text>();
+
+    /// <summary>A reward slot: a panel with the label "Name" that rolls over reward names.</summary>
+    public static UIRewardScrollItemScript RewardSlot(Transform? parent)
+    {
+        var slot = Image(parent, "Reward", new Color(0.07f, 0.09f, 0.13f, 0.9f), new Vector2(300f, 70f));
+        var label = Label(slot.Transform, "Name", 34, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.4f));
+        label.RectTransform.SizeDelta = new Vector2(300f, 70f);
+        var reward = slot.GameObject.AddComponent<UIRewardScrollItemScript>();
+        reward.Name = label;
+        return reward;
+    }
+
+    /// <summary>Names separated by "|" as an array, for scripts that hand lists to the rolls.</summary>
+    public static string[] Names(string? list) => string.IsNullOrEmpty(list) ? [] : list.Split('|');
+
     /// <summary>The edge locator: a marker with the child "Arrow" pointing right at 0 degrees.</summary>
     public static UILocationScript Locator(Transform? parent, Color color)
     {
