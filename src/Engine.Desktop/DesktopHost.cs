@@ -86,7 +86,7 @@ public static class DesktopHost
         window.Attach();
         try { options.BuildScene?.Invoke(); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
-        if (Camera.AllCamerasCount == 0) AddViewerCamera();
+        var viewer = Camera.AllCamerasCount == 0 ? AddViewerCamera() : null;
 
         int frames = 0;
         bool shotTaken = options.ScreenshotPath is null;
@@ -95,6 +95,8 @@ public static class DesktopHost
         {
             window.BeginFrame();
             EngineRuntime.Tick();
+            // The stand-in camera steps aside once the scene has cameras of its own, so Camera.Main is theirs.
+            if (viewer is { Enabled: true } && Camera.AllCamerasCount > 1) viewer.Enabled = false;
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (!shotTaken && (frames >= options.ScreenshotFrame || last))
@@ -110,7 +112,7 @@ public static class DesktopHost
     }
 
     /// <summary>A camera looking at the origin, so a scene built without one still shows.</summary>
-    private static void AddViewerCamera()
+    private static Camera AddViewerCamera()
     {
         var go = new GameObject("Viewer Camera") { Tag = Camera.MainCameraTag };
         var cam = go.AddComponent<Camera>();
@@ -122,6 +124,7 @@ public static class DesktopHost
             var light = new GameObject("Sun").AddComponent<Light>();
             light.Transform.Rotation = Quat.Euler(50f, 30f, 0f);
         }
+        return cam;
     }
 }
 

@@ -53,7 +53,7 @@ local function finishSprites()
     end
     for name, loader in pairs(W.spriteLoaders) do
         if loader ~= nil then
-            if loader.asset ~= nil then UISprites.Register(name, loader.asset) end
+            if loader.asset ~= nil then UISprites.RegisterAsset(name, loader.asset) end
             loader:Dispose()
         end
     end
@@ -149,7 +149,7 @@ local function muzzleFlash(battle)
     local f = table.remove(W.freeFlashes)
     if f == nil then
         local go = Primitive.Create(PrimitiveType.Sphere, 'MuzzleFlash')
-        go.Transform.LocalScale = V(0.28, 0.28, 0.5)
+        go.Transform.LocalScale = V(0.13, 0.13, 0.3)
         go:GetComponent(ctype(MeshRenderer)).Material.Color = Color(1, 0.85, 0.3, 1)
         local collider = go:GetComponent(ctype(Collider))
         if collider ~= nil then EngineObject.Destroy(collider) end
@@ -200,7 +200,7 @@ local function crystals(battle, m)
     for i = 1, 3 do
         local c = table.remove(W.freeCrystals)
         if c == nil then
-            c = { fly = WidgetTemplates.Crystal(W.layer.Transform, nil) }
+            c = { fly = WidgetTemplates.Crystal(W.layer.Transform, UISprites.Find('crystal')) }
             c.go = c.fly.GameObject
             c.fly.onFlyComplete:Add(function()
                 c.go:SetActive(false)
@@ -237,6 +237,7 @@ function Widgets.OnBegin(battle)
     W.tankBar:SetHPValue(t.hp, t.hp)
     W.locator = WidgetTemplates.Locator(W.widgets.CornerLayer.Transform, Color(1, 0.35, 0.25, 1))
     W.locatorTarget = nil
+    W.locator.GameObject:SetActive(false)
     W.skills = {}
     for i = 1, 2 do
         local b = WidgetTemplates.SkillButton(W.layer.Transform, 'Skill' .. i, i == 1 and Color(0.4, 0.8, 1, 1) or Color(1, 0.7, 0.3, 1))

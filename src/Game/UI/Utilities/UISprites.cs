@@ -20,6 +20,28 @@ public static class UISprites
         return sprite;
     }
 
+    /// <summary>
+    /// Registers a loaded content asset as the sprite <paramref name="name"/>: a texture, or the PNG bytes of a
+    /// bundle entry handed out as raw data. Anything else is refused with a log line.
+    /// </summary>
+    public static Sprite? RegisterAsset(string name, object? asset)
+    {
+        switch (asset)
+        {
+            case Texture2D texture:
+                return Register(name, texture);
+            case GearHawks.Engine.Bundles.TextAsset text:
+                var decoded = new Texture2D(1, 1) { Name = name };
+                return decoded.LoadImage(text.Bytes) ? Register(name, decoded) : null;
+            default:
+                Logger.LogError("UISprites.RegisterAsset: the asset for the sprite \"" + name + "\" is not an image");
+                return null;
+        }
+    }
+
+    /// <summary>The sprite registered as <paramref name="name"/>, or none.</summary>
+    public static Sprite? Find(string name) => TextSprites.TryGet(name, out var sprite) ? sprite : null;
+
     /// <summary>Registers every PNG of a folder under its file name (without ".png"); returns how many.</summary>
     public static int RegisterFolder(string folder)
     {
