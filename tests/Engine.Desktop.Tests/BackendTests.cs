@@ -189,7 +189,7 @@ public class BackendTests
                 BuildScene = () => Cube(Vector3.Zero, Color.Red),
             }, null, window);
             Assert.Equal(0, code);
-            Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out var img, out _));
+            Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(path), out var img, out _));
             Assert.Equal((120, 160), (img.Width, img.Height));
         }
         finally

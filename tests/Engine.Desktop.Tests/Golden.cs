@@ -30,7 +30,7 @@ internal static class Golden
         }
         var expectedPath = File.Exists(committed) ? committed : Path.Combine(AppContext.BaseDirectory, "Golden", name + ".png");
         Assert.True(File.Exists(expectedPath), $"no golden picture {name}.png; run with GOLDEN_UPDATE=1 to make it");
-        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(expectedPath), out var expected, out var error), error);
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(expectedPath), out var expected, out var error), error);
         Assert.Equal((expected.Width, expected.Height), (frame.Width, frame.Height));
         var actual = frame.RawData;
         int bad = 0;

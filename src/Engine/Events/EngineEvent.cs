@@ -1,5 +1,8 @@
 namespace GearHawks.Engine;
 
+// One class per arity, because scripts and the object bridge see each as its own listener type; the listener
+// bookkeeping is shared in ListenerList.
+
 /// <summary>
 /// A multicast event of a component. <c>Add</c> and <c>Remove</c> swap an immutable listener array, so
 /// <c>Invoke</c> runs over a snapshot without allocating; a listener added or removed during an invoke takes
@@ -8,40 +11,21 @@ namespace GearHawks.Engine;
 /// </summary>
 public partial class EngineEvent
 {
-    private Action[] _listeners = [];
+    private ListenerList<Action> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke()
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](); }
@@ -53,40 +37,21 @@ public partial class EngineEvent
 /// <inheritdoc cref="EngineEvent"/>
 public partial class EngineEvent<T1>
 {
-    private Action<T1>[] _listeners = [];
+    private ListenerList<Action<T1>> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action<T1>? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action<T1>[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action<T1>? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action<T1>? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action<T1>[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action<T1>? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T1 a1)
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](a1); }
@@ -98,40 +63,21 @@ public partial class EngineEvent<T1>
 /// <inheritdoc cref="EngineEvent"/>
 public partial class EngineEvent<T1, T2>
 {
-    private Action<T1, T2>[] _listeners = [];
+    private ListenerList<Action<T1, T2>> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action<T1, T2>? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action<T1, T2>[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action<T1, T2>? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action<T1, T2>? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action<T1, T2>[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action<T1, T2>? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T1 a1, T2 a2)
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](a1, a2); }
@@ -143,40 +89,21 @@ public partial class EngineEvent<T1, T2>
 /// <inheritdoc cref="EngineEvent"/>
 public partial class EngineEvent<T1, T2, T3>
 {
-    private Action<T1, T2, T3>[] _listeners = [];
+    private ListenerList<Action<T1, T2, T3>> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action<T1, T2, T3>? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action<T1, T2, T3>[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action<T1, T2, T3>? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action<T1, T2, T3>? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action<T1, T2, T3>[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action<T1, T2, T3>? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T1 a1, T2 a2, T3 a3)
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](a1, a2, a3); }
@@ -188,40 +115,21 @@ public partial class EngineEvent<T1, T2, T3>
 /// <inheritdoc cref="EngineEvent"/>
 public partial class EngineEvent<T1, T2, T3, T4>
 {
-    private Action<T1, T2, T3, T4>[] _listeners = [];
+    private ListenerList<Action<T1, T2, T3, T4>> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action<T1, T2, T3, T4>? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action<T1, T2, T3, T4>[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action<T1, T2, T3, T4>? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action<T1, T2, T3, T4>? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action<T1, T2, T3, T4>[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action<T1, T2, T3, T4>? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](a1, a2, a3, a4); }
@@ -233,40 +141,21 @@ public partial class EngineEvent<T1, T2, T3, T4>
 /// <inheritdoc cref="EngineEvent"/>
 public partial class EngineEvent<T1, T2, T3, T4, T5>
 {
-    private Action<T1, T2, T3, T4, T5>[] _listeners = [];
+    private ListenerList<Action<T1, T2, T3, T4, T5>> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action<T1, T2, T3, T4, T5>? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action<T1, T2, T3, T4, T5>[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action<T1, T2, T3, T4, T5>? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action<T1, T2, T3, T4, T5>? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action<T1, T2, T3, T4, T5>[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action<T1, T2, T3, T4, T5>? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](a1, a2, a3, a4, a5); }
@@ -278,40 +167,21 @@ public partial class EngineEvent<T1, T2, T3, T4, T5>
 /// <inheritdoc cref="EngineEvent"/>
 public partial class EngineEvent<T1, T2, T3, T4, T5, T6>
 {
-    private Action<T1, T2, T3, T4, T5, T6>[] _listeners = [];
+    private ListenerList<Action<T1, T2, T3, T4, T5, T6>> _listeners;
 
     /// <summary>The number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
-    public void Add(Action<T1, T2, T3, T4, T5, T6>? listener)
-    {
-        if (listener is null) return;
-        var old = _listeners;
-        var next = new Action<T1, T2, T3, T4, T5, T6>[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void Add(Action<T1, T2, T3, T4, T5, T6>? listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public bool Remove(Action<T1, T2, T3, T4, T5, T6>? listener)
-    {
-        if (listener is null) return false;
-        var old = _listeners;
-        int i = Scripting.LuaEventHandlers.LastIndexOf(old, listener);
-        if (i < 0) return false;
-        var next = new Action<T1, T2, T3, T4, T5, T6>[old.Length - 1];
-        Array.Copy(old, 0, next, 0, i);
-        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
-        _listeners = next;
-        return true;
-    }
+    public bool Remove(Action<T1, T2, T3, T4, T5, T6>? listener) => _listeners.Remove(listener);
 
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        var snapshot = _listeners;
+        var snapshot = _listeners.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](a1, a2, a3, a4, a5, a6); }

@@ -71,12 +71,12 @@ public sealed class Texture2D : Texture
     public void Apply() => Version++;
 
     /// <summary>
-    /// Replaces size and pixels with a decoded PNG. Bad data is refused with a log line and the texture keeps its
+    /// Replaces size and pixels with a decoded PNG or JPEG. Bad data is refused with a log line and the texture keeps its
     /// pixels.
     /// </summary>
     public bool LoadImage(byte[]? data)
     {
-        if (!PngCodec.TryDecode(data, out var img, out string error))
+        if (!ImageCodec.TryDecode(data, out var img, out string error))
         {
             EngineLog.LogError($"Texture2D.LoadImage: {error}");
             return false;
@@ -96,9 +96,9 @@ public sealed class Texture2D : Texture
         Graphics.Backend.ReadPixels(RenderTexture.Active, area, this, destX, destY);
     }
 
-    public byte[] EncodeToPNG() => PngCodec.Encode(_width, _height, _rgba, Format != TextureFormat.RGB24);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, _rgba, Format != TextureFormat.RGB24);
 
-    public byte[] EncodeToJPG(int quality = 75) => JpegEncoder.Encode(_width, _height, _rgba, quality);
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(_width, _height, _rgba, quality);
 
     /// <summary>Resizes and clears the pixels.</summary>
     public bool Reinitialize(int width, int height)

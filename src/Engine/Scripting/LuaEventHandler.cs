@@ -15,14 +15,23 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
     private LuaHost? _host;
     private int _ref;
 
+    /// <summary>One reused box per argument: a struct argument is pushed through it without a new box per raise.</summary>
+    private protected readonly ArgumentBox[] Boxes;
+
+    private protected LuaEventHandlerBase(int arity) => Boxes = arity == 0 ? [] : new ArgumentBox[arity];
+
     ~LuaEventHandlerBase()
     {
         _host?.DropRef(_ref);
-        foreach (int r in BoxRefs()) _host?.DropRef(r);
+        foreach (var b in Boxes) _host?.DropRef(b.Ref);
     }
 
-    /// <summary>The registry references of the reused argument boxes.</summary>
-    private protected virtual IEnumerable<int> BoxRefs() => [];
+    /// <summary>A reused argument box and its registry reference.</summary>
+    private protected struct ArgumentBox
+    {
+        public object? Box;
+        public int Ref;
+    }
 
     /// <summary>Takes the lock and pushes the handler and the function. False when the environment is gone.</summary>
     private protected bool Begin(out LuaHost host, out int top)
@@ -52,7 +61,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
             if (LuaNative.PCallK(l, nargs, 0, top + 1, IntPtr.Zero, IntPtr.Zero) != 0)
             {
                 var e = host.ReadError();
-                EngineLog.LogError("event handler err : " + e.Message + "\n" + e.Traceback);
+                ScriptErrorLog.Report("event handler err : ", e);
             }
         }
         finally
@@ -97,6 +106,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler : LuaEventHandlerBase
 {
+    public LuaEventHandler() : base(0) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction()
@@ -109,15 +119,13 @@ public sealed class LuaEventHandler : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
 {
-    private protected override IEnumerable<int> BoxRefs() => [_boxRef1];
-    private object? _box1;
-    private int _boxRef1;
+    public LuaEventHandler() : base(1) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
+        LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         Finish(host, top, 1);
     }
 }
@@ -125,18 +133,14 @@ public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
 {
-    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2];
-    private object? _box1;
-    private int _boxRef1;
-    private object? _box2;
-    private int _boxRef2;
+    public LuaEventHandler() : base(2) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
+        LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
+        LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
         Finish(host, top, 2);
     }
 }
@@ -144,21 +148,15 @@ public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
 {
-    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3];
-    private object? _box1;
-    private int _boxRef1;
-    private object? _box2;
-    private int _boxRef2;
-    private object? _box3;
-    private int _boxRef3;
+    public LuaEventHandler() : base(3) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
+        LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
+        LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
+        LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
         Finish(host, top, 3);
     }
 }
@@ -166,24 +164,16 @@ public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
 {
-    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3, _boxRef4];
-    private object? _box1;
-    private int _boxRef1;
-    private object? _box2;
-    private int _boxRef2;
-    private object? _box3;
-    private int _boxRef3;
-    private object? _box4;
-    private int _boxRef4;
+    public LuaEventHandler() : base(4) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
-        LuaStack.PushArgument(host, a4, ref _box4, ref _boxRef4);
+        LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
+        LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
+        LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
+        LuaStack.PushArgument(host, a4, ref Boxes[3].Box, ref Boxes[3].Ref);
         Finish(host, top, 4);
     }
 }
@@ -191,27 +181,17 @@ public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
 {
-    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3, _boxRef4, _boxRef5];
-    private object? _box1;
-    private int _boxRef1;
-    private object? _box2;
-    private int _boxRef2;
-    private object? _box3;
-    private int _boxRef3;
-    private object? _box4;
-    private int _boxRef4;
-    private object? _box5;
-    private int _boxRef5;
+    public LuaEventHandler() : base(5) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
-        LuaStack.PushArgument(host, a4, ref _box4, ref _boxRef4);
-        LuaStack.PushArgument(host, a5, ref _box5, ref _boxRef5);
+        LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
+        LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
+        LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
+        LuaStack.PushArgument(host, a4, ref Boxes[3].Box, ref Boxes[3].Ref);
+        LuaStack.PushArgument(host, a5, ref Boxes[4].Box, ref Boxes[4].Ref);
         Finish(host, top, 5);
     }
 }
@@ -219,30 +199,18 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
 /// <inheritdoc cref="LuaEventHandlerBase"/>
 public sealed class LuaEventHandler<T1, T2, T3, T4, T5, T6> : LuaEventHandlerBase
 {
-    private protected override IEnumerable<int> BoxRefs() => [_boxRef1, _boxRef2, _boxRef3, _boxRef4, _boxRef5, _boxRef6];
-    private object? _box1;
-    private int _boxRef1;
-    private object? _box2;
-    private int _boxRef2;
-    private object? _box3;
-    private int _boxRef3;
-    private object? _box4;
-    private int _boxRef4;
-    private object? _box5;
-    private int _boxRef5;
-    private object? _box6;
-    private int _boxRef6;
+    public LuaEventHandler() : base(6) { }
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         if (!Begin(out var host, out int top)) return;
-        LuaStack.PushArgument(host, a1, ref _box1, ref _boxRef1);
-        LuaStack.PushArgument(host, a2, ref _box2, ref _boxRef2);
-        LuaStack.PushArgument(host, a3, ref _box3, ref _boxRef3);
-        LuaStack.PushArgument(host, a4, ref _box4, ref _boxRef4);
-        LuaStack.PushArgument(host, a5, ref _box5, ref _boxRef5);
-        LuaStack.PushArgument(host, a6, ref _box6, ref _boxRef6);
+        LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
+        LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
+        LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
+        LuaStack.PushArgument(host, a4, ref Boxes[3].Box, ref Boxes[3].Ref);
+        LuaStack.PushArgument(host, a5, ref Boxes[4].Box, ref Boxes[4].Ref);
+        LuaStack.PushArgument(host, a6, ref Boxes[5].Box, ref Boxes[5].Ref);
         Finish(host, top, 6);
     }
 }
@@ -270,6 +238,7 @@ internal static class LuaEventHandlers
 
     public static void RegisterFor(NLua.Lua env, Assembly assembly)
     {
+        InstallListenerMatch();
         env.RegisterLuaDelegateType(typeof(Action), typeof(LuaEventHandler));
         Type[] types;
         try { types = assembly.GetTypes(); }
@@ -299,15 +268,11 @@ internal static class LuaEventHandlers
         }
     }
 
-    /// <summary>The listener search of <see cref="EngineEvent"/>.Remove: equal delegates, or the same Lua function.</summary>
-    internal static int LastIndexOf<TDelegate>(TDelegate[] listeners, TDelegate listener) where TDelegate : Delegate
-    {
-        for (int i = listeners.Length - 1; i >= 0; i--)
-        {
-            var d = listeners[i];
-            if (d.Equals(listener)) return i;
-            if (d.Target is LuaEventHandlerBase a && listener.Target is LuaEventHandlerBase b && a.SameFunction(b)) return i;
-        }
-        return -1;
-    }
+    /// <summary>
+    /// Lets <see cref="EngineEvent"/>.Remove find a listener by its Lua function: the bridge makes a new delegate
+    /// each time a script passes a function, so equal delegates alone would never match.
+    /// </summary>
+    internal static void InstallListenerMatch()
+        => ListenerMatch.SameTarget ??= static (a, b)
+            => a.Target is LuaEventHandlerBase x && b.Target is LuaEventHandlerBase y && x.SameFunction(y);
 }

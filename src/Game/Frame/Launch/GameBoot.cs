@@ -51,6 +51,12 @@ public static class GameBoot
         BundleTemplateAssets.Install();
         LaunchUi.Backend ??= new EngineLaunchUiBackend();
         if (ContentSettings.ScriptKey is { Length: > 0 } key) XLuaManager.Settings = XLuaManager.Settings with { LuaKey = key };
+        if (ContentSettings.Get(ContentSettings.ScriptsDirName) is { Length: > 0 } scripts)
+        {
+            // Scripts from a plain folder are for authors; a release package runs only its signed bundles.
+            if (ContentSettings.Development) XLuaManager.Settings = XLuaManager.Settings with { ScriptsDir = scripts };
+            else EngineLog.LogWarning("ScriptsDir ignored: the script source mode is for development builds");
+        }
         XLuaManager.ScriptSource = new BundleScriptSource();
         ScriptHost.Reset();
         ScriptHost.Factory = static () => new XLuaScriptHost();

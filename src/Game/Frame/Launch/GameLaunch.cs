@@ -22,8 +22,8 @@ public sealed class GameLaunch : Behaviour
     public AssetbundleUpdater? updater;
 #pragma warning restore CA1051, IDE1006
 
-    /// <summary>Whether the black-bar fitting reports width bars; the camera fitting sets it.</summary>
-    public static Func<bool> WidthBlackAdapt { get; set; } = static () => false;
+    /// <summary>Whether the screen gets black bars left and right; the screen fitting's answer unless a test replaces it.</summary>
+    public static Func<bool> WidthBlackAdapt { get; set; } = static () => Adapt.WidthBlackAdapt;
 
     /// <summary>Set when the start routine has run to its end.</summary>
     public bool LaunchFinished { get; private set; }

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace GearHawks.Engine.Tests.Rendering;
 
-public class PngCodecTests
+public class ImageCodecTests
 {
     [Fact]
     public void Encoded_pixels_decode_to_the_same_pixels_and_rows()
@@ -13,7 +13,7 @@ public class PngCodecTests
         tex.SetPixel(2, 1, Color.Blue);     // top-right
         tex.SetPixel(1, 1, new Color(0.2f, 0.4f, 0.6f, 0.5f));
         var png = tex.EncodeToPNG();
-        Assert.True(PngCodec.TryDecode(png, out var img, out _));
+        Assert.True(ImageCodec.TryDecode(png, out var img, out _));
         Assert.Equal((3, 2), (img.Width, img.Height));
         Assert.Equal(tex.RawData.ToArray(), img.Rgba);
         var back = new Texture2D(1, 1);
@@ -27,7 +27,7 @@ public class PngCodecTests
         // 2 x 2, rows top-down: [0 1] [1 0]; palette 0 = red (opaque), 1 = green (alpha 0).
         var png = Build(2, 2, 1, 3, [0, 0b0100_0000, 0, 0b1000_0000],
             ("PLTE", [255, 0, 0, 0, 255, 0]), ("tRNS", [255, 0]));
-        Assert.True(PngCodec.TryDecode(png, out var img, out var error), error);
+        Assert.True(ImageCodec.TryDecode(png, out var img, out var error), error);
         // Bottom row first: [1 0] then [0 1].
         Assert.Equal(new byte[] { 0, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 0, 255, 0, 0 }, img.Rgba);
     }
@@ -36,27 +36,42 @@ public class PngCodecTests
     public void Sixteen_bit_grey_takes_the_high_byte()
     {
         var png = Build(1, 1, 16, 0, [0, 0x80, 0xFF]);
-        Assert.True(PngCodec.TryDecode(png, out var img, out var error), error);
+        Assert.True(ImageCodec.TryDecode(png, out var img, out var error), error);
         Assert.Equal(new byte[] { 0x80, 0x80, 0x80, 255 }, img.Rgba);
     }
 
+    // Each damaged input against the words its refusal must carry.
     public static TheoryData<string, byte[]?> BadInputs => new()
     {
-        { "no PNG data", null },
-        { "not a PNG file", new byte[40] },
-        { "PNG filter 9", Build(1, 1, 8, 0, [9, 1]) },
-        { "truncated", Build(2, 2, 8, 2, [0, 1, 2]) },
-        { "colour type 5", Build(1, 1, 8, 5, [0, 0]) },
-        { "PNG palette missing", Build(1, 1, 8, 3, [0, 0]) },
-        { "out of range", Build(100000, 100000, 8, 0, [0]) },
+        { "no image data", null },
+        { "unknown image type", new byte[40] },
+        { "invalid filter", Build(1, 1, 8, 0, [9, 1]) },
+        { "not enough pixels", Build(2, 2, 8, 2, [0, 1, 2]) },
+        { "bad ctype", Build(1, 1, 8, 5, [0, 0]) },
+        { "no PLTE", Build(1, 1, 8, 3, [0, 0]) },
+        { "100000x100000 out of range", Build(100000, 100000, 8, 0, [0]) },
     };
 
     [Theory]
     [MemberData(nameof(BadInputs))]
     public void Damaged_data_is_refused_with_a_reason(string reason, byte[]? data)
     {
-        Assert.False(PngCodec.TryDecode(data, out _, out var error));
-        Assert.Contains(reason.Split(' ')[^1], error, StringComparison.OrdinalIgnoreCase);
+        Assert.False(ImageCodec.TryDecode(data, out _, out var error));
+        Assert.Contains(reason, error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Jpeg_output_decodes_back_to_nearly_the_same_pixels()
+    {
+        var tex = new Texture2D(16, 8);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+                tex.SetPixel(x, y, y < 4 ? new Color(0.8f, 0.2f, 0.1f, 1f) : new Color(0.1f, 0.3f, 0.9f, 1f));
+        Assert.True(ImageCodec.TryDecode(tex.EncodeToJPG(95), out var img, out var error), error);
+        Assert.Equal((16, 8), (img.Width, img.Height));
+        // Bottom rows stay red and top rows blue: the rows keep the texture's bottom-up order.
+        Assert.InRange(img.Rgba[(1 * 16 + 8) * 4], 170, 240);
+        Assert.InRange(img.Rgba[(6 * 16 + 8) * 4 + 2], 195, 255);
     }
 
     [Fact]
