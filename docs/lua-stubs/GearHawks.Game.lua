@@ -4474,6 +4474,19 @@ function T_WidgetTemplates.HintLabel(widget) end
 ---@return UIRewardScrollItemScript
 function T_WidgetTemplates.RewardSlot(parent) end
 
+---A chapter strip: a horizontal scroll view of one page per title (each with a fade group), its scrollbar and the `ChapterListView` that snaps it to whole pages. `titles` are separated by "|".
+---@param parent Transform
+---@param titles string
+---@param pageSize Vector2
+---@return ChapterListView
+function T_WidgetTemplates.ChapterStrip(parent, titles, pageSize) end
+
+---A story line: a label with a `TypeWriterEffect` that reveals what it is given.
+---@param parent Transform
+---@param size Vector2
+---@return TypeWriterEffect
+function T_WidgetTemplates.StoryLine(parent, size) end
+
 ---Names separated by "|" as an array, for scripts that hand lists to the rolls.
 ---@param list string
 ---@return string[]

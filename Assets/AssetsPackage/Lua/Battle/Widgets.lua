@@ -29,6 +29,12 @@ local Widgets = {}
 local SPRITES = { 'w0', 'w1', 'w2', 'w3', 'w4', 'w5', 'w6', 'w7', 'w8', 'w9', 'w-', 'crystal', 'star', 'arrow' }
 local SKILLS, SKILL_COUNT = 'Shield|Laser|Rapid|Drone|Mine|Heal', 6
 local REWARDS, REWARD_COUNT = 'Gold x50|Gem x5|Gold x120|Chest|Gem x12', 5
+local CHAPTERS = 'Chapter 1: The Yard|Chapter 2: The Foundry|Chapter 3: The Core'
+local STORIES = {
+    'The yard gates are down. Hold the line, commander.',
+    'Sparks in the foundry: heavier machines are waking.',
+    'The core hums below. Whatever built them is close.',
+}
 local HIT_LIFE, CRIT_LIMIT, FLASH_SPEED, FLASH_REACH = 0.9, 0.16, 14, 1.4
 
 local W = {}            -- the widgets' state, rebuilt by OnBegin
@@ -222,6 +228,28 @@ local function boss(battle)
     return best
 end
 
+-- Chapter strip and story line: a chapter per three waves; the strip snaps to it and the story types itself out.
+local function showChapter(wave)
+    local chapter = math.min(#STORIES, math.floor((wave - 1) / 3) + 1)
+    if chapter == W.chapter then return end
+    W.chapter = chapter
+    if W.chapters == nil then
+        W.chapters = WidgetTemplates.ChapterStrip(W.layer.Transform, CHAPTERS, Vector2(460, 64))
+        W.chapters.GameObject:GetComponent(ctype(RectTransform)).AnchoredPosition = Vector2(0, 470)
+        W.story = WidgetTemplates.StoryLine(W.layer.Transform, Vector2(700, 40))
+        W.story.GameObject:GetComponent(ctype(RectTransform)).AnchoredPosition = Vector2(0, 410)
+        W.story.onTypeComplete:Add(function() W.chapterHideAt = Time.TimeSinceStart + 2.0 end)
+    end
+    W.chapters.GameObject:SetActive(true)
+    W.story.GameObject:SetActive(true)
+    W.chapterHideAt = nil
+    W.chapters:SetIndex(chapter - 1)
+    local label = W.story.GameObject:GetComponent(ctype(luanet.import_type('GearHawks.Engine.Text')))
+    label.Value = STORIES[chapter]
+    W.story.tick = 2
+    W.story:Run()
+end
+
 -- Hooks -----------------------------------------------------------------------------------------------------------
 
 function Widgets.OnBegin(battle)
@@ -264,10 +292,12 @@ function Widgets.OnRestart(battle)
     if W.aim then EngineObject.Destroy(W.aim.GameObject) end
     buildAimLine(battle)
     rollSkills()
+    W.chapter = nil
 end
 
 function Widgets.OnWave(battle, wave)
     stageHint(wave)
+    showChapter(wave)
 end
 
 function Widgets.OnRoomCleared(battle, wave)
@@ -319,6 +349,11 @@ function Widgets.OnUpdate(battle, dt)
     if W.sweepOffAt and now >= W.sweepOffAt then
         W.sweepOffAt = nil
         for _, b in ipairs(W.skills) do b:FrameShake(false) end
+    end
+    if W.chapterHideAt and now >= W.chapterHideAt then
+        W.chapterHideAt = nil
+        W.chapters.GameObject:SetActive(false)
+        W.story.GameObject:SetActive(false)
     end
     if W.rewardHideAt and now >= W.rewardHideAt then W.rewardHideAt = nil; W.reward.GameObject:SetActive(false) end
     local t = battle.state.tank

@@ -125,6 +125,49 @@ public static class WidgetTemplates
         return reward;
     }
 
+    /// <summary>
+    /// A chapter strip: a horizontal scroll view of one page per title (each with a fade group), its scrollbar and the
+    /// <see cref="ChapterListView"/> that snaps it to whole pages. <paramref name="titles"/> are separated by "|".
+    /// </summary>
+    public static ChapterListView ChapterStrip(Transform? parent, string titles, Vector2 pageSize)
+    {
+        var names = Names(titles);
+        var view = Rect("Chapters", parent, pageSize);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        var content = Rect("Content", view.Transform, new Vector2(pageSize.X * Math.Max(1, names.Length), pageSize.Y));
+        content.Pivot = new Vector2(0f, 0.5f);
+        content.AnchorMin = content.AnchorMax = new Vector2(0f, 0.5f);
+        scroll.Content = content;
+        scroll.Viewport = view;
+        for (int i = 0; i < names.Length; i++)
+        {
+            var page = Image(content.Transform, "Page" + i, new Color(0.07f, 0.09f, 0.13f, 0.85f), pageSize * 0.9f);
+            page.RectTransform.AnchorMin = page.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+            page.RectTransform.AnchoredPosition = new Vector2(pageSize.X * (i + 0.5f), 0f);
+            page.GameObject.AddComponent<CanvasGroup>();
+            var title = Label(page.Transform, "Title", 30, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.4f));
+            title.RectTransform.SizeDelta = pageSize * 0.9f;
+            title.Value = names[i];
+        }
+        var barRect = Rect("Scrollbar", view.Transform, new Vector2(pageSize.X * 0.6f, 6f));
+        barRect.AnchoredPosition = new Vector2(0f, -pageSize.Y * 0.5f - 8f);
+        var bar = barRect.GameObject.AddComponent<Scrollbar>();
+        var handle = Image(barRect.Transform, "Handle", new Color(1f, 0.85f, 0.4f, 0.8f), Vector2.Zero);
+        bar.HandleRect = handle.RectTransform;
+        bar.Size = names.Length > 0 ? 1f / names.Length : 1f;
+        scroll.HorizontalScrollbar = bar;
+        return view.GameObject.AddComponent<ChapterListView>();
+    }
+
+    /// <summary>A story line: a label with a <see cref="TypeWriterEffect"/> that reveals what it is given.</summary>
+    public static TypeWriterEffect StoryLine(Transform? parent, Vector2 size)
+    {
+        var label = Label(parent, "Story", 26, TextAnchor.MiddleCenter, new Color(0.85f, 0.95f, 1f));
+        label.RectTransform.SizeDelta = size;
+        return label.GameObject.AddComponent<TypeWriterEffect>();
+    }
+
     /// <summary>Names separated by "|" as an array, for scripts that hand lists to the rolls.</summary>
     public static string[] Names(string? list) => string.IsNullOrEmpty(list) ? [] : list.Split('|');
 
