@@ -57,6 +57,19 @@ public class ListViewAndTextEffectTests
     }
 
     [Fact]
+    public void A_list_paged_in_the_frame_it_was_made_finds_its_pages()
+    {
+        using var scene = new UiScene();
+        var view = WidgetTemplates.ChapterStrip(scene.Layer.Transform, "One|Two|Three", new Vector2(300f, 60f));
+        var seen = Completions(view);
+        view.SetIndex(2);
+        Assert.Equal(1f, view.TargetValue, 5);
+        UiScene.Frames(120);
+        Assert.Equal([3], seen);
+        Assert.Empty(scene.Logs);
+    }
+
+    [Fact]
     public void A_locked_list_snaps_every_drag_to_its_page_until_unlocked()
     {
         using var scene = new UiScene();

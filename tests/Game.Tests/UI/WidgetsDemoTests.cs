@@ -75,6 +75,7 @@ public sealed class WidgetsDemoTests : IDisposable
         var printed = (string)_host.Evaluate("return table.concat(printed, '\\n')")!;
         Assert.DoesNotContain("Battle.Widgets", printed, StringComparison.Ordinal);
         Assert.Empty(_errors);
+        Assert.Empty(Logger.PendingMessages);
         Assert.True(maxBars >= 3, $"bars {maxBars}");
         Assert.True(maxNumbers >= 1, $"numbers {maxNumbers}");
         Assert.True(flights >= 1, "no muzzle flash flights");

@@ -39,8 +39,12 @@ public sealed class ChapterListView : Behaviour, IBeginDragHandler, IDragHandler
     /// <summary>The page count: the children of the scroll content.</summary>
     public int PageCount => _content is { IsAlive: true } c ? c.Transform.ChildCount : 0;
 
-    public override void Start()
+    public override void Start() => FindParts();
+
+    // Scripts may page a list in the frame they made it, before it started: the parts are found on first need.
+    private void FindParts()
     {
+        if (_content is { IsAlive: true } && _scrollbar is { IsAlive: true }) return;
         var scroll = GetComponent<ScrollRect>();
         if (scroll is null) return;
         _scrollbar = scroll.HorizontalScrollbar;
@@ -62,6 +66,7 @@ public sealed class ChapterListView : Behaviour, IBeginDragHandler, IDragHandler
     /// </summary>
     public void SetIndex(int index)
     {
+        FindParts();
         int count = PageCount;
         if (count == 0) { Logger.LogError("ChapterListView.SetIndex: the list has no pages"); return; }
         if (index > count - 1) { Logger.LogError("ChapterListView.SetIndex: page " + index + " is beyond the last page " + (count - 1)); return; }
@@ -98,6 +103,7 @@ public sealed class ChapterListView : Behaviour, IBeginDragHandler, IDragHandler
     /// </summary>
     public void EndDrag(float dx)
     {
+        FindParts();
         float step = Step;
         float v = _scrollbar is { IsAlive: true } bar ? bar.Value : 0f;
         int g;
