@@ -242,6 +242,10 @@ public sealed unsafe partial class RaylibRenderBackend
         RlGl.SetTexture(atlas.TextureId);
         byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
         float slant = italic ? size * ItalicSlant : 0f;
+        // One begin for the whole run: the batch is made room for once, then every glyph is four vertices.
+        RlGl.CheckRenderBatchLimit(4 * (to - from));
+        RlGl.Begin(Raylib_cs.DrawMode.Quads);
+        RlGl.Color4ub(r, g, b, a);
         for (int k = from; k < to; k++)
         {
             char ch = s[k];
@@ -257,17 +261,14 @@ public sealed unsafe partial class RaylibRenderBackend
                 float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
                 float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
                 float lean = slant * gh / Math.Max(size, 1f);
-                RlGl.CheckRenderBatchLimit(4);
-                RlGl.Begin(Raylib_cs.DrawMode.Quads);
-                RlGl.Color4ub(r, g, b, a);
                 RlGl.TexCoord2f(u0, v0); RlGl.Vertex2f(gx + lean, gTop);
                 RlGl.TexCoord2f(u0, v1); RlGl.Vertex2f(gx, gTop - gh);
                 RlGl.TexCoord2f(u1, v1); RlGl.Vertex2f(gx + gw, gTop - gh);
                 RlGl.TexCoord2f(u1, v0); RlGl.Vertex2f(gx + gw + lean, gTop);
-                RlGl.End();
             }
             x += atlas.Advance[gi] * scale;
         }
+        RlGl.End();
         RlGl.SetTexture(0);
         return x;
     }

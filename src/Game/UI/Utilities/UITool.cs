@@ -16,8 +16,7 @@ public static class UITool
 
     private const int CachedNumbers = 10000;
     private static Camera? _camera;
-    private static string? _cachedPrefix;
-    private static string?[] _cachedTexts = new string?[CachedNumbers];
+    private static readonly Dictionary<string, string?[]> CachedTexts = new(StringComparer.Ordinal);
 
     /// <summary>The UI camera; none until <see cref="Init"/> found one (an overlay UI needs none).</summary>
     public static Camera? camera => _camera;
@@ -77,21 +76,14 @@ public static class UITool
     /// <summary>
     /// The digits of <paramref name="num"/> (with "-" first for a negative number) as rich text sprite tags named
     /// <paramref name="prefix"/> and the character, for example &lt;sprite name="w4"&gt;&lt;sprite name="w2"&gt; for 42.
-    /// The texts of 0 to 9,999 for the last prefix asked are kept, so a health bar counting never builds one twice.
+    /// The texts of 0 to 9,999 are kept per prefix, so a health bar counting never builds one twice.
     /// </summary>
     public static string CastNumToUIText(int num, string? prefix)
     {
         prefix ??= string.Empty;
-        if ((uint)num < CachedNumbers)
-        {
-            if (!string.Equals(prefix, _cachedPrefix, StringComparison.Ordinal))
-            {
-                _cachedPrefix = prefix;
-                _cachedTexts = new string?[CachedNumbers];
-            }
-            return _cachedTexts[num] ??= Build(num, prefix);
-        }
-        return Build(num, prefix);
+        if ((uint)num >= CachedNumbers) return Build(num, prefix);
+        if (!CachedTexts.TryGetValue(prefix, out var texts)) CachedTexts[prefix] = texts = new string?[CachedNumbers];
+        return texts[num] ??= Build(num, prefix);
     }
 
     private static string Build(int num, string prefix)
