@@ -20,19 +20,21 @@ if (!DesktopHost.DisplayAvailable)
     return 3;
 }
 
-var (engineFps, alloc) = RunEngine();
+var (engineFps, alloc) = RunEngine(rich: true);
+var (enginePlainFps, _) = RunEngine(rich: false);
 var bareFps = RunBare();
 Console.WriteLine($"text: {Labels} labels at {Width}x{Height}, {FontSize} px");
-Console.WriteLine($"engine rich text: {engineFps,8:F1} fps  ({alloc:F0} B allocated per frame)");
-Console.WriteLine($"plain raylib:     {bareFps,8:F1} fps");
-Console.WriteLine($"ratio engine/plain: {engineFps / bareFps:F2}");
+Console.WriteLine($"engine rich text:   {engineFps,8:F1} fps  ({alloc:F0} B allocated per frame)");
+Console.WriteLine($"engine plain text:  {enginePlainFps,8:F1} fps  (the raylib labels' text, one run each)");
+Console.WriteLine($"plain raylib:       {bareFps,8:F1} fps");
+Console.WriteLine($"ratio engine rich/plain raylib: {engineFps / bareFps:F2}; engine plain/plain raylib: {enginePlainFps / bareFps:F2}");
 return 0;
 
 static Vector2 At(int i) => new(8 + (i % 3) * 148, Height - 14 - (i / 3) * 7.9f);
 
 static string Plain(int i) => $"Unit {i} x{120 + i} * bonus";
 
-(double, double) RunEngine()
+(double, double) RunEngine(bool rich)
 {
     using var window = DesktopWindow.Open(Width, Height, "rich text", 0, resizable: false)!;
     EngineRuntime.Reset();
@@ -49,7 +51,8 @@ static string Plain(int i) => $"Unit {i} x{120 + i} * bonus";
         label.RectTransform.Pivot = new Vector2(0f, 1f);
         label.RectTransform.SizeDelta = new Vector2(146f, FontSize * 1.2f);
         label.RectTransform.AnchoredPosition = At(i);
-        label.Value = $"<b>Unit {i}</b> <color=#FFD040>x{120 + i}</color> <sprite name=\"star\"> <size=12>bonus</size>";
+        label.Value = rich ? $"<b>Unit {i}</b> <color=#FFD040>x{120 + i}</color> <sprite name=\"star\"> <size=12>bonus</size>" : Plain(i);
+        label.SupportRichText = rich;
     }
     for (int i = 0; i < warmup; i++) { window.BeginFrame(); EngineRuntime.Tick(); window.EndFrame(); }
     long a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -198,7 +198,11 @@ public sealed unsafe partial class RaylibRenderBackend
                 if (TextSprites.TryGet(run.SpriteName, out var sprite))
                 {
                     float sw = SpriteWidth(run.SpriteName, size);
-                    DrawSprite(sprite!, MathF.Round(x), MathF.Round(bottomY), sw, size, Color.White with { A = tint.A });
+                    var white = Color.White with { A = tint.A };
+                    // Inline sprites come from the text's own pages, so a label stays in one batch.
+                    if (faces.SpriteSlot(sprite!, out uint tex, out float u0, out float v0, out float u1, out float v1))
+                        DrawQuad(tex, MathF.Round(x), MathF.Round(bottomY), sw, size, u0, v0, u1, v1, white);
+                    else DrawSprite(sprite!, MathF.Round(x), MathF.Round(bottomY), sw, size, white);
                     x += sw;
                     continue;
                 }
@@ -271,6 +275,20 @@ public sealed unsafe partial class RaylibRenderBackend
         RlGl.End();
         RlGl.SetTexture(0);
         return x;
+    }
+
+    /// <summary>A quad from a texture whose rows run top-down (v0 at the top edge).</summary>
+    private static void DrawQuad(uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
+    {
+        RlGl.SetTexture(texture);
+        RlGl.CheckRenderBatchLimit(4);
+        RlGl.Begin(Raylib_cs.DrawMode.Quads);
+        RlGl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        RlGl.TexCoord2f(u0, v0); RlGl.Vertex2f(x, y + h);
+        RlGl.TexCoord2f(u0, v1); RlGl.Vertex2f(x, y);
+        RlGl.TexCoord2f(u1, v1); RlGl.Vertex2f(x + w, y);
+        RlGl.TexCoord2f(u1, v0); RlGl.Vertex2f(x + w, y + h);
+        RlGl.End();
     }
 
     private void DrawSprite(Sprite sprite, float x, float y, float w, float h, Color c)
