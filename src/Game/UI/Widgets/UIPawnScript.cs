@@ -38,6 +38,10 @@ public sealed class UIPawnScript : Behaviour
     private Transform? _target;
     private Tween? _numTween;
     private int _shownNumber = int.MinValue;
+    // Made once, so a hit builds no closures: the layers' fill accessors and the number tween's steps.
+    private Func<float>? _getTrail, _getCur;
+    private Action<float>? _setTrail, _setCur, _stepNumber;
+    private Action? _numberDone;
 
     /// <summary>The health the bar shows now (the last <see cref="SetHPValue"/>).</summary>
     public int CurrentHP => _curHP;
@@ -98,6 +102,12 @@ public sealed class UIPawnScript : Behaviour
         _parentRect = parentRect;
         _rect = GetComponent<RectTransform>();
         _target = EngineObject.IsNull(target) ? null : target!.Transform;
+        _getTrail = () => _tween!.FillAmount;
+        _setTrail = v => _tween!.FillAmount = v;
+        _getCur = () => _cur!.FillAmount;
+        _setCur = v => _cur!.FillAmount = v;
+        _stepNumber = v => ShowNumber((int)v);
+        _numberDone = () => _numTween = null;
         Place();
     }
 
@@ -118,12 +128,12 @@ public sealed class UIPawnScript : Behaviour
             if (rate < _curRate)
             {
                 cur.FillAmount = rate;
-                Tween.To(() => tween.FillAmount, v => tween.FillAmount = v, rate, DamageTime).SetDelay(DamageDelay).SetTarget(tween);
+                Tween.To(_getTrail!, _setTrail!, rate, DamageTime).SetDelay(DamageDelay).SetTarget(tween);
             }
             else if (rate > _curRate)
             {
-                Tween.To(() => tween.FillAmount, v => tween.FillAmount = v, rate, HealTime).SetTarget(tween);
-                Tween.To(() => cur.FillAmount, v => cur.FillAmount = v, rate, HealTime).SetTarget(cur);
+                Tween.To(_getTrail!, _setTrail!, rate, HealTime).SetTarget(tween);
+                Tween.To(_getCur!, _setCur!, rate, HealTime).SetTarget(cur);
             }
         }
         if (_hpText is { IsAlive: true })
@@ -132,9 +142,8 @@ public sealed class UIPawnScript : Behaviour
             _numTween = null;
             if (curHP > _curHP)
             {
-                var t = Tween.Float(_curHP, curHP, NumberTime, v => ShowNumber((int)v));
-                t.OnComplete(() => { if (_numTween == t) _numTween = null; }).SetTarget(_hpText);
-                _numTween = t;
+                // The running count was completed above, so only this one can still report its end.
+                _numTween = Tween.Float(_curHP, curHP, NumberTime, _stepNumber!).OnComplete(_numberDone).SetTarget(_hpText);
             }
             else ShowNumber(curHP);
         }
