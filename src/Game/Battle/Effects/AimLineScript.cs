@@ -74,6 +74,8 @@ public sealed class AimLineScript : Behaviour
             // Reflecting about no normal leaves the direction as it was: an open segment goes on straight.
             d = d - 2f * Vector3.Dot(d, normal) * normal;
             d.Y = 0f;
+            // Kept a unit direction, so an open segment after a bounce off a slope is still 40 long.
+            if (d.LengthSquared() > 0f) d = Vector3.Normalize(d);
             origin = end;
         }
         if (_line is not { IsAlive: true } line) return;
