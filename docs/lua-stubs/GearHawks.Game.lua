@@ -4287,7 +4287,7 @@ function T_UITool.UIPositionToWorldViewportPoint(rect) end
 ---@return Vector2
 function T_UITool.UIPositionTrans(from, to) end
 
----The digits of `num` (with "-" first for a negative number) as rich text sprite tags named `prefix` and the character, for example <sprite name="w4"><sprite name="w2"> for 42. The texts of 0 to 9,999 for the last prefix asked are kept, so a health bar counting never builds one twice.
+---The digits of `num` (with "-" first for a negative number) as rich text sprite tags named `prefix` and the character, for example <sprite name="w4"><sprite name="w2"> for 42. The texts of 0 to 9,999 are kept per prefix, so a health bar counting never builds one twice.
 ---@param num integer
 ---@param prefix string
 ---@return string

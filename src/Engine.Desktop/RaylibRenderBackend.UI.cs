@@ -69,18 +69,21 @@ public sealed unsafe partial class RaylibRenderBackend
         if (n < 3) return;
         var t = image.Transform;
         for (int i = 0; i < n; i++) pos[i] = ToScreen(t, pos[i], cam);
+        // Quads only: a change of draw mode starts raylib's next draw with its white texture, so the fan's triangles
+        // go as quads whose last corner repeats.
         RlGl.SetTexture(_gpu.TextureId(image.Sprite?.Texture));
         byte r = ToByte(color.R), gg = ToByte(color.G), b = ToByte(color.B), a = ToByte(color.A);
+        RlGl.CheckRenderBatchLimit(4 * (n - 2));
+        RlGl.Begin(Raylib_cs.DrawMode.Quads);
+        RlGl.Color4ub(r, gg, b, a);
         for (int i = 1; i + 1 < n; i++)
         {
-            RlGl.CheckRenderBatchLimit(3);
-            RlGl.Begin(Raylib_cs.DrawMode.Triangles);
-            RlGl.Color4ub(r, gg, b, a);
             UiVertex(pos[0], uv[0]);
             UiVertex(pos[i + 1], uv[i + 1]);
             UiVertex(pos[i], uv[i]);
-            RlGl.End();
+            UiVertex(pos[i], uv[i]);
         }
+        RlGl.End();
         RlGl.SetTexture(0);
     }
 

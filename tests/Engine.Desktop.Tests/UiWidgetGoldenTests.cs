@@ -73,6 +73,28 @@ public class UiWidgetGoldenTests
     }
 
     [DisplayFact]
+    public void Sprite_images_show_their_texture_after_filled_and_plain_images()
+    {
+        var frame = DesktopScene.Render(200, 100, () =>
+        {
+            var canvas = Overlay(new Color(0.16f, 0.2f, 0.24f));
+            canvas.GetComponent<CanvasScaler>()!.ReferenceWidth = 200f;
+            canvas.GetComponent<CanvasScaler>()!.ReferenceHeight = 100f;
+            var ring = WidgetTemplates.Image(canvas.Transform, "Ring", Color.Red, new Vector2(60f, 60f));
+            ring.Type = ImageType.Filled;
+            ring.FillAmount = 0.6f;
+            ring.RectTransform.AnchoredPosition = new Vector2(-60f, 0f);
+            var crystal = WidgetTemplates.Crystal(canvas.Transform, UISprites.Find("crystal"));
+            crystal.GetComponent<RectTransform>()!.SizeDelta = new Vector2(80f, 80f);
+            crystal.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(50f, 0f);
+        }, frames: 1);
+        Golden.Save(frame, "ui_sprite_image");
+        // The gem's blue, not a white box: its middle is a saturated blue and its corners the background.
+        Assert.True(Golden.Coverage(frame, new RectInt(135, 40, 20, 20), 60, 170, 240, 70) > 0.5, "the crystal is not drawn from its sprite");
+        Assert.True(Golden.Coverage(frame, new RectInt(112, 12, 6, 6), 41, 51, 61, 12) > 0.9, "the sprite's transparent corner is not transparent");
+    }
+
+    [DisplayFact]
     public void A_hit_number_mid_flight()
     {
         var frame = DesktopScene.Render(240, 240, () =>
