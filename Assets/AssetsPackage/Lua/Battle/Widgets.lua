@@ -15,6 +15,7 @@ local Primitive = luanet.import_type('GearHawks.Engine.Primitive')
 local PrimitiveType = luanet.import_type('GearHawks.Engine.PrimitiveType')
 local MeshRenderer = luanet.import_type('GearHawks.Engine.MeshRenderer')
 local RectTransform = luanet.import_type('GearHawks.Engine.RectTransform')
+local Text = luanet.import_type('GearHawks.Engine.Text')
 local Collider = luanet.import_type('GearHawks.Engine.Collider')
 local AssetBundleManager = luanet.import_type('GearHawks.Game.AssetBundleManager')
 local UITool = luanet.import_type('GearHawks.Game.UITool')
@@ -244,7 +245,7 @@ local function showChapter(wave)
     W.story.GameObject:SetActive(true)
     W.chapterHideAt = nil
     W.chapters:SetIndex(chapter - 1)
-    local label = W.story.GameObject:GetComponent(ctype(luanet.import_type('GearHawks.Engine.Text')))
+    local label = W.story.GameObject:GetComponent(ctype(Text))
     label.Value = STORIES[chapter]
     W.story.tick = 2
     W.story:Run()
