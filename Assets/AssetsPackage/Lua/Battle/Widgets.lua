@@ -16,6 +16,7 @@ local PrimitiveType = luanet.import_type('GearHawks.Engine.PrimitiveType')
 local MeshRenderer = luanet.import_type('GearHawks.Engine.MeshRenderer')
 local RectTransform = luanet.import_type('GearHawks.Engine.RectTransform')
 local Text = luanet.import_type('GearHawks.Engine.Text')
+local Image = luanet.import_type('GearHawks.Engine.Image')
 local Collider = luanet.import_type('GearHawks.Engine.Collider')
 local AssetBundleManager = luanet.import_type('GearHawks.Game.AssetBundleManager')
 local UITool = luanet.import_type('GearHawks.Game.UITool')
@@ -65,6 +66,15 @@ local function finishSprites()
         end
     end
     W.spriteLoaders = nil
+    -- The locator's arrow head takes its sprite once the sprites are in.
+    local head = W.locator and W.locator.Transform:Find('Arrow/Head')
+    local arrow = UISprites.Find('arrow')
+    if head ~= nil and arrow ~= nil then
+        local image = head.GameObject:GetComponent(ctype(Image))
+        image.Sprite = arrow
+        image.Color = Color(1, 1, 1, 1)
+        head.LocalEulerAngles = V(0, 0, 0)
+    end
 end
 
 -- Health bars -----------------------------------------------------------------------------------------------------
