@@ -67,8 +67,21 @@ public sealed class VideoPlayer : Behaviour
     public void Prepare()
     {
         if (_session is not null || _url.Length == 0) return;
-        _session = new Session(_url, IsLooping);
+        _session = new Session(_url, null, IsLooping);
         _session.Start();
+    }
+
+    /// <summary>
+    /// Plays a clip already in memory (a content entry the scripts loaded), named <paramref name="name"/> in log
+    /// lines. What played before stops.
+    /// </summary>
+    public void PlayClip(string name, byte[]? data)
+    {
+        Stop();
+        _url = name ?? string.Empty;
+        _session = new Session(_url, data ?? [], IsLooping);
+        _session.Start();
+        IsPlaying = true;
     }
 
     /// <summary>Plays from where it stands (from the start after <see cref="Stop"/>).</summary>
@@ -152,6 +165,7 @@ public sealed class VideoPlayer : Behaviour
     private sealed class Session
     {
         private readonly string _url;
+        private readonly byte[]? _data;
         private readonly bool _loop;
         private readonly CancellationTokenSource _cancel = new();
         private readonly Queue<(int Index, byte[] Rgba, int W, int H)> _ready = new();
@@ -159,9 +173,10 @@ public sealed class VideoPlayer : Behaviour
         private volatile string? _error;
         private volatile bool _first;
 
-        public Session(string url, bool loop)
+        public Session(string url, byte[]? data, bool loop)
         {
             _url = url;
+            _data = data;
             _loop = loop;
         }
 
@@ -205,7 +220,7 @@ public sealed class VideoPlayer : Behaviour
             var token = _cancel.Token;
             try
             {
-                var data = Read(_url, token);
+                var data = _data ?? Read(_url, token);
                 if (!MjpegAvi.TryRead(data, out var clip, out var why)) { _error = why; return; }
                 Clip = clip;
                 do

@@ -120,6 +120,20 @@ public class VideoPlayerTests
         for (int i = 0; i < n; i++) EngineRuntime.Step(0.1f);
     }
 
+    [Fact]
+    public void A_clip_in_memory_plays_like_a_file()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        var player = new GameObject("Video").AddComponent<VideoPlayer>();
+        int prepared = 0;
+        player.prepareCompleted.Add(_ => prepared++);
+        player.PlayClip("UI/Video/Test.avi", Clip());
+        StepUntil(() => player.IsPrepared && player.ReadyFrames > 0);
+        EngineRuntime.Step(0.1f);
+        Assert.Equal((1, 0, "UI/Video/Test.avi"), (prepared, player.Frame, player.Url));
+        AssertColor(FrameColors[0], Shown(player));
+    }
+
     public static TheoryData<string, byte[]?> BadClips()
     {
         var good = Clip();

@@ -216,6 +216,22 @@ public class UiUtilityTests
     }
 
     [Fact]
+    public void A_clip_from_the_content_plays_and_anything_else_is_refused()
+    {
+        using var scene = new UiScene();
+        var panel = Panel(out var player);
+        panel.SetClip("UI/Video/Offer.avi", new Texture2D(2, 2));
+        Assert.Contains(scene.Logs, l => l.Contains("is not a video clip", StringComparison.Ordinal));
+        Assert.False(player.IsPlaying);
+        var frame = new Texture2D(8, 8).EncodeToJPG(90);
+        panel.SetClip("UI/Video/Offer.avi", new GearHawks.Engine.Bundles.TextAsset("Offer.avi", MjpegAviWriter.Write([frame], 8, 8, 10)));
+        Assert.Equal("UI/Video/Offer.avi", player.Url);
+        Assert.True(player.IsPlaying);
+        EngineObject.Destroy(panel.GameObject);
+        EngineRuntime.Step(0.02f);
+    }
+
+    [Fact]
     public void The_panels_texture_goes_back_to_the_pool_even_if_the_video_never_became_ready()
     {
         using var scene = new UiScene();

@@ -47,6 +47,21 @@ public sealed class UIEquipFourBuyOneScript : Behaviour
         player.Url = url;
     }
 
+    /// <summary>
+    /// Plays a clip the scripts loaded from the content (a Motion-JPEG AVI entry, handed out as raw data) under
+    /// <paramref name="contentPath"/>. Anything but raw data is refused with a log line.
+    /// </summary>
+    public void SetClip(string contentPath, object? asset)
+    {
+        if (videoPlayer is not { IsAlive: true } player) return;
+        if (asset is not GearHawks.Engine.Bundles.TextAsset clip)
+        {
+            Logger.LogError("UIEquipFourBuyOneScript.SetClip: the content at \"" + contentPath + "\" is not a video clip");
+            return;
+        }
+        player.PlayClip(contentPath, clip.Bytes);
+    }
+
     private void OnPrepared(VideoPlayer _) => onVideoPrepare.Invoke();
 
     public override void OnDestroy()
