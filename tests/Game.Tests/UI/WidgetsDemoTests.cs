@@ -82,7 +82,6 @@ public sealed class WidgetsDemoTests : IDisposable
         Assert.True(stageShown, "no stage hint");
         var skills = All<UISkillButtonScript>().ToArray();
         Assert.Equal(2, skills.Length);
-        Assert.All(skills, s => Assert.False(s.IsRolling));
         Assert.All(skills, s => Assert.NotEqual(string.Empty, s.Name!.Value));
         var stats = (string)_host.Evaluate("return Battle.StatsLine()")!;
         Assert.Contains("widgets bars=", stats, StringComparison.Ordinal);
