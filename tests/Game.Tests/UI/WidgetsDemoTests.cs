@@ -68,7 +68,8 @@ public sealed class WidgetsDemoTests : IDisposable
             if (frame % 30 != 0) continue;
             maxBars = Math.Max(maxBars, Count<UIPawnScript>());
             maxNumbers = Math.Max(maxNumbers, Count<UIHitNumScript>());
-            flights = Math.Max(flights, Count<FxScript>());
+            // Flashes are pooled and hidden between shots: every flash object made counts.
+            flights = Math.Max(flights, All<FxScript>(includeInactive: true).Count());
             stageShown |= GameObject.FindFirstObjectOfType<UIStageHintScript>() is not null;
             masterPlaced |= GameObject.FindFirstObjectOfType<UIMasterHintScript>() is not null;
         }
@@ -95,11 +96,11 @@ public sealed class WidgetsDemoTests : IDisposable
         return n;
     }
 
-    private static IEnumerable<T> All<T>() where T : class
+    private static IEnumerable<T> All<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in SceneManager.AllScenes)
             foreach (var root in scene.Roots)
-                foreach (var c in root.GetComponentsInChildren<T>())
+                foreach (var c in root.GetComponentsInChildren<T>(includeInactive))
                     yield return c;
     }
 }
