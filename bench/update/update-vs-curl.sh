@@ -2,13 +2,14 @@
 # Update benchmark: the game downloading 100 changed bundles of 512 KB from the loopback content server, side by
 # side with curl --parallel --parallel-max 5 fetching the same files from the same server in the same run.
 #   bench/update/update-vs-curl.sh [ROUNDS]
+# GEARHAWKS_EXE=path/to/gearhawks measures another build (for example a copy of the previous one) on the same content.
 # Prints the median of each, their ratio, and the launch-to-game-scripts time when there is no update.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-7}
 work=${BENCH_DIR:-/tmp/gearhawks-update-bench}
-dotnet build src/App -c Release -nologo -v quiet >/dev/null
-exe=src/App/bin/Release/net10.0/gearhawks
+exe=${GEARHAWKS_EXE:-src/App/bin/Release/net10.0/gearhawks}
+[ -n "${GEARHAWKS_EXE:-}" ] || dotnet build src/App -c Release -nologo -v quiet >/dev/null
 [ -d "$work/server" ] || bench/update/make-content.sh "$work" 100 524288 >/dev/null
 
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')

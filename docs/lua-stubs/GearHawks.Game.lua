@@ -16,27 +16,6 @@
 ---@field NarrowedRect Rect The centred viewport of the design aspect in normalised screen coordinates.
 local T_Adapt = {}
 
----@alias AimLineScript GearHawks.Game.AimLineScript
----A pawn's aiming line: from the muzzle along the attack direction, up to 40 units a segment, bouncing off walls and scenery, with `bounce` + 1 segments but never more than `BattleData.AimLinePointCount`. It is rebuilt every frame from its show time on, so it follows the pawn as it moves and turns.
----@class GearHawks.Game.AimLineScript: GearHawks.Engine.Behaviour
----@field Points IReadOnlyList The points of the line as last built.
----@overload fun(): AimLineScript
-local T_AimLineScript = {}
-
----Aims from `pawn`'s muzzle `muzzleIndex`, turned `angle` degrees, showing after `delayTime` seconds.
----@param pawn PawnScript
----@param muzzleIndex integer
----@param bounce integer
----@param angle integer
----@param delayTime number
-function T_AimLineScript:Init(pawn, muzzleIndex, bounce, angle, delayTime) end
-
----Hides the line and shows it again after `delayTime` seconds.
----@param delayTime number
-function T_AimLineScript:Restart(delayTime) end
-
-function T_AimLineScript:Update() end
-
 ---@alias AndroidJavaClass GearHawks.Game.AndroidJavaClass
 ---Proxy of a Java class on the device. The desktop build has no Java side: calls are recorded and return defaults.
 ---@class GearHawks.Game.AndroidJavaClass
@@ -115,6 +94,29 @@ function T_AndroidSDKListener:LoginCallback(msg) end
 ---@param msg string
 function T_AndroidSDKListener:LogoutCallback(msg) end
 
+---@alias AppDownload GearHawks.Game.AppDownload
+---Downloading and installing a new application package through the channel (not started by the check flow; scripts may). The updater hands in how to show the status line and the progress bar.
+---@class GearHawks.Game.AppDownload
+---@field ServerAppVersion string The server application version the package file is named after.
+---@overload fun(showStatus: fun(a1: string), setSlider: fun(a1: number), setSliderActive: fun(a1: boolean)): AppDownload
+local T_AppDownload = {}
+
+---Off a local network the player is asked first, since the download uses cellular data.
+---@param start fun()
+---@return IEnumerator
+function T_AppDownload:DownloadGame(start) end
+
+---@param onSuccess fun()
+---@param onFail fun()
+function T_AppDownload:DownloadGameForAndroid(onSuccess, onFail) end
+
+---@param onSuccess fun()
+---@param onFail fun()
+function T_AppDownload.DownloadGameSuccess(onSuccess, onFail) end
+
+---@param retry fun()
+function T_AppDownload.DownloadGameFail(retry) end
+
 ---@alias AssetAsyncLoader GearHawks.Game.AssetAsyncLoader
 ---Waits for an asset: at once from the asset cache, or once its bundle loader is over.
 ---@class GearHawks.Game.AssetAsyncLoader: GearHawks.Game.BaseAssetAsyncLoader
@@ -129,10 +131,12 @@ function T_AssetAsyncLoader.Get() end
 ---@param loader AssetAsyncLoader
 function T_AssetAsyncLoader.Recycle(loader) end
 
----@overload fun(self: AssetAsyncLoader, assetName: string, loader: BaseAssetBundleAsyncLoader): nil
+---An asset already in the cache: over at once.
+---@overload fun(self: AssetAsyncLoader, manager: AssetBundleManager, assetName: string, loader: BaseAssetBundleAsyncLoader): nil
+---@param manager AssetBundleManager
 ---@param assetName string
 ---@param asset any
-function T_AssetAsyncLoader:Init(assetName, asset) end
+function T_AssetAsyncLoader:Init(manager, assetName, asset) end
 
 ---@return boolean
 function T_AssetAsyncLoader:IsDone() end
@@ -158,9 +162,11 @@ function T_AssetBundleAsyncLoader.Get() end
 ---@param loader AssetBundleAsyncLoader
 function T_AssetBundleAsyncLoader.Recycle(loader) end
 
+---Starts waiting for the bundle and its dependencies in `manager`.
+---@param manager AssetBundleManager
 ---@param assetbundleName string
 ---@param dependances string[]
-function T_AssetBundleAsyncLoader:Init(assetbundleName, dependances) end
+function T_AssetBundleAsyncLoader:Init(manager, assetbundleName, dependances) end
 
 ---@return boolean
 function T_AssetBundleAsyncLoader:IsDone() end
@@ -379,7 +385,7 @@ function T_AssetBundleUtility.GetPackageFilePath(name) end
 function T_AssetBundleUtility.GetAssetBundleFileUrl(name) end
 
 ---@alias AssetbundleUpdater GearHawks.Game.AssetbundleUpdater
----Works out the installed content version, asks the content server for its configuration, version and manifest, downloads the changed bundles into the persistent content folder, switches the bundle manager and the scripts over to the new content, and starts the game scripts. An update is made crash-safe by the persistent `AssetbundleUpdater.UPDATE_FAIL_KEY`: it is saved as 1 before the first bundle is written and cleared only after the manifest and the version have been written and read back, so a kill at any point leaves the next launch to wipe the persistent content. Every bundle is checked against the signed server manifest before it is written, and written under a temporary name, then renamed.
+---Works out the installed content version, asks the content server for its configuration, version and manifest, downloads the changed bundles into the persistent content folder, switches the bundle manager and the scripts over to the new content, and starts the game scripts. This component is what the launch and the scripts see: each step is its own method, so a script patch can replace it, and each forwards to the piece that does the work: `UpdateCheck` (versions, configuration, the signed server manifest, the size list), `BundleDownloader` (the downloads and checked writes), `UpdateCommit` (the update fail key and the switch to the new content) and `AppDownload`. The dialogs, the status line and the progress bar stay here.
 ---@class GearHawks.Game.AssetbundleUpdater: GearHawks.Engine.Behaviour
 ---@field UPDATE_FAIL_KEY string
 ---@field MAX_DOWNLOAD_NUM integer
@@ -604,6 +610,7 @@ function T_BattleInput.RestartPressed() end
 ---@field CameraRootTrans Transform The transform of the object tagged "GameCameraRoot", or none.
 ---@field Camera Transform The transform of the object tagged "MainCamera", or none.
 ---@field CameraPosition Vector3 The camera root's world position; zero without a camera root.
+---@field IsCameraPEEnabled boolean The last value given to `BattleScript.EndableCameraPE`.
 ---@overload fun(): BattleScript
 local T_BattleScript = {}
 
@@ -643,6 +650,93 @@ local T_BezierMaker = {}
 ---@return Vector3
 function T_BezierMaker:Bezier(progress) end
 
+---@alias BossDeadScript GearHawks.Game.BossDeadScript
+---The boss defeat sequence in slow motion: the game runs at a tenth of its speed while the battle camera's root flies (in real time) to frame the boss 13 units away along the camera's line of sight to the tank, at three tenths while it holds there (`BossDeadScript.OnFocusEvent` when the hold begins), and at full speed while it flies back; `BossDeadScript.OnOverEvent` comes once, when the camera is back. Disposing or destroying the sequence midway restores full speed and switches post-processing off (no event); a boss, tank or camera root that is gone does the same with one warning.
+---@class GearHawks.Game.BossDeadScript: GearHawks.Engine.Behaviour
+---@field whiteMask CanvasGroup A white overlay for the scripts to flash (may be empty); made transparent by `BossDeadScript.Init`.
+---@field IsRunning boolean Whether a sequence is flying or holding.
+---@field IsHolding boolean Whether the camera holds on the boss.
+---@field FocusDistance number The camera's distance from the boss while it holds.
+---@field OnOverEvent EngineEvent<fun()>
+---@field OnFocusEvent EngineEvent<fun()>
+---@overload fun(): BossDeadScript
+local T_BossDeadScript = {}
+
+---Takes the battle camera's root, makes the white mask transparent and sets the framing distance to 13.
+function T_BossDeadScript:Init() end
+
+---Stops a sequence in progress (full speed again, no event) and drops the camera root.
+function T_BossDeadScript:Dispose() end
+
+---Starts the sequence: `forwardTime` and `focusTime` are real seconds of the flight in and the hold; `backTime` is game time at full speed.
+---@param target GameObject
+---@param forwardTime number
+---@param focusTime number
+---@param backTime number
+function T_BossDeadScript:StartMoveToFocus(target, forwardTime, focusTime, backTime) end
+
+---The camera arrived: three tenths speed, `BossDeadScript.OnFocusEvent`, and the hold starts.
+function T_BossDeadScript:StartFocus() end
+
+---The camera is back: post-processing off, full speed, `BossDeadScript.OnOverEvent`.
+function T_BossDeadScript:FocusOver() end
+
+function T_BossDeadScript:Update() end
+
+function T_BossDeadScript:OnDestroy() end
+
+---@alias BossDeadScript.OnFocusEventHandler GearHawks.Game.BossDeadScript.OnFocusEventHandler
+---The camera arrived at the boss and the hold begins.
+---@class GearHawks.Game.BossDeadScript.OnFocusEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BossDeadScript.OnFocusEventHandler
+local T_BossDeadScript_OnFocusEventHandler = {}
+
+---@alias BossDeadScript.OnOverEventHandler GearHawks.Game.BossDeadScript.OnOverEventHandler
+---The sequence is over: the camera is back where it was and the game at full speed.
+---@class GearHawks.Game.BossDeadScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BossDeadScript.OnOverEventHandler
+local T_BossDeadScript_OnOverEventHandler = {}
+
+---@alias BossOncomingScript GearHawks.Game.BossOncomingScript
+---The boss arrival sequence: flies the battle camera's root to a framing of the boss, holds it there (walking the boss towards −z if asked), flies it back to where it was and raises `BossOncomingScript.OnOverEvent`. The camera's post-processing is switched on for the run. Disposing or destroying the sequence midway stops it cleanly (no event); a boss or camera root that is gone stops it with one warning.
+---@class GearHawks.Game.BossOncomingScript: GearHawks.Engine.Behaviour
+---@field IsRunning boolean Whether a sequence is flying or holding.
+---@field IsHolding boolean Whether the camera holds on the boss.
+---@field OnOverEvent EngineEvent<fun()>
+---@overload fun(): BossOncomingScript
+local T_BossOncomingScript = {}
+
+---Takes the battle camera's root from the battle controller.
+function T_BossOncomingScript:Init() end
+
+---Stops a sequence in progress (camera where it is, no event) and drops the camera root.
+function T_BossOncomingScript:Dispose() end
+
+---Starts the sequence: the camera root flies in `forwardTime` seconds (sine-in) to `target`'s position plus `focusVector`, looking back along the offset, holds for `focusTime` and flies back in `backTime`.
+---@param target GameObject
+---@param movable boolean
+---@param focusVector Vector3
+---@param forwardTime number
+---@param focusTime number
+---@param backTime number
+function T_BossOncomingScript:StartMoveToFocus(target, movable, focusVector, forwardTime, focusTime, backTime) end
+
+---The camera arrived: the hold starts and a movable boss walks towards −z for the whole hold.
+function T_BossOncomingScript:StartFocus() end
+
+---The camera is back: post-processing off and `BossOncomingScript.OnOverEvent`.
+function T_BossOncomingScript:FocusOver() end
+
+function T_BossOncomingScript:Update() end
+
+function T_BossOncomingScript:OnDestroy() end
+
+---@alias BossOncomingScript.OnOverEventHandler GearHawks.Game.BossOncomingScript.OnOverEventHandler
+---The sequence is over: the camera is back where it was.
+---@class GearHawks.Game.BossOncomingScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BossOncomingScript.OnOverEventHandler
+local T_BossOncomingScript_OnOverEventHandler = {}
+
 ---@alias BuildUtils GearHawks.Game.BuildUtils
 ---Names of the version and list files, and the version order.
 ---@class GearHawks.Game.BuildUtils
@@ -661,6 +755,24 @@ local T_BuildUtils = {}
 ---@return boolean
 function T_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 
+---@alias BulletBezierFly GearHawks.Game.BulletBezierFly
+---Flight type 10: a missile on a cubic Bezier curve from its start to `TargetPosition`, bowed by a random upward offset taken from the game's seedable random source (`GameRandom.Shared`), so a replayed battle flies the same curves. It ignores layers 0 to 10 (`Layer.Scene` and below) and arrives after distance ÷ `Speed` seconds; with no distance or no speed it arrives at once. No distance limit, no pass.
+---@class GearHawks.Game.BulletBezierFly
+---@field LayerMask integer The layers the missile's casts see.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletBezierFly
+local T_BulletBezierFly = {}
+
+---The point of the curve at `progress` (0 the start, 1 the target).
+---@param progress number
+---@return Vector3
+function T_BulletBezierFly:PointAt(progress) end
+
+function T_BulletBezierFly:Update() end
+
+---A missile cannot be passed on: it keeps its curve.
+---@param dir Vector3
+function T_BulletBezierFly:Pass(dir) end
+
 ---@alias BulletCrookFly GearHawks.Game.BulletCrookFly
 ---Flight type 7: a curve that turns at a random speed between `FlyParam1` and `FlyParam2` degrees per second until it has turned about 90 degrees from its start direction, then flies straight on. A hit reports and ends the flight's move; no pierce, bounce or pass.
 ---@class GearHawks.Game.BulletCrookFly
@@ -673,6 +785,42 @@ function T_BulletCrookFly:Update() end
 ---@param dir Vector3
 function T_BulletCrookFly:Pass(dir) end
 
+---@alias BulletDropFly GearHawks.Game.BulletDropFly
+---Flight type 3: a bomb that appears `BattleData.BulletDropInitY` above `TargetPosition`, hangs there for `FlyParam1` seconds and then falls straight down at `Speed`. It casts nothing: its landing on the ground (y = 0, whatever the target's height) is reported as a hit of no pawn, and the scripts judge the blast.
+---@class GearHawks.Game.BulletDropFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletDropFly
+local T_BulletDropFly = {}
+
+function T_BulletDropFly:Update() end
+
+---Falls on along `dir` from here, at once, with the distance limit counted afresh.
+---@param dir Vector3
+function T_BulletDropFly:Pass(dir) end
+
+---@alias BulletFlamerFly GearHawks.Game.BulletFlamerFly
+---Flight type 6: a burst of flame along `Direction`, `MaxDistance` long, `Speed` seconds after `Init` (the flamer reads its speed as a delay). From then on, every frame, it reports everything in the flame nearest first (at most 20) and its end. It does not move.
+---@class GearHawks.Game.BulletFlamerFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletFlamerFly
+local T_BulletFlamerFly = {}
+
+function T_BulletFlamerFly:Update() end
+
+---A flame cannot be passed on.
+---@param dir Vector3
+function T_BulletFlamerFly:Pass(dir) end
+
+---@alias BulletFxChainFly GearHawks.Game.BulletFxChainFly
+---Flight type 4: a chain or beam effect from the bullet's position to a unit above `TargetPosition`. The bullet faces the target and is stretched along its forward axis to reach it (its model is one unit long), and every frame it casts along the chain and reports the hit and its end at the target.
+---@class GearHawks.Game.BulletFxChainFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletFxChainFly
+local T_BulletFxChainFly = {}
+
+function T_BulletFxChainFly:Update() end
+
+---A chain cannot be passed on: it ends where it is.
+---@param dir Vector3
+function T_BulletFxChainFly:Pass(dir) end
+
 ---@alias BulletHitInfo GearHawks.Game.BulletHitInfo
 ---What a bullet reports with `onHit`; passed by value.
 ---@class GearHawks.Game.BulletHitInfo
@@ -683,6 +831,33 @@ function T_BulletCrookFly:Pass(dir) end
 ---@field BounceCount integer Bounces made so far.
 ---@overload fun(pawnID: integer, position: Vector3, normal: Vector3, pierceCount: integer, bounceCount: integer): BulletHitInfo
 local T_BulletHitInfo = {}
+
+---@alias BulletLaserFly GearHawks.Game.BulletLaserFly
+---Flight type 5: an instant beam along `Direction`, up to `MaxDistance` and cut off by scene and wall-tile blockers. Every frame it stretches the bullet over the beam (the model is one unit long along its forward axis), reports everything in the beam nearest first (bullets that can be hit through `onHitBullet` when the mask holds the bullet layer), offers a pass from the nearest pawn, and raises `onBounce` at the wall while bounces are left, carrying what a further beam segment needs. The bullet itself never moves or turns off its direction.
+---@class GearHawks.Game.BulletLaserFly
+---@field Length number The beam's length in the last frame.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletLaserFly
+local T_BulletLaserFly = {}
+
+function T_BulletLaserFly:Update() end
+
+---A beam cannot be passed on: a further segment is a new bullet.
+---@param dir Vector3
+function T_BulletLaserFly:Pass(dir) end
+
+---@alias BulletParabolicFly GearHawks.Game.BulletParabolicFly
+---Flight type 2: a shell lobbed at `TargetPosition`, at `Speed` over the ground and on the parabola of `Gravity` (or `BattleData.Gravity`) that meets the target's height when it gets there. While rising (the first half of its time) it passes over wall tiles; afterwards they stop it. It lands on the ground plane, with a hit of no pawn. A shell that has no way to go (target straight below or above, or no speed) arrives at once.
+---@class GearHawks.Game.BulletParabolicFly
+---@field TotalTime number The time the shell takes to reach its target; 0 for one that arrives at once.
+---@field StartSpeedY number The vertical speed the shell starts with.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletParabolicFly
+local T_BulletParabolicFly = {}
+
+function T_BulletParabolicFly:Update() end
+
+---A shell cannot be passed on: it ends where it is.
+---@param dir Vector3
+function T_BulletParabolicFly:Pass(dir) end
 
 ---@alias BulletReturnFly GearHawks.Game.BulletReturnFly
 ---Brings a bullet back, level, to a scene object: through every pawn on its way (each reported once in a row) and stopped by the first wall. Arrived within 0.5 of the target, it raises `onMoveEnd` every frame until the scripts stop it. Made by `BulletScript.Return`.
@@ -767,7 +942,7 @@ function T_BulletScript:CheckHitWall(first, dir, hitInfo, moveDis) end
 ---@return boolean
 function T_BulletScript:CheckHit(first, dir, hitInfo, moveDis, layerMask) end
 
----The sphere cast collecting every hit (at most the buffer's length), nearest first.
+---The sphere cast collecting every hit (at most the buffer's length), nearest first; at equal distance the lower collider id first, as the engine's buffered casts return them (`RaycastHitComparer`).
 ---@param first boolean
 ---@param dir Vector3
 ---@param moveDis number
@@ -840,14 +1015,14 @@ local T_BulletScript_OnPassHandler = {}
 ---@class GearHawks.Game.BulletScriptParam
 ---@field ID integer The bullet's number; reported to another bullet's `onHitBullet` when that one hits this bullet.
 ---@field Radius number Hit radius of the sphere casts; 0 or less means `BattleData.BulletRadius`.
----@field FlyType integer Flight model: 1 straight, 7 crooked, 8 tracking, 9 sine (and the further models); any other value gives none.
----@field FlyParam1 number First parameter of the flight model (straight: distance at start speed; crooked: lowest turning speed; tracking: turning speed; sine: wave length).
+---@field FlyType integer Flight model: 1 straight, 2 parabolic shell, 3 drop from the sky, 4 chain effect, 5 laser shot, 6 flame burst, 7 crooked, 8 tracking, 9 sine, 10 Bezier missile; any other value gives none.
+---@field FlyParam1 number First parameter of the flight model (straight: distance at start speed; drop: delay before the fall; crooked: lowest turning speed; tracking: turning speed; sine: wave length).
 ---@field FlyParam2 number Second parameter of the flight model (straight: speed change per second; crooked: highest turning speed; tracking: distance before tracking begins; sine: amplitude).
 ---@field CanBeHit boolean Whether the bullet's own sphere collider is on, so that other bullets' casts can hit it.
 ---@field Direction Vector3 Start direction; `BulletScript.Init` normalises it before the flight sees it.
 ---@field TargetPosition Vector3 Target point, for the flights that aim at a point.
----@field Speed number World units per second.
----@field MaxDistance number Distance from the start, or from the last pass, after which the flight reports its end.
+---@field Speed number World units per second (the flame burst reads it as its delay in seconds).
+---@field MaxDistance number Distance from the start, or from the last pass, after which the flight reports its end; the laser shot and the flame burst read it as their reach.
 ---@field TargetLayerMask integer Layer mask of everything the bullet can hit.
 ---@field LastHitPawnID integer The pawn hit last (0: none). A hit on this pawn is not reported until another pawn or a wall is hit.
 ---@field BounceCount integer Most bounces off walls.
@@ -892,6 +1067,24 @@ function T_BulletTrackFly:Update() end
 ---Turns to `dir`, counts the distance limit afresh from here and steers again.
 ---@param dir Vector3
 function T_BulletTrackFly:Pass(dir) end
+
+---@alias BundleDownloader GearHawks.Game.BundleDownloader
+---Downloads a list of bundles through the bundle manager, at most `AssetbundleUpdater.MAX_DOWNLOAD_NUM` at once, and writes each into the persistent content folder once its bytes match the signed manifest's hash. It owns the requests it starts: it waits for each and disposes it. No UI: the caller reads `BundleDownloader.Progress` and `BundleDownloader.HasError` after each `BundleDownloader.Step`.
+---@class GearHawks.Game.BundleDownloader
+---@field Total integer
+---@field Finished integer
+---@field HasError boolean Set once a download or a write failed; no new download starts after that.
+---@field IsRunning boolean True until nothing is in flight any more.
+---@field InFlight IReadOnlyList The requests in flight.
+---@field Progress number (finished + those being written + the progress of those in flight) / total; 1 for an empty list.
+---@overload fun(manager: AssetBundleManager, hostManifest: Manifest, names: List): BundleDownloader
+local T_BundleDownloader = {}
+
+---Marks the run failed without starting anything (the update could not be recorded).
+function T_BundleDownloader:Abort() end
+
+---One frame's work: collect what finished, hand the good bytes to a writer, start new downloads.
+function T_BundleDownloader:Step() end
 
 ---@alias BundleScriptSource GearHawks.Game.BundleScriptSource
 ---The script loader's view of the bundle manager: the asset path map and the cached text assets.
@@ -1015,66 +1208,6 @@ function T_ChannelManager:Dispose() end
 ---@field Test ChannelType
 local T_ChannelType = {}
 
----@alias ChapterListView GearHawks.Game.ChapterListView
----A horizontally paged chapter list on a scroll view: a released drag snaps to a whole page (the next one in the drag's direction), the centred page is drawn full size and its neighbours smaller and fainter. The scrollbar runs from 0 at the first page to 1 at the last. Pages are the children of the scroll content.
----@class GearHawks.Game.ChapterListView: GearHawks.Engine.Behaviour
----@field TargetValue number The scrollbar value a snap runs to; −1 when no snap runs.
----@field PageCount integer The page count: the children of the scroll content.
----@field onRefresh EngineEvent<fun()>
----@field onMoveComplete EngineEvent<fun(a1: integer)>
----@field onDragEnd EngineEvent<fun()>
----@overload fun(): ChapterListView
-local T_ChapterListView = {}
-
-function T_ChapterListView:Start() end
-
----Snaps to page `index` (0-based); 0 or less also reports `onMoveComplete(index + 1)` at once. A list without pages or an index beyond the last page is refused with a log line.
----@param index integer
-function T_ChapterListView:SetIndex(index) end
-
----While 0 or more, every drag snaps to that page; −1 unlocks.
----@param lockingIndex integer
-function T_ChapterListView:Lock(lockingIndex) end
-
----Forgets the cached pages (after pages were added or removed).
-function T_ChapterListView:ClearCache() end
-
----Raises `ChapterListView.onRefresh`.
-function T_ChapterListView:DoRefreshList() end
-
----@param eventData PointerEventData
-function T_ChapterListView:OnBeginDrag(eventData) end
-
----@param eventData PointerEventData
-function T_ChapterListView:OnDrag(eventData) end
-
----@param eventData PointerEventData
-function T_ChapterListView:OnEndDrag(eventData) end
-
----What the release of a drag does: `dx` is the press position's x minus the pointer's x (positive when the finger moved left, which snaps to the next page up).
----@param dx number
-function T_ChapterListView:EndDrag(dx) end
-
-function T_ChapterListView:Update() end
-
----@alias ChapterListView.OnDragEndHandler GearHawks.Game.ChapterListView.OnDragEndHandler
----Raised when a drag was released.
----@class GearHawks.Game.ChapterListView.OnDragEndHandler: GearHawks.Engine.EngineEvent
----@overload fun(): ChapterListView.OnDragEndHandler
-local T_ChapterListView_OnDragEndHandler = {}
-
----@alias ChapterListView.OnMoveCompleteHandler GearHawks.Game.ChapterListView.OnMoveCompleteHandler
----Raised when a snap has arrived, with the 1-based page number.
----@class GearHawks.Game.ChapterListView.OnMoveCompleteHandler: GearHawks.Engine.EngineEvent
----@overload fun(): ChapterListView.OnMoveCompleteHandler
-local T_ChapterListView_OnMoveCompleteHandler = {}
-
----@alias ChapterListView.OnRefreshHandler GearHawks.Game.ChapterListView.OnRefreshHandler
----Raised by `ChapterListView.DoRefreshList`.
----@class GearHawks.Game.ChapterListView.OnRefreshHandler: GearHawks.Engine.EngineEvent
----@overload fun(): ChapterListView.OnRefreshHandler
-local T_ChapterListView_OnRefreshHandler = {}
-
 ---@alias CmdWithFrameDecorator GearHawks.Game.CmdWithFrameDecorator
 ---Field access for `cmd_with_frame`.
 ---@class GearHawks.Game.CmdWithFrameDecorator: GearHawks.Game.ProtoDecorator
@@ -1136,7 +1269,7 @@ local T_Config = {}
 local T_ContentPaths = {}
 
 ---@alias ContentRequest GearHawks.Game.ContentRequest
----One fetch of a local file or an http(s) address, run off the main thread and polled by the frame step. A download that receives nothing for `ContentRequest.InactivityTimeoutSeconds` fails, so a stalled server can never hang the launch; a time limit, when given, bounds the whole request.
+---One fetch of a content file: an engine `WebRequest` with the content's rules on top. Only http(s), "file://" and rooted paths are fetched (a relative base never reads the working folder); the body is hashed as it arrives and capped at `ContentRequest.MaxResponseBytes`; a response silent for `ContentRequest.InactivityTimeoutSeconds` fails, so a stalled server can never hang the launch; an error keeps no bytes; a bundle is opened off the main thread before the request counts as done.
 ---@class GearHawks.Game.ContentRequest
 ---@field MaxResponseBytes integer Responses larger than this are refused rather than buffered.
 ---@field InactivityTimeoutSeconds number The longest a response may stay silent before the request fails.
@@ -1146,14 +1279,14 @@ local T_ContentPaths = {}
 ---@field BundleName string
 ---@field IsDone boolean
 ---@field Error string Null, the transport error, or "HTTP/1.1 {code} {status}".
----@field ResponseCode integer
+---@field ResponseCode integer The HTTP status; 200 for a local file that was read, 0 without an answer.
 ---@field Bytes integer[]
 ---@field Sha256 string Lower-case hex SHA-256 of `ContentRequest.Bytes`, computed as they arrived; null without bytes.
 ---@field Bundle AssetBundle
 ---@field Progress number 0 to 1; 1 once done.
 local T_ContentRequest = {}
 
----Starts fetching. `url` is an http(s) address, a file:// address or a plain path.
+---Starts fetching. `url` is an http(s) address, a file:// address or a rooted path.
 ---@param url string
 ---@param timeoutSeconds integer
 ---@param decodeBundle boolean
@@ -1196,38 +1329,31 @@ function T_ContentSettings.Override(key, value) end
 ---Forgets the overrides and the loaded file. For tests and restarts.
 function T_ContentSettings.Reset() end
 
----@alias CrystalFlyScript GearHawks.Game.CrystalFlyScript
----Flies a UI icon (a crystal) from one UI element to another in 0.9 s, or, with a spread, first bursts out to a random point within 200 units in 0.3 s and then flies to the target in 0.8 s. `CrystalFlyScript.onFlyComplete` reports the arrival; removing the icon is up to the caller.
----@class GearHawks.Game.CrystalFlyScript: GearHawks.Engine.Behaviour
----@field Target Vector2 Where the running flight ends, in `root`'s local space.
----@field Random GameRandom The random numbers of the burst; tests and replays may seed their own.
----@field onFlyComplete EngineEvent<fun()> Raised when the icon has arrived.
----@overload fun(): CrystalFlyScript
-local T_CrystalFlyScript = {}
-
----Moves the icon under `root` and flies it from `from` to `to`.
----@param root RectTransform
----@param from RectTransform
----@param to RectTransform
----@param spread boolean
-function T_CrystalFlyScript:Run(root, from, to, spread) end
-
-function T_CrystalFlyScript:OnDestroy() end
-
----@alias CrystalFlyScript.OnFlyCompleteHandler GearHawks.Game.CrystalFlyScript.OnFlyCompleteHandler
----Raised when the icon has arrived.
----@class GearHawks.Game.CrystalFlyScript.OnFlyCompleteHandler: GearHawks.Engine.EngineEvent
----@overload fun(): CrystalFlyScript.OnFlyCompleteHandler
-local T_CrystalFlyScript_OnFlyCompleteHandler = {}
-
 ---@alias CustomDataStructHelper GearHawks.Game.CustomDataStructHelper
----Empties the pools of the scripts' custom data structures after every scene load. Pool owners register a clear action in `CustomDataStructHelper.PoolClearers`.
+---Empties the pools of the scripts' custom data structures after every scene load: the pooled value boxes, and every pool whose owner registered a clear action in `CustomDataStructHelper.PoolClearers`.
 ---@class GearHawks.Game.CustomDataStructHelper: GearHawks.Game.MonoSingleton
----@field PoolClearers List Actions that empty one pool each.
+---@field PoolClearers List Actions that empty one pool each; the value boxes' pool is the first.
 ---@overload fun(): CustomDataStructHelper
 local T_CustomDataStructHelper = {}
 
 function T_CustomDataStructHelper:OnDestroy() end
+
+---@alias DataFolderCheck GearHawks.Game.DataFolderCheck
+---Whether the writable data folder can take files: settings, the device id, downloaded content and the SDK queues all live there. Checked once at start, so an unusable folder is reported once, by name, instead of failing in every writer (and in the error log that reports those failures).
+---@class GearHawks.Game.DataFolderCheck
+local T_DataFolderCheck = {}
+
+---Creates the folder when needed and writes and deletes a probe file in it; false with the reason when that fails.
+---@param folder string
+---@param reason string
+---@return boolean
+function T_DataFolderCheck.CanWrite(folder, reason) end
+
+---The one line that says so.
+---@param folder string
+---@param reason string
+---@return string
+function T_DataFolderCheck.Message(folder, reason) end
 
 ---@alias DeviceUtil GearHawks.Game.DeviceUtil
 ---Device capability values.
@@ -1237,6 +1363,137 @@ local T_DeviceUtil = {}
 ---The maximum processor frequency in kHz assumed for every device.
 ---@return integer
 function T_DeviceUtil.PlugingetMaxCpuFreq() end
+
+---@alias DoorCloseStateScript GearHawks.Game.DoorCloseStateScript
+---On a door's close state: leaving it turns the door's box collider off.
+---@class GearHawks.Game.DoorCloseStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): DoorCloseStateScript
+local T_DoorCloseStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_DoorCloseStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias DoorOpenStateScript GearHawks.Game.DoorOpenStateScript
+---On a door's open state: entering it turns the door's box collider on.
+---@class GearHawks.Game.DoorOpenStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): DoorOpenStateScript
+local T_DoorOpenStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_DoorOpenStateScript:OnStateEnter(animator, stateInfo, layerIndex) end
+
+---@alias DrawLineParam GearHawks.Game.DrawLineParam
+---What a script gives `DrawLineScript.Init`: a shared object the script keeps, read afresh by the line every frame, so changing it changes the running line.
+---@class GearHawks.Game.DrawLineParam
+---@field Origin Vector3 Where the travelling end point starts.
+---@field Dir Vector3 The end point's direction of travel; its length scales the travel.
+---@field WaitTime number Seconds before drawing starts; the end point waits at `DrawLineParam.Origin` meanwhile.
+---@field DrawTime number Seconds of drawing; 0 or less draws the whole line in the first frame after the wait.
+---@field DrawDis number Distance the end point travels during `DrawLineParam.DrawTime`.
+---@field TargetLayerMask integer Layer mask of everything the line can hit.
+---@overload fun(): DrawLineParam
+local T_DrawLineParam = {}
+
+---@alias DrawLineScript GearHawks.Game.DrawLineScript
+---A line from a muzzle to an end point that travels from `DrawLineParam.Origin` along `DrawLineParam.Dir`: after `DrawLineParam.WaitTime` seconds it covers `DrawLineParam.DrawDis` in `DrawLineParam.DrawTime` seconds. Every frame the line effect is stretched from the muzzle to the end point (a model one unit long along its forward axis), the point and tail effects sit on the end point, and the nearest target between muzzle and end point is hit at most once every `BattleData.DrawLineHitInterval` seconds, the first time in its first frame. Once drawn it raises `onMoveEnd` every frame until the scripts dispose and remove it.
+---@class GearHawks.Game.DrawLineScript: GearHawks.Engine.Behaviour
+---@field HIT_RADIUS number Radius of the line's hit cast.
+---@field EndPoint Vector3 Where the end point was in the last frame the line followed its muzzle.
+---@field onMoveEnd EngineEvent<fun()> Raised every frame once the line is drawn.
+---@field onHit EngineEvent<fun(a1: integer)> Raised when the line hits a pawn, at most once per hit interval.
+---@overload fun(): DrawLineScript
+local T_DrawLineScript = {}
+
+---Starts the line at `muzzle` with its three effects. A missing `param` is refused with a log line and leaves the line idle.
+---@param muzzle GameObject
+---@param lineFx GameObject
+---@param pointFx GameObject
+---@param tailFx GameObject
+---@param param DrawLineParam
+function T_DrawLineScript:Init(muzzle, lineFx, pointFx, tailFx, param) end
+
+---Lets go of the muzzle: from now on the line only keeps its time.
+function T_DrawLineScript:Dispose() end
+
+function T_DrawLineScript:Update() end
+
+---@alias DrawLineScript.OnHitHandler GearHawks.Game.DrawLineScript.OnHitHandler
+---`onHit(pawnID)`: the line hit a pawn.
+---@class GearHawks.Game.DrawLineScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DrawLineScript.OnHitHandler
+local T_DrawLineScript_OnHitHandler = {}
+
+---@alias DrawLineScript.OnMoveEndHandler GearHawks.Game.DrawLineScript.OnMoveEndHandler
+---`onMoveEnd()`: the line is drawn.
+---@class GearHawks.Game.DrawLineScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DrawLineScript.OnMoveEndHandler
+local T_DrawLineScript_OnMoveEndHandler = {}
+
+---@alias DropItemMoveParabolic GearHawks.Game.DropItemMoveParabolic
+---The throw: arcs under `BattleData.DropItemGravity` that would come back to the start height after the first arc's time, each landing (height 0 or below) starting a new arc with half the upward and half the horizontal speed, until the upward speed falls below `BattleData.DropItemBounceMinSpeed`.
+---@class GearHawks.Game.DropItemMoveParabolic
+---@field MoveTime number The first arc's time in seconds.
+---@field YSpeed number The upward speed at the start of the current arc.
+---@field XSpeed number The horizontal speed of the current arc.
+---@overload fun(script: DropItemScript, targetPosition: Vector3): DropItemMoveParabolic
+local T_DropItemMoveParabolic = {}
+
+function T_DropItemMoveParabolic:Update() end
+
+function T_DropItemMoveParabolic:Stop() end
+
+---@alias DropItemMoveStraight GearHawks.Game.DropItemMoveStraight
+---The collection: a straight flight that homes in on the collector's current position plus an offset, starting at `BattleData.DropItemCollectSpeed` and gaining `BattleData.DropItemCollectAcceleration` per second. Within 1 unit, or within one step, the item lands on the point and the flight ends.
+---@class GearHawks.Game.DropItemMoveStraight
+---@field StartPosition Vector3 Where the flight started.
+---@field Speed number The current speed.
+---@overload fun(script: DropItemScript, targetTrans: Transform, offset: Vector3): DropItemMoveStraight
+local T_DropItemMoveStraight = {}
+
+function T_DropItemMoveStraight:Update() end
+
+function T_DropItemMoveStraight:Stop() end
+
+---@alias DropItemScript GearHawks.Game.DropItemScript
+---A pickup of the battle. It is first thrown onto the ground, where it bounces until it rests (`DropItemScript.MoveThrow`); when collected it flies in a straight, accelerating line to the collector (`DropItemScript.MoveStraightTo`). Each phase ends with `DropItemScript.onMoveEnd`. Items set their position directly; they never test collisions.
+---@class GearHawks.Game.DropItemScript: GearHawks.Engine.Behaviour
+---@field CurrentMove IDropItemMove The movement in progress, or none.
+---@field onMoveEnd EngineEvent<fun()> Raised when a throw or a collection ends (not when a movement is replaced or stopped).
+---@overload fun(): DropItemScript
+local T_DropItemScript = {}
+
+---Starts idle.
+function T_DropItemScript:Init() end
+
+---Throws the item from where it is towards `target`'s horizontal position.
+---@param target Vector3
+function T_DropItemScript:MoveThrow(target) end
+
+---Flies the item to `target`'s position plus `offset`, read every frame.
+---@param target GameObject
+---@param offset Vector3
+function T_DropItemScript:MoveStraightTo(target, offset) end
+
+---Drops the movement without an event.
+function T_DropItemScript:Stop() end
+
+---Drops the movement without an event.
+function T_DropItemScript:Dispose() end
+
+---Drops the movement, then raises `DropItemScript.onMoveEnd`. Called by the models when they finish.
+function T_DropItemScript:InvokeMoveEnd() end
+
+function T_DropItemScript:Update() end
+
+---@alias DropItemScript.OnMoveEndHandler GearHawks.Game.DropItemScript.OnMoveEndHandler
+---A movement phase ended: the item rests on the ground or reached the collector.
+---@class GearHawks.Game.DropItemScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DropItemScript.OnMoveEndHandler
+local T_DropItemScript_OnMoveEndHandler = {}
 
 ---@alias EngineLaunchUiBackend GearHawks.Game.EngineLaunchUiBackend
 ---The launch screen's view calls over the engine's UI widgets: `Text`, `Slider`, `Button`.
@@ -1277,15 +1534,18 @@ local T_EngineObjectExtension = {}
 ---@return boolean
 function T_EngineObjectExtension.IsNull(o) end
 
----@alias FadeInWithRise GearHawks.Game.FadeInWithRise
----Brings a faded label back in as its animation plays, and fades it out over the last quarter; the demo's hit numbers use it, since clips move transforms only.
----@class GearHawks.Game.FadeInWithRise: GearHawks.Engine.Behaviour
----@overload fun(): FadeInWithRise
-local T_FadeInWithRise = {}
+---@alias ExhibitionScript GearHawks.Game.ExhibitionScript
+---A display scene of tank and monster models. A primary click plays every model's attack (or walk, after a secondary click toggled the mode).
+---@class GearHawks.Game.ExhibitionScript: GearHawks.Engine.Behaviour
+---@field masterNode Transform Parent of the tank models.
+---@field monsterNode Transform Parent of the monster models.
+---@field IsAttack boolean Whether a click plays the attack (else the walk).
+---@overload fun(): ExhibitionScript
+local T_ExhibitionScript = {}
 
-function T_FadeInWithRise:Awake() end
+function T_ExhibitionScript:Start() end
 
-function T_FadeInWithRise:LateUpdate() end
+function T_ExhibitionScript:Update() end
 
 ---@alias FindChildTool GearHawks.Game.FindChildTool
 ---Depth-first lookup of a named descendant.
@@ -1313,50 +1573,6 @@ function T_FormEncoding.Append(sb, text) end
 ---@return string
 function T_FormEncoding.Encode(text) end
 
----@alias FxScript GearHawks.Game.FxScript
----Moves a visual effect (a muzzle flash, a spark) in a straight line: endlessly along a direction, or to a point. It hits nothing; it is there for looks.
----@class GearHawks.Game.FxScript: GearHawks.Engine.Behaviour
----@field Fly IFxFly The current flight, or none when the effect stands still.
----@overload fun(): FxScript
-local T_FxScript = {}
-
----Places the effect at `from` and moves it along `dir` at `speed` units per second until stopped.
----@param from Vector3
----@param dir Vector3
----@param speed number
-function T_FxScript:MoveDir(from, dir, speed) end
-
----Places the effect at `from` and moves it to `to` at `speed` units per second.
----@param from Vector3
----@param to Vector3
----@param speed number
-function T_FxScript:MoveTargetPos(from, to, speed) end
-
----Stops the effect where it is.
-function T_FxScript:Stop() end
-
----Stops the effect and removes this component; the effect's object stays.
-function T_FxScript:Dispose() end
-
-function T_FxScript:Update() end
-
----@alias FxStraightDirFly GearHawks.Game.FxStraightDirFly
----An effect flight along a direction at a constant speed, without end.
----@class GearHawks.Game.FxStraightDirFly
----@overload fun(fx: FxScript, from: Vector3, dir: Vector3, speed: number): FxStraightDirFly
-local T_FxStraightDirFly = {}
-
-function T_FxStraightDirFly:Update() end
-
----@alias FxStraightTargetFly GearHawks.Game.FxStraightTargetFly
----An effect flight to a point at a constant speed. It ends at the time the distance takes at that speed, so it may stop up to one frame's step short of or past the point.
----@class GearHawks.Game.FxStraightTargetFly
----@field EndTime number When the flight ends, in game seconds.
----@overload fun(fx: FxScript, from: Vector3, to: Vector3, speed: number): FxStraightTargetFly
-local T_FxStraightTargetFly = {}
-
-function T_FxStraightTargetFly:Update() end
-
 ---@alias GameBoot GearHawks.Game.GameBoot
 ---Builds the start scene: the UI root with its launch layer, and the object carrying `GameLaunch`, whose start routine runs on the first frame.
 ---@class GearHawks.Game.GameBoot
@@ -1364,7 +1580,7 @@ function T_FxStraightTargetFly:Update() end
 ---@field InactivityTimeoutSetting string
 local T_GameBoot = {}
 
----Applies the command line's setting overrides and creates the start scene's objects.
+---Applies the command line's setting overrides and creates the start scene's objects. Without a writable data folder nothing is created: the reason is logged once and the run ends with exit code 1 (the result is null).
 ---@param settings IEnumerable
 ---@return GameLaunch
 function T_GameBoot.Start(settings) end
@@ -1387,6 +1603,7 @@ function T_GameHttpSettings:ToString() end
 ---@alias GameHttpTool GearHawks.Game.GameHttpTool
 ---Builds and signs the scripts' requests to the game server: a form POST to host/cmd whose fields carry "cmd" and "sig", an HMAC-SHA256 over the sorted fields followed by the signing key.
 ---@class GearHawks.Game.GameHttpTool
+---@field KeyOrder IComparer The order of the signed keys: the invariant culture's order, and keys that it holds equal but whose bytes differ (an invisible soft hyphen, say) by ordinal, so the text signed never depends on insertion order.
 ---@field Host string The game server's base address.
 local T_GameHttpTool = {}
 
@@ -1410,7 +1627,7 @@ function T_GameHttpTool.GamePost(cmd, param, callback) end
 ---@return HttpHandle
 function T_GameHttpTool.GamePostTimeout(cmd, param, timeout, callback) end
 
----The signature of `param`: keys in invariant culture-aware order, "key=value" joined by '&' (values in their invariant text form, unescaped), the key appended, HMAC-SHA256 over the UTF-8 bytes, as 64 lower-case hex digits.
+---The signature of `param`: keys in `GameHttpTool.KeyOrder`, "key=value" joined by '&' (values in their invariant text form, unescaped), the key appended, HMAC-SHA256 over the UTF-8 bytes, as 64 lower-case hex digits.
 ---@param param IReadOnlyDictionary
 ---@return string
 function T_GameHttpTool.CalcSign(param) end
@@ -1517,52 +1734,224 @@ local T_GoogleGameSDK = {}
 
 function T_GoogleGameSDK.Init() end
 
----@alias GuidePlayBattleAtFreeTimeScript GearHawks.Game.GuidePlayBattleAtFreeTimeScript
----An idle timer: after `GuidePlayBattleAtFreeTimeScript.Run` it raises `GuidePlayBattleAtFreeTimeScript.onTimer` once the player has not touched the screen for `GuidePlayBattleAtFreeTimeScript.totalTime` seconds. It counts in physics fixed steps, one per frame, so the same number of untouched frames fires it whatever the frame rate.
----@class GearHawks.Game.GuidePlayBattleAtFreeTimeScript: GearHawks.Engine.Behaviour
----@field totalTime number The idle time that fires the timer, in seconds.
----@field overTime number The idle time so far.
----@field running boolean Whether the timer counts.
----@field onTimer EngineEvent<fun()> Raised when the player has been idle for the whole time.
----@overload fun(): GuidePlayBattleAtFreeTimeScript
-local T_GuidePlayBattleAtFreeTimeScript = {}
+---@alias GridCollideScript GearHawks.Game.GridCollideScript
+---A trigger volume that reports the player tank entering and leaving it.
+---@class GearHawks.Game.GridCollideScript: GearHawks.Engine.Behaviour
+---@field onCollideMaster EngineEvent<fun()>
+---@field onCollideMasterExit EngineEvent<fun()>
+---@overload fun(): GridCollideScript
+local T_GridCollideScript = {}
 
----Starts counting `triggerDelay` seconds of idle time, after `runDelay` seconds (at once for 0 or less).
----@param triggerDelay number
----@param runDelay number
-function T_GuidePlayBattleAtFreeTimeScript:Run(triggerDelay, runDelay) end
+---@param other Collider
+function T_GridCollideScript:OnTriggerEnter(other) end
 
----Stops the timer, also one still waiting for its start.
-function T_GuidePlayBattleAtFreeTimeScript:Stop() end
+---@param other Collider
+function T_GridCollideScript:OnTriggerExit(other) end
 
-function T_GuidePlayBattleAtFreeTimeScript:Update() end
+---@alias GridCollideScript.OnCollideMasterExitHandler GearHawks.Game.GridCollideScript.OnCollideMasterExitHandler
+---The player tank left.
+---@class GearHawks.Game.GridCollideScript.OnCollideMasterExitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GridCollideScript.OnCollideMasterExitHandler
+local T_GridCollideScript_OnCollideMasterExitHandler = {}
 
----@alias GuidePlayBattleAtFreeTimeScript.OnTimer GearHawks.Game.GuidePlayBattleAtFreeTimeScript.OnTimer
----Raised when the player has been idle for the whole time.
----@class GearHawks.Game.GuidePlayBattleAtFreeTimeScript.OnTimer: GearHawks.Engine.EngineEvent
----@overload fun(): GuidePlayBattleAtFreeTimeScript.OnTimer
-local T_GuidePlayBattleAtFreeTimeScript_OnTimer = {}
+---@alias GridCollideScript.OnCollideMasterHandler GearHawks.Game.GridCollideScript.OnCollideMasterHandler
+---The player tank entered.
+---@class GearHawks.Game.GridCollideScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GridCollideScript.OnCollideMasterHandler
+local T_GridCollideScript_OnCollideMasterHandler = {}
 
----@alias HomeMenuListViewScript GearHawks.Game.HomeMenuListViewScript
----The home menu's list view placeholder: it takes the drags so they go no further, and does nothing with them.
----@class GearHawks.Game.HomeMenuListViewScript: GearHawks.Engine.Behaviour
----@overload fun(): HomeMenuListViewScript
-local T_HomeMenuListViewScript = {}
+---@alias GridTransferScript GearHawks.Game.GridTransferScript
+---Drives the player tank from one grid cell of the level to the next: along the fixed direction from the start to the end point until the tank is within 0.5 of the end point or has passed it along that direction, then one more step towards world +z, and raises `GridTransferScript.onMoveOver`.
+---@class GearHawks.Game.GridTransferScript: GearHawks.Engine.Behaviour
+---@field IsMoving boolean Whether the tank is being driven.
+---@field onMoveOver EngineEvent<fun()>
+---@overload fun(): GridTransferScript
+local T_GridTransferScript = {}
 
----@param eventData PointerEventData
-function T_HomeMenuListViewScript:OnBeginDrag(eventData) end
+---Starts driving `master` from `startPos` towards `endPos`.
+---@param master MasterScript
+---@param startPos Vector3
+---@param endPos Vector3
+---@param speed number
+function T_GridTransferScript:Init(master, startPos, endPos, speed) end
 
----@param eventData PointerEventData
-function T_HomeMenuListViewScript:OnDrag(eventData) end
+function T_GridTransferScript:Update() end
 
----@param eventData PointerEventData
-function T_HomeMenuListViewScript:OnEndDrag(eventData) end
+---@alias GridTransferScript.OnMoveOverHandler GearHawks.Game.GridTransferScript.OnMoveOverHandler
+---The transfer is over.
+---@class GearHawks.Game.GridTransferScript.OnMoveOverHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GridTransferScript.OnMoveOverHandler
+local T_GridTransferScript_OnMoveOverHandler = {}
 
-function T_HomeMenuListViewScript:Start() end
+---@alias HelicopterEvacuationScript GearHawks.Game.HelicopterEvacuationScript
+---Relays four moments of the evacuation helicopter's animation to the scripts. The methods are the targets of the events on its clips; the scripts listen to the four events.
+---@class GearHawks.Game.HelicopterEvacuationScript: GearHawks.Engine.Behaviour
+---@field OnIntoPlaceEvent EngineEvent<fun()>
+---@field OnCanMoveEvent EngineEvent<fun()>
+---@field OnOverEvent EngineEvent<fun()>
+---@field OnPlayBGMEvent EngineEvent<fun()>
+---@overload fun(): HelicopterEvacuationScript
+local T_HelicopterEvacuationScript = {}
+
+function T_HelicopterEvacuationScript:OnIntoPlace() end
+
+function T_HelicopterEvacuationScript:OnCanMove() end
+
+function T_HelicopterEvacuationScript:OnOver() end
+
+function T_HelicopterEvacuationScript:OnPlayBGM() end
+
+---@alias HelicopterEvacuationScript.OnCanMoveEventHandler GearHawks.Game.HelicopterEvacuationScript.OnCanMoveEventHandler
+---The tank may move on board.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnCanMoveEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnCanMoveEventHandler
+local T_HelicopterEvacuationScript_OnCanMoveEventHandler = {}
+
+---@alias HelicopterEvacuationScript.OnIntoPlaceEventHandler GearHawks.Game.HelicopterEvacuationScript.OnIntoPlaceEventHandler
+---The helicopter is in place.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnIntoPlaceEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnIntoPlaceEventHandler
+local T_HelicopterEvacuationScript_OnIntoPlaceEventHandler = {}
+
+---@alias HelicopterEvacuationScript.OnOverEventHandler GearHawks.Game.HelicopterEvacuationScript.OnOverEventHandler
+---The evacuation is over.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnOverEventHandler
+local T_HelicopterEvacuationScript_OnOverEventHandler = {}
+
+---@alias HelicopterEvacuationScript.OnPlayBGMEventHandler GearHawks.Game.HelicopterEvacuationScript.OnPlayBGMEventHandler
+---Time to start the evacuation music.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnPlayBGMEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnPlayBGMEventHandler
+local T_HelicopterEvacuationScript_OnPlayBGMEventHandler = {}
+
+---@alias HomeTankAnim GearHawks.Game.HomeTankAnim
+---Sets the animation parameters of the home screen tank: its turret's state machine and every state machine of its hull. The lists are rebuilt whenever the displayed turret or hull changes.
+---@class GearHawks.Game.HomeTankAnim
+---@field TurretAnimators IReadOnlyList The turret's state machines.
+---@field Animators IReadOnlyList The hull's state machines.
+---@overload fun(): HomeTankAnim
+local T_HomeTankAnim = {}
+
+---A new turret list: the first state machine in `turret`'s subtree, if any.
+---@param turret GameObject
+function T_HomeTankAnim:ReloadTurret(turret) end
+
+---A new hull list: every state machine in `vehicle`'s subtree.
+---@param vehicle GameObject
+function T_HomeTankAnim:ReloadVehicle(vehicle) end
+
+---Fires the turret's attack trigger at pre-time 0 and speed 1.
+---@param triggerName string
+function T_HomeTankAnim:Attack(triggerName) end
+
+function T_HomeTankAnim:BreakAttack() end
+
+---"Walk" on the turret, then on the hull.
+---@param walk boolean
+function T_HomeTankAnim:Walk(walk) end
+
+---@alias HomeTankDissolve GearHawks.Game.HomeTankDissolve
+---The dissolve effect of the home screen tank, played when a skin changes. `HomeTankDissolve.Init` finds the tank's dissolvable materials ("Ironfold/Tanks_Player_S", "Ironfold/Tanks_Player_P") and glow materials ("VFX/FX_Glow"); `HomeTankDissolve.Run` moves "_DissovleRate" linearly from a start to an end value between two moments, and the glow's "_Rate" the opposite way. Disabling the component restores the undissolved look.
+---@class GearHawks.Game.HomeTankDissolve: GearHawks.Engine.Behaviour
+---@field TankShaderS string
+---@field TankShaderP string
+---@field GlowShader string
+---@field IsOver boolean Whether the effect has ended (or never run).
+---@field DissolveMaterials IReadOnlyList The dissolvable materials found by `HomeTankDissolve.Init`.
+---@field GlowMaterials IReadOnlyList The glow materials found by `HomeTankDissolve.Init`.
+---@overload fun(): HomeTankDissolve
+local T_HomeTankDissolve = {}
+
+---Finds the materials under the tank and gives them the undissolved look and the edge colours.
+function T_HomeTankDissolve:Init() end
+
+---Plays the effect from `startValue` at `startTime` seconds from now to `endValue` at `endTime` seconds from now. A start within 0.01 s shows the start value at once; an effect of no length jumps to its end value.
+---@param startTime number
+---@param endTime number
+---@param startValue number
+---@param endValue number
+function T_HomeTankDissolve:Run(startTime, endTime, startValue, endValue) end
+
+---The undissolved look again ("_DissovleRate" 0, "_Rate" 1); the effect is over.
+function T_HomeTankDissolve:TryRecover() end
+
+function T_HomeTankDissolve:OnDisable() end
+
+function T_HomeTankDissolve:Update() end
+
+---@alias HomeTankScript GearHawks.Game.HomeTankScript
+---The tank on the home, skin and upgrade screens. A finger dragged across it spins it about its vertical axis (a swipe across the whole screen turns it once around); a short tap (under 0.5 s) fires `HomeTankScript.onAttack`, at most once a second. Touches that begin over a UI element count for neither. While rotation is on, the turret keeps to the hull's anchor.
+---@class GearHawks.Game.HomeTankScript: GearHawks.Engine.Behaviour
+---@field RotateSpeed number Factor of the finger-drag rotation.
+---@field Anim HomeTankAnim The tank's animations.
+---@field Rotate boolean Whether dragging rotates the tank.
+---@field IsRotating boolean Whether a drag is in progress.
+---@field onAttack EngineEvent<fun()>
+---@overload fun(): HomeTankScript
+local T_HomeTankScript = {}
+
+---Shows `turret` as the tank's turret (none for none) and reloads its animations.
+---@param turret GameObject
+function T_HomeTankScript:SetTurret(turret) end
+
+---Shows `vehicle` as the hull, reloads its animations and takes its turret anchor.
+---@param vehicle GameObject
+function T_HomeTankScript:SetVehicle(vehicle) end
+
+---Switches drag rotation (and the turret's following) on or off; ends any drag.
+---@param rotate boolean
+function T_HomeTankScript:SetRotate(rotate) end
+
+---Drops the turret and the anchor.
+function T_HomeTankScript:Dispose() end
+
+function T_HomeTankScript:Update() end
+
+---@alias HomeTankScript.OnAttackHandler GearHawks.Game.HomeTankScript.OnAttackHandler
+---The player tapped the tank.
+---@class GearHawks.Game.HomeTankScript.OnAttackHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HomeTankScript.OnAttackHandler
+local T_HomeTankScript_OnAttackHandler = {}
+
+---@alias HostageScript GearHawks.Game.HostageScript
+---A hostage that runs straight to a target point once freed (`HostageScript.Run`) and reports its arrival with `HostageScript.onMoveComplete`. Any contact stops the run where it is; a contact with the player tank also raises `HostageScript.onCollideMaster`. Its state machine sits on its first child.
+---@class GearHawks.Game.HostageScript: GearHawks.Engine.Behaviour
+---@field speed number Running speed in world units per second.
+---@field IsMoving boolean Whether the hostage is running.
+---@field onCollideMaster EngineEvent<fun()>
+---@field onMoveComplete EngineEvent<fun()>
+---@overload fun(): HostageScript
+local T_HostageScript = {}
+
+---Sets the run's target; the hostage stands still.
+---@param target Transform
+function T_HostageScript:Init(target) end
+
+---Plays "Run" and, with a target, starts running to it.
+function T_HostageScript:Run() end
+
+function T_HostageScript:Update() end
+
+---@param other Collider
+function T_HostageScript:OnTriggerEnter(other) end
+
+---@alias HostageScript.OnCollideMasterHandler GearHawks.Game.HostageScript.OnCollideMasterHandler
+---The player tank touched the hostage.
+---@class GearHawks.Game.HostageScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HostageScript.OnCollideMasterHandler
+local T_HostageScript_OnCollideMasterHandler = {}
+
+---@alias HostageScript.OnMoveCompleteHandler GearHawks.Game.HostageScript.OnMoveCompleteHandler
+---The hostage reached its target.
+---@class GearHawks.Game.HostageScript.OnMoveCompleteHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HostageScript.OnMoveCompleteHandler
+local T_HostageScript_OnMoveCompleteHandler = {}
 
 ---@alias HttpHandle GearHawks.Game.HttpHandle
 ---One form POST to the game server, run as a routine on `HttpSender`, with its completion callback.
 ---@class GearHawks.Game.HttpHandle
+---@field MaxAnswerBytes integer The largest answer accepted (8 MB); a larger one ends like a network error, so a broken or hostile server cannot make the game buffer without bound.
 ---@field ID integer The request id: 1 for the first request of the process, counting up.
 ---@field Url string The address posted to.
 ---@field Timeout integer Seconds the request may take.
@@ -1631,12 +2020,16 @@ function T_IBulletFly:Update() end
 ---@param dir Vector3
 function T_IBulletFly:Pass(dir) end
 
----@alias IFxFly GearHawks.Game.IFxFly
----A flight of a visual effect, advanced once per frame by its `FxScript`.
----@class GearHawks.Game.IFxFly
-local T_IFxFly = {}
+---@alias IDropItemMove GearHawks.Game.IDropItemMove
+---One phase of a drop item's movement: the throw with its bounces, or the flight to the collector.
+---@class GearHawks.Game.IDropItemMove
+local T_IDropItemMove = {}
 
-function T_IFxFly:Update() end
+---One step; called once per frame by the owning `DropItemScript`.
+function T_IDropItemMove:Update() end
+
+---Does nothing in both models; the item never calls it.
+function T_IDropItemMove:Stop() end
 
 ---@alias ILaunchUiBackend GearHawks.Game.ILaunchUiBackend
 ---What the launch screen and the notice dialog need of the UI widgets under a node: a label's text, a bar's value, a button's click. The UI layer supplies the implementation; without one the calls do nothing, so the flow runs headless.
@@ -1766,6 +2159,7 @@ function T_IPv6SupportMidleware.GetIPv6(host, port) end
 ---What the launch and the updater ask of the script host manager: its script bundle, running the common main module, the patches, a fresh environment after a content update, and the game main module.
 ---@class GearHawks.Game.IScriptHostManager
 ---@field AssetbundleName string The bundle that holds the scripts (lua.assetbundle).
+---@field StartError string Why the game main module did not start, or null.
 local T_IScriptHostManager = {}
 
 ---Brings the manager into existence (creates the environment and its module loader).
@@ -1778,7 +2172,101 @@ function T_IScriptHostManager:StartHotfix(restart) end
 
 function T_IScriptHostManager:Restart() end
 
+---Starts the game main module; false when it failed to load or to start (the error is logged).
+---@return boolean
 function T_IScriptHostManager:StartGame() end
+
+---@alias InstalledContent GearHawks.Game.InstalledContent
+---Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again.
+---@class GearHawks.Game.InstalledContent
+local T_InstalledContent = {}
+
+---Checks the persistent content folder against its manifest, off the main thread; wipes it when damaged.
+---@param persistentRoot string
+---@param packageRoot string
+---@return IEnumerator
+function T_InstalledContent.VerifyOrDiscard(persistentRoot, packageRoot) end
+
+---The check itself; touches nothing.
+---@param persistentRoot string
+---@param packageRoot string
+---@return InstalledContent.Report
+function T_InstalledContent.Verify(persistentRoot, packageRoot) end
+
+---@alias InstalledContent.Report GearHawks.Game.InstalledContent.Report
+---What a check found.
+---@class GearHawks.Game.InstalledContent.Report
+---@field Installed boolean
+---@field Damaged IReadOnlyList
+---@field BundlesHashed integer
+---@field BytesHashed integer
+---@field Milliseconds number
+---@field IsDamaged boolean
+---@overload fun(Installed: boolean, Damaged: IReadOnlyList, BundlesHashed: integer, BytesHashed: integer, Milliseconds: number): InstalledContent.Report
+local T_InstalledContent_Report = {}
+
+---@return string
+function T_InstalledContent_Report:ToString() end
+
+---@return integer
+function T_InstalledContent_Report:GetHashCode() end
+
+---@overload fun(self: InstalledContent.Report, other: InstalledContent.Report): boolean
+---@param obj any
+---@return boolean
+function T_InstalledContent_Report:Equals(obj) end
+
+---@return InstalledContent.Report
+function T_InstalledContent_Report:<Clone>$() end
+
+---@param Installed boolean
+---@param Damaged IReadOnlyList
+---@param BundlesHashed integer
+---@param BytesHashed integer
+---@param Milliseconds number
+function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds) end
+
+---@alias LaserParam GearHawks.Game.LaserParam
+---What a script gives `LaserScript.Init`: a shared object the script keeps, read afresh by the laser every frame, so changing it changes the running beam.
+---@class GearHawks.Game.LaserParam
+---@field Time number Seconds the beam lasts.
+---@field Radius number Radius of the hit cast; 0 or less means `BattleData.BulletRadius`, written back here by `LaserScript.Init`.
+---@field TargetLayerMask integer Layer mask of everything the beam can hit.
+---@overload fun(): LaserParam
+local T_LaserParam = {}
+
+---@alias LaserScript GearHawks.Game.LaserScript
+---A continuous beam on an effect object: for `LaserParam.Time` seconds it follows its muzzle, is cut off by scene and wall-tile blockers (at most 50 units long), stretches its beam effect over that length (a model one unit long along its forward axis) and hits the nearest target in its path at most once every `BattleData.LaserHitInterval` seconds, the first time in its first frame. Once its time is over it raises `onMoveEnd` every frame until the scripts dispose and remove it.
+---@class GearHawks.Game.LaserScript: GearHawks.Engine.Behaviour
+---@field MAX_LENGTH number How far the beam reaches without a blocker.
+---@field Length number The beam's length in the last frame it followed its muzzle.
+---@field onMoveEnd EngineEvent<fun()> Raised every frame once the beam's time is over.
+---@field onHit EngineEvent<fun(a1: integer, a2: Vector3, a3: Vector3)> Raised when the beam hits a pawn, at most once per hit interval.
+---@overload fun(): LaserScript
+local T_LaserScript = {}
+
+---Starts the beam at `muzzle`, stretching `laserFx`. A missing `param` is refused with a log line and leaves the laser idle.
+---@param muzzle GameObject
+---@param laserFx GameObject
+---@param param LaserParam
+function T_LaserScript:Init(muzzle, laserFx, param) end
+
+---Lets go of the muzzle: from now on the laser only keeps its time.
+function T_LaserScript:Dispose() end
+
+function T_LaserScript:Update() end
+
+---@alias LaserScript.OnHitHandler GearHawks.Game.LaserScript.OnHitHandler
+---`onHit(pawnID, position, normal)`: the beam hit a pawn.
+---@class GearHawks.Game.LaserScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): LaserScript.OnHitHandler
+local T_LaserScript_OnHitHandler = {}
+
+---@alias LaserScript.OnMoveEndHandler GearHawks.Game.LaserScript.OnMoveEndHandler
+---`onMoveEnd()`: the beam's time is over.
+---@class GearHawks.Game.LaserScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): LaserScript.OnMoveEndHandler
+local T_LaserScript_OnMoveEndHandler = {}
 
 ---@alias LaunchUi GearHawks.Game.LaunchUi
 ---The backend in use; null-safe helpers over it.
@@ -2928,6 +3416,60 @@ function T_OneSlotPool:RecycleChildren(data) end
 ---@param data ntf_battle_frame_data.one_slot
 function T_OneSlotPool:ClearNetData(data) end
 
+---@alias OpenChestScript GearHawks.Game.OpenChestScript
+---A chest. Its opening animation calls `OpenChestScript.ChestOpenHit` at the moment the lid flies open, which shows the open effect (and, for the obsidian chest, its extra effect) and raises `OpenChestScript.onOpen`. The effects and the state machine are set on the chest template.
+---@class GearHawks.Game.OpenChestScript: GearHawks.Engine.Behaviour
+---@field OpenFx GameObject The open effect (set on the template).
+---@field ObsidanFx GameObject The obsidian chest's extra effect (set on the template).
+---@field ChestAnimator Animator The chest's state machine (set on the template).
+---@field IsObsidan boolean Whether this is the obsidian chest.
+---@field onOpen EngineEvent<fun()>
+---@overload fun(): OpenChestScript
+local T_OpenChestScript = {}
+
+function T_OpenChestScript:OnEnable() end
+
+---Makes this the obsidian chest (or not) and tells the state machine ("IsOsidian").
+---@param isObsidan boolean
+function T_OpenChestScript:SetIsObsidan(isObsidan) end
+
+---Shows the open effect (and the obsidian effect for an obsidian chest), then raises `OpenChestScript.onOpen`.
+function T_OpenChestScript:ChestOpenHit() end
+
+---Where rewards start from: the open effect's position, or the chest's own without one.
+---@return Vector3
+function T_OpenChestScript:GetRewardStartPos() end
+
+---Hides both effects and restarts the chest by deactivating and reactivating its object.
+function T_OpenChestScript:Reopen() end
+
+---@alias OpenChestScript.OnOpenHandler GearHawks.Game.OpenChestScript.OnOpenHandler
+---The chest opened.
+---@class GearHawks.Game.OpenChestScript.OnOpenHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): OpenChestScript.OnOpenHandler
+local T_OpenChestScript_OnOpenHandler = {}
+
+---@alias OperationPool GearHawks.Game.OperationPool
+---The idle objects of one kind of bundle manager operation. `OperationPool.Get` reuses an idle one before creating a new one (numbered in creation order); `OperationPool.Recycle` takes an object back once, so a second dispose of the same object cannot hand it out twice. Main thread only.
+---@class GearHawks.Game.OperationPool
+---@field IdleCount integer Objects waiting to be reused.
+---@field Created integer Objects created so far.
+---@overload fun(create: fun(a1: integer): any): OperationPool
+local T_OperationPool = {}
+
+---@return any
+function T_OperationPool:Get() end
+
+---Whether `item` is waiting in the pool.
+---@param item any
+---@return boolean
+function T_OperationPool:IsIdle(item) end
+
+---Takes `item` back; false when it is already idle.
+---@param item any
+---@return boolean
+function T_OperationPool:Recycle(item) end
+
 ---@alias ParticleScaleAdapt GearHawks.Game.ParticleScaleAdapt
 ---Divides the local scale of every particle system's object (on its object and its active children) by `Adapt.CameraRectWidthRate`, on every screen: particles shrink on screens taller than the design.
 ---@class GearHawks.Game.ParticleScaleAdapt: GearHawks.Engine.Behaviour
@@ -3087,6 +3629,42 @@ function T_PlatformCallLog.Snapshot() end
 function T_PlatformCallLog.Record(call, echo) end
 
 function T_PlatformCallLog.Clear() end
+
+---@alias PrisionOverStateScript GearHawks.Game.PrisionOverStateScript
+---On a prison's breaking state: leaving it tells the prison it is broken open.
+---@class GearHawks.Game.PrisionOverStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): PrisionOverStateScript
+local T_PrisionOverStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_PrisionOverStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias PrisonScript GearHawks.Game.PrisonScript
+---A prison whose lights show `PrisonScript.startColor` while it holds and switch to `PrisonScript.endColor` when it is broken open (`PrisonScript.OnOver`, called from `PrisionOverStateScript` on its state machine).
+---@class GearHawks.Game.PrisonScript: GearHawks.Engine.Behaviour
+---@field startColor Color
+---@field endColor Color
+---@field duration number Seconds for the scripts' own use; the prison does not read it.
+---@field lights List The light meshes whose colour changes.
+---@field LightMaterials IReadOnlyList The lights' materials, collected when the prison is created.
+---@field OnOverEvent EngineEvent<fun()>
+---@overload fun(): PrisonScript
+local T_PrisonScript = {}
+
+function T_PrisonScript:Awake() end
+
+function T_PrisonScript:OnEnable() end
+
+---Raises `PrisonScript.OnOverEvent`, then shows the end colour at once.
+function T_PrisonScript:OnOver() end
+
+---@alias PrisonScript.OnOverEventHandler GearHawks.Game.PrisonScript.OnOverEventHandler
+---The prison has been broken open.
+---@class GearHawks.Game.PrisonScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): PrisonScript.OnOverEventHandler
+local T_PrisonScript_OnOverEventHandler = {}
 
 ---@alias ProtoBufSerializer GearHawks.Game.ProtoBufSerializer
 ---The battle message serializer as the scripts use it: the four battle message decorators, their pools in `ProtoFactory` as the source of new messages, and `StreamBufferPool` as the source of byte arrays. Decoding failures are logged and give none, so a bad frame from the server never reaches a script as an error. Used on the main thread, like the scripts that call it.
@@ -3283,7 +3861,7 @@ local T_RawImageAdapt = {}
 function T_RawImageAdapt:Awake() end
 
 ---@alias RaycastHitComparer GearHawks.Game.RaycastHitComparer
----Orders hit records by their distance from the cast origin, nearest first. Equal distances keep no defined order.
+---Orders hit records as the engine's buffered casts already return them: nearest first by the distance from the cast origin, and at equal distance the collider with the lower instance id first (an empty record after any collider).
 ---@class GearHawks.Game.RaycastHitComparer
 ---@field Instance RaycastHitComparer The shared instance; the comparer has no state.
 ---@overload fun(): RaycastHitComparer
@@ -3429,6 +4007,23 @@ function T_ResourceWebRequester:Dispose() end
 ---@field assetName string
 ---@overload fun(): ResourcesMapItem
 local T_ResourcesMapItem = {}
+
+---@alias RetryBackoff GearHawks.Game.RetryBackoff
+---How long a failed download waits before it is asked again: 1 s after the first failure, doubling up to 30 s. The wait is wall-clock time, since it spares the server, and a headless run steps frames far faster than real time.
+---@class GearHawks.Game.RetryBackoff
+---@field FirstSeconds integer
+---@field MaxSeconds integer
+local T_RetryBackoff = {}
+
+---The wait after failure number `attempt` (1 for the first).
+---@param attempt integer
+---@return integer
+function T_RetryBackoff.DelaySeconds(attempt) end
+
+---A routine wait that ends once `seconds` of wall-clock time have passed.
+---@param seconds integer
+---@return IWaitable
+function T_RetryBackoff.Wait(seconds) end
 
 ---@alias RoutineRunner GearHawks.Game.RoutineRunner
 ---Runs a resumable routine for a script and calls the script back when it has finished: The routine may be a C# routine or a Lua function (run as a coroutine, see `LuaRoutine`). The callback does not run when the routine fails, is stopped, or its object is destroyed first.
@@ -3588,17 +4183,140 @@ function T_Singleton:Init() end
 
 function T_Singleton:Dispose() end
 
----@alias SlotRollWidget GearHawks.Game.SlotRollWidget
----The slot-machine roll shared by the skill button and the reward slot: the bar runs 0 → 1 over the list a given number of times, its label showing the entry under the bar, then runs past the chosen entry by the overshoot and eases back onto it. Entry i of n sits at bar value i ÷ (n − 1). Everything runs on unscaled time, so the roll goes on while the game is paused.
----@class GearHawks.Game.SlotRollWidget: GearHawks.Engine.Behaviour
----@field Name Text The label that shows the entry under the bar.
----@field bar Scrollbar The bar (0 to 1) that runs over the list.
----@field BarValue number The bar's value now (0 to 1).
----@field LeftRollTimes integer Runs still to go before the last one; −1 when no roll runs.
----@field IsRolling boolean Whether a roll or its roll-back is under way.
-local T_SlotRollWidget = {}
+---@alias SizeList GearHawks.Game.SizeList
+---The download size list "assetbundls_size.bytes": LF-separated lines of a bundle name, a "," and an integer size. Pure: every problem is handed to the caller's log as the line it found, and nothing here touches the network or the disk.
+---@class GearHawks.Game.SizeList
+local T_SizeList = {}
 
-function T_SlotRollWidget:OnDestroy() end
+---Reads the list. An empty line, a line without a "," and a line naming a bundle outside the content folder are reported and skipped; a size that is not an integer is reported and counts 0. A later line for the same bundle replaces an earlier one.
+---@param text string
+---@param log fun(a1: string)
+---@return Dictionary
+function T_SizeList.Parse(text, log) end
+
+---The sum of the listed sizes of `names`; a name the list lacks is reported and adds nothing.
+---@param sizes IReadOnlyDictionary
+---@param names IEnumerable
+---@param log fun(a1: string)
+---@return integer
+function T_SizeList.Total(sizes, names, log) end
+
+---@alias SkinPreViewScript GearHawks.Game.SkinPreViewScript
+---The skin preview: renders the preview tank into `TankScreenRender.RenderTexture`.
+---@class GearHawks.Game.SkinPreViewScript: GearHawks.Game.TankScreenRender
+---@overload fun(): SkinPreViewScript
+local T_SkinPreViewScript = {}
+
+---@alias SoakSampler GearHawks.Game.SoakSampler
+---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: managed heap, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default).
+---@class GearHawks.Game.SoakSampler: GearHawks.Engine.Behaviour
+---@field FileSetting string
+---@field EverySetting string
+---@field Header string
+---@overload fun(): SoakSampler
+local T_SoakSampler = {}
+
+---Starts sampling when the settings ask for it; otherwise does nothing.
+---@return SoakSampler
+function T_SoakSampler.StartFromSettings() end
+
+function T_SoakSampler:LateUpdate() end
+
+function T_SoakSampler:OnDestroy() end
+
+---@alias StaleContentCheck GearHawks.Game.StaleContentCheck
+---Development builds say at launch when a content source was changed after the content was packed: the game runs the pack, so an edit without a rebuild would otherwise silently not show.
+---@class GearHawks.Game.StaleContentCheck
+---@field ContentSourceSetting string
+local T_StaleContentCheck = {}
+
+---Logs a warning naming one newer source, when this is a development build and one exists.
+function T_StaleContentCheck.Run() end
+
+---One file under `sourceDir` written after `packedUtc` (relative path), or null.
+---@param sourceDir string
+---@param packedUtc DateTime
+---@return string
+function T_StaleContentCheck.NewerSource(sourceDir, packedUtc) end
+
+---@alias StationOperateStateScript GearHawks.Game.StationOperateStateScript
+---On a station's "Operate" state: leaving it ends the operate animation.
+---@class GearHawks.Game.StationOperateStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): StationOperateStateScript
+local T_StationOperateStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_StationOperateStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias StationOverStateScript GearHawks.Game.StationOverStateScript
+---On a station's "Over" state: leaving it ends the over animation.
+---@class GearHawks.Game.StationOverStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): StationOverStateScript
+local T_StationOverStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_StationOverStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias StationScript GearHawks.Game.StationScript
+---A station the player tank drives into. On entry it takes the tank over and parks it on the station's centre (first along one axis, then straight), then raises `StationScript.OnWaitOperate`. The scripts answer with `StationScript.OnOperateOver`; the station plays its "Operate" animation if it was used and raises `StationScript.OnOver` when that is over. The station's state machine sits on the same object, with `StationOperateStateScript` on its "Operate" state and `StationOverStateScript` on "Over".
+---@class GearHawks.Game.StationScript: GearHawks.Engine.Behaviour
+---@field IsMoving boolean Whether the parking drive is running.
+---@field IsEnable boolean Whether entering starts anything.
+---@field Master MasterScript The tank being (or last) parked, or none.
+---@field onCollideMaster EngineEvent<fun()>
+---@field OnWaitOperate EngineEvent<fun()>
+---@field OnOver EngineEvent<fun()>
+---@overload fun(): StationScript
+local T_StationScript = {}
+
+function T_StationScript:Awake() end
+
+---With `isHorizontal` the tank first lines up on z, otherwise on x.
+---@param isHorizontal boolean
+function T_StationScript:Init(isHorizontal) end
+
+---@param enable boolean
+function T_StationScript:SetEnable(enable) end
+
+---The player's decision: plays "Operate" when used, else the operation is over at once.
+---@param isUse boolean
+function T_StationScript:OnOperateOver(isUse) end
+
+---Raises `StationScript.OnOver`, then triggers "Over".
+function T_StationScript:OnOperateAnimationOver() end
+
+---The end of the "Over" animation; nothing to do.
+function T_StationScript:OnOverAnimationOver() end
+
+---Starts parking the tank on the station's centre.
+function T_StationScript:EnterStation() end
+
+---@param other Collider
+function T_StationScript:OnTriggerEnter(other) end
+
+function T_StationScript:Update() end
+
+---@alias StationScript.OnCollideMasterHandler GearHawks.Game.StationScript.OnCollideMasterHandler
+---The player tank entered the station.
+---@class GearHawks.Game.StationScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): StationScript.OnCollideMasterHandler
+local T_StationScript_OnCollideMasterHandler = {}
+
+---@alias StationScript.OnOverHandler GearHawks.Game.StationScript.OnOverHandler
+---The station's operation is over.
+---@class GearHawks.Game.StationScript.OnOverHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): StationScript.OnOverHandler
+local T_StationScript_OnOverHandler = {}
+
+---@alias StationScript.OnWaitOperateHandler GearHawks.Game.StationScript.OnWaitOperateHandler
+---The tank is parked and waits for the player's decision.
+---@class GearHawks.Game.StationScript.OnWaitOperateHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): StationScript.OnWaitOperateHandler
+local T_StationScript_OnWaitOperateHandler = {}
 
 ---@alias StreamBuffer GearHawks.Game.StreamBuffer
 ---A fixed-size byte array with a memory stream, a binary reader and a binary writer over it. Taken from and given back to `StreamBufferPool`; the array never grows, so the stream is not expandable.
@@ -3682,6 +4400,28 @@ function T_StreamBufferPool.RecycleStream(stream) end
 ---@field MainCamera string
 local T_Tag = {}
 
+---@alias TankScreenRender GearHawks.Game.TankScreenRender
+---Renders a screen's tank model into a temporary, screen-sized render texture for the UI to show (on a `RawImage`): the camera at "Tank/TankRenderCamera" under this object draws into it every frame. A minimised window has no size to render at; then no texture is taken and `TankScreenRender.RenderTexture` is none.
+---@class GearHawks.Game.TankScreenRender: GearHawks.Engine.Behaviour
+---@field CameraPath string The path of the camera that renders the tank.
+---@field RenderTexture RenderTexture The texture the tank is rendered into, or none.
+---@field RenderCamera Camera The camera that renders the tank, or none.
+local T_TankScreenRender = {}
+
+function T_TankScreenRender:Awake() end
+
+function T_TankScreenRender:OnDestroy() end
+
+---@alias TankUpgradeScript GearHawks.Game.TankUpgradeScript
+---Spins a model on the upgrade screen: half a degree about its own up axis every frame.
+---@class GearHawks.Game.TankUpgradeScript: GearHawks.Engine.Behaviour
+---@overload fun(): TankUpgradeScript
+local T_TankUpgradeScript = {}
+
+function T_TankUpgradeScript:Start() end
+
+function T_TankUpgradeScript:Update() end
+
 ---@alias TcpNetwork GearHawks.Game.TcpNetwork
 ---The scripts' TCP client. Incoming bytes are frames of a 4-byte little-endian signed length L followed by L payload bytes; outgoing arrays are written unchanged (the scripts frame them). Payloads and sent arrays live in `StreamBufferPool` arrays, and `TcpNetwork.SendMessage` takes the caller's array over.
 ---@class GearHawks.Game.TcpNetwork: GearHawks.Game.NetworkBase
@@ -3751,14 +4491,6 @@ function T_ThreadUtil.InitMainThread() end
 ---@return boolean
 function T_ThreadUtil.IsCurrentMainThread() end
 
----@alias TickProgress GearHawks.Game.TickProgress
----Tick marks on a bar: the image's texture repeats as many times across it as the value of the slider on the image's grandparent, refreshed whenever the image's rectangle changes size.
----@class GearHawks.Game.TickProgress: GearHawks.Engine.Behaviour
----@overload fun(): TickProgress
-local T_TickProgress = {}
-
-function T_TickProgress:OnRectTransformDimensionsChange() end
-
 ---@alias TimeUtil GearHawks.Game.TimeUtil
 ---Whole-second time stamps as 32-bit integers. Times past 2038-01-19 03:14:07 UTC saturate at int.MaxValue.
 ---@class GearHawks.Game.TimeUtil
@@ -3783,6 +4515,35 @@ function T_TimeUtil.TimestampToLocal(timestamp) end
 local T_ToponSDK = {}
 
 function T_ToponSDK.initSDK() end
+
+---@alias TrapScript GearHawks.Game.TrapScript
+---A trigger volume on the floor that reports the player tank at a fixed interval while it stays inside. The first report comes no earlier than 0.5 s plus the interval after `TrapScript.Init`. The volume is a sphere scaled by `TrapScript.ResizeSphere` or a box sized by `TrapScript.ResizeCube`.
+---@class GearHawks.Game.TrapScript: GearHawks.Engine.Behaviour
+---@field Interval number Seconds between reports.
+---@field onCollideMaster EngineEvent<fun()>
+---@overload fun(): TrapScript
+local T_TrapScript = {}
+
+---@param interval number
+function T_TrapScript:Init(interval) end
+
+---Scales the trap to a sphere of this radius.
+---@param radius number
+function T_TrapScript:ResizeSphere(radius) end
+
+---Makes the box `x` wide and at least as deep as wide, growing forward from its near edge. Without a box collider, nothing.
+---@param x number
+---@param z number
+function T_TrapScript:ResizeCube(x, z) end
+
+---@param other Collider
+function T_TrapScript:OnTriggerStay(other) end
+
+---@alias TrapScript.OnCollideMasterHandler GearHawks.Game.TrapScript.OnCollideMasterHandler
+---The player tank is inside (at most once per interval).
+---@class GearHawks.Game.TrapScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): TrapScript.OnCollideMasterHandler
+local T_TrapScript_OnCollideMasterHandler = {}
 
 ---@alias TurretScript GearHawks.Game.TurretScript
 ---The turning gun part of a unit. It finds the turret and its "Muzzle" child below the unit, turns the turret towards an aim target by a fixed share per step, and tells the unit's pawn where and in which direction shots start.
@@ -3834,30 +4595,6 @@ function T_TurretScript:Rotate(dir, time) end
 
 function T_TurretScript:Update() end
 
----@alias TypeWriterEffect GearHawks.Game.TypeWriterEffect
----Reveals a label's text one character every `TypeWriterEffect.tick` frames, the next character highlighted, then shows the whole text and raises `TypeWriterEffect.onTypeComplete`. `TypeWriterEffect.Run` takes the label's current text.
----@class GearHawks.Game.TypeWriterEffect: GearHawks.Engine.Behaviour
----@field words string The full text.
----@field tick integer Frames per revealed character.
----@field isActive boolean Whether the text is being revealed.
----@field currentPos integer How many characters show in full.
----@field myText Text The label.
----@field color string The look of the character about to appear.
----@field onTypeComplete EngineEvent<fun()> Raised when the whole text shows.
----@overload fun(): TypeWriterEffect
-local T_TypeWriterEffect = {}
-
----Starts revealing the label's current text (twice as fast per frame at 30 frames a second or less).
-function T_TypeWriterEffect:Run() end
-
-function T_TypeWriterEffect:Update() end
-
----@alias TypeWriterEffect.OnTypeCompleteHandler GearHawks.Game.TypeWriterEffect.OnTypeCompleteHandler
----Raised when the whole text shows.
----@class GearHawks.Game.TypeWriterEffect.OnTypeCompleteHandler: GearHawks.Engine.EngineEvent
----@overload fun(): TypeWriterEffect.OnTypeCompleteHandler
-local T_TypeWriterEffect_OnTypeCompleteHandler = {}
-
 ---@alias UICameraAdapt GearHawks.Game.UICameraAdapt
 ---Narrows the UI camera to the design aspect on wide screens, without clearing.
 ---@class GearHawks.Game.UICameraAdapt: GearHawks.Engine.Behaviour
@@ -3865,161 +4602,6 @@ local T_TypeWriterEffect_OnTypeCompleteHandler = {}
 local T_UICameraAdapt = {}
 
 function T_UICameraAdapt:Awake() end
-
----@alias UICompatibility GearHawks.Game.UICompatibility
----Switches whether touches over UI elements also reach the battle's touch gestures.
----@class GearHawks.Game.UICompatibility: GearHawks.Engine.Behaviour
----@overload fun(): UICompatibility
-local T_UICompatibility = {}
-
----True: touches over the UI reach the gestures too; false: the UI keeps them.
----@param value boolean
-function T_UICompatibility.SetCompatibility(value) end
-
----@alias UIDropItemScript GearHawks.Game.UIDropItemScript
----The UI animation of a drop item; its clip calls `UIDropItemScript.PlayOver` at its end, which raises `UIDropItemScript.onPlayOver`.
----@class GearHawks.Game.UIDropItemScript: GearHawks.Engine.Behaviour
----@field onPlayOver EngineEvent<fun()> Raised when the animation has finished playing.
----@overload fun(): UIDropItemScript
-local T_UIDropItemScript = {}
-
----Called by the animation at its end.
-function T_UIDropItemScript:PlayOver() end
-
----@alias UIDropItemScript.OnUIPlayComplete GearHawks.Game.UIDropItemScript.OnUIPlayComplete
----Raised when the animation has finished playing.
----@class GearHawks.Game.UIDropItemScript.OnUIPlayComplete: GearHawks.Engine.EngineEvent
----@overload fun(): UIDropItemScript.OnUIPlayComplete
-local T_UIDropItemScript_OnUIPlayComplete = {}
-
----@alias UIEngineerScript GearHawks.Game.UIEngineerScript
----Fits the engineer (upgrade) screen to the height it got, once, one frame after it starts (when the layout has sizes): the engineer area takes 68.9 % of the view, the equipment list 24.6 %, and the attribute block grows with the engineer area.
----@class GearHawks.Game.UIEngineerScript: GearHawks.Engine.Behaviour
----@field ViewRoot RectTransform
----@field EngineerRoot RectTransform
----@field EquipContent RectTransform
----@field ToggleGroup RectTransform
----@field AttrRoot RectTransform
----@field AreaGroup RectTransform
----@overload fun(): UIEngineerScript
-local T_UIEngineerScript = {}
-
-function T_UIEngineerScript:Start() end
-
----Fits the screen's parts to the view's height now.
-function T_UIEngineerScript:Fit() end
-
----@alias UIEquipFourBuyOneScript GearHawks.Game.UIEquipFourBuyOneScript
----A panel that plays a video into a 332 × 332 render texture taken from the engine's pool at creation and shown by `UIEquipFourBuyOneScript.rawImage`. `UIEquipFourBuyOneScript.onVideoPrepare` is raised once the video is ready. The texture goes back to the pool when the panel is destroyed, whether or not the video was ever prepared.
----@class GearHawks.Game.UIEquipFourBuyOneScript: GearHawks.Engine.Behaviour
----@field rawImage RawImage The image that shows the video.
----@field videoPlayer VideoPlayer The player that plays it.
----@field RenderTexture RenderTexture The panel's render texture (none after the panel is destroyed).
----@field onVideoPrepare EngineEvent<fun()> Raised once the video is prepared.
----@overload fun(): UIEquipFourBuyOneScript
-local T_UIEquipFourBuyOneScript = {}
-
-function T_UIEquipFourBuyOneScript:Awake() end
-
----Plays the video at `url`; an empty URL keeps the one before.
----@param url string
-function T_UIEquipFourBuyOneScript:SetUrl(url) end
-
-function T_UIEquipFourBuyOneScript:OnDestroy() end
-
----@alias UIEquipFourBuyOneScript.OnVideoPrepareHandler GearHawks.Game.UIEquipFourBuyOneScript.OnVideoPrepareHandler
----Raised once the video is prepared.
----@class GearHawks.Game.UIEquipFourBuyOneScript.OnVideoPrepareHandler: GearHawks.Engine.EngineEvent
----@overload fun(): UIEquipFourBuyOneScript.OnVideoPrepareHandler
-local T_UIEquipFourBuyOneScript_OnVideoPrepareHandler = {}
-
----@alias UIHintScript GearHawks.Game.UIHintScript
----A hint that follows a unit, `UIHintScript.OffsetY` UI units above its projected position.
----@class GearHawks.Game.UIHintScript: GearHawks.Engine.Behaviour
----@field OffsetY number How far above the unit the hint sits, in UI units.
----@overload fun(): UIHintScript
-local T_UIHintScript = {}
-
----Keeps the UI layer's rectangle, the unit and the height offset, and places the hint at once.
----@param parentRect RectTransform
----@param target GameObject
----@param offsetY number
-function T_UIHintScript:Init(parentRect, target, offsetY) end
-
-function T_UIHintScript:LateUpdate() end
-
----@alias UIHitNumScript GearHawks.Game.UIHitNumScript
----A floating damage or heal number over a unit. It follows the unit (its position plus a fixed offset) after all per-frame updates; once the unit is gone, or after `UIHitNumScript.StopFollow`, it stays at the last place it knew. Its label child "m_Text" plays the animation the scripts name in `UIHitNumScript.Show`.
----@class GearHawks.Game.UIHitNumScript: GearHawks.Engine.Behaviour
----@field TargetPosition Vector3 The world position the number stands over now.
----@overload fun(): UIHitNumScript
-local T_UIHitNumScript = {}
-
----Keeps the UI layer's rectangle, the unit and the offset from the unit, and places the number at once.
----@param parentRect RectTransform
----@param target GameObject
----@param offset Vector3
-function T_UIHitNumScript:Init(parentRect, target, offset) end
-
----Shows `text` on "m_Text", fires `animTrigger` on its animation and fades it out for the animation to bring in.
----@param animTrigger string
----@param text string
-function T_UIHitNumScript:Show(animTrigger, text) end
-
----Stops following the unit: the number stays over the last position it knew.
-function T_UIHitNumScript:StopFollow() end
-
-function T_UIHitNumScript:LateUpdate() end
-
----@alias UILanguageConfirmScript GearHawks.Game.UILanguageConfirmScript
----The confirmation of a language change: the game quits so that it starts again in the new language.
----@class GearHawks.Game.UILanguageConfirmScript: GearHawks.Engine.Behaviour
----@overload fun(): UILanguageConfirmScript
-local T_UILanguageConfirmScript = {}
-
----Quits the application.
-function T_UILanguageConfirmScript:QuitGame() end
-
----@alias UILocationScript GearHawks.Game.UILocationScript
----The edge-of-screen locator: while its target is off screen, the marker runs along a track inset `screenOffset` UI units from the edges of its rectangle, where the line from the target to the player crosses the track, and its child "Arrow" points from the player toward the target. A target on screen parks the marker far out of view at (10000, 10000).
----@class GearHawks.Game.UILocationScript: GearHawks.Engine.Behaviour
----@field CrossPoint Vector2 Where the line to the target crossed the track last.
----@field ArrowEulerAngles Vector3 The arrow's angles (degrees) as last set.
----@overload fun(): UILocationScript
-local T_UILocationScript = {}
-
----Keeps the rectangle, the player, the target and the look, and lays out the track's corners.
----@param parentRect RectTransform
----@param master GameObject
----@param target GameObject
----@param screenOffset number
----@param isShowArrow boolean
-function T_UILocationScript:Init(parentRect, master, target, screenOffset, isShowArrow) end
-
-function T_UILocationScript:Start() end
-
-function T_UILocationScript:Update() end
-
----@alias UIMasterHintScript GearHawks.Game.UIMasterHintScript
----A hint over the player's tank, placed once 120 UI units above it (it does not follow). Its animation calls `UIMasterHintScript.OnOver` at its end, which raises `UIMasterHintScript.OnOverEvent`.
----@class GearHawks.Game.UIMasterHintScript: GearHawks.Engine.Behaviour
----@field OnOverEvent EngineEvent<fun()> Raised when the hint's animation is over.
----@overload fun(): UIMasterHintScript
-local T_UIMasterHintScript = {}
-
----Places the hint above `target`'s projected position in `parentRect`.
----@param parentRect RectTransform
----@param target GameObject
-function T_UIMasterHintScript:Init(parentRect, target) end
-
----Called by the hint's animation at its end.
-function T_UIMasterHintScript:OnOver() end
-
----@alias UIMasterHintScript.OnOverHandler GearHawks.Game.UIMasterHintScript.OnOverHandler
----Raised when the hint's animation is over.
----@class GearHawks.Game.UIMasterHintScript.OnOverHandler: GearHawks.Engine.EngineEvent
----@overload fun(): UIMasterHintScript.OnOverHandler
-local T_UIMasterHintScript_OnOverHandler = {}
 
 ---@alias UINoticeTip GearHawks.Game.UINoticeTip
 ---The notice dialog: a title, a message and one to three buttons, shown on the view the launch hands over. A press runs the button's callback, records its index in `UINoticeTip.LastClickIndex` and hides the view.
@@ -4069,234 +4651,6 @@ function T_UINoticeTip:WaitForResponse() end
 
 function T_UINoticeTip:Dispose() end
 
----@alias UIPawnScript GearHawks.Game.UIPawnScript
----The health bar over a battle unit: the current layer drops at once and a trailing layer follows it down; an optional number in sprite digits; two optional countdown rings; an aim mark; a shake; a debug text. After all per-frame updates it places itself `UIPawnScript.HeightOffset` UI units above the unit. Scripts call `UIPawnScript.Init` once, then `UIPawnScript.SetHPValue` whenever the unit's health changes.
----@class GearHawks.Game.UIPawnScript: GearHawks.Engine.Behaviour
----@field HeightOffset number How far above the unit's projected position the bar sits, in UI units.
----@field CurrentHP integer The health the bar shows now (the last `UIPawnScript.SetHPValue`).
----@field CurrentRate number The fill rate the bar moves to (the last `UIPawnScript.SetHPValue`).
----@overload fun(): UIPawnScript
-local T_UIPawnScript = {}
-
----Finds the bar's parts, fills both layers, hides the rings and the aim mark, and places the bar over `target` inside `parentRect` (the UI layer's rectangle).
----@param parentRect RectTransform
----@param target GameObject
----@param showHP boolean
----@param showHPNum boolean
-function T_UIPawnScript:Init(parentRect, target, showHP, showHPNum) end
-
----Shows health `curHP` of `hp`. A drop sets the current layer at once and lets the trailing layer follow after 0.2 s over 0.5 s; a rise grows both layers over 1.5 s while the number counts up. A living unit always shows at least a 0.05 sliver; `hp` of 0 or less shows nothing.
----@param curHP integer
----@param hp integer
-function T_UIPawnScript:SetHPValue(curHP, hp) end
-
----Shows or hides the bar group "HP".
----@param show boolean
-function T_UIPawnScript:ShowHP(show) end
-
----Shows or hides the aim mark, if the bar has one.
----@param show boolean
-function T_UIPawnScript:ShowAimMark(show) end
-
----Sets the text of "m_DebugText", if the bar has one.
----@param text string
-function T_UIPawnScript:ShowDebugText(text) end
-
----Fires the bar group's "Shake" trigger.
-function T_UIPawnScript:ShakeHP() end
-
----Runs the chase ring from full to empty in `time` seconds, then hides it.
----@param time number
-function T_UIPawnScript:TweenChase(time) end
-
----Runs the preemptive ring from full to empty in `time` seconds, then hides it.
----@param time number
-function T_UIPawnScript:TweenPreemptive(time) end
-
-function T_UIPawnScript:LateUpdate() end
-
-function T_UIPawnScript:OnDestroy() end
-
----@alias UIRewardScrollItemScript GearHawks.Game.UIRewardScrollItemScript
----A reward slot that rolls over a list of reward names like a slot machine and lands on the chosen one. Scripts call `UIRewardScrollItemScript.SetReward` and act on `UIRewardScrollItemScript.onRollComplete`.
----@class GearHawks.Game.UIRewardScrollItemScript: GearHawks.Game.SlotRollWidget
----@field RewardSprite Sprite The reward's icon; the scripts set it.
----@field RewardCnt integer The reward's count; the scripts set it.
----@field onRollComplete EngineEvent<fun()> Raised once when a roll has landed on its entry.
----@overload fun(): UIRewardScrollItemScript
-local T_UIRewardScrollItemScript = {}
-
----Rolls over `names``roll_times` full runs, then to names[`realIndex`]. An empty list or an index outside it is refused with a log line; a single name lands at once.
----@param names string[]
----@param roll_times integer
----@param realIndex integer
-function T_UIRewardScrollItemScript:SetReward(names, roll_times, realIndex) end
-
----Shows `name` without rolling; the bar goes to 0.01.
----@param name string
-function T_UIRewardScrollItemScript:ChangeReward(name) end
-
----Sets the roll speed (bar units per second) and how far the last run overshoots.
----@param speed number
----@param overRoll number
-function T_UIRewardScrollItemScript:SetRollData(speed, overRoll) end
-
----@alias UIRewardScrollItemScript.OnRollComplete GearHawks.Game.UIRewardScrollItemScript.OnRollComplete
----Raised once when a roll has landed on its entry.
----@class GearHawks.Game.UIRewardScrollItemScript.OnRollComplete: GearHawks.Engine.EngineEvent
----@overload fun(): UIRewardScrollItemScript.OnRollComplete
-local T_UIRewardScrollItemScript_OnRollComplete = {}
-
----@alias UIScreenClickScript GearHawks.Game.UIScreenClickScript
----Reports a short tap on the screen outside any UI element: the first finger goes down and comes up again, both outside the UI, within 0.5 s. Other fingers are not watched.
----@class GearHawks.Game.UIScreenClickScript: GearHawks.Engine.Behaviour
----@field onClick EngineEvent<fun()> Raised on a short tap outside the UI.
----@overload fun(): UIScreenClickScript
-local T_UIScreenClickScript = {}
-
-function T_UIScreenClickScript:Update() end
-
----@alias UIScreenClickScript.OnScreenClickHandler GearHawks.Game.UIScreenClickScript.OnScreenClickHandler
----Raised on a short tap outside the UI.
----@class GearHawks.Game.UIScreenClickScript.OnScreenClickHandler: GearHawks.Engine.EngineEvent
----@overload fun(): UIScreenClickScript.OnScreenClickHandler
-local T_UIScreenClickScript_OnScreenClickHandler = {}
-
----@alias UISkillButtonScript GearHawks.Game.UISkillButtonScript
----A skill button that rolls over a list of skill names like a slot machine and lands on the chosen one, with a frame sweep animation. Scripts call `UISkillButtonScript.SetSkill` and act on `UISkillButtonScript.onRollComplete`.
----@class GearHawks.Game.UISkillButtonScript: GearHawks.Game.SlotRollWidget
----@field sweepAnim Animator The animation of the frame sweep; its object is shown by `UISkillButtonScript.FrameShake`.
----@field SkillSprite Sprite The skill icon the button shows; the scripts set it.
----@field SkillName string The name the sweep shows (`UISkillButtonScript.OnAnimEventSweep`): the chosen skill of the last roll or change.
----@field onRollComplete EngineEvent<fun()> Raised once when a roll has landed on its entry.
----@overload fun(): UISkillButtonScript
-local T_UISkillButtonScript = {}
-
----Rolls over `names``roll_times` full runs, then to names[`realIndex`]. An empty list or an index outside it is refused with a log line; a single name lands at once.
----@param names string[]
----@param roll_times integer
----@param realIndex integer
-function T_UISkillButtonScript:SetSkill(names, roll_times, realIndex) end
-
----Shows `name` without rolling; the bar goes to 0.
----@param name string
-function T_UISkillButtonScript:ChangeSkill(name) end
-
----Sets the roll speed (bar units per second) and how far the last run overshoots.
----@param speed number
----@param overRoll number
-function T_UISkillButtonScript:SetRollData(speed, overRoll) end
-
----Shows or hides the frame sweep.
----@param isShake boolean
-function T_UISkillButtonScript:FrameShake(isShake) end
-
----Called from the sweep animation: the label shows the skill's name.
-function T_UISkillButtonScript:OnAnimEventSweep() end
-
----@alias UISkillButtonScript.OnRollComplete GearHawks.Game.UISkillButtonScript.OnRollComplete
----Raised once when a roll has landed on its entry.
----@class GearHawks.Game.UISkillButtonScript.OnRollComplete: GearHawks.Engine.EngineEvent
----@overload fun(): UISkillButtonScript.OnRollComplete
-local T_UISkillButtonScript_OnRollComplete = {}
-
----@alias UISkillButtonSweepEvent GearHawks.Game.UISkillButtonSweepEvent
----Sits on the sweep animation's own object and hands its animation event on to the skill button.
----@class GearHawks.Game.UISkillButtonSweepEvent: GearHawks.Engine.Behaviour
----@field Button UISkillButtonScript The button whose label the sweep refreshes.
----@overload fun(): UISkillButtonSweepEvent
-local T_UISkillButtonSweepEvent = {}
-
----Called from the sweep animation.
-function T_UISkillButtonSweepEvent:OnAnimEventSweep() end
-
----@alias UISprites GearHawks.Game.UISprites
----Makes textures into the sprites that rich text names in its sprite tags (the digits "w0" … "w9", "w-", icons).
----@class GearHawks.Game.UISprites
-local T_UISprites = {}
-
----Registers the whole of `texture` as the sprite `name`; returns it.
----@param name string
----@param texture Texture2D
----@return Sprite
-function T_UISprites.Register(name, texture) end
-
----Registers a loaded content asset as the sprite `name`: a texture, or the PNG bytes of a bundle entry handed out as raw data. Anything else is refused with a log line.
----@param name string
----@param asset any
----@return Sprite
-function T_UISprites.RegisterAsset(name, asset) end
-
----The sprite registered as `name`, or none.
----@param name string
----@return Sprite
-function T_UISprites.Find(name) end
-
----Registers every PNG of a folder under its file name (without ".png"); returns how many.
----@param folder string
----@return integer
-function T_UISprites.RegisterFolder(folder) end
-
----@alias UIStageHintScript GearHawks.Game.UIStageHintScript
----The stage hint; its animation calls `UIStageHintScript.OnOver` at its end, which raises `UIStageHintScript.OnOverEvent`.
----@class GearHawks.Game.UIStageHintScript: GearHawks.Engine.Behaviour
----@field OnOverEvent EngineEvent<fun()> Raised when the hint's animation is over.
----@overload fun(): UIStageHintScript
-local T_UIStageHintScript = {}
-
----Called by the hint's animation at its end.
-function T_UIStageHintScript:OnOver() end
-
----@alias UIStageHintScript.OnOverHandler GearHawks.Game.UIStageHintScript.OnOverHandler
----Raised when the hint's animation is over.
----@class GearHawks.Game.UIStageHintScript.OnOverHandler: GearHawks.Engine.EngineEvent
----@overload fun(): UIStageHintScript.OnOverHandler
-local T_UIStageHintScript_OnOverHandler = {}
-
----@alias UITool GearHawks.Game.UITool
----The UI camera and the conversions between world positions, screen points and UI rectangles that the battle widgets use to stand over units; the sprite-digit number text; the full UI height.
----@class GearHawks.Game.UITool
----@field GuiCameraTag string The tag of the scene object whose camera draws the UI.
----@field camera Camera The UI camera; none until `UITool.Init` found one (an overlay UI needs none).
-local T_UITool = {}
-
----Finds the scene object tagged "GuiCamera" and keeps its camera as the UI camera.
-function T_UITool.Init() end
-
----Projects `worldPosition` with the battle camera and turns the screen point into a local point of `rect` as the UI camera sees it. False when the point lies behind the battle camera (its mirrored screen point would put widgets on the wrong side), when a camera or the rectangle is gone, or when the screen point does not meet the rectangle's plane.
----@param rect RectTransform
----@param worldPosition Vector3
----@param localPoint Vector2
----@return boolean
-function T_UITool.CheckWorldPositionToLocalRect(rect, worldPosition, localPoint) end
-
----The local point of `UITool.CheckWorldPositionToLocalRect`, whether or not the conversion succeeded.
----@param rect RectTransform
----@param worldPosition Vector3
----@return Vector2
-function T_UITool.WorldPositionToLocalRect(rect, worldPosition) end
-
----Where a UI element sits in the battle camera's viewport (0 to 1 across the screen, z 0).
----@param rect RectTransform
----@return Vector3
-function T_UITool.UIPositionToWorldViewportPoint(rect) end
-
----The position of UI element `from` as a local point of rectangle `to`.
----@param from RectTransform
----@param to RectTransform
----@return Vector2
-function T_UITool.UIPositionTrans(from, to) end
-
----The digits of `num` (with "-" first for a negative number) as rich text sprite tags named `prefix` and the character, for example <sprite name="w4"><sprite name="w2"> for 42. The texts of 0 to 9,999 are kept per prefix, so a health bar counting never builds one twice.
----@param num integer
----@param prefix string
----@return string
-function T_UITool.CastNumToUIText(num, prefix) end
-
----The height of the whole UI in design units for this screen.
----@return number
-function T_UITool.UIFullHeight() end
-
 ---@alias URLSetting GearHawks.Game.URLSetting
 ---Server addresses. The content server hosts are deployment settings (`ContentSettings`).
 ---@class GearHawks.Game.URLSetting
@@ -4331,6 +4685,85 @@ local T_UiLayout = {}
 function T_UiLayout:Awake() end
 
 function T_UiLayout:Apply() end
+
+---@alias UpdateCheck GearHawks.Game.UpdateCheck
+---What an update must do: the installed, packaged and server content versions, the server configuration, the server's signed manifest, the bundles that differ and their download size. Each step is a routine that waits on its own requests and disposes them; none shows a dialog, so the updater decides what the player sees.
+---@class GearHawks.Game.UpdateCheck
+---@field ResVersionPath string
+---@field NoticeVersionPath string
+---@field TimeStamp number
+---@field Stamp string The cache-busting query value: the time stamp in the default number formatting.
+---@field ClientAppVersion string
+---@field ServerAppVersion string
+---@field ClientResVersion string
+---@field StreamingResVersion string
+---@field ServerResVersion string
+---@field NeedAppVersionToUpdate string
+---@field LocalManifest Manifest
+---@field HostManifest Manifest
+---@field HostManifestFailure ValueTuple? Set after `UpdateCheck.DownloadHostManifest` when the download failed: the request's key, address and error.
+---@field HostManifestRefusal string Set after `UpdateCheck.DownloadHostManifest` when the downloaded manifest failed its checks.
+---@field DownloadBaseMissing boolean Set when a download could not even be asked for, because there is no download base.
+---@field SizeListFailure ValueTuple? Set after `UpdateCheck.DownloadSizeList` when the download failed.
+---@field Sizes Dictionary The size list read by the last successful `UpdateCheck.DownloadSizeList`.
+---@field NeedUpdateGame boolean True when the installed application may take the server's newer content.
+---@overload fun(manager: AssetBundleManager, persistentContentPath: string, timeStamp: number): UpdateCheck
+local T_UpdateCheck = {}
+
+---Reads the installed application version and the packaged and installed content versions.
+---@return IEnumerator
+function T_UpdateCheck:InitLocalVersion() end
+
+---Fetches the server configuration (3 s limit); without it the download base is left relative, so no update happens.
+---@return IEnumerator
+function T_UpdateCheck:GetUrlList() end
+
+---Fetches the server content version; a failure leaves it as it was (no update).
+---@return IEnumerator
+function T_UpdateCheck:DownloadLocalServerResVersion() end
+
+---Takes the bundle manager's manifest as the local one and starts an empty host manifest.
+function T_UpdateCheck:BeginManifestCompare() end
+
+---Downloads the server manifest and checks it: it must open, carry a signature that matches the content key, and name only bundles inside the content folder. Sets `UpdateCheck.HostManifestFailure` or `UpdateCheck.HostManifestRefusal` when it does not.
+---@param downloadManifestUrl string
+---@return IEnumerator
+function T_UpdateCheck:DownloadHostManifest(downloadManifestUrl) end
+
+---The server's bundles that are new or changed, without empty names.
+---@return List
+function T_UpdateCheck:ChangedBundles() end
+
+---Downloads and reads the size list; sets `UpdateCheck.SizeListFailure` when the download failed.
+---@return IEnumerator
+function T_UpdateCheck:DownloadSizeList() end
+
+---@alias UpdateCommit GearHawks.Game.UpdateCommit
+---The one place that writes `AssetbundleUpdater.UPDATE_FAIL_KEY` during an update, and the switch to the new content. The key is saved as 1 before the first bundle is written and cleared only after the manifest and the version have been written and read back, so a kill at any point leaves the next launch to wipe the persistent content.
+---@class GearHawks.Game.UpdateCommit
+---@overload fun(manager: AssetBundleManager, resVersionPath: string): UpdateCommit
+local T_UpdateCommit = {}
+
+---Records that an update is under way; false when the record could not be saved.
+---@return boolean
+function T_UpdateCommit.MarkStarted() end
+
+---Keeps the update marked unfinished while a failed run winds down (not saved here).
+function T_UpdateCommit.MarkUnfinished() end
+
+---A failed update: marked and saved, and the installed content version falls back to the packaged one.
+---@param streamingResVersion string
+function T_UpdateCommit:MarkFailed(streamingResVersion) end
+
+---Writes the server manifest and version and reads them back; only then is the update marked complete. False (and the update left marked unfinished) when anything could not be recorded.
+---@param hostManifest Manifest
+---@param serverResVersion string
+---@return boolean
+function T_UpdateCommit:Record(hostManifest, serverResVersion) end
+
+---Empties the bundle manager, reads the new content, loads the script bundle and restarts the scripts.
+---@return IEnumerator
+function T_UpdateCommit:SwitchContent() end
 
 ---@alias ValueObject GearHawks.Game.ValueObject
 ---A pooled box for one value of a value type, so integers pass through the decorators' object-typed interface without allocating. A pooled box is read once: `ValueObject.Value` releases it.
@@ -4406,132 +4839,46 @@ function T_VehicleScript:LateUpdate() end
 ---@param show boolean
 function T_VehicleScript:ShowTail(show) end
 
----@alias WidgetLayer GearHawks.Game.WidgetLayer
----The UI layer the battle widgets live in: an overlay canvas scaled against the 750 × 1334 design size, drawn under the HUD. Bars, numbers and hints live in `WidgetLayer.Layer`, whose local origin is the screen's middle (their templates anchor there); the edge locator lives in `WidgetLayer.CornerLayer`, whose origin is the bottom-left corner, as its track expects.
----@class GearHawks.Game.WidgetLayer: GearHawks.Engine.Behaviour
----@field Layer RectTransform The widgets' parent rectangle.
----@field CornerLayer RectTransform The locator's parent rectangle: origin at the bottom-left corner.
----@field ScoreAnchor RectTransform Where crystals fly to: beside the HUD's score, top right.
----@overload fun(): WidgetLayer
-local T_WidgetLayer = {}
+---@alias WeaponsWorkshopScript GearHawks.Game.WeaponsWorkshopScript
+---The weapons workshop: on entry it parks the player tank on its "ParkingSpot" child like a station and raises `WeaponsWorkshopScript.OnWaitOperate`. It takes the tank once; disabling and enabling the component arms it again.
+---@class GearHawks.Game.WeaponsWorkshopScript: GearHawks.Engine.Behaviour
+---@field ParkingSpotName string The child the tank parks on.
+---@field IsMoving boolean Whether the parking drive is running.
+---@field IsEnable boolean Whether entering starts anything.
+---@field onCollideMaster EngineEvent<fun()>
+---@field OnWaitOperate EngineEvent<fun()>
+---@overload fun(): WeaponsWorkshopScript
+local T_WeaponsWorkshopScript = {}
 
-function T_WidgetLayer:Awake() end
+function T_WeaponsWorkshopScript:OnEnable() end
 
----A rectangle placed at a unit's projected position, for flights that start over a unit; none when it does not project.
----@param reuse RectTransform
----@param world Vector3
----@return RectTransform
-function T_WidgetLayer:MarkerAt(reuse, world) end
+function T_WeaponsWorkshopScript:OnDisable() end
 
----@alias WidgetTemplates GearHawks.Game.WidgetTemplates
----Builds the battle widgets' object trees in code, with the child names the widgets look for, for the demo and for hosts without template files. Scripts call these once and keep the result as a template to copy.
----@class GearHawks.Game.WidgetTemplates
----@field ShakeTrigger string The trigger that shakes a health bar.
----@field HitTrigger string The triggers a hit number's label knows.
----@field CritTrigger string
-local T_WidgetTemplates = {}
+---Starts parking the tank on the "ParkingSpot" child; logs and leaves the tank free without one.
+function T_WeaponsWorkshopScript:EnterWeaponsWorkshop() end
 
----A health bar: "HP" (with the "Shake" trigger) holding the trailing layer "Tween", the current layer "Cur" and the number "m_Text", the rings "HP/Buff/PreemptiveProgress" and "HP/Buff/ChaseProgress", "AimMark" and "m_DebugText". `width` × `height` UI units.
----@param parent Transform
----@param fill Color
----@param width number
----@param height number
----@param rings boolean
----@return UIPawnScript
-function T_WidgetTemplates.HealthBar(parent, fill, width, height, rings) end
+---@param other Collider
+function T_WeaponsWorkshopScript:OnTriggerEnter(other) end
 
----A hit number: "m_Text" with a rich text label, a fade group and an animation whose "Hit" and "Crit" triggers pop it up and let it rise; the fade comes back in as the label rises.
----@param parent Transform
----@return UIHitNumScript
-function T_WidgetTemplates.HitNumber(parent) end
+function T_WeaponsWorkshopScript:Update() end
 
----A banner hint with a label "m_Text"; `T` is the hint widget on it.
----@param parent Transform
----@param name string
----@param size Vector2
----@param fontSize integer
----@param color Color
----@return any
-function T_WidgetTemplates.Hint(parent, name, size, fontSize, color) end
+---@alias WeaponsWorkshopScript.OnCollideMasterHandler GearHawks.Game.WeaponsWorkshopScript.OnCollideMasterHandler
+---The player tank entered the workshop.
+---@class GearHawks.Game.WeaponsWorkshopScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): WeaponsWorkshopScript.OnCollideMasterHandler
+local T_WeaponsWorkshopScript_OnCollideMasterHandler = {}
 
----The stage hint: a wide banner with the label "m_Text".
----@param parent Transform
----@return UIStageHintScript
-function T_WidgetTemplates.StageHint(parent) end
+---@alias WeaponsWorkshopScript.OnWaitOperateHandler GearHawks.Game.WeaponsWorkshopScript.OnWaitOperateHandler
+---The tank is parked in the workshop.
+---@class GearHawks.Game.WeaponsWorkshopScript.OnWaitOperateHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): WeaponsWorkshopScript.OnWaitOperateHandler
+local T_WeaponsWorkshopScript_OnWaitOperateHandler = {}
 
----The master hint: a short line over the tank with the label "m_Text".
----@param parent Transform
----@return UIMasterHintScript
-function T_WidgetTemplates.MasterHint(parent) end
-
----The label "m_Text" of a widget made here, or none.
----@param widget Component
----@return Text
-function T_WidgetTemplates.HintLabel(widget) end
-
----A reward slot: a panel with the label "Name" that rolls over reward names.
----@param parent Transform
----@return UIRewardScrollItemScript
-function T_WidgetTemplates.RewardSlot(parent) end
-
----A chapter strip: a horizontal scroll view of one page per title (each with a fade group), its scrollbar and the `ChapterListView` that snaps it to whole pages. `titles` are separated by "|".
----@param parent Transform
----@param titles string
----@param pageSize Vector2
----@return ChapterListView
-function T_WidgetTemplates.ChapterStrip(parent, titles, pageSize) end
-
----A story line: a label with a `TypeWriterEffect` that reveals what it is given.
----@param parent Transform
----@param size Vector2
----@return TypeWriterEffect
-function T_WidgetTemplates.StoryLine(parent, size) end
-
----Names separated by "|" as an array, for scripts that hand lists to the rolls.
----@param list string
----@return string[]
-function T_WidgetTemplates.Names(list) end
-
----The edge locator: a marker with the child "Arrow" pointing right at 0 degrees.
----@param parent Transform
----@param color Color
----@return UILocationScript
-function T_WidgetTemplates.Locator(parent, color) end
-
----A skill button: a frame, the label "Name" and a bar 0 to 1 (hidden) that rolls over the skill names.
----@param parent Transform
----@param name string
----@param color Color
----@return UISkillButtonScript
-function T_WidgetTemplates.SkillButton(parent, name, color) end
-
----A crystal icon for `CrystalFlyScript`.
----@param parent Transform
----@param sprite Sprite
----@return CrystalFlyScript
-function T_WidgetTemplates.Crystal(parent, sprite) end
-
----A UI rectangle of `size` under `parent`.
----@param name string
----@param parent Transform
----@param size Vector2
----@return RectTransform
-function T_WidgetTemplates.Rect(name, parent, size) end
-
----@param parent Transform
----@param name string
----@param color Color
----@param size Vector2
----@return Image
-function T_WidgetTemplates.Image(parent, name, color, size) end
-
----@param parent Transform
----@param name string
----@param fontSize integer
----@param alignment TextAnchor
----@param color Color
----@return Text
-function T_WidgetTemplates.Label(parent, name, fontSize, alignment, color) end
+---@alias WeaponsWorkshopUIScript GearHawks.Game.WeaponsWorkshopUIScript
+---The workshop screen: renders the workshop's tank into `TankScreenRender.RenderTexture`.
+---@class GearHawks.Game.WeaponsWorkshopUIScript: GearHawks.Game.TankScreenRender
+---@overload fun(): WeaponsWorkshopUIScript
+local T_WeaponsWorkshopUIScript = {}
 
 ---@alias XLuaManager GearHawks.Game.XLuaManager
 ---Owns the script environment: creates it with the module loader that decrypts scripts from the bundle manager's asset cache, runs the common main module, forwards the frame callbacks (through `LuaUpdater`), starts and stops the script patches, starts the game main module and rebuilds everything for a restart after a content update. Script errors in the chunks it runs are logged and never propagate.
@@ -4546,6 +4893,7 @@ function T_WidgetTemplates.Label(parent, name, fontSize, alignment, color) end
 ---@field hotfixMainScriptName string The patch module: the host's module folder, ".", "HotfixMain".
 ---@field HasGameStart boolean Set once the game main module has started.
 ---@field AssetbundleName string The bundle that holds the scripts (lua.assetbundle).
+---@field StartError string Why the game main module did not start, or null.
 ---@overload fun(): XLuaManager
 local T_XLuaManager = {}
 
@@ -4579,7 +4927,8 @@ function T_XLuaManager:StartHotfix(restart) end
 
 function T_XLuaManager:StopHotfix() end
 
----Loads "GameMain", runs "GameMain.Start()" and marks the game started.
+---Loads "GameMain", runs "GameMain.Start()" and marks the game started. False, with the error logged and kept in `XLuaManager.StartError`, when the module fails to load or its start fails: there is no game to show then.
+---@return boolean
 function T_XLuaManager:StartGame() end
 
 ---Stops the patches and rebuilds the environment on the current scripts; the caller starts the patches again.
@@ -4601,6 +4950,7 @@ function T_XLuaManager:OnDestroy() end
 ---The launch's view of `XLuaManager`.
 ---@class GearHawks.Game.XLuaScriptHost
 ---@field AssetbundleName string
+---@field StartError string
 ---@overload fun(): XLuaScriptHost
 local T_XLuaScriptHost = {}
 
@@ -4613,12 +4963,13 @@ function T_XLuaScriptHost:StartHotfix(restart) end
 
 function T_XLuaScriptHost:Restart() end
 
+---@return boolean
 function T_XLuaScriptHost:StartGame() end
 
 ---@alias XLuaSettings GearHawks.Game.XLuaSettings
----The settings of the script host manager. The shipped values are the defaults here; the settings store (or a test) replaces the object through `XLuaManager.Settings` before the manager is created.
+---The settings of the script host manager; the boot (or a test) replaces the object through `XLuaManager.Settings` before the manager is created.
 ---@class GearHawks.Game.XLuaSettings
----@field LuaKey string The script decryption key: 13 lower-case letters and digits, fixed per content build.
+---@field LuaKey string The script decryption key: 13 lower-case letters and digits, fixed per content build. Its one source is the content settings' "ScriptKey", which the content build writes beside the bundles it encrypted; empty until the boot reads it.
 ---@field HotfixFolder string The script host's own module folder, which holds the patch module "HotfixMain".
 ---@field ScriptsDir string The source mode of development builds: a folder of Lua sources that modules are read from before the script bundle, watched for changes that are reloaded into the running game. Empty (the default) is off.
 ---@overload fun(): XLuaSettings

@@ -36,7 +36,7 @@ internal static class AppHost
             });
             // A closed window or the last of --frames ends the game like a quit: the quit hooks save and report.
             EngineRuntime.Quit();
-            return code;
+            return code != 0 ? code : EngineRuntime.ExitCode;
         }
         // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N
         // frames play the same stretch of game however fast the machine runs them.
@@ -51,6 +51,6 @@ internal static class AppHost
             frames++;
         }
         EngineRuntime.Quit();
-        return 0;
+        return EngineRuntime.ExitCode;
     }
 }

@@ -7,8 +7,19 @@ public sealed class AppHostTests
     [Fact]
     public void Headless_run_of_a_fixed_number_of_frames_exits_0()
     {
-        Assert.Equal(0, AppHost.Run(["--headless", "--frames", "120"]));
-        Assert.Equal(120, GearHawks.Engine.Time.FrameCount);
+        // The game's own packaged content: a package without its content settings is refused at launch.
+        string package = Path.Combine(Content.ContentTrees.RepoRoot, "src", "App", "bin",
+            AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release", "net10.0", "package");
+        string data = Path.Combine(Path.GetTempPath(), "gh-apphost-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Assert.Equal(0, AppHost.Run(["--headless", "--frames", "120", "--package-dir", package, "--data-dir", data]));
+            Assert.Equal(120, GearHawks.Engine.Time.FrameCount);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     [Fact]

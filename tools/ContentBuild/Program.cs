@@ -1,7 +1,7 @@
 using GearHawks.ContentBuild;
 
 // gearhawks content build: packs Assets/AssetsPackage into the package and server trees.
-string? source = null, output = null, config = null, keyFile = Environment.GetEnvironmentVariable(SigningKey.EnvironmentVariable);
+string? source = null, output = null, config = null, devKeyFile = null, keyFile = Environment.GetEnvironmentVariable(SigningKey.EnvironmentVariable);
 bool quiet = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -12,9 +12,13 @@ for (int i = 0; i < args.Length; i++)
         case "--out": output = Next(); break;
         case "--config": config = Next(); break;
         case "--signing-key": keyFile = Next(); break;
+        case "--dev-key": devKeyFile = Next(); break;
         case "--quiet": quiet = true; break;
         case "--help" or "-h":
-            Console.WriteLine("usage: ContentBuild --source DIR --out DIR [--config FILE] [--signing-key PEM] [--quiet]");
+            Console.WriteLine("usage: ContentBuild --source DIR --out DIR [--config FILE] [--signing-key PEM | --dev-key PEM] [--quiet]");
+            Console.WriteLine("  --signing-key PEM  the release key (must exist); also GEARHAWKS_SIGNING_KEY_FILE");
+            Console.WriteLine("  --dev-key PEM      a development key, made when missing (default: the user's data folder)");
+            Console.WriteLine("  Neither key may lie inside --out, which is copied and shipped.");
             return 0;
         default:
             Console.Error.WriteLine($"ContentBuild: error: unknown option '{args[i]}'");
@@ -32,8 +36,10 @@ try
     var settings = BuildConfig.Load(config);
     if (settings.ScriptKey.Length == 0) throw new InvalidDataException($"{config} sets no Settings.ScriptKey");
     bool devKey = string.IsNullOrEmpty(keyFile);
-    if (devKey) keyFile = Path.Combine(output, ".contentbuild", "dev-signing-key.pem");
+    if (devKey) keyFile = string.IsNullOrEmpty(devKeyFile) ? SigningKey.DefaultDevKeyPath : devKeyFile;
     void Log(string m) { if (!quiet || m.StartsWith("warning", StringComparison.Ordinal)) Console.WriteLine(m); }
+    SigningKey.RefuseInside(keyFile!, output);
+    if (devKey) SigningKey.MoveOldDevKey(output, keyFile!, Log);
     using var key = SigningKey.Load(keyFile!, createWhenMissing: devKey, Log);
     new ContentBuilder(source, output, settings, key, Log).Run();
     return 0;

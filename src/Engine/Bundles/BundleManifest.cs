@@ -117,8 +117,9 @@ public sealed class BundleManifest
             error = string.Empty;
             return m;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // A string that is not valid UTF-8 passes the reader and fails only when it is read.
             error = "manifest is not valid JSON: " + e.Message;
             return null;
         }

@@ -38,7 +38,7 @@ public static class EngineRuntime
     /// <summary>The frame rate the host loop aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>Set by <see cref="Quit"/>; the host loop ends after the current frame.</summary>
+    /// <summary>Set by <see cref="Quit()"/>; the host loop ends after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
     /// <summary>The phase running now, for diagnostics.</summary>
@@ -64,10 +64,12 @@ public static class EngineRuntime
         RenderWorld.Reset();
         Time.Reset();
         TouchGestures.Reset();
+        Screen.SetMinimized(false);
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;
         _fixedAccumulator = 0;
         QuitRequested = false;
+        ExitCode = 0;
         TargetFrameRate = -1;
         Quitting = null;
         CurrentStage = "idle";
@@ -81,6 +83,16 @@ public static class EngineRuntime
     }
 
     public static void RemoveSystem(FramePhase phase, IFrameSystem system) => Systems[(int)phase].Remove(system);
+
+    /// <summary>The process exit code the host returns once the loop ends: 0 unless a quit named a failure.</summary>
+    public static int ExitCode { get; private set; }
+
+    /// <summary>Asks the host loop to stop after this frame, ending the process with <paramref name="exitCode"/> (the first failure named wins).</summary>
+    public static void Quit(int exitCode)
+    {
+        if (exitCode != 0 && ExitCode == 0) ExitCode = exitCode;
+        Quit();
+    }
 
     /// <summary>Asks the host loop to stop after this frame.</summary>
     public static void Quit()

@@ -113,10 +113,12 @@ public sealed class LuaHost : IDisposable
     private readonly KeraLua.Lua _state;
     private readonly int _tracebackRef;
     private int _describeFunctionRef;
+    private readonly int _flushWriteGuardRef;
     private readonly KeraLua.LuaFunction _fetchModule;
     private readonly List<(LuaModuleLoader Loader, string ChunkPrefix)> _loaders = [];
     private readonly ConcurrentQueue<int> _droppedRefs = new();
     private readonly HashSet<Assembly> _assemblies = [];
+    private readonly HashSet<Assembly> _imported = [];
 
     public LuaHost()
     {
@@ -127,6 +129,10 @@ public sealed class LuaHost : IDisposable
         _env.LoadCLRPackage();
         if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
+        _env.RegisterFunction("__host_member_kind", typeof(LuaWriteGuard).GetMethod(nameof(LuaWriteGuard.MemberKind)));
+        if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _flushWriteGuardRef = _state.Ref(LuaRegistry.Index);
 
         _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
@@ -143,7 +149,7 @@ public sealed class LuaHost : IDisposable
         lock (HostsGate) Hosts[_env] = this;
         RegisterAssembly(typeof(LuaHost).Assembly);
         // Scripts build vectors and rotations from the first line on, so their assembly is always there.
-        RegisterAssembly(typeof(System.Numerics.Vector3).Assembly);
+        ImportAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
         // A new environment runs new scripts: their first errors are shown in full again.
         ScriptErrorLog.Clear();
@@ -194,6 +200,20 @@ public sealed class LuaHost : IDisposable
         Patcher.AddAssembly(assembly);
         LuaEventHandlers.RegisterFor(_env, assembly);
         RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=register");
+    }
+
+    /// <summary>
+    /// Makes a library assembly's types importable by scripts, without the scan of <see cref="RegisterAssembly"/>
+    /// for patchable classes and component events: the base library, where the vectors live, has thousands of types
+    /// and neither, and scanning it was half the cost of creating a host.
+    /// </summary>
+    public void ImportAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        if (!_imported.Add(assembly)) return;
+        RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=import");
     }
 
     /// <summary>

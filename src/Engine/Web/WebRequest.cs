@@ -22,21 +22,12 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private const int Created = 0, Running = 1, Finished = 2;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        UseCookies = false,
-        MaxAutomaticRedirections = 10,
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly HttpContent? _content;
     private readonly CancellationTokenSource _abort = new();
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _state;
+    private string? _sha256;
     private volatile bool _aborted;
     private float _progress;
     private byte[] _bytes = [];
@@ -90,6 +81,18 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     /// <summary>Seconds the request may go without receiving anything; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public float InactivityTimeout { get; set; }
+
+    /// <summary>The largest response body accepted, in bytes; 0 means no limit. A larger one fails the request. Set before <see cref="Send"/>.</summary>
+    public long MaxResponseBytes { get; set; }
+
+    /// <summary>Hash the body while it arrives, for <see cref="Sha256"/>. Set before <see cref="Send"/>.</summary>
+    public bool ComputeSha256 { get; set; }
+
+    /// <summary>Lower-case hex SHA-256 of <see cref="Bytes"/> when <see cref="ComputeSha256"/> was set and the request succeeded; else null.</summary>
+    public string? Sha256 => IsDone && _error is null ? _sha256 : null;
+
+    /// <summary>Completes (never faults) once the request has finished, failed or been aborted.</summary>
+    public Task Completion => _completion.Task;
 
     /// <summary>Sends the body in chunks instead of with a length.</summary>
     public bool ChunkedTransfer { get; set; }
@@ -157,6 +160,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         if (Interlocked.CompareExchange(ref _state, Finished, Created) == Created)
         {
             _error = AbortedError;
+            _completion.TrySetResult();
             return;
         }
         try { _abort.Cancel(); }
@@ -198,6 +202,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             _content?.Dispose();
             Volatile.Write(ref _state, Finished);
+            _completion.TrySetResult();
         }
     }
 
@@ -205,6 +210,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         _error = error;
         _bytes = [];
+        _sha256 = null;
         _isHttpError = false;
         _responseCode = 0;
     }
@@ -227,7 +233,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             _content.Headers.TryAddWithoutValidation("Content-Type", last.Value);
         }
 
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         touch();
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -260,9 +266,40 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
     }
 
+    // A declared length is read into one buffer of exactly that size and must arrive in full; without one the body
+    // grows in bounded steps. Either way the size limit holds before anything is kept.
     private async Task<byte[]> ReadAllAsync(Stream stream, long? length, CancellationToken token, Action touch)
     {
-        using var body = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        long cap = MaxResponseBytes > 0 ? MaxResponseBytes : Array.MaxLength;
+        if (length > cap) throw new WebResponseException($"response of {length} bytes is larger than {cap}");
+        using var hash = ComputeSha256 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
+        byte[] result = length is long exact ? await ReadExactAsync(stream, exact, hash, token, touch).ConfigureAwait(false)
+            : await ReadUnknownAsync(stream, cap, hash, token, touch).ConfigureAwait(false);
+        if (hash is not null) _sha256 = Convert.ToHexStringLower(hash.GetHashAndReset());
+        return result;
+    }
+
+    private async Task<byte[]> ReadExactAsync(Stream stream, long length, System.Security.Cryptography.IncrementalHash? hash,
+        CancellationToken token, Action touch)
+    {
+        var data = length == 0 ? [] : new byte[length];
+        int filled = 0;
+        while (filled < data.Length)
+        {
+            int n = await stream.ReadAsync(data.AsMemory(filled), token).ConfigureAwait(false);
+            if (n == 0) throw new WebResponseException($"response ended after {filled} of {length} bytes");
+            touch();
+            hash?.AppendData(data, filled, n);
+            filled += n;
+            Volatile.Write(ref _progress, (float)((double)filled / length));
+        }
+        return data;
+    }
+
+    private static async Task<byte[]> ReadUnknownAsync(Stream stream, long cap, System.Security.Cryptography.IncrementalHash? hash,
+        CancellationToken token, Action touch)
+    {
+        using var body = new MemoryStream();
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
@@ -271,8 +308,9 @@ public sealed class WebRequest : IWaitable, IDisposable
                 int n = await stream.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
                 if (n == 0) break;
                 touch();
+                if (body.Length + n > cap) throw new WebResponseException($"response is larger than {cap} bytes");
+                hash?.AppendData(buffer, 0, n);
                 body.Write(buffer, 0, n);
-                if (length is > 0) Volatile.Write(ref _progress, (float)Math.Min(1.0, (double)body.Length / length.Value));
             }
         }
         finally
@@ -326,3 +364,6 @@ public sealed class WebRequest : IWaitable, IDisposable
         return encoding.GetString(span);
     }
 }
+
+/// <summary>A response that broke a rule of the request (too large, shorter than it declared).</summary>
+public sealed class WebResponseException(string message) : IOException(message);

@@ -22,6 +22,8 @@ public enum Fault
     Corrupt,
     /// <summary>Drops the connection before any response.</summary>
     Drop,
+    /// <summary>Sends the whole body in 16 slices, 50 ms apart: slow, but never silent for long.</summary>
+    SlowBody,
 }
 
 /// <summary>
@@ -94,6 +96,15 @@ public sealed class FaultyContentServer : IAsyncDisposable
                 await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
                 await context.Response.Body.FlushAsync();
                 context.Abort();
+                return;
+            case Fault.SlowBody:
+                int slice = Math.Max(1, (bytes.Length + 15) / 16);
+                for (int i = 0; i < bytes.Length; i += slice)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(i, Math.Min(slice, bytes.Length - i)));
+                    await context.Response.Body.FlushAsync();
+                    await Task.Delay(50);
+                }
                 return;
             case Fault.Corrupt:
                 var copy = (byte[])bytes.Clone();

@@ -30,6 +30,7 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         Assert.False(failed.TimedOut, failed.Output);
         Assert.Contains(RestartDialog, failed.Output, StringComparison.Ordinal);
         Assert.False(failed.ReachedGame, failed.Output);
+        Assert.Equal(1, failed.ExitCode);
         Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "AssetBundles")), "no manifest may be installed");
         Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "lua.assetbundle")), "no damaged bundle may be installed");
         Assert.Equal("1.0.0", InstalledVersion(data));
@@ -38,6 +39,7 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         server.ClearFaults();
         var next = GameProcess.Run(trees.Package, data, server.Port);
         Assert.Equal("1.0.1", next.ContentVersion);
+        Assert.Equal(0, next.ExitCode);
         Assert.Equal(0, FailKey(data));
     }
 
@@ -84,6 +86,10 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         var run = GameProcess.Run(trees.Package, trees.NewDataDir(), server.Port);
         Assert.Equal(2, Count(run.Output, RetryDialog));
         Assert.Equal("1.0.1", run.ContentVersion);
+        // Each failure waits longer before the next attempt, one line each.
+        Assert.Equal(1, Count(run.Output, "size list attempt 1 failed; next attempt in 1 s"));
+        Assert.Equal(1, Count(run.Output, "size list attempt 2 failed; next attempt in 2 s"));
+        Assert.Equal(3, server.Requests.Count(r => r.EndsWith("/assetbundls_size.bytes", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -99,6 +105,7 @@ public sealed class UpdateFaultTests(ContentTrees trees) : IClassFixture<Content
         Assert.Contains("Host manifest refused : the server manifest's signature does not match", run.Output, StringComparison.Ordinal);
         Assert.Contains(RestartDialog, run.Output, StringComparison.Ordinal);
         Assert.False(run.ReachedGame);
+        Assert.Equal(1, run.ExitCode);
         Assert.DoesNotContain(server.Requests, r => r.EndsWith(".assetbundle", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "AssetBundles")));
         Assert.Equal("1.0.0", InstalledVersion(data));

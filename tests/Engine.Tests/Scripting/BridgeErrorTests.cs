@@ -35,6 +35,10 @@ public sealed class BridgeErrorTests : IDisposable
         public Vector3 Direction;
         public float Speed;
         public int ID;
+        public bool Loop;
+        public string Name;
+        public Mover Owner;
+        public DayOfWeek Day;
     }
 
     [Theory]
@@ -54,9 +58,37 @@ public sealed class BridgeErrorTests : IDisposable
         "Lua/Test/Bridge.lua:1: Record has no field or property 'Sped'; did you mean `Speed`?")]
     [InlineData("record.Colour = 2",
         "Lua/Test/Bridge.lua:1: Record has no field or property 'Colour'")]
+    [InlineData("record.Speed = 'fast'", "Lua/Test/Bridge.lua:1: cannot write string to Record.Speed (a number)")]
+    [InlineData("record.Speed = {}", "Lua/Test/Bridge.lua:1: cannot write table to Record.Speed (a number)")]
+    [InlineData("record.ID = true", "Lua/Test/Bridge.lua:1: cannot write boolean to Record.ID (a number)")]
+    [InlineData("record.Loop = 1", "Lua/Test/Bridge.lua:1: cannot write number to Record.Loop (a boolean)")]
+    [InlineData("record.Direction = 5", "Lua/Test/Bridge.lua:1: cannot write number to Record.Direction (a Vector3)")]
+    [InlineData("record.Owner = 'me'", "Lua/Test/Bridge.lua:1: cannot write string to Record.Owner (a Mover)")]
+    [InlineData("record.Name = {}", "Lua/Test/Bridge.lua:1: cannot write table to Record.Name (a string)")]
+    [InlineData("local r = Record()\nr.Speed = 'x'", "Lua/Test/Bridge.lua:2: cannot write string to Record.Speed (a number)")]
     public void A_failed_bridge_call_names_what_was_wrong(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => _host.DoString(chunk, "@Lua/Test/Bridge.lua"));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Writes_of_the_right_type_still_go_through()
+    {
+        _host.DoString("""
+            record.Speed = 2.5
+            record.ID = 7
+            record.Loop = true
+            record.Name = 'north'
+            record.Name = nil
+            record.Direction = V(1, 0, 0)
+            record.Owner = mover
+            record.Day = 3
+            speed, id, x, same = record.Speed, record.ID, record.Direction.X, record.Owner == mover
+            """);
+        Assert.Equal(2.5, _host.Evaluate("return speed"));
+        Assert.Equal(7L, _host.Evaluate("return id"));
+        Assert.Equal(1.0, _host.Evaluate("return x"));
+        Assert.Equal(true, _host.Evaluate("return same"));
     }
 }

@@ -49,6 +49,17 @@ public sealed class BundleManifestTests
         Assert.Contains(expected, error, StringComparison.Ordinal);
     }
 
+    // Found by fuzzing: bytes that are not UTF-8 inside a JSON string pass the reader and fail when read.
+    [Theory]
+    [InlineData("7B2242756E646C6573223A5B7B224E616D65223A22FF227D5D7D")]
+    [InlineData("7B2242756E646C6573223A5B7B224E616D65223A2261222C2248617368223A22C328227D5D7D")]
+    [InlineData("7B2242756E646C6573223A5B7B224E616D65223A2261222C22446570656E64656E63696573223A5B22EDA080225D7D5D7D")]
+    public void A_manifest_whose_strings_are_not_utf8_is_refused(string hex)
+    {
+        Assert.Null(BundleManifest.Parse(Convert.FromHexString(hex), out string error));
+        Assert.Contains("not valid JSON", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_signature_checks_only_the_signed_bytes_under_the_right_key()
     {

@@ -6,11 +6,10 @@ namespace GearHawks.Game;
 [Patchable]
 public class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly Queue<AssetAsyncLoader> pool = new();
-    private static int sequence;
+    private static readonly OperationPool<AssetAsyncLoader> pool = new(static n => new AssetAsyncLoader { Sequence = n });
 
     private bool isOver;
-    private bool _pooled;
+    private AssetBundleManager? _manager;
     private BaseAssetBundleAsyncLoader? assetbundleLoader;
 
 #pragma warning disable CA1051 // script-facing fields
@@ -18,29 +17,27 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
     public string AssetName = string.Empty;
 #pragma warning restore CA1051
 
-    public static AssetAsyncLoader Get()
-    {
-        if (pool.Count > 0)
-        {
-            var l = pool.Dequeue();
-            l._pooled = false;
-            return l;
-        }
-        return new AssetAsyncLoader { Sequence = ++sequence };
-    }
+    public static AssetAsyncLoader Get() => pool.Get();
 
-    public static void Recycle(AssetAsyncLoader loader) => pool.Enqueue(loader);
+    /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
+    internal static int PoolCreated => pool.Created;
 
-    public void Init(string assetName, object? asset)
+    public static void Recycle(AssetAsyncLoader loader) => pool.Recycle(loader);
+
+    /// <summary>An asset already in the cache: over at once.</summary>
+    public void Init(AssetBundleManager manager, string assetName, object? asset)
     {
+        _manager = manager;
         AssetName = assetName;
         this.asset = asset;
         assetbundleLoader = null;
         isOver = true;
     }
 
-    public void Init(string assetName, BaseAssetBundleAsyncLoader loader)
+    /// <summary>An asset that arrives with its bundle: over once <paramref name="loader"/> is.</summary>
+    public void Init(AssetBundleManager manager, string assetName, BaseAssetBundleAsyncLoader loader)
     {
+        _manager = manager;
         AssetName = assetName;
         asset = null;
         assetbundleLoader = loader;
@@ -61,16 +58,16 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
         if (assetbundleLoader is null) { isOver = true; return; }
         isOver = assetbundleLoader.IsDone();
         if (!isOver) return;
-        asset = AssetBundleManager.Instance.GetAssetCache(AssetName);
+        asset = _manager?.GetAssetCache(AssetName);
         assetbundleLoader.Dispose();
         assetbundleLoader = null;
     }
 
     public override void Dispose()
     {
-        if (_pooled) return;
-        _pooled = true;
+        if (pool.IsIdle(this)) return;
         isOver = true;
+        _manager = null;
         AssetName = string.Empty;
         assetbundleLoader = null;
         base.Dispose();

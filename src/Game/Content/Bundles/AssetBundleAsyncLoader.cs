@@ -9,13 +9,12 @@ namespace GearHawks.Game;
 [Patchable]
 public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly Queue<AssetBundleAsyncLoader> pool = new();
-    private static int sequence;
+    private static readonly OperationPool<AssetBundleAsyncLoader> pool = new(static n => new AssetBundleAsyncLoader { Sequence = n });
 
     private readonly List<string> waitingList = [];
     private int waitingCount;
     private bool isOver;
-    private bool _pooled;
+    private AssetBundleManager? _manager;
 
 #pragma warning disable CA1051 // script-facing field
     public int Sequence;
@@ -24,26 +23,21 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     /// <summary>Whether a bundle the loader waited for failed to load.</summary>
     public bool Failed { get; private set; }
 
-    public static AssetBundleAsyncLoader Get()
-    {
-        if (pool.Count > 0)
-        {
-            var l = pool.Dequeue();
-            l._pooled = false;
-            return l;
-        }
-        return new AssetBundleAsyncLoader { Sequence = ++sequence };
-    }
+    public static AssetBundleAsyncLoader Get() => pool.Get();
 
-    public static void Recycle(AssetBundleAsyncLoader loader) => pool.Enqueue(loader);
+    /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
+    internal static int PoolCreated => pool.Created;
 
-    public void Init(string assetbundleName, string[] dependances)
+    public static void Recycle(AssetBundleAsyncLoader loader) => pool.Recycle(loader);
+
+    /// <summary>Starts waiting for the bundle and its dependencies in <paramref name="manager"/>.</summary>
+    public void Init(AssetBundleManager manager, string assetbundleName, string[] dependances)
     {
+        _manager = manager;
         this.assetbundleName = assetbundleName;
         isOver = false;
         Failed = false;
         waitingList.Clear();
-        var manager = AssetBundleManager.Instance;
         assetbundle = manager.GetAssetBundleCache(assetbundleName);
         if (assetbundle is null) waitingList.Add(assetbundleName);
         if (dependances is not null)
@@ -64,7 +58,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         if (isOver) return 1f;
         if (waitingCount == 0) return 0f;
         float progressSlice = 0f;
-        var manager = AssetBundleManager.Instance;
+        var manager = _manager!;
         foreach (var name in waitingList)
         {
             var creater = manager.GetAssetBundleAsyncCreater(name);
@@ -76,7 +70,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     public override void Update()
     {
         if (isOver) return;
-        var manager = AssetBundleManager.Instance;
+        var manager = _manager!;
         for (int i = waitingList.Count - 1; i >= 0; i--)
         {
             string name = waitingList[i];
@@ -99,11 +93,11 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override void Dispose()
     {
-        if (_pooled) return;
-        _pooled = true;
+        if (pool.IsIdle(this)) return;
         waitingList.Clear();
         waitingCount = 0;
         isOver = true;
+        _manager = null;
         base.Dispose();
         Recycle(this);
     }

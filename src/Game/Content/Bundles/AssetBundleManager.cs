@@ -93,12 +93,12 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         prosessingAssetAsyncLoader.Add(loader);
         if (IsAssetLoaded(assetName!))
         {
-            loader.Init(assetName!, GetAssetCache(assetName!));
+            loader.Init(this, assetName!, GetAssetCache(assetName!));
         }
         else
         {
             var bundleLoader = LoadAssetBundleAsync(assetbundleName!);
-            loader.Init(assetName!, bundleLoader);
+            loader.Init(this, assetName!, bundleLoader);
         }
         return loader;
     }
@@ -114,7 +114,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             CreateAssetBundleAsync(dep);
             IncreaseReferenceCount(dep);
         }
-        loader.Init(assetbundleName, dependances);
+        loader.Init(this, assetbundleName, dependances);
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
         return loader;
@@ -125,6 +125,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
         var creater = ResourceWebRequester.Get();
         creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName) ?? string.Empty, noCache: false, ab: true);
+        creater.Scheduler = this;
         webRequesting.Add(assetbundleName, creater);
         webRequesterQueue.Enqueue(creater);
         IncreaseReferenceCount(assetbundleName);
@@ -171,9 +172,25 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         if (!replace && webRequesting.ContainsKey(key)) throw new ArgumentException($"a request for '{key}' is still registered", nameof(key));
         var creater = ResourceWebRequester.Get();
         creater.Init(key, url, noCache, ab, timeout);
+        creater.Scheduler = this;
         webRequesting[key] = creater;
         webRequesterQueue.Enqueue(creater);
         return creater;
+    }
+
+    // A request its owner disposed before it finished: forgotten, so it never starts (or is never looked at again)
+    // and its key is free for a new request.
+    internal void Drop(ResourceWebRequester creater)
+    {
+        if (webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
+            webRequesting.Remove(creater.assetbundleName);
+        prosessingWebRequester.Remove(creater);
+        int queued = webRequesterQueue.Count;
+        for (int i = 0; i < queued; i++)
+        {
+            var next = webRequesterQueue.Dequeue();
+            if (!ReferenceEquals(next, creater)) webRequesterQueue.Enqueue(next);
+        }
     }
 
     // ---- caches and counts ----
@@ -316,6 +333,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             prosessingWebRequester.RemoveAt(i);
             if (webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
                 webRequesting.Remove(creater.assetbundleName);
+            // From here the request belongs to whoever asked for it; the manager owns only its loaders' bundle requests.
+            creater.Scheduler = null;
             if (creater.noCache) continue;
             // Only a bundle that actually opened is recorded; a failed request records nothing, so its loaders end
             // without it and a later load asks again.

@@ -7,8 +7,7 @@ namespace GearHawks.Game;
 [Patchable]
 public class ResourceWebRequester : ResourceAsyncOperation
 {
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
+    private static readonly OperationPool<ResourceWebRequester> pool = new(static n => new ResourceWebRequester { Sequence = n });
 
     private ContentRequest? www;
     private bool isOver;
@@ -22,18 +21,12 @@ public class ResourceWebRequester : ResourceAsyncOperation
     public string url = string.Empty;
 #pragma warning restore CA1051, IDE1006
 
-    public static ResourceWebRequester Get()
-    {
-        if (pool.Count > 0)
-        {
-            var r = pool.Dequeue();
-            r._pooled = false;
-            return r;
-        }
-        return new ResourceWebRequester { Sequence = ++sequence };
-    }
+    public static ResourceWebRequester Get() => pool.Get();
 
-    public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
+    /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
+    internal static int PoolCreated => pool.Created;
+
+    public static void Recycle(ResourceWebRequester creater) => pool.Recycle(creater);
 
     public void Init(string name, string url, bool noCache = false, bool ab = true, int timeout = 0)
     {
@@ -48,7 +41,9 @@ public class ResourceWebRequester : ResourceAsyncOperation
     }
 
     private bool _startFailed;
-    private bool _pooled;
+
+    /// <summary>The manager that scheduled this request, which drops it when its owner disposes it early.</summary>
+    internal AssetBundleManager? Scheduler { get; set; }
 
     /// <summary>Whether the request failed before any fetch could start (no address, say).</summary>
     public bool StartFailed => _startFailed;
@@ -98,8 +93,11 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public override void Dispose()
     {
-        if (_pooled) return;
-        _pooled = true;
+        if (pool.IsIdle(this)) return;
+        // Disposed by its owner before it finished: the manager must neither start nor track it any longer.
+        var scheduler = Scheduler;
+        Scheduler = null;
+        if (!isOver) scheduler?.Drop(this);
         www?.Dispose();
         www = null;
         isOver = true;

@@ -60,7 +60,7 @@ public static class GameHttpTool
     }
 
     /// <summary>
-    /// The signature of <paramref name="param"/>: keys in invariant culture-aware order, "key=value" joined by '&amp;'
+    /// The signature of <paramref name="param"/>: keys in <see cref="KeyOrder"/>, "key=value" joined by '&amp;'
     /// (values in their invariant text form, unescaped), the key appended, HMAC-SHA256 over the UTF-8 bytes, as 64
     /// lower-case hex digits.
     /// </summary>
@@ -68,7 +68,7 @@ public static class GameHttpTool
     {
         ArgumentNullException.ThrowIfNull(param);
         var keys = new List<string>(param.Keys);
-        keys.Sort(StringComparer.InvariantCulture);
+        keys.Sort(KeyOrder);
         var sb = new StringBuilder();
         for (int i = 0; i < keys.Count; i++)
         {
@@ -79,4 +79,14 @@ public static class GameHttpTool
         var hash = _hmac.ComputeHash(Encoding.UTF8.GetBytes(sb.ToString()));
         return Convert.ToHexStringLower(hash);
     }
+
+    /// <summary>
+    /// The order of the signed keys: the invariant culture's order, and keys that it holds equal but whose bytes
+    /// differ (an invisible soft hyphen, say) by ordinal, so the text signed never depends on insertion order.
+    /// </summary>
+    public static readonly IComparer<string> KeyOrder = Comparer<string>.Create(static (a, b) =>
+    {
+        int c = StringComparer.InvariantCulture.Compare(a, b);
+        return c != 0 ? c : string.CompareOrdinal(a, b);
+    });
 }

@@ -14,6 +14,12 @@ public sealed class HttpHandle
     /// </summary>
     public delegate void Callback(int status, string content);
 
+    /// <summary>
+    /// The largest answer accepted (8 MB); a larger one ends like a network error, so a broken or hostile server
+    /// cannot make the game buffer without bound.
+    /// </summary>
+    public const long MaxAnswerBytes = 8L * 1024 * 1024;
+
     private readonly int _id;
     private WebRequest? _uwr;
     private readonly string _url;
@@ -93,6 +99,7 @@ public sealed class HttpHandle
         // No parameters: an empty POST, without a body to chunk.
         var request = WebRequest.Post(_url, body ?? [], "application/x-www-form-urlencoded");
         request.Timeout = _timeout;
+        request.MaxResponseBytes = MaxAnswerBytes;
         request.ChunkedTransfer = body is not null;
         _uwr = request;
         request.Send();

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using GearHawks.Engine;
-using GearHawks.Engine.Bundles;
 using GearHawks.Engine.Scripting;
 
 namespace GearHawks.Game;
@@ -12,10 +10,11 @@ namespace GearHawks.Game;
 /// downloads the changed bundles into the persistent content folder, switches the bundle manager and the scripts
 /// over to the new content, and starts the game scripts.
 /// <para>
-/// An update is made crash-safe by the persistent <see cref="UPDATE_FAIL_KEY"/>: it is saved as 1 before the first
-/// bundle is written and cleared only after the manifest and the version have been written and read back, so a
-/// kill at any point leaves the next launch to wipe the persistent content. Every bundle is checked against the
-/// signed server manifest before it is written, and written under a temporary name, then renamed.
+/// This component is what the launch and the scripts see: each step is its own method, so a script patch can
+/// replace it, and each forwards to the piece that does the work: <see cref="UpdateCheck"/> (versions,
+/// configuration, the signed server manifest, the size list), <see cref="BundleDownloader"/> (the downloads and
+/// checked writes), <see cref="UpdateCommit"/> (the update fail key and the switch to the new content) and
+/// <see cref="AppDownload"/>. The dialogs, the status line and the progress bar stay here.
 /// </para>
 /// </summary>
 [Patchable]
@@ -28,31 +27,22 @@ public sealed class AssetbundleUpdater : Behaviour
     public static readonly string APK_FILE_PATH = "/" + FrameworkProductWord + "_{0}_{1}.apk";
 
     private const string NetworkErrorTitle = "Network Error";
+    private const string ScriptErrorTitle = "Script Error";
     private const string DetectFailedText = "Failed to detect the update, please confirm that the network is connected!";
     private const string RestartText = "Failed to detect the update, please confirm that the network is connected and restart game";
 
-    private string resVersionPath = string.Empty;
-    private string noticeVersionPath = string.Empty;
-    private string clientAppVersion = string.Empty;
-    private string serverAppVersion = string.Empty;
-    private string clientResVersion = string.Empty;
-    private string streamingResVersion = string.Empty;
-    private string serverResVersion = string.Empty;
+    private UpdateCheck? _check;
+    private UpdateCommit? _commit;
+    private BundleDownloader? _downloader;
+    private AppDownload? _app;
     private bool needDownloadGame;
     private bool needUpdateGame;
-    private string needAppVersionToUpdate = string.Empty;
-    private double timeStamp;
     private bool isDownloading;
-    private bool hasError;
     private bool _hostManifestFailed;
-    private Manifest? localManifest;
-    private Manifest? hostManifest;
+    private bool _refused;
+    private int _sizeListFailures;
     private List<string> needDownloadList = [];
-    private readonly List<ResourceWebRequester> downloadingRequest = [];
-    private readonly List<(string Name, Task<bool> Write)> _writes = [];
     private int downloadSize;
-    private int totalDownloadCount;
-    private int finishedDownloadCount;
     private Transform? statusText;
     private Transform? slider;
     private float _sliderValue;
@@ -70,12 +60,14 @@ public sealed class AssetbundleUpdater : Behaviour
 
     public bool NeedUpdateGame => needUpdateGame;
     public bool NeedDownloadGame => needDownloadGame;
-    public string ClientResVersion => clientResVersion;
-    public string ServerResVersion => serverResVersion;
+    public string ClientResVersion => _check?.ClientResVersion ?? string.Empty;
+    public string ServerResVersion => _check?.ServerResVersion ?? string.Empty;
     public int DownloadSize => downloadSize;
 
     /// <summary>Set once the game scripts have been started.</summary>
     public bool GameStarted { get; private set; }
+
+    private UpdateCheck Check => _check ?? throw new InvalidOperationException("the updater has not started");
 
     public override void Awake()
     {
@@ -90,9 +82,11 @@ public sealed class AssetbundleUpdater : Behaviour
     {
         if (_started) return;
         _started = true;
-        resVersionPath = Path.Join(AssetBundleUtility.PersistentContentPath, BuildUtils.ResVersionFileName);
-        noticeVersionPath = Path.Join(AssetBundleUtility.PersistentContentPath, BuildUtils.NoticeVersionFileName);
-        timeStamp = (DateTime.Now - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local)).TotalMilliseconds;
+        var manager = AssetBundleManager.Instance;
+        double timeStamp = (DateTime.Now - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local)).TotalMilliseconds;
+        _check = new UpdateCheck(manager, AssetBundleUtility.PersistentContentPath, timeStamp);
+        _commit = new UpdateCommit(manager, _check.ResVersionPath);
+        _app = new AppDownload(ShowStatus, SetSlider, SetSliderActive);
         ShowStatus("Checking...");
     }
 
@@ -108,128 +102,44 @@ public sealed class AssetbundleUpdater : Behaviour
 
     public static bool ShowUpdatePrompt(int downloadSize)
     {
-        if (UPDATE_SIZE_LIMIT <= 0 && IsOnLan()) return false;
+        if (UPDATE_SIZE_LIMIT <= 0 && Application.InternetReachability == NetworkReachability.Lan) return false;
         return downloadSize >= UPDATE_SIZE_LIMIT;
     }
-
-    private static bool IsOnLan() => Application.InternetReachability == NetworkReachability.Lan;
-
-    private string Stamp => timeStamp.ToString(CultureInfo.InvariantCulture);
 
     // ---- the check flow ----
 
     private IEnumerator CheckUpdateOrDownloadGame()
     {
         yield return InitLocalVersion();
-        serverAppVersion = clientAppVersion;
-        serverResVersion = clientResVersion;
+        Check.ServerAppVersion = Check.ClientAppVersion;
+        Check.ServerResVersion = Check.ClientResVersion;
         yield return GetUrlListAndCheckUpdate();
         if (needUpdateGame) yield return CheckGameUpdate(true);
         yield return StartGame();
     }
 
-    private IEnumerator InitLocalVersion()
-    {
-        clientAppVersion = Trim(ChannelManager.instance.appVersion);
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(BuildUtils.ResVersionFileName, true);
-        yield return request;
-        streamingResVersion = Trim(request.text);
-        request.Dispose();
-
-        string installed = Trim(GameUtility.SafeReadAllText(resVersionPath));
-        clientResVersion = !string.IsNullOrEmpty(installed) && BuildUtils.CheckIsNewVersion(streamingResVersion, installed)
-            ? installed
-            : streamingResVersion;
-        GameUtility.SafeWriteAllText(resVersionPath, clientResVersion);
-
-        string notice = Trim(GameUtility.SafeReadAllText(noticeVersionPath));
-        ChannelManager.instance.noticeVersion = string.IsNullOrEmpty(notice) ? "1.0.0" : notice;
-    }
+    private IEnumerator InitLocalVersion() => Check.InitLocalVersion();
 
     private IEnumerator GetUrlListAndCheckUpdate()
     {
         yield return GetUrlList();
-        needUpdateGame = (clientAppVersion == needAppVersionToUpdate || BuildUtils.CheckIsNewVersion(needAppVersionToUpdate, clientAppVersion))
-            && BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion);
+        needUpdateGame = Check.NeedUpdateGame;
     }
 
     private IEnumerator GetUrlList()
     {
-        string configUrl = URLSetting.START_UP_URL + "/" + AssetBundleConfig.AssetBundleServerUrlFileName + "?t=" + Stamp;
-        bool ok = false;
-        if (!URLSetting.IsAllowedContentUrl(configUrl, out string why))
-        {
-            Logger.LogError("content server refused : " + why);
-        }
-        else
-        {
-            var request = AssetBundleManager.Instance.DownloadWebResourceAsync(configUrl, 3);
-            yield return request;
-            if (string.IsNullOrEmpty(request.error))
-            {
-                ok = true;
-                ApplyServerConfig(configUrl, request.text);
-            }
-            request.Dispose();
-        }
-        if (!ok)
-        {
-            needAppVersionToUpdate = "1.0.000";
-            URLSetting.SERVER_RESOURCE_URL = AssetBundleConfig.AssetBundlesFolderName + "/";
-        }
+        yield return Check.GetUrlList();
         yield return DownloadLocalServerResVersion();
     }
 
-    private void ApplyServerConfig(string configUrl, string? text)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text ?? string.Empty);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return;
-            needAppVersionToUpdate = Trim(ReadString(root, "NeedVersion"));
-            // "Url" may be relative to the configuration's own address, so one tree serves from any host.
-            string baseUrl = ReadString(root, "Url");
-            string resolved = Uri.TryCreate(new Uri(configUrl), baseUrl, out var abs) ? abs.GetLeftPart(UriPartial.Path) : baseUrl;
-            if (!resolved.EndsWith('/')) resolved += "/";
-            resolved += AssetBundleConfig.AssetBundlesFolderName + "/";
-            if (URLSetting.IsAllowedContentUrl(resolved, out string why)) URLSetting.SERVER_RESOURCE_URL = resolved;
-            else
-            {
-                Logger.LogError("content server refused : " + why);
-                URLSetting.SERVER_RESOURCE_URL = AssetBundleConfig.AssetBundlesFolderName + "/";
-            }
-            if (root.TryGetProperty("NetCheckSwitch", out var n) && n.ValueKind == JsonValueKind.String) Config.NetCheckSwitch = n.GetString()!;
-        }
-        catch (JsonException e)
-        {
-            Logger.LogError("server config is not JSON : " + e.Message);
-            URLSetting.SERVER_RESOURCE_URL = AssetBundleConfig.AssetBundlesFolderName + "/";
-        }
-    }
-
-    private static string ReadString(JsonElement root, string name)
-        => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : string.Empty;
-
-    private IEnumerator DownloadLocalServerResVersion()
-    {
-        var request = AssetBundleManager.Instance.DownloadAssetFileAsync(BuildUtils.ResVersionFileName);
-        if (request is null) yield break;
-        yield return request;
-        if (string.IsNullOrEmpty(request.error)) serverResVersion = Trim(request.text);
-        request.Dispose();
-    }
+    private IEnumerator DownloadLocalServerResVersion() => Check.DownloadLocalServerResVersion();
 
     private IEnumerator CheckGameUpdate(bool isInternal)
     {
         yield return CheckIfNeededUpdate(isInternal);
         if (_refused) yield break;
-        needDownloadList.RemoveAll(string.IsNullOrEmpty);
-        if (_hostManifestFailed)
-        {
-            // Nothing was learnt from the server: keep the installed version so the next launch asks again.
-            yield break;
-        }
+        // Nothing was learnt from the server: keep the installed version so the next launch asks again.
+        if (_hostManifestFailed) yield break;
         if (needDownloadList.Count == 0)
         {
             yield return UpdateFinish();
@@ -246,18 +156,20 @@ public sealed class AssetbundleUpdater : Behaviour
         SetSlider(0f);
         VantrelSDKTool.ReportUpdate(0f);
         SetSliderActive(true);
-        totalDownloadCount = needDownloadList.Count;
-        finishedDownloadCount = 0;
         yield return StartUpdate();
         if (_refused) yield break;
         SetSlider(1f);
         VantrelSDKTool.ReportUpdate(1f);
         yield return UpdateFinish();
         if (_refused) yield break;
+        yield return DownloadUpdateNotice();
+    }
 
+    private IEnumerator DownloadUpdateNotice()
+    {
         if (string.IsNullOrEmpty(URLSetting.NOTICE_URL)) yield break;
         ResourceWebRequester? notice = null;
-        try { notice = AssetBundleManager.Instance.DownloadWebResourceAsync(URLSetting.NOTICE_URL + "?t=" + Stamp); }
+        try { notice = AssetBundleManager.Instance.DownloadWebResourceAsync(URLSetting.NOTICE_URL + "?t=" + Check.Stamp); }
         catch (ArgumentException e) { Logger.LogError("update notice request : " + e.Message); }
         if (notice is null) yield break;
         yield return notice;
@@ -266,33 +178,28 @@ public sealed class AssetbundleUpdater : Behaviour
         notice.Dispose();
     }
 
-    private bool _refused;
-
     private IEnumerator CheckIfNeededUpdate(bool isInternal)
     {
-        localManifest = AssetBundleManager.Instance.curManifest;
-        hostManifest = new Manifest();
+        Check.BeginManifestCompare();
         _hostManifestFailed = false;
-        yield return DownloadHostManifest(hostManifest.AssetbundleName + "?t=" + Stamp, isInternal);
+        yield return DownloadHostManifest(Check.HostManifest!.AssetbundleName + "?t=" + Check.Stamp, isInternal);
         if (_refused) yield break;
-        needDownloadList = localManifest.CompareTo(hostManifest);
+        needDownloadList = Check.ChangedBundles();
     }
 
     private IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal)
     {
-        var request = AssetBundleManager.Instance.DownloadAssetBundleAsync(downloadManifestUrl);
-        if (request is null)
+        yield return Check.DownloadHostManifest(downloadManifestUrl);
+        if (Check.DownloadBaseMissing)
         {
             _hostManifestFailed = true;
             yield break;
         }
-        yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        if (Check.HostManifestFailure is var (key, url, error))
         {
             UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, DetectFailedText, "Retry", null);
             yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download host manifest :  " + request.assetbundleName + "\n from url : " + request.url + "\n err : " + request.error);
-            request.Dispose();
+            Logger.LogError("Download host manifest :  " + key + "\n from url : " + url + "\n err : " + error);
             if (isInternal)
             {
                 _hostManifestFailed = true;
@@ -301,31 +208,11 @@ public sealed class AssetbundleUpdater : Behaviour
             yield return DownloadHostManifest(downloadManifestUrl, false);
             yield break;
         }
-
-        var bytes = request.bytes;
-        request.Dispose();
-        var bundle = AssetBundle.LoadFromMemory(bytes, hostManifest!.AssetbundleName, out string error);
-        string? refusal = null;
-        if (bundle is null) refusal = error;
-        else
-        {
-            hostManifest.LoadFromAssetbundle(bundle);
-            bundle.Unload(false);
-            if (!hostManifest.IsLoaded) refusal = "the server manifest could not be read";
-            else if (!hostManifest.VerifySignature(ContentSettings.ManifestPublicKey)) refusal = "the server manifest's signature does not match";
-            else
-            {
-                foreach (var name in hostManifest.GetAllAssetBundleNames())
-                    if (!AssetBundleUtility.IsSafeRelativeName(name)) { refusal = "the server manifest names an unsafe bundle : " + name; break; }
-            }
-        }
-        if (refusal is not null)
+        if (Check.HostManifestRefusal is { } refusal)
         {
             Logger.LogError("Host manifest refused : " + refusal);
             yield return Refuse();
-            yield break;
         }
-        hostManifest.SaveBytes(bytes);
     }
 
     // Content that fails its checks is never installed: the player is told and the game quits, leaving the
@@ -335,216 +222,99 @@ public sealed class AssetbundleUpdater : Behaviour
         _refused = true;
         UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, RestartText, "Restart", null);
         yield return UINoticeTip.Instance.WaitForResponse();
-        EngineRuntime.Quit();
+        // The run ends as a failure: a headless run (a bot, a test, a kiosk) sees a non-zero exit.
+        EngineRuntime.Quit(1);
         ZEPPushNotification.ExitGame();
+        while (true) yield return null;
+    }
+
+    // A game whose main module does not start has nothing to show: the player is told, and the run ends as a
+    // failure instead of leaving a blank window.
+    private IEnumerator GameFailed(string? error)
+    {
+        string first = (error ?? "unknown error").Split('\n')[0];
+        Logger.LogError("game scripts failed to start: " + first);
+        UINoticeTip.Instance.ShowOneButtonTip(ScriptErrorTitle, "The game's scripts failed to start: " + first, "Quit", null);
+        yield return UINoticeTip.Instance.WaitForResponse();
+        EngineRuntime.Quit(1);
         while (true) yield return null;
     }
 
     private IEnumerator GetDownloadAssetBundlesSize()
     {
-        var request = AssetBundleManager.Instance.DownloadAssetFileAsync(BuildUtils.AssetBundlesSizeFileName);
-        if (request is null) yield break;
-        yield return request;
-        if (!string.IsNullOrEmpty(request.error))
+        yield return Check.DownloadSizeList();
+        if (Check.DownloadBaseMissing) yield break;
+        if (Check.SizeListFailure is var (key, url, error))
         {
             UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, DetectFailedText, "Retry", null);
             yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download assetbundls_size :  " + request.assetbundleName + "\n from url : " + request.url + "\n err : " + request.error);
-            request.Dispose();
+            Logger.LogError("Download assetbundls_size :  " + key + "\n from url : " + url + "\n err : " + error);
+            // The dialog may be confirmed at once (or by a bot): the wait keeps a failing server from being asked in a loop.
+            int delay = RetryBackoff.DelaySeconds(++_sizeListFailures);
+            Logger.Log("size list attempt {0} failed; next attempt in {1} s", _sizeListFailures, delay);
+            yield return RetryBackoff.Wait(delay);
             yield return GetDownloadAssetBundlesSize();
             yield break;
         }
-        string content = Trim(request.text);
-        request.Dispose();
-        downloadSize = 0;
-        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var line in content.Split('\n'))
-        {
-            if (string.IsNullOrEmpty(line)) { Logger.LogError("line empty!"); continue; }
-            var slices = line.Split(',');
-            if (slices.Length < 2) { Logger.LogError("line split err : " + line); continue; }
-            if (!AssetBundleUtility.IsSafeRelativeName(slices[0])) { Logger.LogError("unsafe assetbundle name in size list : " + line); continue; }
-            if (!int.TryParse(slices[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int size))
-            {
-                Logger.LogError("size TryParse err : " + line);
-                size = 0;
-            }
-            sizes[slices[0]] = size;
-        }
-        foreach (var name in needDownloadList)
-        {
-            if (sizes.TryGetValue(name, out int size)) downloadSize += size;
-            else Logger.LogError("no assetbundle size info : " + name);
-        }
+        downloadSize = SizeList.Total(Check.Sizes, needDownloadList, static m => Logger.LogError(m));
     }
 
     private IEnumerator StartUpdate()
     {
-        downloadingRequest.Clear();
-        hasError = false;
+        var downloader = new BundleDownloader(AssetBundleManager.Instance, Check.HostManifest!, needDownloadList);
+        _downloader = downloader;
         // Recorded before the first bundle is written: a kill from here on is found by the next launch.
-        PersistentSettings.SetInt(UPDATE_FAIL_KEY, 1);
-        if (!PersistentSettings.Save())
-        {
-            Logger.LogError("update fail key could not be saved; the update is not started");
-            hasError = true;
-        }
+        if (!UpdateCommit.MarkStarted()) downloader.Abort();
         else
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             int firstFrame = Time.FrameCount;
             isDownloading = true;
             while (isDownloading) yield return null;
-            Logger.Log("update downloaded {0} of {1} bundles in {2} ms ({3} frames)", finishedDownloadCount, totalDownloadCount,
+            Logger.Log("update downloaded {0} of {1} bundles in {2} ms ({3} frames)", downloader.Finished, downloader.Total,
                 watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture), Time.FrameCount - firstFrame);
         }
-        if (!hasError && needDownloadList.Count == 0) yield break;
+        if (!downloader.HasError && needDownloadList.Count == 0) yield break;
 
-        PersistentSettings.SetInt(UPDATE_FAIL_KEY, 1);
-        PersistentSettings.Save();
-        GameUtility.SafeWriteAllText(resVersionPath, streamingResVersion);
+        _commit!.MarkFailed(Check.StreamingResVersion);
         yield return Refuse();
     }
 
     public override void Update()
     {
-        if (!isDownloading) return;
-        var manager = AssetBundleManager.Instance;
-        for (int i = downloadingRequest.Count - 1; i >= 0; i--)
-        {
-            var request = downloadingRequest[i];
-            if (!request.IsDone()) continue;
-            downloadingRequest.RemoveAt(i);
-            string name = request.assetbundleName;
-            if (string.IsNullOrEmpty(request.error))
-            {
-                // Checking and writing run off the main thread, beside the downloads still in flight.
-                var bytes = request.bytes;
-                string? actual = request.sha256;
-                string expected = hostManifest?.GetAssetBundleHash(name) ?? string.Empty;
-                _writes.Add((name, Task.Run(() => WriteBundle(name, bytes, actual, expected))));
-            }
-            else
-            {
-                Logger.LogError("Error when downloading file : " + name + "\n from url : " + request.url + "\n err : " + request.error);
-                hasError = true;
-                needDownloadList.Add(name);
-            }
-            request.Dispose();
-        }
-
-        for (int i = _writes.Count - 1; i >= 0; i--)
-        {
-            var (name, task) = _writes[i];
-            if (!task.IsCompleted) continue;
-            _writes.RemoveAt(i);
-            if (task.IsCompletedSuccessfully && task.Result) finishedDownloadCount++;
-            else
-            {
-                hasError = true;
-                needDownloadList.Add(name);
-            }
-        }
-
-        if (hasError) PersistentSettings.SetInt(UPDATE_FAIL_KEY, 1);
-        else
-        {
-            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
-            {
-                string name = needDownloadList[^1];
-                needDownloadList.RemoveAt(needDownloadList.Count - 1);
-                var request = manager.DownloadAssetBundleAsync(name, 20);
-                if (request is null)
-                {
-                    hasError = true;
-                    needDownloadList.Add(name);
-                    break;
-                }
-                downloadingRequest.Add(request);
-            }
-        }
-
-        if (downloadingRequest.Count == 0 && _writes.Count == 0) isDownloading = false;
-
-        float progressSlice = 0f;
-        foreach (var r in downloadingRequest) progressSlice += r.Progress();
-        float progress = totalDownloadCount > 0 ? (finishedDownloadCount + progressSlice) / totalDownloadCount : 1f;
-        SetSlider(progress);
+        if (!isDownloading || _downloader is not { } downloader) return;
+        downloader.Step();
+        if (downloader.HasError) UpdateCommit.MarkUnfinished();
+        if (!downloader.IsRunning) isDownloading = false;
+        // Within one update the bar only moves forward, even when a finished download hands over to its write or a
+        // failed one goes back on the list.
+        SetSlider(Math.Max(_sliderValue, downloader.Progress));
         VantrelSDKTool.ReportUpdate(_sliderValue);
-    }
-
-    // A bundle is written only when its bytes match the signed manifest's hash and its name stays inside the
-    // persistent content folder; the file appears under its name only once complete. Runs on a worker thread.
-    private static bool WriteBundle(string name, byte[]? bytes, string? actualHash, string expectedHash)
-    {
-        string? path = AssetBundleUtility.GetPersistentFilePath(name);
-        if (path is null)
-        {
-            Logger.LogError("refused unsafe assetbundle name : " + name);
-            return false;
-        }
-        if (bytes is null || !string.Equals(actualHash ?? ManifestSignature.HashOf(bytes), expectedHash, StringComparison.OrdinalIgnoreCase))
-        {
-            Logger.LogError("assetbundle hash mismatch : " + name);
-            return false;
-        }
-        if (GameUtility.SafeWriteAllBytes(path, bytes)) return true;
-        GameUtility.SafeDeleteFile(path);
-        return false;
     }
 
     private IEnumerator UpdateFinish()
     {
         ShowStatus("Preparing resources...");
-        PersistentSettings.SetInt(URLSetting.TEST_MODE_KEY, 0);
-
-        bool written = hostManifest!.SaveToDiskCahce()
-            && GameUtility.SafeWriteAllText(resVersionPath, serverResVersion)
-            && Trim(GameUtility.SafeReadAllText(resVersionPath)) == serverResVersion
-            && ManifestOnDiskMatches();
-        if (!written)
+        if (!_commit!.Record(Check.HostManifest!, Check.ServerResVersion))
         {
-            Logger.LogError("update could not be recorded; the update fail key stays set");
-            PersistentSettings.SetInt(UPDATE_FAIL_KEY, 1);
-            PersistentSettings.Save();
             yield return Refuse();
             yield break;
         }
-        clientResVersion = serverResVersion;
-        PersistentSettings.SetInt(UPDATE_FAIL_KEY, 0);
-        PersistentSettings.Save();
-
-        var manager = AssetBundleManager.Instance;
-        yield return manager.Cleanup();
-        yield return manager.Initialize();
-
-        var scripts = ScriptHost.Current;
-        string luaBundle = ScriptHost.AssetbundleName;
-        manager.SetAssetBundleResident(luaBundle, true);
-        var loader = manager.LoadAssetBundleAsync(luaBundle);
-        yield return loader;
-        loader.Dispose();
-        scripts?.Restart();
-        scripts?.StartHotfix(false);
-    }
-
-    private bool ManifestOnDiskMatches()
-    {
-        var path = AssetBundleUtility.GetPersistentFilePath(BuildUtils.ManifestBundleName);
-        var onDisk = GameUtility.SafeReadAllBytes(path);
-        var bundle = AssetBundle.LoadFromMemory(onDisk, BuildUtils.ManifestBundleName, out _);
-        if (bundle is null) return false;
-        var check = new Manifest();
-        check.LoadFromAssetbundle(bundle);
-        return check.IsLoaded && check.VerifySignature(ContentSettings.ManifestPublicKey);
+        Check.ClientResVersion = Check.ServerResVersion;
+        yield return _commit.SwitchContent();
     }
 
     private IEnumerator StartGame()
     {
         ShowStatus("Loading...");
-        Logger.clientVerstion = clientAppVersion;
-        ChannelManager.instance.resVersion = clientResVersion;
-        ScriptHost.Current?.StartGame();
+        Logger.clientVerstion = Check.ClientAppVersion;
+        ChannelManager.instance.resVersion = Check.ClientResVersion;
+        var scripts = ScriptHost.Current;
+        if (scripts is not null && !scripts.StartGame())
+        {
+            yield return GameFailed(scripts.StartError);
+            yield break;
+        }
         GameStarted = true;
         LaunchWatch.MarkGameStarted();
         CustomDataStructHelper.Instance.Startup();
@@ -566,37 +336,21 @@ public sealed class AssetbundleUpdater : Behaviour
 
     public IEnumerator DownloadGame()
     {
+        EnsureStarted();
         needDownloadGame = true;
-        if (!IsOnLan())
-        {
-            UINoticeTip.Instance.ShowOneButtonTip("Game Download",
-                "The current network is NOT WiFi. This download need consume cellular data, sure to continue?", "SURE", null);
-            yield return UINoticeTip.Instance.WaitForResponse();
-        }
-        yield return DownloadGameForAndroidRoutine();
-    }
-
-    private IEnumerator DownloadGameForAndroidRoutine()
-    {
-        DownloadGameForAndroid();
-        yield break;
+        _app!.ServerAppVersion = Check.ServerAppVersion;
+        return _app.DownloadGame(DownloadGameForAndroid);
     }
 
     public void DownloadGameForAndroid()
     {
-        SetSlider(0f);
-        SetSliderActive(true);
-        ShowStatus("Downloading...");
-        string saveName = string.Format(CultureInfo.InvariantCulture, APK_FILE_PATH, ChannelManager.instance.channelName, serverAppVersion);
-        ChannelManager.instance.StartDownloadGame(URLSetting.APP_DOWNLOAD_URL, DownloadGameSuccess, DownloadGameFail, p => SetSlider(p), saveName);
+        EnsureStarted();
+        _app!.DownloadGameForAndroid(DownloadGameSuccess, DownloadGameFail);
     }
 
-    public void DownloadGameSuccess()
-        => UINoticeTip.Instance.ShowOneButtonTip("Download Complete", "The game download complete, allow to install?", "INSTALL",
-            () => ChannelManager.instance.InstallGame(DownloadGameSuccess, DownloadGameFail));
+    public void DownloadGameSuccess() => AppDownload.DownloadGameSuccess(DownloadGameSuccess, DownloadGameFail);
 
-    public void DownloadGameFail()
-        => UINoticeTip.Instance.ShowOneButtonTip("Download Failed", "The game download failed!", "RETRY", DownloadGameForAndroid);
+    public void DownloadGameFail() => AppDownload.DownloadGameFail(DownloadGameForAndroid);
 
     // ---- view ----
 
@@ -617,6 +371,4 @@ public sealed class AssetbundleUpdater : Behaviour
         SliderVisible = active;
         if (!IsNull(slider)) slider!.GameObject.SetActive(active);
     }
-
-    private static string Trim(string? s) => (s ?? string.Empty).Replace("\r", string.Empty, StringComparison.Ordinal).Trim();
 }

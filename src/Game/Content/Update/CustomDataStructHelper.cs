@@ -3,13 +3,13 @@ using GearHawks.Engine;
 namespace GearHawks.Game;
 
 /// <summary>
-/// Empties the pools of the scripts' custom data structures after every scene load. Pool owners register a
-/// clear action in <see cref="PoolClearers"/>.
+/// Empties the pools of the scripts' custom data structures after every scene load: the pooled value boxes, and
+/// every pool whose owner registered a clear action in <see cref="PoolClearers"/>.
 /// </summary>
 public sealed class CustomDataStructHelper : MonoSingleton<CustomDataStructHelper>
 {
-    /// <summary>Actions that empty one pool each.</summary>
-    public static readonly List<Action> PoolClearers = [];
+    /// <summary>Actions that empty one pool each; the value boxes' pool is the first.</summary>
+    public static readonly List<Action> PoolClearers = [ValueObject.Cleanup];
 
     protected override void Init() => SceneManager.SceneLoaded += OnSceneLoaded;
 

@@ -11,9 +11,18 @@ public static class GameBoot
     public const string AutoConfirmSetting = "AutoConfirmDialogs";
     public const string InactivityTimeoutSetting = "DownloadInactivityTimeout";
 
-    /// <summary>Applies the command line's setting overrides and creates the start scene's objects.</summary>
-    public static GameLaunch Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
+    /// <summary>
+    /// Applies the command line's setting overrides and creates the start scene's objects. Without a writable data
+    /// folder nothing is created: the reason is logged once and the run ends with exit code 1 (the result is null).
+    /// </summary>
+    public static GameLaunch? Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
     {
+        if (!DataFolderCheck.CanWrite(DataFolders.PersistentPath, out string why))
+        {
+            EngineLog.LogError(DataFolderCheck.Message(DataFolders.PersistentPath, why));
+            EngineRuntime.Quit(1);
+            return null;
+        }
         if (settings is not null)
             foreach (var (key, value) in settings) ContentSettings.Override(key, value);
         UINoticeTip.AutoConfirm = bool.TryParse(ContentSettings.Get(AutoConfirmSetting), out bool auto) && auto;
@@ -21,6 +30,13 @@ public static class GameBoot
                 System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
             ContentRequest.InactivityTimeoutSeconds = idle;
         WireServices();
+        if (string.IsNullOrEmpty(ContentSettings.ScriptKey))
+        {
+            EngineLog.LogError($"the content settings name no {ContentSettings.ScriptKeyName}, so the game scripts cannot be decrypted: "
+                               + $"rebuild the content or set it in {Path.Combine(ContentPaths.PackageDataPath, ContentSettings.FileName)}");
+            EngineRuntime.Quit(1);
+            return null;
+        }
 
         var uiRoot = GameObject.Find("UIRoot");
         if (uiRoot is null)
@@ -39,6 +55,8 @@ public static class GameBoot
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
+        StaleContentCheck.Run();
+        SoakSampler.StartFromSettings();
         LaunchWatch.Begin();
         var go = new GameObject("GameLaunch");
         go.AddComponent<LaunchWatch>();
@@ -50,7 +68,7 @@ public static class GameBoot
     {
         BundleTemplateAssets.Install();
         LaunchUi.Backend ??= new EngineLaunchUiBackend();
-        if (ContentSettings.ScriptKey is { Length: > 0 } key) XLuaManager.Settings = XLuaManager.Settings with { LuaKey = key };
+        XLuaManager.Settings = XLuaManager.Settings with { LuaKey = ContentSettings.ScriptKey };
         if (ContentSettings.Get(ContentSettings.ScriptsDirName) is { Length: > 0 } scripts)
         {
             // Scripts from a plain folder are for authors; a release package runs only its signed bundles.

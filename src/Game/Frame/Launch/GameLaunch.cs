@@ -92,6 +92,7 @@ public sealed class GameLaunch : Behaviour
                 PersistentSettings.Save();
             }
         }
+        yield return InstalledContent.VerifyOrDiscard(persistentRoot, AssetBundleUtility.PackageContentPath);
         GameUtility.SafeWriteAllText(storedPath, packageVersion);
         ChannelManager.instance.appVersion = packageVersion;
     }

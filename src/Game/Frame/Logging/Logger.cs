@@ -20,11 +20,14 @@ public static partial class Logger
     private static readonly object ErrorGate = new();
     private static readonly List<string> m_errorList = [];
     private static readonly StringBuilder sb = new();
-    private static HttpClient? m_webClient;
     private static volatile bool m_canTakeError = true;
-    private static bool m_isInit;
     private static int counter;
     private static readonly Stopwatch watch = Stopwatch.StartNew();
+    private static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(15);
+
+    // Set while a report line gathers its context. The device id and model may log when they fail (an unwritable
+    // data folder, say); such a line is queued without the context instead of asking for it again.
+    [ThreadStatic] private static bool t_inContext;
 
 #pragma warning disable CA2211, IDE1006 // script-facing context fields, set by scripts
     public static string clientVerstion = string.Empty;
@@ -86,15 +89,23 @@ public static partial class Logger
     {
         var msg = Format(s, p);
         if (string.IsNullOrEmpty(msg)) return;
-        string line;
-        try
+        string line = msg;
+        if (!t_inContext)
         {
-            line = string.Format(CultureInfo.InvariantCulture, LineFormat, clientVerstion, loginUid,
-                DeviceModel() + "/" + DeviceUniqueIdentifier(), localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, msg);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            line = msg;
+            t_inContext = true;
+            try
+            {
+                line = string.Format(CultureInfo.InvariantCulture, LineFormat, clientVerstion, loginUid,
+                    DeviceModel() + "/" + DeviceUniqueIdentifier(), localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, msg);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                line = msg;
+            }
+            finally
+            {
+                t_inContext = false;
+            }
         }
         lock (ErrorGate)
         {
@@ -164,12 +175,7 @@ public static partial class Logger
             m_errorList.Clear();
         }
         if (body.Length == 0) { m_canTakeError = true; return; }
-        if (!m_isInit)
-        {
-            m_webClient = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
-            m_isInit = true;
-        }
-        _ = UploadAsync(m_webClient!, url, body);
+        _ = UploadAsync(url, body);
     }
 
     private static void WrapCounter()
@@ -178,12 +184,13 @@ public static partial class Logger
     }
 
     // The response is ignored, and a failed upload is not retried: its lines are gone.
-    private static async Task UploadAsync(HttpClient client, string url, string body)
+    private static async Task UploadAsync(string url, string body)
     {
         try
         {
+            using var timeout = new CancellationTokenSource(UploadTimeout);
             using var content = new StringContent(body, Encoding.UTF8, "text/plain");
-            using var response = await client.PostAsync(new Uri(url), content).ConfigureAwait(false);
+            using var response = await SharedHttp.Client.PostAsync(new Uri(url), content, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -23,6 +23,16 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     private LuaUpdater? luaUpdater;
     private ScriptSourceFolder? _sourceFolder;
 
+    // Scripts come only from the signed script bundle: require keeps package.preload and the bundle's searcher, and
+    // loses the searchers that read Lua files and native libraries from the working folder, so a module missing
+    // from the bundle is an error instead of whatever file happens to lie there.
+    private const string ModuleLockdown = """
+        local searchers = package.searchers
+        for i = #searchers, 3, -1 do searchers[i] = nil end
+        package.cpath = ''
+        package.loadlib = nil
+        """;
+
     /// <summary>The settings in force; replace before the manager is created (the settings store or a test).</summary>
     public static XLuaSettings Settings { get; set; } = new();
 
@@ -56,6 +66,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         try
         {
             luaEnv = new LuaHost();
+            luaEnv.DoString(ModuleLockdown, "=lockdown");
             luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -168,13 +179,39 @@ public class XLuaManager : MonoSingleton<XLuaManager>
 
     public void StopHotfix() => SafeDoString("HotfixMain.Stop()");
 
-    /// <summary>Loads "GameMain", runs "GameMain.Start()" and marks the game started.</summary>
-    public void StartGame()
+    /// <summary>
+    /// Loads "GameMain", runs "GameMain.Start()" and marks the game started. False, with the error logged and kept in
+    /// <see cref="StartError"/>, when the module fails to load or its start fails: there is no game to show then.
+    /// </summary>
+    public bool StartGame()
     {
-        if (luaEnv is null) return;
-        LoadScript(gameMainScriptName);
-        SafeDoString("GameMain.Start()");
-        HasGameStart = true;
+        if (luaEnv is null)
+        {
+            StartError = "no script environment";
+            return false;
+        }
+        StartError = TryDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", gameMainScriptName))
+                     ?? TryDoString("GameMain.Start()");
+        HasGameStart = StartError is null;
+        return HasGameStart;
+    }
+
+    /// <summary>Why the game main module did not start, or null.</summary>
+    public string? StartError { get; private set; }
+
+    // Runs a chunk like SafeDoString and returns its error message, or null when it ran.
+    private string? TryDoString(string chunk)
+    {
+        try
+        {
+            luaEnv!.DoString(chunk, "chunk");
+            return null;
+        }
+        catch (LuaException e)
+        {
+            Logger.LogError(LuaHost.ShortName + " exception : {0}\n {1}", e.Message, e.LuaTraceback);
+            return e.Message;
+        }
     }
 
     /// <summary>Stops the patches and rebuilds the environment on the current scripts; the caller starts the patches again.</summary>

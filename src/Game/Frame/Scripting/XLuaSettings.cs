@@ -1,13 +1,17 @@
 namespace GearHawks.Game;
 
 /// <summary>
-/// The settings of the script host manager. The shipped values are the defaults here; the settings store (or a
-/// test) replaces the object through <see cref="XLuaManager.Settings"/> before the manager is created.
+/// The settings of the script host manager; the boot (or a test) replaces the object through
+/// <see cref="XLuaManager.Settings"/> before the manager is created.
 /// </summary>
 public sealed record XLuaSettings
 {
-    /// <summary>The script decryption key: 13 lower-case letters and digits, fixed per content build.</summary>
-    public string LuaKey { get; init; } = "gh4wk5lu4k3y7";
+    /// <summary>
+    /// The script decryption key: 13 lower-case letters and digits, fixed per content build. Its one source is the
+    /// content settings' "ScriptKey", which the content build writes beside the bundles it encrypted; empty until
+    /// the boot reads it.
+    /// </summary>
+    public string LuaKey { get; init; } = string.Empty;
 
     /// <summary>The script host's own module folder, which holds the patch module "HotfixMain".</summary>
     public string HotfixFolder { get; init; } = "Hotfix";

@@ -13,8 +13,8 @@ public static class GameUtility
     {
         try
         {
+            // A read leaves the file as it is: no attribute change, which would fail on files of another owner.
             if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
-            File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllText(inFile);
         }
         catch (Exception e)
@@ -29,7 +29,6 @@ public static class GameUtility
         try
         {
             if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
-            File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllBytes(inFile);
         }
         catch (Exception e)

@@ -37,6 +37,17 @@ public class GameHttpToolTests : IDisposable
     public static TheoryData<string> Cultures => new() { "", "tr-TR", "da-DK", "de-DE", "ar-SA", "ja-JP" };
 
     [Theory]
+    [InlineData("ab", "a\u00ADb")]
+    [InlineData("a\u00ADb", "ab")]
+    [InlineData("e\u0301", "\u00E9")]
+    public void Keys_the_culture_holds_equal_are_ordered_by_their_bytes_so_insertion_order_does_not_matter(string first, string second)
+    {
+        var forward = new Dictionary<string, object?> { [first] = 1, [second] = 2, ["cmd"] = "x" };
+        var backward = new Dictionary<string, object?> { ["cmd"] = "x", [second] = 2, [first] = 1 };
+        Assert.Equal(GameHttpTool.CalcSign(forward), GameHttpTool.CalcSign(backward));
+    }
+
+    [Theory]
     [MemberData(nameof(Cultures))]
     public void Signatures_are_the_same_under_every_culture(string culture)
     {
@@ -156,6 +167,20 @@ public class GameHttpToolTests : IDisposable
         Assert.Equal((1, ""), _calls[0]);
         Assert.DoesNotContain(handle!, HttpSender.Handles);
         Assert.DoesNotContain(Logger.PendingMessages, l => l.Contains("Lq4VwN8eRt2ZpJ6yHc0B", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(LoopbackGameServer.Mode.Huge, 1, "")]
+    [InlineData(LoopbackGameServer.Mode.Malformed, 0, "\uFFFD\uFFFD\uFFFD(\0\uFFFD\uFFFD\uFFFD")]
+    [InlineData(LoopbackGameServer.Mode.Slow, 0, "welcome login")]
+    public void Huge_malformed_and_slow_answers_end_in_one_callback_with_bounded_memory(LoopbackGameServer.Mode mode, int status, string content)
+    {
+        using var server = new LoopbackGameServer(mode);
+        GameHttpTool.Init(server.Host, "Lq4VwN8eRt2ZpJ6yHc0B");
+        var handle = GameHttpTool.GamePostTimeout("login", null, 10, Record);
+        Assert.True(Pump(() => _calls.Count == 1));
+        Assert.Equal((status, content), _calls[0]);
+        Assert.DoesNotContain(handle!, HttpSender.Handles);
     }
 
     [Fact]

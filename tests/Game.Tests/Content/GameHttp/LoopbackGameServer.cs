@@ -13,7 +13,18 @@ namespace GearHawks.Game.Tests.Content.GameHttp;
 /// </summary>
 public sealed class LoopbackGameServer : IDisposable
 {
-    public enum Mode { Ok, Error500, Stall }
+    public enum Mode
+    {
+        Ok,
+        Error500,
+        Stall,
+        /// <summary>An answer far larger than any real one (32 MB, sent in chunks without a length).</summary>
+        Huge,
+        /// <summary>An answer of bytes that are not UTF-8.</summary>
+        Malformed,
+        /// <summary>The ordinary answer, a few bytes at a time over about a second.</summary>
+        Slow,
+    }
 
     public sealed record Seen(string Path, string ContentType, bool Chunked, string Body, List<KeyValuePair<string, string>> Fields, bool SignatureValid);
 
@@ -76,7 +87,28 @@ public sealed class LoopbackGameServer : IDisposable
             if (ServerMode == Mode.Stall) _release.Wait(TimeSpan.FromSeconds(10));
             context.Response.StatusCode = ServerMode == Mode.Error500 ? 500 : 200;
             var answer = Encoding.UTF8.GetBytes(ServerMode == Mode.Error500 ? "server broke" : "welcome " + fields.FirstOrDefault(f => f.Key == "cmd").Value);
-            context.Response.OutputStream.Write(answer);
+            switch (ServerMode)
+            {
+                case Mode.Huge:
+                    context.Response.SendChunked = true;
+                    var block = new byte[1 << 20];
+                    for (int i = 0; i < 32; i++) context.Response.OutputStream.Write(block);
+                    break;
+                case Mode.Malformed:
+                    context.Response.OutputStream.Write([0xFF, 0xFE, 0xC3, 0x28, 0x00, 0xED, 0xA0, 0x80]);
+                    break;
+                case Mode.Slow:
+                    foreach (var b in answer)
+                    {
+                        context.Response.OutputStream.Write([b]);
+                        context.Response.OutputStream.Flush();
+                        Thread.Sleep(1000 / answer.Length);
+                    }
+                    break;
+                default:
+                    context.Response.OutputStream.Write(answer);
+                    break;
+            }
             context.Response.Close();
         }
         catch (HttpListenerException) { }
@@ -103,7 +135,7 @@ public sealed class LoopbackGameServer : IDisposable
     {
         var sig = fields.FirstOrDefault(f => f.Key == "sig").Value;
         if (sig is null) return false;
-        var signed = fields.Where(f => f.Key != "sig").OrderBy(f => f.Key, StringComparer.Create(CultureInfo.InvariantCulture, false));
+        var signed = fields.Where(f => f.Key != "sig").OrderBy(f => f.Key, GameHttpTool.KeyOrder);
         var text = string.Join("&", signed.Select(f => f.Key + "=" + f.Value)) + _key;
         var keyBytes = Encoding.UTF8.GetBytes(_key);
         var expected = Convert.ToHexStringLower(HMACSHA256.HashData(keyBytes, Encoding.UTF8.GetBytes(text)));

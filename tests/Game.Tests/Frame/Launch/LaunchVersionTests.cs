@@ -18,7 +18,8 @@ public sealed class LaunchVersionTests
         using var scene = new ContentScene();
         File.WriteAllText(Path.Combine(scene.PackageContent, "app_version.bytes"), package);
         Directory.CreateDirectory(scene.PersistentContent);
-        string marker = Path.Combine(scene.PersistentContent, "lua.assetbundle");
+        // A file of the content folder that the installed-content check has no opinion on.
+        string marker = Path.Combine(scene.PersistentContent, "update_notice.bytes");
         File.WriteAllText(marker, "old");
         if (stored is not null) File.WriteAllText(Path.Combine(scene.PersistentContent, "app_version.bytes"), stored);
         SettingsStore.SetInt(AssetbundleUpdater.UPDATE_FAIL_KEY, failKey);

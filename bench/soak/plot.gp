@@ -1,0 +1,22 @@
+# gnuplot -e "out='DIR'" bench/soak/plot.gp : the soak samples of DIR/headless.csv and DIR/window.csv as DIR/soak.png
+set datafile separator ","
+set terminal png size 1400,900
+set output out."/soak.png"
+set multiplot layout 2,2 title "Gear Hawks soak (x: frame)"
+set key left top
+set grid
+files = ""
+if (system("test -f ".out."/headless.csv && echo 1") eq "1") files = files." headless"
+if (system("test -f ".out."/window.csv && echo 1") eq "1") files = files." window"
+set title "managed heap (MB)"
+plot for [f in files] out."/".f.".csv" using 1:($3/1e6) with lines title f
+set title "resident memory (MB)"
+plot for [f in files] out."/".f.".csv" using 1:($4/1e6) with lines title f
+set title "handles and threads"
+plot for [f in files] out."/".f.".csv" using 1:5 with lines title f." handles", \
+     for [f in files] out."/".f.".csv" using 1:6 with lines title f." threads"
+set title "pool sizes"
+plot for [f in files] out."/".f.".csv" using 1:10 with lines title f." hit buffers", \
+     for [f in files] out."/".f.".csv" using 1:11 with lines title f." stream buffers", \
+     for [f in files] out."/".f.".csv" using 1:13 with lines title f." requesters"
+unset multiplot

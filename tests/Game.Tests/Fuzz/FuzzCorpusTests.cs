@@ -1,0 +1,53 @@
+using GearHawks.Engine;
+using GearHawks.Fuzz;
+
+namespace GearHawks.Game.Tests.Fuzz;
+
+/// <summary>
+/// Every fuzz target over its committed corpus, then a fixed set of mutations of it (the same inputs each run):
+/// a reader that regresses on a known input, or on one of these, fails here. Longer runs: bench/fuzz/run.sh.
+/// </summary>
+public sealed class FuzzCorpusTests : IDisposable
+{
+    private readonly string _scratch = Path.Combine(Path.GetTempPath(), "gh-fuzz-test-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly (string Package, string Persistent) _folders = (DataFolders.PackagePath, DataFolders.PersistentPath);
+
+    public FuzzCorpusTests() => FuzzTargets.Prepare(_scratch);
+
+    public void Dispose()
+    {
+        EngineLog.ConsoleOutput = true;
+        SettingsStore.UseFile(null);
+        DataFolders.Set(_folders.Package, _folders.Persistent);
+        Logger.ClearPending();
+        try { Directory.Delete(_scratch, true); }
+        catch (IOException) { }
+    }
+
+    private static string Root => Path.Combine(Demo.RepoPaths.Root, "bench", "fuzz");
+
+    // (target, mutated inputs): each share takes about a second or less here.
+    public static TheoryData<string, int> Targets => new()
+    {
+        { "bundle", 20_000 }, { "manifest", 5_000 }, { "pathmap", 5_000 }, { "sizelist", 20_000 }, { "version", 5_000 },
+        { "template", 5_000 }, { "settings", 300 }, { "battlemessage", 5_000 }, { "xxtea", 20_000 },
+        // The image decoder is replayed only: its mutations find a hang that is not fixed yet (see bench/fuzz/README.md).
+        { "image", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_target_survives_its_corpus_and_a_fixed_share_of_mutations(string target, int mutations)
+    {
+        var seeds = Corpus.Load(Root, target);
+        Assert.NotEmpty(seeds);
+        var run = new FuzzRun(target, seeds);
+        run.Replay();
+        run.MutateFixed(mutations, seed: 21);
+        Assert.Null(run.Smallest);
+    }
+
+    [Fact]
+    public void Every_target_has_a_row()
+        => Assert.Equal(FuzzTargets.All.Keys.Order(StringComparer.Ordinal), Targets.Select(r => (string)r[0]).Order(StringComparer.Ordinal));
+}
