@@ -4214,6 +4214,11 @@ local T_VideoPlayer = {}
 ---Starts reading and decoding without playing.
 function T_VideoPlayer:Prepare() end
 
+---Plays a clip already in memory (a content entry the scripts loaded), named `name` in log lines. What played before stops.
+---@param name string
+---@param data integer[]
+function T_VideoPlayer:PlayClip(name, data) end
+
 ---Plays from where it stands (from the start after `VideoPlayer.Stop`).
 function T_VideoPlayer:Play() end
 
