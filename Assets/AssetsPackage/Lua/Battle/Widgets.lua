@@ -204,7 +204,8 @@ local function buildAimLine(battle)
     W.aimShown = true
 end
 
--- Whether the laser is held: the weapons feature sets battle.state.weapon (or calls battle.ShowAimLine).
+-- Whether the laser is held: the weapons feature sets battle.state.weapon, or calls battle.ShowAimLine(true) when
+-- the laser is picked up and battle.ShowAimLine(false) when its charges are spent.
 local function laserHeld(battle)
     if W.aimForced ~= nil then return W.aimForced end
     local s = battle.state
@@ -288,6 +289,9 @@ function Widgets.OnBegin(battle)
     W.lastFire = t.fireAt
     buildAimLine(battle)
     battle.ShowMasterHint = masterHint
+    local ok, drops = pcall(require, 'Battle.Level.Drops')
+    W.drops = ok and type(drops) == 'table' and drops or nil
+    W.healthSeen = W.drops and W.drops.stats and W.drops.stats.health or 0
     battle.ShowAimLine = function(on) W.aimForced = on end
 end
 
@@ -316,6 +320,7 @@ function Widgets.OnRoomCleared(battle, wave)
 end
 
 function Widgets.OnMonsterSpawned(battle, m)
+    if m.kind.boss then W.bossRound = true end
     local heavy = m.kind.heavy == true
     local bar = newBar(m.go, heavy and Color(1, 0.55, 0.15, 1) or Color(0.95, 0.28, 0.22, 1), heavy, heavy and 120 or 80)
     bar.HeightOffset = heavy and 130 or 95
@@ -340,7 +345,8 @@ function Widgets.OnMonsterKilled(battle, m)
     if bar then EngineObject.Destroy(bar.GameObject) end
     W.bars[m.id] = nil
     crystals(battle, m)
-    if m.kind.heavy then rollReward() end
+    -- The reward rolls after the boss (after a heavy monster where the round has no boss).
+    if m.kind.boss or (m.kind.heavy and not W.bossRound) then rollReward() end
 end
 
 function Widgets.OnTankHit(battle, amount)
@@ -371,6 +377,12 @@ function Widgets.OnUpdate(battle, dt)
     if t and t.fireAt ~= W.lastFire then
         W.lastFire = t.fireAt
         muzzleFlash(battle)
+    end
+    -- A health pack picked up (the drops keep a public count) shows the master hint over the tank.
+    local drops = W.drops
+    if drops and drops.stats and (drops.stats.health or 0) > (W.healthSeen or 0) then
+        W.healthSeen = drops.stats.health
+        masterHint('<b><color=#7CFF7C>+ HEALTH</color></b>')
     end
     local target = boss(battle)
     if target ~= W.locatorTarget then
