@@ -9,6 +9,7 @@ public sealed unsafe partial class RaylibRenderBackend
     /// <summary>Draws the screen-space canvases over the cameras' images, in pixels from the bottom-left.</summary>
     private void DrawCanvases()
     {
+        _faces?.BeginFrame();
         Canvas.SortedRoots(_canvases);
         if (_canvases.Count == 0) return;
         BindTarget(null);

@@ -30,6 +30,7 @@ internal sealed class TrueTypeText : IDisposable
     private readonly Dictionary<int, GlyphAtlas> _atlases = [];
     private readonly Dictionary<Sprite, (GlyphPage Page, Raylib_cs.Rectangle Rec, int Version)> _sprites = [];
     private readonly List<GlyphPage> _pages = [];
+    private readonly List<GlyphPage> _retired = [];
     private GlyphAtlas? _fallback;
 
     public TrueTypeText(string? folder = null)
@@ -175,9 +176,16 @@ internal sealed class TrueTypeText : IDisposable
         return page;
     }
 
+    /// <summary>Frees the pages given up during the last frame, whose glyphs that frame's batch may still have drawn.</summary>
+    public void BeginFrame()
+    {
+        foreach (var p in _retired) p.Dispose();
+        _retired.Clear();
+    }
+
     private void Clear()
     {
-        foreach (var p in _pages) p.Dispose();
+        _retired.AddRange(_pages);
         _pages.Clear();
         _atlases.Clear();
         _sprites.Clear();
@@ -186,8 +194,12 @@ internal sealed class TrueTypeText : IDisposable
     public void Dispose()
     {
         Clear();
+        BeginFrame();
         _fallback = null;
     }
+
+    /// <summary>The pages in use now.</summary>
+    public int PageCount => _pages.Count;
 }
 
 /// <summary>A 2048 × 2048 texture that glyphs and sprites are packed into, shelf by shelf.</summary>

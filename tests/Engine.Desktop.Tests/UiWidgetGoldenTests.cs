@@ -141,6 +141,29 @@ public class UiWidgetGoldenTests
     }
 
     [DisplayFact]
+    public void Text_at_many_sizes_keeps_drawing_when_the_glyph_pages_fill_up()
+    {
+        var frame = DesktopScene.Render(400, 400, () =>
+        {
+            var canvas = Overlay(new Color(0.1f, 0.1f, 0.1f));
+            canvas.GetComponent<CanvasScaler>()!.ReferenceWidth = 400f;
+            canvas.GetComponent<CanvasScaler>()!.ReferenceHeight = 400f;
+            for (int size = 8; size <= 160; size += 4)
+            {
+                var label = WidgetTemplates.Label(canvas.Transform, "S" + size, size, TextAnchor.MiddleCenter, Color.White);
+                label.Value = size % 8 == 0 ? "<b>Ag</b>" : "Ag";
+                label.RectTransform.SizeDelta = new Vector2(400f, size * 1.3f);
+            }
+            var last = WidgetTemplates.Label(canvas.Transform, "Last", 40, TextAnchor.LowerLeft, Color.Green);
+            last.Value = "OK";
+            last.RectTransform.SizeDelta = new Vector2(400f, 400f);
+        }, frames: 3);
+        Golden.Save(frame, "ui_text_sizes");
+        // The last label still shows: its glyphs come from a live page.
+        Assert.True(Golden.Coverage(frame, new RectInt(0, 0, 80, 50), 0, 255, 0, 60) > 0.03, "the last label is missing");
+    }
+
+    [DisplayFact]
     public void A_video_frame_shows_in_the_offer_panel()
     {
         var frame = DesktopScene.Render(360, 360, () =>
