@@ -95,16 +95,17 @@ public class UiUtilityTests
         InputFeed.SetTouch(0, OverButton);
         InputFeed.SetTouch(1, Open);
         EngineRuntime.Step(0.02f);
-        UICompatibility.SetCompatibility(false);
+        var compatibility = new GameObject("Compatibility").AddComponent<UICompatibility>();
+        compatibility.SetCompatibility(false);
         Assert.Equal(1, TouchGestures.GetTouches(seen));
         Assert.Equal(1, seen[0].FingerId);
         // Finger 0 slides off the button: it still began over the UI.
         InputFeed.SetTouch(0, Open);
         EngineRuntime.Step(0.02f);
         Assert.Equal(1, TouchGestures.GetTouches(seen));
-        UICompatibility.SetCompatibility(true);
+        compatibility.SetCompatibility(true);
         Assert.Equal(2, TouchGestures.GetTouches(seen));
-        UICompatibility.SetCompatibility(false);
+        compatibility.SetCompatibility(false);
     }
 
     [Theory]

@@ -6,5 +6,5 @@ namespace GearHawks.Game;
 public sealed class UICompatibility : Behaviour
 {
     /// <summary>True: touches over the UI reach the gestures too; false: the UI keeps them.</summary>
-    public static void SetCompatibility(bool value) => TouchGestures.UICompatibility = value;
+    public void SetCompatibility(bool value) => TouchGestures.UICompatibility = value;
 }
