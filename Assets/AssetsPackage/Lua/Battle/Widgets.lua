@@ -204,10 +204,12 @@ local function buildAimLine(battle)
     W.aimShown = true
 end
 
--- Whether the laser is held: the weapons feature sets battle.state.weapon, or calls battle.ShowAimLine(true) when
--- the laser is picked up and battle.ShowAimLine(false) when its charges are spent.
+-- Whether the laser is held: the weapons feature tells its charges (Weapons.LaserCharges), sets
+-- battle.state.weapon, or calls battle.ShowAimLine(true) at the pick-up and battle.ShowAimLine(false) when spent.
 local function laserHeld(battle)
     if W.aimForced ~= nil then return W.aimForced end
+    -- A weapons feature that tells its laser charges (Weapons.LaserCharges) shows the line while any are left.
+    if W.weapons and W.weapons.LaserCharges then return W.weapons.LaserCharges() > 0 end
     local s = battle.state
     return s.weapon == 'laser' or (s.tank ~= nil and s.tank.weapon == 'laser')
 end
@@ -289,6 +291,8 @@ function Widgets.OnBegin(battle)
     W.lastFire = t.fireAt
     buildAimLine(battle)
     battle.ShowMasterHint = masterHint
+    local okWeapons, weapons = pcall(require, 'Battle.Weapons')
+    W.weapons = okWeapons and type(weapons) == 'table' and weapons or nil
     local ok, drops = pcall(require, 'Battle.Level.Drops')
     W.drops = ok and type(drops) == 'table' and drops or nil
     W.healthSeen = W.drops and W.drops.stats and W.drops.stats.health or 0
