@@ -4864,7 +4864,7 @@ local T_UICompatibility = {}
 
 ---True: touches over the UI reach the gestures too; false: the UI keeps them.
 ---@param value boolean
-function T_UICompatibility.SetCompatibility(value) end
+function T_UICompatibility:SetCompatibility(value) end
 
 ---@alias UIDropItemScript GearHawks.Game.UIDropItemScript
 ---The UI animation of a drop item; its clip calls `UIDropItemScript.PlayOver` at its end, which raises `UIDropItemScript.onPlayOver`.
