@@ -25,6 +25,7 @@ local WidgetTemplates = luanet.import_type('GearHawks.Game.WidgetTemplates')
 local WidgetLayer = luanet.import_type('GearHawks.Game.WidgetLayer')
 local AimLineScript = luanet.import_type('GearHawks.Game.AimLineScript')
 local FxScript = luanet.import_type('GearHawks.Game.FxScript')
+local GameRandom = luanet.import_type('GearHawks.Engine.GameRandom')
 
 local Widgets = {}
 
@@ -40,6 +41,8 @@ local STORIES = {
 local HIT_LIFE, CRIT_LIMIT, FLASH_SPEED, FLASH_REACH = 0.9, 0.16, 14, 1.4
 
 local W = {}            -- the widgets' state, rebuilt by OnBegin
+-- The widgets' own dice (critical hits, the rolls' picks), so showing them never moves the battle's random numbers.
+local dice = GameRandom(1717)
 
 local function ctype(t) return luanet.ctype(t) end
 local function V(x, y, z) return Vector3(x, y, z) end
@@ -141,7 +144,7 @@ end
 local function rollSkills()
     for i, b in ipairs(W.skills) do
         b:SetRollData(2.5, 0.1)
-        b:SetSkill(WidgetTemplates.Names(SKILLS), 1 + i, math.random(0, SKILL_COUNT - 2))
+        b:SetSkill(WidgetTemplates.Names(SKILLS), 1 + i, dice:Range(0, SKILL_COUNT - 1))
     end
 end
 
@@ -154,7 +157,7 @@ local function rollReward()
     W.reward.GameObject:SetActive(true)
     W.rewardHideAt = nil
     W.reward:SetRollData(3, 0.1)
-    W.reward:SetReward(WidgetTemplates.Names(REWARDS), 2, math.random(0, REWARD_COUNT - 2))
+    W.reward:SetReward(WidgetTemplates.Names(REWARDS), 2, dice:Range(0, REWARD_COUNT - 1))
 end
 
 -- Effects ---------------------------------------------------------------------------------------------------------
@@ -338,7 +341,7 @@ function Widgets.OnMonsterHit(battle, m, amount)
         bar:SetHPValue(math.max(0, m.hp), m.kind.hp)
         bar:ShakeHP()
     end
-    local crit = math.random() < CRIT_LIMIT
+    local crit = dice.Value < CRIT_LIMIT
     local shown = crit and amount * 2 or amount
     local text = crit and ('<b><color=#FF5A3C>' .. shown .. '!</color></b>') or UITool.CastNumToUIText(shown, 'w')
     hitNumber(m.go, text, crit)
