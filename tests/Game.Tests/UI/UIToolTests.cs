@@ -92,7 +92,12 @@ public class UIToolTests
         EngineRuntime.Reset(new ManualClock());
         Screen.SetSize(w, h);
         Adapt.ResetForTests();
-        Assert.Equal(expected, UITool.UIFullHeight(), 1);
-        Adapt.ResetForTests();
+        try { Assert.Equal(expected, UITool.UIFullHeight(), 1); }
+        finally
+        {
+            // The screen and its fitting are process-wide: the next test starts from the default again.
+            Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+            Adapt.ResetForTests();
+        }
     }
 }
