@@ -86,7 +86,7 @@ public static class DesktopHost
         window.Attach();
         try { options.BuildScene?.Invoke(); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
-        var viewer = Camera.AllCamerasCount == 0 ? AddViewerCamera() : null;
+        if (Camera.AllCamerasCount == 0) AddViewerCamera();
 
         int frames = 0;
         bool shotTaken = options.ScreenshotPath is null;
@@ -95,8 +95,6 @@ public static class DesktopHost
         {
             window.BeginFrame();
             EngineRuntime.Tick();
-            // The stand-in camera steps aside once the scene has cameras of its own, so Camera.Main is theirs.
-            if (viewer is { Enabled: true } && Camera.AllCamerasCount > 1) viewer.Enabled = false;
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (!shotTaken && (frames >= options.ScreenshotFrame || last))
@@ -111,11 +109,15 @@ public static class DesktopHost
         return exit;
     }
 
-    /// <summary>A camera looking at the origin, so a scene built without one still shows.</summary>
-    private static Camera AddViewerCamera()
+    /// <summary>
+    /// A camera looking at the origin, so a scene built without one still shows. It goes once the game makes a
+    /// camera of its own, so it never stands in as the main camera of a real scene.
+    /// </summary>
+    private static void AddViewerCamera()
     {
         var go = new GameObject("Viewer Camera") { Tag = Camera.MainCameraTag };
         var cam = go.AddComponent<Camera>();
+        go.AddComponent<ViewerCameraStandIn>();
         cam.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
         go.Transform.Position = new Vector3(0f, 12f, -14f);
         go.Transform.LookAt(Vector3.Zero);
@@ -124,7 +126,22 @@ public static class DesktopHost
             var light = new GameObject("Sun").AddComponent<Light>();
             light.Transform.Rotation = Quat.Euler(50f, 30f, 0f);
         }
-        return cam;
+    }
+}
+
+/// <summary>Removes the viewer camera's object as soon as another camera exists.</summary>
+internal sealed class ViewerCameraStandIn : Behaviour
+{
+    public override void Update()
+    {
+        var own = GetComponent<Camera>();
+        var all = RenderWorld.Cameras;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] == own || !all[i].IsAlive) continue;
+            EngineObject.Destroy(GameObject);
+            return;
+        }
     }
 }
 
@@ -132,6 +149,7 @@ public static class DesktopHost
 public sealed class DesktopWindow : IDisposable
 {
     private RaylibRenderBackend? _backend;
+    private RaylibAudioBackend? _audio;
 
     private DesktopWindow() { }
 
@@ -162,7 +180,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Rl.SetTargetFPS(Math.Max(0, targetFps));
-        var w = new DesktopWindow { _backend = new RaylibRenderBackend() };
+        var w = new DesktopWindow { _backend = new RaylibRenderBackend(), _audio = new RaylibAudioBackend() };
         return w;
     }
 
@@ -171,6 +189,7 @@ public sealed class DesktopWindow : IDisposable
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
         Graphics.Backend = Backend;
+        if (_audio is not null) Audio.Backend = _audio;
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         EventSystem.PointerSource = InputPointer.Instance;
     }
@@ -178,6 +197,7 @@ public sealed class DesktopWindow : IDisposable
     public void Detach()
     {
         if (Graphics.Backend == _backend) Graphics.Backend = HeadlessRenderBackend.Instance;
+        if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
         EngineRuntime.RemoveSystem(FramePhase.Render, RenderFrameSystem.Instance);
     }
 
@@ -185,11 +205,16 @@ public sealed class DesktopWindow : IDisposable
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
         Screen.SetMinimized(Rl.IsWindowMinimized());
+        Application.SetFocus(Rl.IsWindowFocused());
         RaylibInput.Feed();
         Rl.BeginDrawing();
     }
 
-    public void EndFrame() => Rl.EndDrawing();
+    public void EndFrame()
+    {
+        Rl.EndDrawing();
+        _audio?.Update();
+    }
 
     /// <summary>Writes the frame drawn so far to a PNG, creating the folder; false (with a message) on failure.</summary>
     public bool SaveScreenshot(string path, TextWriter? error = null)
@@ -218,7 +243,7 @@ public sealed class DesktopWindow : IDisposable
     public Texture2D CaptureFrame()
     {
         var tex = new Texture2D(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
-        Backend.ReadPixels(null, new RectInt(0, 0, tex.Width, tex.Height), tex, 0, 0);
+        Backend.ReadWindow(tex);
         return tex;
     }
 
@@ -227,6 +252,8 @@ public sealed class DesktopWindow : IDisposable
         Detach();
         _backend?.Dispose();
         _backend = null;
+        _audio?.Dispose();
+        _audio = null;
         if (Rl.IsWindowReady()) Rl.CloseWindow();
     }
 }

@@ -21,6 +21,7 @@ public sealed class DemoBattleTests : IDisposable
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();
         BattleInput.Autoplay = true;
+        DesktopPlatform.Install(autoAnswer: false); // no rewarded video is ready, so a destroyed tank is not offered a revive
         _host = new LuaHost();
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
@@ -61,7 +62,10 @@ public sealed class DemoBattleTests : IDisposable
 
     private LuaCallable StartBattle()
     {
+        // Drops and spawn spots come from math.random, which Lua seeds at random: a fixed seed plays the same battle
+        // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait).
         _host.DoString("""
+            math.randomseed(1)
             Battle = require('Battle.Battle')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
             Battle.Start()

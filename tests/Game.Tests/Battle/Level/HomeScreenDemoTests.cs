@@ -14,6 +14,7 @@ public sealed class HomeScreenDemoTests : IDisposable
     public HomeScreenDemoTests()
     {
         EngineRuntime.Reset(new ManualClock());
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight); // other tests leave the screen at their own size
         // The canvases are laid out by the render step, which the UI's hit tests need.
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         InputFeed.ReleaseAll();
