@@ -4144,6 +4144,7 @@ function T_MonsterScript:Born(bornType, fromPos, toPos, time) end
 ---Called by the birth movement when it ends.
 function T_MonsterScript:BornOver() end
 
+---Walks along `dir` (its height dropped) at `speed` units a second for `time` seconds, blocked by the layers of `collideLayerMask`; with `bounce` it turns off what blocks it, else it raises `onMoveEnd(false)` in each blocked frame and keeps trying. Replaces the movement in progress; `onMoveEnd(true)` when the time is up.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
@@ -4159,6 +4160,7 @@ function T_MonsterScript:MoveToDir(time, dir, speed, collideLayerMask, bounce) e
 ---@return boolean
 function T_MonsterScript:TryMoveStraightToPosition(time, targetPos, speed, collideLayerMask) end
 
+---Walks to `p1` (at the monster's own height) and then to `p2` at `speed`, for `time` seconds; level geometry and other monsters never stop it.
 ---@param time number
 ---@param speed number
 ---@param p1 Vector3
@@ -4173,21 +4175,25 @@ function T_MonsterScript:MoveByPath2(time, speed, p1, p2, collideLayerMask) end
 ---@param collideLayerMask integer
 function T_MonsterScript:MoveBackToDir(time, dir, speed, collideLayerMask) end
 
+---Follows `target` at `speed` for `time` seconds, raising `onMoveEnd(false)` in each frame the layers of `collideLayerMask` block it.
 ---@param time number
 ---@param target GameObject
 ---@param speed number
 ---@param collideLayerMask integer
 function T_MonsterScript:MoveToTarget(time, target, speed, collideLayerMask) end
 
+---Jumps along `dir` at `speed`, landing after `time` seconds.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
 function T_MonsterScript:JumpToDir(time, dir, speed) end
 
+---Rises or sinks to the height `targetY` over `time` seconds; raises `onMoveEnd(true)` on arrival and again when the time is up.
 ---@param time number
 ---@param targetY number
 function T_MonsterScript:MoveVertical(time, targetY) end
 
+---Flies off along `dir` at `speed` in an arc for `time` seconds (a split-off part), and is set to the height `y` when it ends. The mask is not used.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
@@ -4195,6 +4201,7 @@ function T_MonsterScript:MoveVertical(time, targetY) end
 ---@param collideLayerMask integer
 function T_MonsterScript:SplitMove(time, dir, speed, y, collideLayerMask) end
 
+---Weaves along `dir` at `speed` for `time` seconds: a sine of wavelength `a` and amplitude `b` (world units) across the direction, raising `onMoveEnd(false)` in each frame the layers of `collideLayerMask` block it.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
