@@ -5416,6 +5416,25 @@ function T_Screenshot:OnDestroy() end
 ---@field JPG Screenshot.eFormat
 local T_Screenshot_eFormat = {}
 
+---@alias ScriptErrorOverlay GearHawks.Game.ScriptErrorOverlay
+---Development builds show script errors on screen as well as in the log: a panel across the top of the window with the newest error's file, line and message and how many came before it. F1 dismisses it; the next error brings it back. Errors arrive on whichever thread reported them and are shown on the main thread.
+---@class GearHawks.Game.ScriptErrorOverlay: GearHawks.Engine.Behaviour
+---@field DismissKey Key The key that dismisses the panel.
+---@field Shown string The newest error shown, or null.
+---@field Visible boolean Whether the panel is up.
+---@overload fun(): ScriptErrorOverlay
+local T_ScriptErrorOverlay = {}
+
+---Puts the overlay into the scene when this is a development build; otherwise does nothing.
+---@return ScriptErrorOverlay
+function T_ScriptErrorOverlay.InstallIfDevelopment() end
+
+function T_ScriptErrorOverlay:OnEnable() end
+
+function T_ScriptErrorOverlay:OnDisable() end
+
+function T_ScriptErrorOverlay:Update() end
+
 ---@alias ScriptHost GearHawks.Game.ScriptHost
 ---The script host manager the launch talks to; the host wires it up at start-up.
 ---@class GearHawks.Game.ScriptHost
