@@ -1057,6 +1057,7 @@ function T_EngineEvent:Invoke(a1, a2, a3, a4, a5, a6) end
 ---@class GearHawks.Engine.EngineLog
 ---@field AlreadyLoggedKey string The key of `Exception.Data` that marks an exception whose error was logged where it arose (the grouped script errors); `EngineLog.LogException` skips it, so it is not logged twice.
 ---@field ConsoleOutput boolean When set, messages are also written to the process console (stderr for warnings and errors).
+---@field DebugToConsole boolean When set (and `EngineLog.ConsoleOutput` too), debug messages are written to the console as well.
 ---@field MessageReceived EngineEvent<fun()> Subscribers receive every message, on the thread that logged it.
 local T_EngineLog = {}
 
@@ -1068,6 +1069,10 @@ function T_EngineLog.LogWarning(message) end
 
 ---@param message any
 function T_EngineLog.LogError(message) end
+
+---Developer detail: every subscriber gets it, the console only with `EngineLog.DebugToConsole`.
+---@param message any
+function T_EngineLog.LogDebug(message) end
 
 ---@param condition boolean
 ---@param message any
@@ -2006,6 +2011,7 @@ function T_LogMessageHandler:EndInvoke(result) end
 ---@field Warning LogType
 ---@field Log LogType
 ---@field Exception LogType
+---@field Debug LogType
 local T_LogType = {}
 
 ---@alias ManualClock GearHawks.Engine.ManualClock

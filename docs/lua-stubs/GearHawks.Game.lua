@@ -603,6 +603,22 @@ function T_BattleInput.ReadMove() end
 ---@return boolean
 function T_BattleInput.RestartPressed() end
 
+---@alias BattleRun GearHawks.Game.BattleRun
+---The battle of this run as the host sees it: when it began, how many frames it has played, and the seed its randomness comes from. The battle script calls `BattleRun.BeginBattle` when the battle starts.
+---@class GearHawks.Game.BattleRun
+---@field RequestedSeed integer? The seed the next battle uses; none picks one at random when the battle begins.
+---@field Seed integer The seed of the running battle; 0 before a battle began.
+---@field Began boolean Whether a battle has begun in this run.
+---@field Frames integer Frames played since the frame the battle began in (0 in that frame); -1 before it began.
+local T_BattleRun = {}
+
+---Marks the battle's start and seeds the engine's shared random source; returns the seed, for the scripts' own random numbers.
+---@return integer
+function T_BattleRun.BeginBattle() end
+
+---Forgets the battle; the requested seed stays.
+function T_BattleRun.Reset() end
+
 ---@alias BattleScript GearHawks.Game.BattleScript
 ---The battle scene controller: holds the camera rig's handles and its two camera shakes. Scripts call `BattleScript.Init` when a battle scene is set up and `BattleScript.Dispose` when it is torn down; while initialised it is reachable as `BattleScript.I`.
 ---@class GearHawks.Game.BattleScript: GearHawks.Engine.Behaviour
@@ -749,7 +765,7 @@ local T_BossOncomingScript_OnOverEventHandler = {}
 ---@field UpdateNoticeFileName string
 local T_BuildUtils = {}
 
----True when `targetVersion` is newer than `sourceVersion` by (major, minor, patch). Fewer than three parts, or a part that is not an integer, gives false. Surrounding white space is ignored.
+---True when `targetVersion` is newer than `sourceVersion` by (major, minor, patch). Fewer than three parts, or a part of either version that is not an integer, gives false: both versions are read whole before they are compared, so a damaged text never decides an update. Surrounding white space is ignored.
 ---@param sourceVersion string
 ---@param targetVersion string
 ---@return boolean
@@ -2439,7 +2455,7 @@ function T_LaunchWatch:Update() end
 local T_Layer = {}
 
 ---@alias Logger GearHawks.Game.Logger
----The error channel of the whole program. `Logger.LogError` collects a report line, with the player's context, for the error report server; `Log` writes to the console. Every entry point is safe to call from any thread.
+---The error channel of the whole program. `Logger.LogError` collects a report line, with the player's context, for the error report server, and writes nothing to the console; `Log` writes to the console. Every entry point is safe to call from any thread.
 ---@class GearHawks.Game.Logger
 ---@field MaxPendingErrors integer The most report lines kept while none can be sent; the oldest are dropped first.
 ---@field clientVerstion string
@@ -2449,6 +2465,7 @@ local T_Layer = {}
 ---@field sceneName string
 ---@field DEBUG_BUILD_VER string
 ---@field platChannel string
+---@field ErrorLabel string The label of a report line's echo on the engine log.
 ---@field DeviceModel fun(): string The device model and unique id that report lines carry; set by the platform layer.
 ---@field DeviceUniqueIdentifier fun(): string
 ---@field DroppedErrorCount integer Number of lines dropped because the pending list was full.
@@ -4775,7 +4792,7 @@ function T_UINoticeTip:Dispose() end
 ---@class GearHawks.Game.URLSetting
 ---@field TEST_MODE_KEY string The persistent integer key that selects the test content server when above 0.
 ---@field START_UP_URL string The content server's base: the release host + "/release", or the test host + "/test" in test mode. Read anew at every use.
----@field SERVER_RESOURCE_URL string The content download base; set by the updater from the server configuration.
+---@field SERVER_RESOURCE_URL string The content download base; set by the updater from the server configuration. A relative value (the folder the updater falls back to when the configuration cannot be fetched) is a folder of the content server, so it is taken under `URLSetting.START_UP_URL` when that is an address content may come from.
 ---@field APP_DOWNLOAD_URL string
 ---@field LOGIN_URL string
 ---@field REPORT_ERROR_URL string The error report address: the value scripts set, else the deployment setting.
