@@ -1155,6 +1155,9 @@ function T_EngineRuntime.Quit(exitCode) end
 ---@param seconds number
 function T_EngineRuntime.Step(seconds) end
 
+---Starts game time over at 0 (scaled and unscaled, and the fixed steps), keeping every pending wait, delayed call and delayed destroy as far away as it was. A battle calls this when it begins, so that its clock reads the same, to the last bit, however long the launch before it took.
+function T_EngineRuntime.RestartGameTime() end
+
 ---Runs one frame.
 function T_EngineRuntime.Tick() end
 

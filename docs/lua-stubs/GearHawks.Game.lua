@@ -546,6 +546,51 @@ function T_BaseChannel:Logout() end
 ---@field LaserHitInterval number Least time between two hits of a laser beam.
 local T_BattleData = {}
 
+---@alias BattleHash GearHawks.Game.BattleHash
+---The battle's fingerprint: every frame folds what can be seen of the battle (each pawn's number, position, rotation and health, each bullet's number and position, the score, and the values the scripts add) into one 64-bit hash that carries over from frame to frame. Two battles with the same seed and the same input end with the same hash; the first frame whose hash differs is where they parted. The pawns and bullets are folded in any order, so pooling and creation order do not matter; only their state does. Scripts add what only they know, once per frame, before the frame ends: `BattleHash.AddHealth(pawnId, hp)` for each unit and `BattleHash.AddScore(score)`.
+---@class GearHawks.Game.BattleHash
+---@field Value integer The hash after the last frame folded; the seed's own hash before the first one.
+---@field Frame integer The number of battle frames folded so far; the frame the battle began in is frame 0.
+---@field PrintEvery integer When more than 0, the hash is printed every this many battle frames ("battle hash frame=F hash=H").
+---@field Folded fun(a1: integer, a2: integer) Called after each frame is folded, with the frame's number (0 for the frame the battle began in) and the hash (a replay checks it here).
+---@field Text string The hash as the stats line prints it: 16 lowercase hexadecimal digits.
+local T_BattleHash = {}
+
+---16 lowercase hexadecimal digits.
+---@param hash integer
+---@return string
+function T_BattleHash.Format(hash) end
+
+---Starts the hash of a battle played from `seed` and folds every frame from now on.
+---@param seed integer
+function T_BattleHash.Begin(seed) end
+
+---Stops folding and forgets the battle.
+function T_BattleHash.Reset() end
+
+---A pawn joins the hash (its `PawnScript.Init` calls this; calling again changes nothing).
+---@overload fun(bullet: BulletScript): nil
+---@param pawn PawnScript
+function T_BattleHash.Track(pawn) end
+
+---Adds a unit's health, known only to the scripts, to this frame's hash.
+---@param pawnId integer
+---@param health number
+function T_BattleHash.AddHealth(pawnId, health) end
+
+---Sets the score this frame's hash folds.
+---@param score number
+function T_BattleHash.AddScore(score) end
+
+---Adds any other value a script wants pinned, under a number of its choosing, to this frame's hash.
+---@param key integer
+---@param value number
+function T_BattleHash.AddValue(key, value) end
+
+---Lists every value the next fold would take, one line per field ("pawn 101 position.x 0x41200000 (10)"), for finding which pawn or bullet two runs disagree on. Allocates: for diagnosis only.
+---@param into ICollection
+function T_BattleHash.Describe(into) end
+
 ---@alias BattleHud GearHawks.Game.BattleHud
 ---The battle's heads-up display: the tank's health bar, the wave, the score, a banner for announcements, and the restart dialog after the tank is destroyed. It sits on a canvas object and builds its widgets on creation, laid out against the 750 × 1334 design size so it scales with the window.
 ---@class GearHawks.Game.BattleHud: GearHawks.Engine.Behaviour
@@ -1834,6 +1879,33 @@ function T_GuardianScript:DoRotateMove(hit) end
 ---@class GearHawks.Game.GuardianScript.OnHitHandler: GearHawks.Engine.EngineEvent
 ---@overload fun(): GuardianScript.OnHitHandler
 local T_GuardianScript_OnHitHandler = {}
+
+---@alias HashedField GearHawks.Game.HashedField
+---One value the battle hash folds: which object (kind and number), which field, and its value.
+---@class GearHawks.Game.HashedField
+---@field Kind string
+---@field Id integer
+---@field Field string
+---@field Value number
+---@overload fun(Kind: string, Id: integer, Field: string, Value: number): HashedField
+local T_HashedField = {}
+
+---@return string
+function T_HashedField:ToString() end
+
+---@return integer
+function T_HashedField:GetHashCode() end
+
+---@overload fun(self: HashedField, other: HashedField): boolean
+---@param obj any
+---@return boolean
+function T_HashedField:Equals(obj) end
+
+---@param Kind string
+---@param Id integer
+---@param Field string
+---@param Value number
+function T_HashedField:Deconstruct(Kind, Id, Field, Value) end
 
 ---@alias HelicopterEvacuationScript GearHawks.Game.HelicopterEvacuationScript
 ---Relays four moments of the evacuation helicopter's animation to the scripts. The methods are the targets of the events on its clips; the scripts listen to the four events.

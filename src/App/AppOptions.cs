@@ -16,6 +16,7 @@ internal sealed record AppOptions
           --at-battle-frame N     take the screenshot N frames after the battle began
           --animation PATH        also write an animated GIF of the last 4 s of battle before the screenshot
           --seed N                the battle's random seed (default: a new one each run; printed with the stats)
+          --hash-every N          print the battle hash every N battle frames ("battle hash frame=F hash=H")
           --fixed-step            a window run also plays 1/60 s of game time per frame, and draws frames as fast
                                   as it can instead of at 60 a second
           --draw-captures-only    with --fixed-step, draw only the frames the screenshot and the animation take
@@ -42,6 +43,8 @@ internal sealed record AppOptions
     public int BattleFrames { get; init; }
     public string? AnimationPath { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Battle frames between two printed hashes; 0 prints only the final one, with the stats.</summary>
+    public int HashEvery { get; init; }
     public bool FixedStep { get; init; }
     public bool DrawCapturesOnly { get; init; }
     public bool Verbose { get; init; }
@@ -84,6 +87,10 @@ internal sealed record AppOptions
                 case "--seed":
                     if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number"; return false; }
                     options = options with { Seed = seed };
+                    break;
+                case "--hash-every":
+                    if (!TryInt(Next(), out int he) || he < 1) { error = "--hash-every needs a whole number of 1 or more"; return false; }
+                    options = options with { HashEvery = he };
                     break;
                 case "--animation":
                     var anim = Next();

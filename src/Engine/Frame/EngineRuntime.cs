@@ -110,6 +110,24 @@ public static class EngineRuntime
         Tick();
     }
 
+    /// <summary>
+    /// Starts game time over at 0 (scaled and unscaled, and the fixed steps), keeping every pending wait, delayed
+    /// call and delayed destroy as far away as it was. A battle calls this when it begins, so that its clock reads
+    /// the same, to the last bit, however long the launch before it took.
+    /// </summary>
+    public static void RestartGameTime()
+    {
+        double scaled = Time.TimeAsDouble;
+        for (int i = 0; i < DelayedDestroys.Count; i++)
+            DelayedDestroys[i] = (DelayedDestroys[i].Target, DelayedDestroys[i].Due - scaled);
+        DelayedCalls.Shift(-scaled);
+        RoutineScheduler.ShiftGameTime(-scaled);
+        Time.TimeAsDouble = 0;
+        Time.UnscaledTimeAsDouble = 0;
+        Time.FixedTime = 0;
+        _fixedAccumulator = 0;
+    }
+
     /// <summary>Runs one frame.</summary>
     public static void Tick()
     {

@@ -77,6 +77,7 @@ public sealed class BulletScript : Behaviour
     {
         _param = param;
         _id = param.ID;
+        BattleHash.Track(this);
         _radius = param.Radius > 0f ? param.Radius : BattleData.BulletRadius;
 
         var sphere = GetComponent<SphereCollider>();

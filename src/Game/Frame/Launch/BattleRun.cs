@@ -30,6 +30,8 @@ public static class BattleRun
     {
         Seed = RequestedSeed ?? Random.Shared.Next(1, int.MaxValue);
         GameRandom.InitState(Seed);
+        EngineRuntime.RestartGameTime();
+        BattleHash.Begin(Seed);
         _startFrame = Time.FrameCount;
         return Seed;
     }
@@ -39,5 +41,6 @@ public static class BattleRun
     {
         _startFrame = -1;
         Seed = 0;
+        BattleHash.Reset();
     }
 }
