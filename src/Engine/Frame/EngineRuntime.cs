@@ -1,7 +1,7 @@
 namespace GearHawks.Engine;
 
 /// <summary>
-/// The frame loop. One call to <see cref="Tick"/> is one frame, in this fixed order:
+/// The frame loop. One call to <see cref="Tick()"/> is one frame, in this fixed order:
 /// <list type="number">
 /// <item>time advances (and behaviours created since the last frame join the loop);</item>
 /// <item>behaviours that have not started run <see cref="Behaviour.Start"/>;</item>
@@ -125,13 +125,24 @@ public static class EngineRuntime
         Time.TimeAsDouble = 0;
         Time.UnscaledTimeAsDouble = 0;
         Time.FixedTime = 0;
+        // The rest of this frame takes no time, since how long it lasted is the launch's business.
+        Time.DeltaTime = Time.UnscaledDeltaTime = 0;
+        Time.UnscaledDeltaTimeAsDouble = 0;
         _fixedAccumulator = 0;
     }
 
     /// <summary>Runs one frame.</summary>
-    public static void Tick()
+    public static void Tick() => Tick(null);
+
+    /// <summary>
+    /// Runs one frame lasting exactly <paramref name="frameSeconds"/> of unscaled time, whatever the clock says: a
+    /// replay steps the frame times it recorded.
+    /// </summary>
+    public static void Tick(double frameSeconds) => Tick((double?)frameSeconds);
+
+    private static void Tick(double? frameSeconds)
     {
-        AdvanceTime();
+        AdvanceTime(frameSeconds);
         MergePending();
 
         CurrentStage = "start";
@@ -180,12 +191,13 @@ public static class EngineRuntime
         CurrentStage = "idle";
     }
 
-    private static void AdvanceTime()
+    private static void AdvanceTime(double? frameSeconds)
     {
         double now = Clock.Now;
-        double raw = Math.Clamp(now - _lastClock, 0, Time.MaximumDeltaTime);
+        double raw = Math.Clamp(frameSeconds ?? now - _lastClock, 0, Time.MaximumDeltaTime);
         _lastClock = now;
         Time.FrameCount++;
+        Time.UnscaledDeltaTimeAsDouble = raw;
         Time.UnscaledDeltaTime = (float)raw;
         Time.UnscaledTimeAsDouble += raw;
         double scaled = raw * Time.TimeScale;

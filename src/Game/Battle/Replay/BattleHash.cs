@@ -37,9 +37,10 @@ public static class BattleHash
     /// <summary>When more than 0, the hash is printed every this many battle frames ("battle hash frame=F hash=H").</summary>
     public static int PrintEvery { get; set; }
 
-    /// <summary>Called after each frame is folded, with the frame's number (0 for the frame the battle began in) and
-    /// the hash (a replay checks it here).</summary>
-    public static Action<int, ulong>? Folded { get; set; }
+    /// <summary>Raised after each frame is folded, with the frame's number (0 for the frame the battle began in) and
+    /// the hash; a recording writes the frame here and a replay checks it. <see cref="Describe"/> still sees the
+    /// frame's values.</summary>
+    public static event Action<int, ulong>? Folded;
 
     /// <summary>Test-only: runs on every bullet before it is folded, so a test can make one flight drift.</summary>
     internal static Action<BulletScript>? BulletProbe { get; set; }
@@ -64,6 +65,7 @@ public static class BattleHash
     {
         if (_active) EngineRuntime.RemoveSystem(FramePhase.Render, System);
         Clear();
+        Folded = null;
         Value = 0;
     }
 
@@ -162,12 +164,12 @@ public static class BattleHash
         h = HashMix.Fold(h, _scriptSum);
         h = HashMix.Fold(h, HashMix.Bits(_score));
         Value = h;
-        _scriptSum = 0;
-        Healths.Clear();
-        Values.Clear();
         if (PrintEvery > 0 && frame % PrintEvery == 0)
             Console.Out.WriteLine("battle hash frame=" + frame.ToString(CultureInfo.InvariantCulture) + " hash=" + Text);
         Folded?.Invoke(frame, h);
+        _scriptSum = 0;
+        Healths.Clear();
+        Values.Clear();
     }
 
     private static ulong PawnHash(PawnScript p)
