@@ -1159,6 +1159,7 @@ function T_EngineRuntime.Step(seconds) end
 function T_EngineRuntime.RestartGameTime() end
 
 ---Runs one frame.
+---@overload fun(frameSeconds: number): nil
 function T_EngineRuntime.Tick() end
 
 ---@alias EventSystem GearHawks.Engine.EventSystem
@@ -1763,6 +1764,16 @@ function T_InputFeed.EndTouch(fingerId, canceled) end
 ---Lets go of everything (the window lost focus).
 function T_InputFeed.ReleaseAll() end
 
+---@alias InputPlayer GearHawks.Engine.InputPlayer
+---Feeds input written by `InputRecorder` back, frame by frame, as the device reported it.
+---@class GearHawks.Engine.InputPlayer
+---@overload fun(): InputPlayer
+local T_InputPlayer = {}
+
+---Reads one frame's input and reports it for the frame about to run (or, mid-frame, for this one).
+---@param r BinaryReader
+function T_InputPlayer:Apply(r) end
+
 ---@alias InputPointer GearHawks.Engine.InputPointer
 ---The UI pointer read from the engine's input: the first touch, or the mouse standing in for it.
 ---@class GearHawks.Engine.InputPointer
@@ -1771,6 +1782,16 @@ function T_InputFeed.ReleaseAll() end
 ---@field Position Vector2
 ---@overload fun(): InputPointer
 local T_InputPointer = {}
+
+---@alias InputRecorder GearHawks.Engine.InputRecorder
+---Writes the input each frame sees (keys, mouse, wheel, touches, window size) as the change from the frame before, so a frame without new input costs one byte. `InputPlayer` reads it back into the same input. Nothing is allocated per frame once the writer's buffer has grown.
+---@class GearHawks.Engine.InputRecorder
+---@overload fun(): InputRecorder
+local T_InputRecorder = {}
+
+---Writes the input of the frame running now (call it once per frame, after the input was reported).
+---@param w BinaryWriter
+function T_InputRecorder:Capture(w) end
 
 ---@alias Key GearHawks.Engine.Key
 ---Keyboard keys, by their place on a US layout.
@@ -3738,6 +3759,7 @@ local T_TextureWrapMode = {}
 ---@field DefaultFixedDeltaTime number
 ---@field DeltaTime number Scaled seconds of the current frame.
 ---@field UnscaledDeltaTime number
+---@field UnscaledDeltaTimeAsDouble number The unscaled length of this frame to the last bit, as a recording keeps it for its replay.
 ---@field TimeSinceStart number Scaled seconds since start, at the beginning of this frame.
 ---@field TimeAsDouble number
 ---@field UnscaledTime number

@@ -552,8 +552,8 @@ local T_BattleData = {}
 ---@field Value integer The hash after the last frame folded; the seed's own hash before the first one.
 ---@field Frame integer The number of battle frames folded so far; the frame the battle began in is frame 0.
 ---@field PrintEvery integer When more than 0, the hash is printed every this many battle frames ("battle hash frame=F hash=H").
----@field Folded fun(a1: integer, a2: integer) Called after each frame is folded, with the frame's number (0 for the frame the battle began in) and the hash (a replay checks it here).
 ---@field Text string The hash as the stats line prints it: 16 lowercase hexadecimal digits.
+---@field Folded EngineEvent<fun(a1: integer, a2: integer)> Raised after each frame is folded, with the frame's number (0 for the frame the battle began in) and the hash; a recording writes the frame here and a replay checks it. `BattleHash.Describe` still sees the frame's values.
 local T_BattleHash = {}
 
 ---16 lowercase hexadecimal digits.
@@ -648,6 +648,70 @@ function T_BattleInput.ReadMove() end
 ---@return boolean
 function T_BattleInput.RestartPressed() end
 
+---@alias BattleRecorder GearHawks.Game.BattleRecorder
+---Records the battle of this run: from the frame the battle begins in, each frame's time, input and hash go into a buffer in memory (a few bytes a frame, nothing allocated once it has grown); `BattleRecorder.Save` writes the file.
+---@class GearHawks.Game.BattleRecorder
+---@field Frames integer Battle frames recorded so far.
+---@field Length integer Bytes recorded so far, header included.
+---@overload fun(executableVersion: string, commandLine: IReadOnlyList, hashInterval: integer): BattleRecorder
+local T_BattleRecorder = {}
+
+---Starts recording when the next battle begins.
+function T_BattleRecorder:Attach() end
+
+---Writes the recording to `path`; false, with the reason on `errors`, when no battle was recorded or the file cannot be written.
+---@param path string
+---@param errors TextWriter
+---@return boolean
+function T_BattleRecorder:Save(path, errors) end
+
+---@alias BattleRecording GearHawks.Game.BattleRecording
+---A recorded battle: the header (seed, content and executable versions, command line, how often the full hash was kept), then one record per battle frame from the frame the battle began in, then the frame count, the final hash and a checksum of everything before it. Little-endian throughout. An idle frame costs four bytes; a full hash every 60 frames adds eight bytes a second.
+---@class GearHawks.Game.BattleRecording
+---@field FormatVersion integer
+---@field Header RecordingHeader
+---@field Frames integer Battle frames recorded, the frame the battle began in included.
+---@field FinalHash integer The battle hash after the last recorded frame.
+local T_BattleRecording = {}
+
+---Reads and checks a recording; a damaged, cut or foreign file gives a message saying what is wrong.
+---@param path string
+---@param recording BattleRecording
+---@param error string
+---@return boolean
+function T_BattleRecording.TryLoad(path, recording, error) end
+
+---Checks and reads a recording held in memory.
+---@param bytes integer[]
+---@param recording BattleRecording
+---@param error string
+---@param name string
+---@return boolean
+function T_BattleRecording.TryParse(bytes, recording, error, name) end
+
+---@alias BattleReplayer GearHawks.Game.BattleReplayer
+---Plays a `BattleRecording` into the battle of this run: when the battle begins it checks that the scripts are the recorded ones, then before each frame `BattleReplayer.NextFrame` reports the recorded input and gives the recorded frame time, and after each frame the battle hash is checked against the recorded one.
+---@class GearHawks.Game.BattleReplayer
+---@field Refusal string Why the replay cannot go on (other scripts, a broken frame record); none while it can.
+---@field FirstDifference integer The first battle frame whose hash differs from the recorded one; -1 while none has.
+---@field StateAtDifference IReadOnlyList What the battle hash folded in `BattleReplayer.FirstDifference`, listed when it differed.
+---@field FramesChecked integer Battle frames played and checked so far.
+---@field Finished boolean Whether every recorded frame has been played (or the replay had to stop).
+---@field DescribeFrame integer When at least 0, the state of this battle frame is listed in `BattleReplayer.StateAt` (for diagnosis).
+---@field StateAt IReadOnlyList The state listed for `BattleReplayer.DescribeFrame`.
+---@overload fun(recording: BattleRecording): BattleReplayer
+local T_BattleReplayer = {}
+
+---Starts following the next battle that begins.
+function T_BattleReplayer:Attach() end
+
+---Reports the next recorded frame's input and gives its frame time; false when all frames were played or the replay stopped.
+---@param frameSeconds number
+---@return boolean
+function T_BattleReplayer:NextFrame(frameSeconds) end
+
+function T_BattleReplayer:Dispose() end
+
 ---@alias BattleRun GearHawks.Game.BattleRun
 ---The battle of this run as the host sees it: when it began, how many frames it has played, and the seed its randomness comes from. The battle script calls `BattleRun.BeginBattle` when the battle starts.
 ---@class GearHawks.Game.BattleRun
@@ -655,6 +719,7 @@ function T_BattleInput.RestartPressed() end
 ---@field Seed integer The seed of the running battle; 0 before a battle began.
 ---@field Began boolean Whether a battle has begun in this run.
 ---@field Frames integer Frames played since the frame the battle began in (0 in that frame); -1 before it began.
+---@field Begun EngineEvent<fun()> Raised when a battle has begun (its seed set, its clock at 0), before the battle builds its room.
 local T_BattleRun = {}
 
 ---Marks the battle's start and seeds the engine's shared random source; returns the seed, for the scripts' own random numbers.
@@ -1321,6 +1386,20 @@ function T_ColoredPrimitive.MaterialFor(color) end
 ---@field IOS boolean
 ---@field NetCheckSwitch string Replaced by the server configuration's "NetCheckSwitch"; read by scripts.
 local T_Config = {}
+
+---@alias ContentFingerprint GearHawks.Game.ContentFingerprint
+---What the battle's scripts are: every script module the Lua host loaded (the content's own and its hotfix patches), by name and bytes, folded into one number. A recording keeps it, and a replay with other scripts is refused rather than left to drift apart.
+---@class GearHawks.Game.ContentFingerprint
+---@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules)".
+local T_ContentFingerprint = {}
+
+---A module was loaded with these bytes (a reload replaces the earlier ones).
+---@param module string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.Add(module, bytes) end
+
+---Forgets every module (a new Lua host loads them all again).
+function T_ContentFingerprint.Reset() end
 
 ---@alias ContentPaths GearHawks.Game.ContentPaths
 ---The two data roots the content code works under, as the platform's data folders define them.
@@ -4139,6 +4218,38 @@ function T_RaycastTool.CapsuleCastHit(capsule, dir, hitInfo, maxDistance, layerM
 ---@param layerMask integer
 ---@return boolean
 function T_RaycastTool.BoxCast(box, dir, maxDistance, layerMask) end
+
+---@alias RecordingHeader GearHawks.Game.RecordingHeader
+---What a recording says about the run it came from.
+---@class GearHawks.Game.RecordingHeader
+---@field Seed integer The battle seed.
+---@field ContentVersion string The scripts the battle ran (`ContentFingerprint.Value`).
+---@field ExecutableVersion string The build of gearhawks that recorded it.
+---@field CommandLine IReadOnlyList The options the run was started with, the recording's own left out.
+---@field HashInterval integer Frames between two full hashes.
+---@overload fun(Seed: integer, ContentVersion: string, ExecutableVersion: string, CommandLine: IReadOnlyList, HashInterval: integer): RecordingHeader
+local T_RecordingHeader = {}
+
+---@return string
+function T_RecordingHeader:ToString() end
+
+---@return integer
+function T_RecordingHeader:GetHashCode() end
+
+---@overload fun(self: RecordingHeader, other: RecordingHeader): boolean
+---@param obj any
+---@return boolean
+function T_RecordingHeader:Equals(obj) end
+
+---@return RecordingHeader
+function T_RecordingHeader:<Clone>$() end
+
+---@param Seed integer
+---@param ContentVersion string
+---@param ExecutableVersion string
+---@param CommandLine IReadOnlyList
+---@param HashInterval integer
+function T_RecordingHeader:Deconstruct(Seed, ContentVersion, ExecutableVersion, CommandLine, HashInterval) end
 
 ---@alias ResourceAsyncOperation GearHawks.Game.ResourceAsyncOperation
 ---Base of the bundle manager's asynchronous operations. A routine can yield one: it resumes once the operation is done.

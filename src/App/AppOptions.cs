@@ -16,6 +16,8 @@ internal sealed record AppOptions
           --at-battle-frame N     take the screenshot N frames after the battle began
           --animation PATH        also write an animated GIF of the last 4 s of battle before the screenshot
           --seed N                the battle's random seed (default: a new one each run; printed with the stats)
+          --record FILE           record the battle (seed, versions, every frame's time and input) to FILE
+          --replay FILE           play a recorded battle headless, checking its hash frame by frame
           --hash-every N          print the battle hash every N battle frames ("battle hash frame=F hash=H")
           --fixed-step            a window run also plays 1/60 s of game time per frame, and draws frames as fast
                                   as it can instead of at 60 a second
@@ -29,6 +31,9 @@ internal sealed record AppOptions
           --verbose               also print debug lines (platform stand-ins, the error report's lines)
           --help                  show this text
         gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
+        gearhawks verify FILE [--package-dir DIR] [--verbose]
+                                  replay a recording headless as fast as it can: exit 0 when the hash matches,
+                                  1 naming the first frame that differs, 2 when the recording is refused
         """;
 
     public bool Headless { get; init; }
@@ -45,6 +50,8 @@ internal sealed record AppOptions
     public int? Seed { get; init; }
     /// <summary>Battle frames between two printed hashes; 0 prints only the final one, with the stats.</summary>
     public int HashEvery { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
     public bool FixedStep { get; init; }
     public bool DrawCapturesOnly { get; init; }
     public bool Verbose { get; init; }
@@ -91,6 +98,16 @@ internal sealed record AppOptions
                 case "--hash-every":
                     if (!TryInt(Next(), out int he) || he < 1) { error = "--hash-every needs a whole number of 1 or more"; return false; }
                     options = options with { HashEvery = he };
+                    break;
+                case "--record":
+                    var rec = Next();
+                    if (string.IsNullOrEmpty(rec)) { error = "--record needs a path"; return false; }
+                    options = options with { RecordPath = rec };
+                    break;
+                case "--replay":
+                    var rep = Next();
+                    if (string.IsNullOrEmpty(rep)) { error = "--replay needs a path"; return false; }
+                    options = options with { ReplayPath = rep };
                     break;
                 case "--animation":
                     var anim = Next();
@@ -155,6 +172,8 @@ internal sealed record AppOptions
             error = "--draw-captures-only needs --fixed-step: undrawn frames take no time, so game time must not follow the clock";
         else if (o.AnimationPath is not null && o.ScreenshotPath is null)
             error = "--animation ends at the screenshot: give --screenshot PATH too";
+        else if (o.RecordPath is not null && o.ReplayPath is not null)
+            error = "--record and --replay cannot go together: a replay plays the recorded input, not new input";
         return error.Length == 0;
     }
 

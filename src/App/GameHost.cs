@@ -13,6 +13,7 @@ internal static class GameHost
         BattleRun.Reset();
         BattleRun.RequestedSeed = options.Seed;
         BattleHash.PrintEvery = options.HashEvery;
+        BattleTape.Attach();
         // The bot cannot click, so its runs accept the launch's dialogs; a --setting given on the command line wins.
         IEnumerable<KeyValuePair<string, string>> settings = options.Autoplay
             ? [new(GameBoot.AutoConfirmSetting, "true"), .. options.Settings]
