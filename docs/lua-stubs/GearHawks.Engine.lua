@@ -2636,6 +2636,57 @@ local T_PointerEventData = {}
 
 function T_PointerEventData:Use() end
 
+---@alias PortableMath GearHawks.Engine.PortableMath
+---The few vector and matrix operations whose System.Numerics forms give different last bits depending on the machine's vector instructions (the vectorised paths fuse multiplies and adds, the scalar ones do not), written out in plain single-precision arithmetic so that a battle computes the same bits on every machine. Everything else in System.Numerics that the battle uses gives the same bits either way.
+---@class GearHawks.Engine.PortableMath
+local T_PortableMath = {}
+
+---`a + (b − a)·t`, t not clamped.
+---@overload fun(a: Vector2, b: Vector2, t: number): Vector2
+---@overload fun(a: Quaternion, b: Quaternion, t: number): Quaternion
+---@param a Vector3
+---@param b Vector3
+---@param t number
+---@return Vector3
+function T_PortableMath.Lerp(a, b, t) end
+
+---The rotation by `roll` about z, then `pitch` about x, then `yaw` about y.
+---@param yaw number
+---@param pitch number
+---@param roll number
+---@return Quaternion
+function T_PortableMath.FromYawPitchRoll(yaw, pitch, roll) end
+
+---The reflection of `v` off a surface with unit `normal`.
+---@param v Vector3
+---@param normal Vector3
+---@return Vector3
+function T_PortableMath.Reflect(v, normal) end
+
+---`a · b` for row-vector matrices: `a` applies first.
+---@param a Matrix4x4
+---@param b Matrix4x4
+---@return Matrix4x4
+function T_PortableMath.Multiply(a, b) end
+
+---The point `p` (w = 1) through `m`.
+---@param p Vector3
+---@param m Matrix4x4
+---@return Vector3
+function T_PortableMath.TransformPoint(p, m) end
+
+---The direction `v` (w = 0) through `m`.
+---@param v Vector3
+---@param m Matrix4x4
+---@return Vector3
+function T_PortableMath.TransformNormal(v, m) end
+
+---The inverse of `m` by cofactors; false (and NaNs) when it has none.
+---@param m Matrix4x4
+---@param result Matrix4x4
+---@return boolean
+function T_PortableMath.Invert(m, result) end
+
 ---@alias Primitive GearHawks.Engine.Primitive
 ---Makes game objects with a built-in mesh, a renderer and the default lit material.
 ---@class GearHawks.Engine.Primitive

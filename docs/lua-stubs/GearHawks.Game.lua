@@ -1960,13 +1960,13 @@ function T_GuardianScript:DoRotateMove(hit) end
 local T_GuardianScript_OnHitHandler = {}
 
 ---@alias HashedField GearHawks.Game.HashedField
----One value the battle hash folds: which object (kind and number), which field, and its value.
+---One value the battle hash folds: which object (its kind, and its number, with "#n" for the n-th further object of that number), which field, and its value.
 ---@class GearHawks.Game.HashedField
 ---@field Kind string
----@field Id integer
+---@field Id string
 ---@field Field string
 ---@field Value number
----@overload fun(Kind: string, Id: integer, Field: string, Value: number): HashedField
+---@overload fun(Kind: string, Id: string, Field: string, Value: number): HashedField
 local T_HashedField = {}
 
 ---@return string
@@ -1981,7 +1981,7 @@ function T_HashedField:GetHashCode() end
 function T_HashedField:Equals(obj) end
 
 ---@param Kind string
----@param Id integer
+---@param Id string
 ---@param Field string
 ---@param Value number
 function T_HashedField:Deconstruct(Kind, Id, Field, Value) end

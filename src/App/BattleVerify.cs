@@ -114,7 +114,7 @@ internal static class BattleVerify
     /// <summary>Lines naming each field whose value differs between two listings of one frame.</summary>
     internal static List<string> Differences(IReadOnlyList<HashedField> a, IReadOnlyList<HashedField> b)
     {
-        static string Key(HashedField x) => x.Kind + " " + x.Id.ToString(CultureInfo.InvariantCulture) + " " + x.Field;
+        static string Key(HashedField x) => x.Kind + " " + x.Id + " " + x.Field;
         var right = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var x in b) right.TryAdd(Key(x), x.Value);
         var lines = new List<string>();

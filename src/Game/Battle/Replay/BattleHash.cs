@@ -106,31 +106,42 @@ public static class BattleHash
     /// </summary>
     public static void Describe(ICollection<HashedField> into)
     {
+        // Several objects may share a number (every demo bullet is bullet 1): the n-th of them, in the order they
+        // joined, is "#n".
+        var seen = new Dictionary<(string, int), int>();
+        string Name(string kind, int id)
+        {
+            seen.TryGetValue((kind, id), out int n);
+            seen[(kind, id)] = n + 1;
+            return n == 0 ? id.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{id}#{n}");
+        }
         for (int i = 0; i < Pawns.Count; i++)
         {
             var p = Pawns[i];
             if (!Live(p)) continue;
             var t = p.Transform;
-            AddVector(into, "pawn", p.PawnID, "position", t.Position);
+            string name = Name("pawn", p.PawnID);
+            AddVector(into, "pawn", name, "position", t.Position);
             var r = t.Rotation;
-            AddVector(into, "pawn", p.PawnID, "rotation", new Vector3(r.X, r.Y, r.Z));
-            into.Add(new HashedField("pawn", p.PawnID, "rotation.w", r.W));
+            AddVector(into, "pawn", name, "rotation", new Vector3(r.X, r.Y, r.Z));
+            into.Add(new HashedField("pawn", name, "rotation.w", r.W));
         }
         for (int i = 0; i < Bullets.Count; i++)
         {
             var b = Bullets[i];
-            if (Live(b)) AddVector(into, "bullet", b.ID, "position", b.Transform.Position);
+            if (Live(b)) AddVector(into, "bullet", Name("bullet", b.ID), "position", b.Transform.Position);
         }
-        foreach (var (id, hp) in Healths) into.Add(new HashedField("pawn", id, "health", hp));
-        foreach (var (key, v) in Values) into.Add(new HashedField("value", key, "value", v));
-        into.Add(new HashedField("battle", 0, "score", _score));
+        seen.Clear();
+        foreach (var (id, hp) in Healths) into.Add(new HashedField("pawn", Name("health", id), "health", hp));
+        foreach (var (key, v) in Values) into.Add(new HashedField("value", Name("value", key), "value", v));
+        into.Add(new HashedField("battle", "0", "score", _score));
     }
 
-    private static void AddVector(ICollection<HashedField> into, string kind, int id, string field, Vector3 v)
+    private static void AddVector(ICollection<HashedField> into, string kind, string name, string field, Vector3 v)
     {
-        into.Add(new HashedField(kind, id, field + ".x", v.X));
-        into.Add(new HashedField(kind, id, field + ".y", v.Y));
-        into.Add(new HashedField(kind, id, field + ".z", v.Z));
+        into.Add(new HashedField(kind, name, field + ".x", v.X));
+        into.Add(new HashedField(kind, name, field + ".y", v.Y));
+        into.Add(new HashedField(kind, name, field + ".z", v.Z));
     }
 
     /// <summary>Folds the frame now; the frame loop calls this after LateUpdate.</summary>
@@ -194,11 +205,11 @@ public static class BattleHash
 
     private static bool Live(Behaviour b) => b.IsActiveAndEnabled;
 
+    // Kept in the order they joined, so objects sharing a number are told apart the same way in every run.
     private static void Forget<T>(List<T> list, int i, T item) where T : class
     {
         Tracked.Remove(item);
-        list[i] = list[^1];
-        list.RemoveAt(list.Count - 1);
+        list.RemoveAt(i);
     }
 
     private static void Clear()
@@ -224,8 +235,11 @@ public static class BattleHash
     }
 }
 
-/// <summary>One value the battle hash folds: which object (kind and number), which field, and its value.</summary>
-public readonly record struct HashedField(string Kind, int Id, string Field, double Value)
+/// <summary>
+/// One value the battle hash folds: which object (its kind, and its number, with "#n" for the n-th further object of
+/// that number), which field, and its value.
+/// </summary>
+public readonly record struct HashedField(string Kind, string Id, string Field, double Value)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Kind} {Id} {Field} {Value:R}");
 }
