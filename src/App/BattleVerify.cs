@@ -81,8 +81,10 @@ internal static class BattleVerify
         }
         if (first.FirstDifference < 0 && first.FramesChecked == recording.Frames && first.FinalHash == recording.FinalHash)
         {
+            double played = recording.Frames * Step;
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"verified: {recording.Frames} battle frames ({recording.Frames * Step:0.0} s of play), hash {BattleHash.Format(recording.FinalHash)}"));
+                $"verified: {recording.Frames} battle frames ({played:0.0} s of play) replayed in {first.BattleSeconds:0.000} s "
+                + $"({played / Math.Max(first.BattleSeconds, 1e-9):0}x real time), hash {BattleHash.Format(recording.FinalHash)}"));
             return Matched;
         }
         if (first.FirstDifference < 0)

@@ -17,13 +17,15 @@ public static class PortableMath
     /// <summary><c>a + (b − a)·t</c>, t not clamped.</summary>
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
-    /// <summary>Component-wise blend along the shorter arc, not normalised (as <see cref="Quaternion.Lerp"/>).</summary>
+    /// <summary>Component-wise blend along the shorter arc, normalised (as <see cref="Quaternion.Lerp"/>).</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
         float s = 1f - t;
         float dot = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
         if (dot < 0f) t = -t;
-        return new Quaternion(s * a.X + t * b.X, s * a.Y + t * b.Y, s * a.Z + t * b.Z, s * a.W + t * b.W);
+        float x = s * a.X + t * b.X, y = s * a.Y + t * b.Y, z = s * a.Z + t * b.Z, w = s * a.W + t * b.W;
+        float inv = 1f / MathF.Sqrt(x * x + y * y + z * z + w * w);
+        return new Quaternion(x * inv, y * inv, z * inv, w * inv);
     }
 
     /// <summary>The rotation by <paramref name="roll"/> about z, then <paramref name="pitch"/> about x, then <paramref name="yaw"/> about y.</summary>
