@@ -103,7 +103,12 @@ public sealed class BattleReplayer : IDisposable
 
     private void OnFolded(int frame, ulong hash)
     {
-        if (frame != _read - 1) return; // a frame with no record read for it: the replay ran past its end
+        if (frame != _read - 1)
+        {
+            // The host ran a frame without reading its record: from here on nothing lines up.
+            Refusal ??= $"battle frame {frame} ran without its recorded input and frame time";
+            return;
+        }
         FramesChecked = frame + 1;
         if (frame == DescribeFrame) StateAt = Describe();
         if (FirstDifference >= 0) return;
