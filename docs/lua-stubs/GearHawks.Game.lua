@@ -547,7 +547,7 @@ function T_BaseChannel:Logout() end
 local T_BattleData = {}
 
 ---@alias BattleHash GearHawks.Game.BattleHash
----The battle's fingerprint: every frame folds what can be seen of the battle (each pawn's number, position, rotation and health, each bullet's number and position, the score, and the values the scripts add) into one 64-bit hash that carries over from frame to frame. Two battles with the same seed and the same input end with the same hash; the first frame whose hash differs is where they parted. The pawns and bullets are folded in any order, so pooling and creation order do not matter; only their state does. Scripts add what only they know, once per frame, before the frame ends: `BattleHash.AddHealth(pawnId, hp)` for each unit and `BattleHash.AddScore(score)`.
+---The battle's fingerprint: every frame folds what can be seen of the battle (each pawn's number, position, rotation and health, each bullet's number and position, the score, and the values the scripts add) into one 64-bit hash that carries over from frame to frame. Two battles with the same seed and the same input end with the same hash; the first frame whose hash differs is where they parted. The pawns and bullets are folded in any order, so pooling and creation order do not matter; only their state does. Scripts add what only they know before the frame ends: `BattleHash.AddHealth(pawnId, hp)` when a unit's health changes (and for every unit now and then) and `BattleHash.AddScore(score)` when the score does.
 ---@class GearHawks.Game.BattleHash
 ---@field Value integer The hash after the last frame folded; the seed's own hash before the first one.
 ---@field Frame integer The number of battle frames folded so far; the frame the battle began in is frame 0.
@@ -573,12 +573,12 @@ function T_BattleHash.Reset() end
 ---@param pawn PawnScript
 function T_BattleHash.Track(pawn) end
 
----Adds a unit's health, known only to the scripts, to this frame's hash.
+---Adds a unit's health, known only to the scripts, to this frame's hash (call it when it changes).
 ---@param pawnId integer
 ---@param health number
 function T_BattleHash.AddHealth(pawnId, health) end
 
----Sets the score this frame's hash folds.
+---Sets the score every frame's hash folds from now on.
 ---@param score number
 function T_BattleHash.AddScore(score) end
 

@@ -10,13 +10,14 @@ namespace GearHawks.Game;
 /// that carries over from frame to frame. Two battles with the same seed and the same input end with the same hash;
 /// the first frame whose hash differs is where they parted. The pawns and bullets are folded in any order, so
 /// pooling and creation order do not matter; only their state does.
-/// <para>Scripts add what only they know, once per frame, before the frame ends:
-/// <c>BattleHash.AddHealth(pawnId, hp)</c> for each unit and <c>BattleHash.AddScore(score)</c>.</para>
+/// <para>Scripts add what only they know before the frame ends: <c>BattleHash.AddHealth(pawnId, hp)</c> when a unit's
+/// health changes (and for every unit now and then) and <c>BattleHash.AddScore(score)</c> when the score does.</para>
 /// </summary>
 public static class BattleHash
 {
     private const ulong PawnSalt = 0x50A7_0000_0000_0001UL, BulletSalt = 0xB011_0000_0000_0002UL;
     private const ulong HealthSalt = 0x4EA1_0000_0000_0003UL, ValueSalt = 0x7A1E_0000_0000_0004UL;
+    private const ulong HitSalt = 0x417E_0000_0000_0005UL;
 
     private static readonly List<PawnScript> Pawns = [];
     private static readonly List<BulletScript> Bullets = [];
@@ -81,7 +82,7 @@ public static class BattleHash
         if (_active && Tracked.Add(bullet)) Bullets.Add(bullet);
     }
 
-    /// <summary>Adds a unit's health, known only to the scripts, to this frame's hash.</summary>
+    /// <summary>Adds a unit's health, known only to the scripts, to this frame's hash (call it when it changes).</summary>
     public static void AddHealth(int pawnId, double health)
     {
         if (!_active) return;
@@ -89,7 +90,7 @@ public static class BattleHash
         Healths.Add((pawnId, health));
     }
 
-    /// <summary>Sets the score this frame's hash folds.</summary>
+    /// <summary>Sets the score every frame's hash folds from now on.</summary>
     public static void AddScore(double score) => _score = score;
 
     /// <summary>Adds any other value a script wants pinned, under a number of its choosing, to this frame's hash.</summary>
@@ -98,6 +99,15 @@ public static class BattleHash
         if (!_active) return;
         _scriptSum += HashMix.Fold(ValueSalt ^ (uint)key, HashMix.Bits(value));
         Values.Add((key, value));
+    }
+
+    /// <summary>A bullet reported a hit to the scripts: the event and its arguments join this frame's hash.</summary>
+    internal static void AddHit(int bulletId, int pawnId, Vector3 at)
+    {
+        if (!_active) return;
+        ulong h = HashMix.Fold(HitSalt ^ (uint)bulletId, (uint)pawnId);
+        h = HashMix.Fold(h, HashMix.Bits(at.X) | HashMix.Bits(at.Y) << 32);
+        _scriptSum += HashMix.Fold(h, HashMix.Bits(at.Z));
     }
 
     /// <summary>
