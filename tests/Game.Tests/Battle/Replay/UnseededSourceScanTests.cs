@@ -50,6 +50,9 @@ public sealed class UnseededSourceScanTests
         ["GearHawks.Game.InstalledContent"] = "the time the content check took, for the log",
         ["GearHawks.Game.TimeUtil"] = "wall-clock time stamps for the scripts' calendars (daily rewards)",
         ["GearHawks.Game.ScriptSourceFolder"] = "debouncing script file changes while developing",
+        ["GearHawks.Game.AutoSetGameQuality"] = "measuring the real frame rate to pick a drawing quality",
+        ["GearHawks.Game.ZEPPushNotification"] = "scheduling notifications by the wall clock",
+        ["GearHawks.Game.ZepSDKManager"] = "time stamps of analytics events kept for sending",
     };
 
     public static TheoryData<string> Assemblies => ["GearHawks.Engine", "GearHawks.Game"];
@@ -99,6 +102,12 @@ public sealed class UnseededSourceScanTests
     // Reading the wall clock, a stopwatch or an unseeded random source in a script.
     private static readonly Regex LuaUnseeded = new(@"\bos\.(time|clock|date)\s*\(|\bmath\.randomseed\s*\(\s*\)|RealtimeSinceStartup|luanet\.import_type\('System\.(Random|Guid|DateTime|Diagnostics\.Stopwatch)'\)", RegexOptions.Compiled);
 
+    // Scripts allowed to read one, and why.
+    private static readonly Dictionary<string, string> AllowedScripts = new(StringComparer.Ordinal)
+    {
+        ["Battle/Presentation.lua"] = "measures the real frame rate to pick a drawing quality",
+    };
+
     [Fact]
     public void No_script_reads_the_clock_or_an_unseeded_random_source()
     {
@@ -106,6 +115,7 @@ public sealed class UnseededSourceScanTests
         var found = new List<string>();
         foreach (var file in Directory.GetFiles(root, "*.lua", SearchOption.AllDirectories))
         {
+            if (AllowedScripts.ContainsKey(Path.GetRelativePath(root, file).Replace('\\', '/'))) continue;
             var lines = File.ReadAllLines(file);
             for (int i = 0; i < lines.Length; i++)
             {
