@@ -17,7 +17,7 @@ internal sealed record AppOptions
           --animation PATH        also write an animated GIF of the last 4 s of battle before the screenshot
           --seed N                the battle's random seed (default: a new one each run; printed with the stats)
           --record FILE           record the battle (seed, versions, every frame's time and input) to FILE
-          --replay FILE           play a recorded battle headless, checking its hash frame by frame
+          --replay FILE           play a recorded battle in the window (or, with --headless, check it as verify does)
           --hash-every N          print the battle hash every N battle frames ("battle hash frame=F hash=H")
           --fixed-step            a window run also plays 1/60 s of game time per frame, and draws frames as fast
                                   as it can instead of at 60 a second

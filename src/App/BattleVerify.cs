@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using GearHawks.Engine;
+using GearHawks.Engine.Desktop;
 using GearHawks.Game;
 
 namespace GearHawks.App;
@@ -48,29 +49,77 @@ internal static class BattleVerify
         return Check(file, packageDir, dataDir, verbose, probe: null, Console.Out);
     }
 
-    /// <summary>--replay FILE: the same check, with the run's own folders and options.</summary>
+    /// <summary>--replay FILE: headless, the same check with the run's own folders; in a window, the battle played to watch.</summary>
     public static int Replay(AppOptions options)
     {
-        if (!options.Headless)
+        if (options.Headless) return Check(options.ReplayPath!, options.PackageDir, options.DataDir, options.Verbose, probe: null, Console.Out);
+        if (!DesktopHost.DisplayAvailable || !DesktopHost.DisplayReachable(out _))
         {
-            Console.Error.WriteLine("--replay plays headless for now: add --headless");
+            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
             return Refused;
         }
-        return Check(options.ReplayPath!, options.PackageDir, options.DataDir, options.Verbose, probe: null, Console.Out);
+        if (!BattleRecording.TryLoad(options.ReplayPath!, out var recording, out var error) || !SameBuild(recording!, out error))
+        {
+            Console.Error.WriteLine("replay: " + error);
+            return Refused;
+        }
+        if (!TryReplayOptions(recording!, options.PackageDir, options.DataDir, options.Verbose, out var replayOptions, out var ownData, out error))
+        {
+            Console.Error.WriteLine("replay: " + error);
+            return Refused;
+        }
+        using var replayer = new BattleReplayer(recording!);
+        try
+        {
+            // The window keeps the recorded size; before the battle the launch follows the clock, then every frame
+            // plays its recorded time and input, and the run ends with the last recorded frame.
+            DesktopHost.Run(new DesktopRunOptions
+            {
+                Width = replayOptions.Width, Height = replayOptions.Height,
+                BuildScene = () => { GameHost.Boot(replayOptions with { Headless = false }); replayer.Attach(); },
+                BeforeFrame = () => BattleRun.Began && replayer.NextFrame(out double seconds) ? seconds : null,
+                StopAfter = _ => BattleRun.Began && replayer.Finished,
+            });
+            EngineRuntime.Quit();
+        }
+        finally { DeleteOwnData(ownData); }
+        return Report(recording!, replayer.Refusal, replayer.FirstDifference, replayer.FramesChecked, BattleHash.Value, Console.Out);
+    }
+
+    private static int Report(BattleRecording recording, string? refusal, int firstDifference, int checkedFrames, ulong hash, TextWriter report)
+    {
+        if (refusal is not null) { report.WriteLine("replay: refused: " + refusal); return Refused; }
+        if (firstDifference >= 0) { report.WriteLine($"replay: battle frame {firstDifference} differs from the recording"); return Differed; }
+        if (checkedFrames != recording.Frames || hash != recording.FinalHash)
+        {
+            report.WriteLine($"replay: the window closed after {checkedFrames} of the recording's {recording.Frames} battle frames");
+            return Differed;
+        }
+        report.WriteLine($"replayed: {recording.Frames} battle frames, hash {BattleHash.Format(hash)}");
+        return Matched;
+    }
+
+    private static bool SameBuild(BattleRecording recording, out string error)
+    {
+        error = string.Empty;
+        if (string.Equals(recording.Header.ExecutableVersion, ExecutableVersion.Current, StringComparison.Ordinal)) return true;
+        error = $"the recording was recorded by {recording.Header.ExecutableVersion}; this is {ExecutableVersion.Current}. "
+            + "A battle replays the same only on the build that recorded it: use that build.";
+        return false;
     }
 
     /// <summary>Verifies <paramref name="file"/> and reports on <paramref name="report"/>; <paramref name="probe"/> is for tests.</summary>
     internal static int Check(string file, string? packageDir, string? dataDir, bool verbose, Action<BulletScript>? probe, TextWriter report)
     {
-        if (!BattleRecording.TryLoad(file, out var recording, out var error))
+        if (!BattleRecording.TryLoad(file, out var loaded, out var error) || loaded is null)
         {
             report.WriteLine("verify: " + error);
             return Refused;
         }
-        if (!string.Equals(recording!.Header.ExecutableVersion, ExecutableVersion.Current, StringComparison.Ordinal))
+        var recording = loaded;
+        if (!SameBuild(recording, out error))
         {
-            report.WriteLine($"verify: {file} was recorded by {recording.Header.ExecutableVersion}; this is {ExecutableVersion.Current}. "
-                + "A battle replays the same only on the build that recorded it: verify it with that build.");
+            report.WriteLine("verify: " + error);
             return Refused;
         }
         var first = Play(recording, packageDir, dataDir, verbose, describeFrame: -1, probe);
@@ -139,15 +188,8 @@ internal static class BattleVerify
     internal static Outcome Play(BattleRecording recording, string? packageDir, string? dataDir, bool verbose, int describeFrame,
         Action<BulletScript>? probe)
     {
-        if (!AppOptions.TryParse([.. recording.Header.CommandLine], out var recorded, out var error))
-            return new Outcome("the recorded command line does not parse here: " + error, -1, [], [], 0, 0, 0);
-        string? ownData = dataDir is null ? Path.Combine(Path.GetTempPath(), "gearhawks-verify-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Path.GetRandomFileName()) : null;
-        var options = recorded with
-        {
-            Headless = true, Seed = recording.Header.Seed, Frames = 0, BattleFrames = 0, HashEvery = 0,
-            ScreenshotPath = null, AnimationPath = null, RecordPath = null, ReplayPath = null, Verbose = verbose,
-            PackageDir = packageDir ?? recorded.PackageDir, DataDir = dataDir ?? ownData,
-        };
+        if (!TryReplayOptions(recording, packageDir, dataDir, verbose, out var options, out var ownData, out var error))
+            return new Outcome(error, -1, [], [], 0, 0, 0);
         var clock = new ManualClock();
         EngineRuntime.Reset(clock);
         using var replayer = new BattleReplayer(recording) { DescribeFrame = describeFrame };
@@ -187,12 +229,37 @@ internal static class BattleVerify
         {
             BattleHash.BulletProbe = null;
             EngineRuntime.Quit();
-            if (ownData is not null)
-            {
-                try { if (Directory.Exists(ownData)) Directory.Delete(ownData, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
+            DeleteOwnData(ownData);
         }
+    }
+
+    // The recorded options, played headless unless a window asks otherwise, with a data folder of the replay's own
+    // unless one is given, and nothing the replay must not repeat (captures, another recording).
+    private static bool TryReplayOptions(BattleRecording recording, string? packageDir, string? dataDir, bool verbose,
+        out AppOptions options, out string? ownData, out string error)
+    {
+        ownData = null;
+        if (!AppOptions.TryParse([.. recording.Header.CommandLine], out var recorded, out error))
+        {
+            options = recorded;
+            error = "the recorded command line does not parse here: " + error;
+            return false;
+        }
+        ownData = dataDir is null ? Path.Combine(Path.GetTempPath(), "gearhawks-verify-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Path.GetRandomFileName()) : null;
+        options = recorded with
+        {
+            Headless = true, Seed = recording.Header.Seed, Frames = 0, BattleFrames = 0, HashEvery = 0, FixedStep = false,
+            DrawCapturesOnly = false, ScreenshotPath = null, AnimationPath = null, RecordPath = null, ReplayPath = null,
+            Verbose = verbose, PackageDir = packageDir ?? recorded.PackageDir, DataDir = dataDir ?? ownData,
+        };
+        return true;
+    }
+
+    private static void DeleteOwnData(string? ownData)
+    {
+        if (ownData is null) return;
+        try { if (Directory.Exists(ownData)) Directory.Delete(ownData, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -88,6 +88,11 @@ public sealed class InputRecorder
 public sealed class InputPlayer
 {
     private readonly InputFrameTouch[] _touches = new InputFrameTouch[InputState.MaxTouches];
+    // The recorded state, held here and reported whole every frame, so that a device reporting at the same time
+    // (a window's keyboard and mouse) cannot change what the replay plays.
+    private readonly bool[] _keys = new bool[InputState.Keys.Length];
+    private byte _buttons;
+    private Vector2 _mouse;
 
     /// <summary>Reads one frame's input and reports it for the frame about to run (or, mid-frame, for this one).</summary>
     public void Apply(BinaryReader r)
@@ -101,15 +106,16 @@ public sealed class InputPlayer
             {
                 int key = r.ReadInt32From7Bit();
                 if ((uint)key >= (uint)InputState.Keys.Length) throw new InvalidDataException("key " + key + " out of range");
-                InputFeed.SetKey((Key)key, !InputState.Keys[key]);
+                _keys[key] = !_keys[key];
             }
         }
-        if ((flags & InputFrameFlags.Buttons) != 0)
-        {
-            byte b = r.ReadByte();
-            for (int i = 0; i < InputState.MouseButtons; i++) InputFeed.SetMouseButton(i, (b & (1 << i)) != 0);
-        }
-        if ((flags & InputFrameFlags.Mouse) != 0) InputFeed.SetMousePosition(new Vector2(r.ReadSingle(), r.ReadSingle()));
+        if ((flags & InputFrameFlags.Buttons) != 0) _buttons = r.ReadByte();
+        if ((flags & InputFrameFlags.Mouse) != 0) _mouse = new Vector2(r.ReadSingle(), r.ReadSingle());
+        InputState.Sync(feeding: true);
+        for (int i = 1; i < _keys.Length; i++)
+            if (InputState.Keys[i] != _keys[i]) InputFeed.SetKey((Key)i, _keys[i]);
+        for (int i = 0; i < InputState.MouseButtons; i++) InputFeed.SetMouseButton(i, (_buttons & (1 << i)) != 0);
+        InputFeed.SetMousePosition(_mouse);
         if ((flags & InputFrameFlags.Scroll) != 0) InputFeed.AddScroll(new Vector2(r.ReadSingle(), r.ReadSingle()));
         if ((flags & InputFrameFlags.Touches) != 0)
         {

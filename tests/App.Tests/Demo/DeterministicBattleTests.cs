@@ -38,6 +38,17 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
         Assert.Contains(recorded.Hash!, verified.Output, StringComparison.Ordinal);
     }
 
+    [DisplayFact]
+    public void A_headless_recording_replays_in_a_window_to_the_same_hash()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        var recorded = BattleRecordingRun.Battle(trees, 4, 300, "--record", file);
+        Assert.True(recorded.ExitCode == 0, recorded.Output);
+        var replayed = BattleRecordingRun.Run(null, "--replay", file);
+        Assert.True(replayed.ExitCode == 0, replayed.Output);
+        Assert.Contains($"replayed: 301 battle frames, hash {recorded.Hash}", replayed.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_idle_battle_records_in_well_under_a_kilobyte_a_second()
     {
