@@ -14,6 +14,7 @@ internal static class AppHost
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "verify") return BattleVerify.Run(args[1..]);
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -26,6 +27,13 @@ internal static class AppHost
             return 0;
         }
         EngineLog.DebugToConsole = options.Verbose;
+        if (options.ReplayPath is not null) return BattleVerify.Replay(options);
+        BattleTape.Prepare(options, args);
+        return BattleTape.Finish(RunChosen(options));
+    }
+
+    private static int RunChosen(AppOptions options)
+    {
         if (!options.Headless)
         {
             // The window library crashes the process when it cannot reach the display, so the display is tried first.

@@ -16,6 +16,9 @@ internal sealed record AppOptions
           --at-battle-frame N     take the screenshot N frames after the battle began
           --animation PATH        also write an animated GIF of the last 4 s of battle before the screenshot
           --seed N                the battle's random seed (default: a new one each run; printed with the stats)
+          --record FILE           record the battle (seed, versions, every frame's time and input) to FILE
+          --replay FILE           play a recorded battle in the window (or, with --headless, check it as verify does)
+          --hash-every N          print the battle hash every N battle frames ("battle hash frame=F hash=H")
           --fixed-step            a window run also plays 1/60 s of game time per frame, and draws frames as fast
                                   as it can instead of at 60 a second
           --draw-captures-only    with --fixed-step, draw only the frames the screenshot and the animation take
@@ -24,10 +27,15 @@ internal sealed record AppOptions
           --package-dir DIR       packaged, read-only content folder
           --size WxH              window size (default 450x800)
           --setting KEY=VALUE     override a content setting (repeatable)
+          --scripts-dir DIR       development builds: read the Lua scripts from DIR (no build) and reload a saved
+                                  file in the running game (the setting ScriptsDir)
           --autoplay              a simple bot drives the tank and the launch's dialogs are accepted
           --verbose               also print debug lines (platform stand-ins, the error report's lines)
           --help                  show this text
         gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
+        gearhawks verify FILE [--package-dir DIR] [--verbose]
+                                  replay a recording headless as fast as it can: exit 0 when the hash matches,
+                                  1 naming the first frame that differs, 2 when the recording is refused
         """;
 
     public bool Headless { get; init; }
@@ -42,6 +50,10 @@ internal sealed record AppOptions
     public int BattleFrames { get; init; }
     public string? AnimationPath { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Battle frames between two printed hashes; 0 prints only the final one, with the stats.</summary>
+    public int HashEvery { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
     public bool FixedStep { get; init; }
     public bool DrawCapturesOnly { get; init; }
     public bool Verbose { get; init; }
@@ -85,6 +97,20 @@ internal sealed record AppOptions
                     if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number"; return false; }
                     options = options with { Seed = seed };
                     break;
+                case "--hash-every":
+                    if (!TryInt(Next(), out int he) || he < 1) { error = "--hash-every needs a whole number of 1 or more"; return false; }
+                    options = options with { HashEvery = he };
+                    break;
+                case "--record":
+                    var rec = Next();
+                    if (string.IsNullOrEmpty(rec)) { error = "--record needs a path"; return false; }
+                    options = options with { RecordPath = rec };
+                    break;
+                case "--replay":
+                    var rep = Next();
+                    if (string.IsNullOrEmpty(rep)) { error = "--replay needs a path"; return false; }
+                    options = options with { ReplayPath = rep };
+                    break;
                 case "--animation":
                     var anim = Next();
                     if (string.IsNullOrEmpty(anim)) { error = "--animation needs a path"; return false; }
@@ -119,6 +145,11 @@ internal sealed record AppOptions
                     if (kv is null || eq <= 0) { error = "--setting needs KEY=VALUE"; return false; }
                     options = options with { Settings = [.. options.Settings, new(kv[..eq], kv[(eq + 1)..])] };
                     break;
+                case "--scripts-dir":
+                    var dir = Next();
+                    if (string.IsNullOrEmpty(dir)) { error = "--scripts-dir needs a folder"; return false; }
+                    options = options with { Settings = [.. options.Settings, new("ScriptsDir", Path.GetFullPath(dir))] };
+                    break;
                 case "--size":
                     var size = Next();
                     if (!TryParseSize(size, out int w, out int h)) { error = "--size needs WxH, for example 450x800"; return false; }
@@ -148,6 +179,8 @@ internal sealed record AppOptions
             error = "--draw-captures-only needs --fixed-step: undrawn frames take no time, so game time must not follow the clock";
         else if (o.AnimationPath is not null && o.ScreenshotPath is null)
             error = "--animation ends at the screenshot: give --screenshot PATH too";
+        else if (o.RecordPath is not null && o.ReplayPath is not null)
+            error = "--record and --replay cannot go together: a replay plays the recorded input, not new input";
         return error.Length == 0;
     }
 

@@ -12,6 +12,8 @@ internal static class GameHost
         BattleInput.Autoplay = options.Autoplay;
         BattleRun.Reset();
         BattleRun.RequestedSeed = options.Seed;
+        BattleHash.PrintEvery = options.HashEvery;
+        BattleTape.Attach();
         // The bot cannot click, so its runs accept the launch's dialogs; a --setting given on the command line wins.
         IEnumerable<KeyValuePair<string, string>> settings = options.Autoplay
             ? [new(GameBoot.AutoConfirmSetting, "true"), .. options.Settings]

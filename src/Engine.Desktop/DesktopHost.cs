@@ -36,6 +36,12 @@ public sealed record DesktopRunOptions
     /// watches, where only the captured frames matter.
     /// </summary>
     public Func<int, bool>? DrawFrame { get; init; }
+    /// <summary>
+    /// Called before each drawn frame, after the window's input was read: the frame's length in seconds, or none to
+    /// follow the clock (or <see cref="FixedStep"/>). A replay reports its recorded input here and plays its recorded
+    /// frame times.
+    /// </summary>
+    public Func<double?>? BeforeFrame { get; init; }
 }
 
 /// <summary>
@@ -129,7 +135,8 @@ public static class DesktopHost
             if (draw)
             {
                 window.BeginFrame();
-                EngineRuntime.Tick();
+                if (options.BeforeFrame?.Invoke() is double seconds) EngineRuntime.Tick(seconds);
+                else EngineRuntime.Tick();
             }
             else window.TickUndrawn();
             frames++;

@@ -16,6 +16,9 @@ public static class BattleRun
     /// <summary>The seed of the running battle; 0 before a battle began.</summary>
     public static int Seed { get; private set; }
 
+    /// <summary>Raised when a battle has begun (its seed set, its clock at 0), before the battle builds its room.</summary>
+    public static event Action? Begun;
+
     /// <summary>Whether a battle has begun in this run.</summary>
     public static bool Began => _startFrame >= 0;
 
@@ -30,7 +33,11 @@ public static class BattleRun
     {
         Seed = RequestedSeed ?? Random.Shared.Next(1, int.MaxValue);
         GameRandom.InitState(Seed);
+        EngineRuntime.RestartGameTime();
+        BattleHash.Begin(Seed);
         _startFrame = Time.FrameCount;
+        try { Begun?.Invoke(); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
         return Seed;
     }
 
@@ -39,5 +46,7 @@ public static class BattleRun
     {
         _startFrame = -1;
         Seed = 0;
+        Begun = null;
+        BattleHash.Reset();
     }
 }
