@@ -14,11 +14,12 @@ public sealed class HomeScreenDemoTests : IDisposable
     public HomeScreenDemoTests()
     {
         EngineRuntime.Reset(new ManualClock());
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight); // other tests leave the screen at their own size
         // The canvases are laid out by the render step, which the UI's hit tests need.
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         InputFeed.ReleaseAll();
-        // The screen size outlives a test; the layout here is for the default one.
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+        // A phone-shaped screen: the touches below land on the tank, between the title and the buttons.
+        Screen.SetSize(450, 800);
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();
