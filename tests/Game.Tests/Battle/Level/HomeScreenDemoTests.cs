@@ -79,13 +79,14 @@ public sealed class HomeScreenDemoTests : IDisposable
         Assert.NotNull(preview.RenderTexture);
         Assert.Same(preview.RenderTexture, GameObject.FindFirstObjectOfType<RawImage>()!.Texture);
 
-        // A drag across a quarter of the screen turns the tank; a short tap fires it.
+        // A drag across a quarter of the screen, from the tank in its middle, turns the tank; a short tap fires it.
         var yaw = tank.Transform.EulerAngles.Y;
-        input.TouchDown(0, new Vector2(200f, 400f));
+        var start = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        input.TouchDown(0, start);
         Frames(tick, input, 1);
         for (int i = 1; i <= 4; i++)
         {
-            input.TouchMove(0, new Vector2(200f + Screen.Width / 16f * i, 400f));
+            input.TouchMove(0, start + new Vector2(Screen.Width / 16f * i, 0f));
             Frames(tick, input, 1);
         }
         input.TouchUp(0);

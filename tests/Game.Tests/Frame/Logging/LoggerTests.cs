@@ -11,10 +11,16 @@ public sealed class LoggerTests
     private sealed class ReportServer : IDisposable
     {
         private readonly HttpListener _listener = new();
-        public readonly List<string> Bodies = [];
+        private readonly List<string> _bodies = [];
+        private readonly ManualResetEventSlim _release = new();
 
-        /// <summary>How long each answer is held back.</summary>
-        public TimeSpan Delay { get; set; }
+        /// <summary>Whether answers wait until the server is disposed, so an upload stays in flight.</summary>
+        public bool HoldAnswers { get; init; }
+
+        public List<string> Bodies
+        {
+            get { lock (_bodies) return [.. _bodies]; }
+        }
 
         public ReportServer()
         {
@@ -44,14 +50,18 @@ public sealed class LoggerTests
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
                 using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
                 var body = await reader.ReadToEndAsync();
-                lock (Bodies) Bodies.Add(body);
-                if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
+                lock (_bodies) _bodies.Add(body);
+                if (HoldAnswers) await Task.Run(() => _release.Wait());
                 ctx.Response.StatusCode = 200;
                 ctx.Response.Close();
             }
         }
 
-        public void Dispose() => _listener.Close();
+        public void Dispose()
+        {
+            _release.Set();
+            _listener.Close();
+        }
     }
 
     [Theory]
@@ -137,12 +147,13 @@ public sealed class LoggerTests
     public void A_flush_while_an_upload_is_in_flight_sends_nothing_and_keeps_the_lines()
     {
         using var scene = new ContentScene();
-        using var server = new ReportServer { Delay = TimeSpan.FromSeconds(3) };
+        using var server = new ReportServer { HoldAnswers = true };
         URLSetting.REPORT_ERROR_URL = server.Url;
         Logger.LogError("first");
         for (int i = 0; i < 5; i++) Logger.CheckReportError();
-        var until = DateTime.UtcNow.AddSeconds(2);
+        var until = DateTime.UtcNow.AddSeconds(10);
         while (server.Bodies.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.Single(server.Bodies);
         Assert.False(Logger.CanTakeError, "the first upload is still waiting for its answer");
 
         Logger.LogError("second");

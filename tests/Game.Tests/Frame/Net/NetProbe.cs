@@ -5,13 +5,21 @@ internal sealed class NetProbe : IDisposable
 {
     public NetProbe(int receiveBuffer = 524288, int maxBytesOnceSent = 102400)
     {
-        Net = new TcpNetwork(maxBytesOnceSent, receiveBuffer);
+        Net = new Observed(maxBytesOnceSent, receiveBuffer);
         Net.OnConnect = (_, code, msg) => Events.Add((code, msg));
         Net.OnClosed = (_, code, msg) => Events.Add((code, msg));
         Net.ReceivePkgHandle = bytes => Payloads.Add(bytes.ToArray());
     }
 
     public TcpNetwork Net { get; }
+
+    /// <summary>Payloads the receive thread has queued for the next <see cref="NetworkBase.UpdateNetwork"/>.</summary>
+    public int Queued => ((Observed)Net).Queued;
+
+    private sealed class Observed(int maxBytesOnceSent, int receiveBuffer) : TcpNetwork(maxBytesOnceSent, receiveBuffer)
+    {
+        public int Queued => mReceiveMsgQueue.Count;
+    }
 
     public List<(int Code, string Msg)> Events { get; } = [];
 

@@ -156,8 +156,9 @@ public class TcpNetworkTests
         Assert.True(probe.PollUntil(() => probe.Payloads.Count == count));
         Assert.Equal(sent.Select(f => f[4..]), probe.Payloads);
         Assert.Equal(sent.SelectMany(f => f), peer.Received);
-        // The client took the arrays over and zero-filled them for reuse.
-        Assert.All(messages, m => Assert.All(m, b => Assert.Equal(0, b)));
+        // The client took the arrays over and zero-fills them for reuse once written; the echo can be back before
+        // the send thread has got that far.
+        Assert.True(probe.PollUntil(() => messages.All(m => m.All(b => b == 0))), "sent arrays not recycled");
     }
 
     [Theory]
@@ -174,10 +175,11 @@ public class TcpNetworkTests
         probe.Net.ReceivePkgHandle = throwing ? _ => { calls++; throw new InvalidOperationException("boom"); } : null;
 
         peer.Send(Enumerable.Range(0, 3).SelectMany(i => LoopbackPeer.Frame(LoopbackPeer.Payload(8, i))).ToArray());
-        // Wait until all three payloads have taken their arrays, so one poll sees them as one batch.
+        // Wait until all three payloads are queued, so one poll delivers them as one batch.
         var deadline = Environment.TickCount64 + 5000;
-        while (StreamBufferPool.BufferCount > baseline - 3 && Environment.TickCount64 < deadline) Thread.Sleep(2);
-        Thread.Sleep(20); // the last array is queued right after it is taken
+        while (probe.Queued < 3 && Environment.TickCount64 < deadline) Thread.Sleep(2);
+        Assert.Equal(3, probe.Queued);
+        Assert.Equal(baseline - 3, StreamBufferPool.BufferCount);
         probe.Net.UpdateNetwork();
 
         Assert.Equal(baseline, StreamBufferPool.BufferCount);
