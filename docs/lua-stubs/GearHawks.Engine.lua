@@ -2643,6 +2643,35 @@ local T_MeshFilter = {}
 ---@overload fun(): MeshRenderer
 local T_MeshRenderer = {}
 
+---@alias MjpegAvi GearHawks.Engine.MjpegAvi
+---The frames of a Motion-JPEG clip in an AVI (RIFF) container: where each JPEG frame lies in the file, the frame size and the frame rate. Only the first video stream's compressed frames ("##dc"/"##db" chunks) are taken.
+---@class GearHawks.Engine.MjpegAvi
+---@field Data integer[]
+---@field Frames IReadOnlyList
+---@field Width integer
+---@field Height integer
+---@field FramesPerSecond number
+local T_MjpegAvi = {}
+
+---Reads the container; false with a reason for anything that is not a playable Motion-JPEG AVI.
+---@param data integer[]
+---@param clip MjpegAvi
+---@param error string
+---@return boolean
+function T_MjpegAvi.TryRead(data, clip, error) end
+
+---@alias MjpegAviWriter GearHawks.Engine.MjpegAviWriter
+---Writes JPEG frames as a Motion-JPEG AVI clip (one video stream, an index), the form `MjpegAvi` reads.
+---@class GearHawks.Engine.MjpegAviWriter
+local T_MjpegAviWriter = {}
+
+---@param jpegFrames IReadOnlyList
+---@param width integer
+---@param height integer
+---@param framesPerSecond integer
+---@return integer[]
+function T_MjpegAviWriter.Write(jpegFrames, width, height, framesPerSecond) end
+
 ---@alias NetworkReachability GearHawks.Engine.NetworkReachability
 ---How the device reaches the internet.
 ---@class GearHawks.Engine.NetworkReachability
@@ -4141,6 +4170,17 @@ function T_Touch:Equals(obj) end
 ---@param Phase TouchPhase
 function T_Touch:Deconstruct(FingerId, Position, DeltaPosition, Phase) end
 
+---@alias TouchGestures GearHawks.Engine.TouchGestures
+---The gesture side of touch input: the touches that drags, swipes and pinches of the battle see. Touches that began over a UI element belong to the UI and are kept from the gestures unless `TouchGestures.UICompatibility` is on, in which case they reach both.
+---@class GearHawks.Engine.TouchGestures
+---@field UICompatibility boolean Whether touches over UI elements also reach the gestures.
+local T_TouchGestures = {}
+
+---Copies the touches the gestures see this frame into `into`, in the order the fingers went down; returns how many. A touch keeps the UI-or-not verdict of the frame it began in.
+---@param into Span
+---@return integer
+function T_TouchGestures.GetTouches(into) end
+
 ---@alias TouchPhase GearHawks.Engine.TouchPhase
 ---Where a touch is in its life during the current frame.
 ---@class GearHawks.Engine.TouchPhase
@@ -4537,6 +4577,58 @@ function T_Vec3.Flat(v) end
 ---@param b Vector3
 ---@return Vector3
 function T_Vec3.Scale(a, b) end
+
+---@alias VideoPlayer GearHawks.Engine.VideoPlayer
+---Plays a Motion-JPEG AVI clip into a render texture. The clip comes from a URL (http, https or file) or from a content path that `VideoPlayer.ContentReader` resolves. Reading and JPEG decoding happen on a worker thread a few frames ahead; the frame loop only copies a finished frame into the texture when its time has come, so playing never blocks a frame. `VideoPlayer.prepareCompleted` is raised once the first frame is decoded; a missing or damaged clip gives a log line and `VideoPlayer.errorReceived` instead. Playback follows unscaled time.
+---@class GearHawks.Engine.VideoPlayer: GearHawks.Engine.Behaviour
+---@field ContentReader fun(a1: string): integer[] Reads a content path (not a URL) into bytes; none means content paths are files.
+---@field Url string Where the clip comes from. A new value stops what plays; with `VideoPlayer.PlayOnAwake` the new clip starts.
+---@field TargetTexture RenderTexture
+---@field IsLooping boolean
+---@field PlayOnAwake boolean
+---@field IsPrepared boolean
+---@field IsPlaying boolean
+---@field FrameRate number The clip's frame rate once prepared.
+---@field FrameCount integer The number of frames once prepared.
+---@field Frame integer The frame shown last (−1 before the first).
+---@field FrameTexture Texture2D The last frame shown, as a texture (also what went into `VideoPlayer.TargetTexture`).
+---@field prepareCompleted EngineEvent<fun(a1: VideoPlayer)> Raised once the clip is read and its first frame decoded.
+---@field errorReceived EngineEvent<fun(a1: VideoPlayer, a2: string)> Raised (with the reason) when the clip cannot be played.
+---@field loopPointReached EngineEvent<fun(a1: VideoPlayer)> Raised when the last frame was shown (before a loop starts over).
+---@overload fun(): VideoPlayer
+local T_VideoPlayer = {}
+
+---Starts reading and decoding without playing.
+function T_VideoPlayer:Prepare() end
+
+---Plays a clip already in memory (a content entry the scripts loaded), named `name` in log lines. What played before stops.
+---@param name string
+---@param data integer[]
+function T_VideoPlayer:PlayClip(name, data) end
+
+---Plays from where it stands (from the start after `VideoPlayer.Stop`).
+function T_VideoPlayer:Play() end
+
+function T_VideoPlayer:Pause() end
+
+---Stops and forgets the clip's frames; the next `VideoPlayer.Play` starts from the beginning.
+function T_VideoPlayer:Stop() end
+
+function T_VideoPlayer:Update() end
+
+function T_VideoPlayer:OnDisable() end
+
+function T_VideoPlayer:OnDestroy() end
+
+---@alias VideoPlayer.ErrorHandler GearHawks.Engine.VideoPlayer.ErrorHandler
+---@class GearHawks.Engine.VideoPlayer.ErrorHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): VideoPlayer.ErrorHandler
+local T_VideoPlayer_ErrorHandler = {}
+
+---@alias VideoPlayer.PrepareHandler GearHawks.Engine.VideoPlayer.PrepareHandler
+---@class GearHawks.Engine.VideoPlayer.PrepareHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): VideoPlayer.PrepareHandler
+local T_VideoPlayer_PrepareHandler = {}
 
 ---@alias WaitForEndOfFrame GearHawks.Engine.WaitForEndOfFrame
 ---Resumes a routine after the frame has rendered, before destroyed objects are removed.

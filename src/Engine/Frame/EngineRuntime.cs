@@ -64,6 +64,7 @@ public static class EngineRuntime
         RenderWorld.Reset();
         Application.ResetState();
         Time.Reset();
+        TouchGestures.Reset();
         Screen.SetMinimized(false);
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;

@@ -89,7 +89,12 @@ public sealed class DemoBattleTests : IDisposable
         _host.DoString("Battle.state.tank.hp = 1", "@test");
 
         int frames = 0;
-        while (Stat("deaths") == 0 && frames++ < 6000) Frame(tick);
+        while (Stat("deaths") == 0 && frames++ < 6000)
+        {
+            // Health packs and the repair station would heal it; the next hit must be the last.
+            _host.DoString("local t = Battle.state.tank if t.hp > 1 then t.hp = 1 end", "@test");
+            Frame(tick);
+        }
         Assert.Equal(1, Stat("deaths"));
         _host.DoString("deadId = Battle.state.nextId", "@test");
         Assert.Equal("dead", _host.Evaluate("return Battle.state.phase"));
