@@ -70,6 +70,21 @@ internal static class BridgeFloorAB
                 FloorNative.PCallK(l, 2, 0, 0, IntPtr.Zero, IntPtr.Zero);
             }
         }
+        int traceback = typeof(LuaHost).GetProperty("TracebackRef", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host) is int t ? t : 0;
+        void FloorGuarded()
+        {
+            for (int i = 0; i < Block; i++)
+            {
+                using var scope = host.Lock.EnterScope();
+                int top = FloorNative.GetTop(l);
+                FloorNative.RawGetI(l, FloorNative.RegistryIndex, traceback);
+                FloorNative.RawGetI(l, FloorNative.RegistryIndex, updateRef);
+                FloorNative.PushNumber(l, 0.016);
+                FloorNative.PushNumber(l, 0.016);
+                FloorNative.PCallK(l, 2, 0, top + 1, IntPtr.Zero, IntPtr.Zero);
+                FloorNative.SetTop(l, top);
+            }
+        }
         void Forwarder()
         {
             for (int i = 0; i < Block; i++) update.TryCall(0.016f, 0.016f, out _);
@@ -104,6 +119,8 @@ internal static class BridgeFloorAB
         Console.WriteLine($"alternating blocks of {Block} calls, {pairs} pairs each, median of pair ratios; load {Load()}");
         Report("forwarder Update(dt, udt) / P/Invoke pcall floor", Forwarder, FloorUpdate, pairs, 1.2);
         Report("the floor under the host's lock / P/Invoke pcall floor", FloorLocked, FloorUpdate, pairs, double.NaN);
+        Report("the floor with the lock, a message handler and the stack restored / P/Invoke pcall floor", FloorGuarded, FloorUpdate, pairs, double.NaN);
+        Report("forwarder / the guarded floor", Forwarder, FloorGuarded, pairs, double.NaN);
         Report("onHit.Invoke (bare handler) / P/Invoke pcall floor", Dispatch, FloorHit, pairs, double.NaN);
         Report("onHit.Invoke (reads 3 fields) / bare onHit.Invoke", DispatchThree, Dispatch, pairs, 3.0);
         Console.WriteLine($"load {Load()}");
@@ -112,9 +129,10 @@ internal static class BridgeFloorAB
 
     private static void Report(string name, Action caseBlock, Action floorBlock, int pairs, double goal)
     {
-        // Warm both up until the JIT's optimised code runs (its first tier allocates in generic paths), then take them
-        // in turn.
-        for (int w = 0; w < 20; w++)
+        // Warm both up for two seconds, so the JIT's optimised code runs (its first tier allocates in generic paths and
+        // on a loaded machine the optimised code can take a second to arrive), then take them in turn.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2)
         {
             caseBlock();
             floorBlock();

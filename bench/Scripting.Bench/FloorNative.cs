@@ -11,6 +11,14 @@ internal static partial class FloorNative
     private const string Lib = "lua54";
     internal const int RegistryIndex = -1000000 - 1000;
 
+    [LibraryImport(Lib, EntryPoint = "lua_gettop")]
+    [SuppressGCTransition]
+    internal static partial int GetTop(IntPtr l);
+
+    [LibraryImport(Lib, EntryPoint = "lua_settop")]
+    [SuppressGCTransition]
+    internal static partial void SetTop(IntPtr l, int index);
+
     [LibraryImport(Lib, EntryPoint = "lua_rawgeti")]
     [SuppressGCTransition]
     internal static partial int RawGetI(IntPtr l, int index, long n);
