@@ -53,6 +53,7 @@ public sealed class WidgetsDemoTests : IDisposable
         _host.DoString("""
             printed = {}
             print = function(...) local t = {} for i, v in ipairs({...}) do t[i] = tostring(v) end printed[#printed + 1] = table.concat(t, ' ') end
+            math.randomseed(11)   -- the bot's battle is the same every run
             Battle = require('Battle.Battle')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
             Battle.Start()
