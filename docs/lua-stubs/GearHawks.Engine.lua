@@ -1199,6 +1199,7 @@ function T_EngineEvent:Invoke(a1, a2, a3, a4, a5, a6) end
 ---@class GearHawks.Engine.EngineLog
 ---@field AlreadyLoggedKey string The key of `Exception.Data` that marks an exception whose error was logged where it arose (the grouped script errors); `EngineLog.LogException` skips it, so it is not logged twice.
 ---@field ConsoleOutput boolean When set, messages are also written to the process console (stderr for warnings and errors).
+---@field DebugToConsole boolean When set (and `EngineLog.ConsoleOutput` too), debug messages are written to the console as well.
 ---@field MessageReceived EngineEvent<fun()> Subscribers receive every message, on the thread that logged it.
 local T_EngineLog = {}
 
@@ -1210,6 +1211,10 @@ function T_EngineLog.LogWarning(message) end
 
 ---@param message any
 function T_EngineLog.LogError(message) end
+
+---Developer detail: every subscriber gets it, the console only with `EngineLog.DebugToConsole`.
+---@param message any
+function T_EngineLog.LogDebug(message) end
 
 ---@param condition boolean
 ---@param message any
@@ -1292,7 +1297,11 @@ function T_EngineRuntime.Quit(exitCode) end
 ---@param seconds number
 function T_EngineRuntime.Step(seconds) end
 
+---Starts game time over at 0 (scaled and unscaled, and the fixed steps), keeping every pending wait, delayed call and delayed destroy as far away as it was. A battle calls this when it begins, so that its clock reads the same, to the last bit, however long the launch before it took.
+function T_EngineRuntime.RestartGameTime() end
+
 ---Runs one frame.
+---@overload fun(frameSeconds: number): nil
 function T_EngineRuntime.Tick() end
 
 ---@alias EventSystem GearHawks.Engine.EventSystem
@@ -1936,6 +1945,16 @@ function T_InputFeed.EndTouch(fingerId, canceled) end
 ---Lets go of everything (the window lost focus).
 function T_InputFeed.ReleaseAll() end
 
+---@alias InputPlayer GearHawks.Engine.InputPlayer
+---Feeds input written by `InputRecorder` back, frame by frame, as the device reported it.
+---@class GearHawks.Engine.InputPlayer
+---@overload fun(): InputPlayer
+local T_InputPlayer = {}
+
+---Reads one frame's input and reports it for the frame about to run (or, mid-frame, for this one).
+---@param r BinaryReader
+function T_InputPlayer:Apply(r) end
+
 ---@alias InputPointer GearHawks.Engine.InputPointer
 ---The UI pointer read from the engine's input: the first touch, or the mouse standing in for it.
 ---@class GearHawks.Engine.InputPointer
@@ -1944,6 +1963,16 @@ function T_InputFeed.ReleaseAll() end
 ---@field Position Vector2
 ---@overload fun(): InputPointer
 local T_InputPointer = {}
+
+---@alias InputRecorder GearHawks.Engine.InputRecorder
+---Writes the input each frame sees (keys, mouse, wheel, touches, window size) as the change from the frame before, so a frame without new input costs one byte. `InputPlayer` reads it back into the same input. Nothing is allocated per frame once the writer's buffer has grown.
+---@class GearHawks.Engine.InputRecorder
+---@overload fun(): InputRecorder
+local T_InputRecorder = {}
+
+---Writes the input of the frame running now (call it once per frame, after the input was reported).
+---@param w BinaryWriter
+function T_InputRecorder:Capture(w) end
 
 ---@alias JavaBridge GearHawks.Engine.JavaBridge
 ---The bridge to the platform's Java objects: static calls and field reads by class and method name, new objects, instance calls, and messages that platform code sends back to named scene objects. A desktop has no Java side, so classes are answered by in-process stand-ins registered here; a class nobody registered is recorded in `JavaBridge.Calls` and answered with defaults, as an absent optional plugin would be.
@@ -2301,6 +2330,7 @@ function T_LogMessageHandler:EndInvoke(result) end
 ---@field Warning LogType
 ---@field Log LogType
 ---@field Exception LogType
+---@field Debug LogType
 local T_LogType = {}
 
 ---@alias ManualClock GearHawks.Engine.ManualClock
@@ -2935,6 +2965,57 @@ function T_Physics.OverlapCapsule(point0, point1, radius, results, layerMask) en
 local T_PointerEventData = {}
 
 function T_PointerEventData:Use() end
+
+---@alias PortableMath GearHawks.Engine.PortableMath
+---The few vector and matrix operations whose System.Numerics forms give different last bits depending on the machine's vector instructions (the vectorised paths fuse multiplies and adds, the scalar ones do not), written out in plain single-precision arithmetic so that a battle computes the same bits on every machine. Everything else in System.Numerics that the battle uses gives the same bits either way.
+---@class GearHawks.Engine.PortableMath
+local T_PortableMath = {}
+
+---`a + (b − a)·t`, t not clamped.
+---@overload fun(a: Vector2, b: Vector2, t: number): Vector2
+---@overload fun(a: Quaternion, b: Quaternion, t: number): Quaternion
+---@param a Vector3
+---@param b Vector3
+---@param t number
+---@return Vector3
+function T_PortableMath.Lerp(a, b, t) end
+
+---The rotation by `roll` about z, then `pitch` about x, then `yaw` about y.
+---@param yaw number
+---@param pitch number
+---@param roll number
+---@return Quaternion
+function T_PortableMath.FromYawPitchRoll(yaw, pitch, roll) end
+
+---The reflection of `v` off a surface with unit `normal`.
+---@param v Vector3
+---@param normal Vector3
+---@return Vector3
+function T_PortableMath.Reflect(v, normal) end
+
+---`a · b` for row-vector matrices: `a` applies first.
+---@param a Matrix4x4
+---@param b Matrix4x4
+---@return Matrix4x4
+function T_PortableMath.Multiply(a, b) end
+
+---The point `p` (w = 1) through `m`.
+---@param p Vector3
+---@param m Matrix4x4
+---@return Vector3
+function T_PortableMath.TransformPoint(p, m) end
+
+---The direction `v` (w = 0) through `m`.
+---@param v Vector3
+---@param m Matrix4x4
+---@return Vector3
+function T_PortableMath.TransformNormal(v, m) end
+
+---The inverse of `m` by cofactors; false (and NaNs) when it has none.
+---@param m Matrix4x4
+---@param result Matrix4x4
+---@return boolean
+function T_PortableMath.Invert(m, result) end
 
 ---@alias Primitive GearHawks.Engine.Primitive
 ---Makes game objects with a built-in mesh, a renderer and the default lit material.
@@ -4134,6 +4215,7 @@ local T_TextureWrapMode = {}
 ---@field DefaultFixedDeltaTime number
 ---@field DeltaTime number Scaled seconds of the current frame.
 ---@field UnscaledDeltaTime number
+---@field UnscaledDeltaTimeAsDouble number The unscaled length of this frame to the last bit, as a recording keeps it for its replay.
 ---@field TimeSinceStart number Scaled seconds since start, at the beginning of this frame.
 ---@field TimeAsDouble number
 ---@field UnscaledTime number

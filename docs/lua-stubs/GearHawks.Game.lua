@@ -761,6 +761,51 @@ function T_BaseChannel:Logout() end
 ---@field LaserHitInterval number Least time between two hits of a laser beam.
 local T_BattleData = {}
 
+---@alias BattleHash GearHawks.Game.BattleHash
+---The battle's fingerprint: every frame folds what can be seen of the battle (each pawn's number, position, rotation and health, each bullet's number and position, the score, and the values the scripts add) into one 64-bit hash that carries over from frame to frame. Two battles with the same seed and the same input end with the same hash; the first frame whose hash differs is where they parted. The pawns and bullets are folded in any order, so pooling and creation order do not matter; only their state does. Scripts add what only they know before the frame ends: `BattleHash.AddHealth(pawnId, hp)` when a unit's health changes (and for every unit now and then) and `BattleHash.AddScore(score)` when the score does.
+---@class GearHawks.Game.BattleHash
+---@field Value integer The hash after the last frame folded; the seed's own hash before the first one.
+---@field Frame integer The number of battle frames folded so far; the frame the battle began in is frame 0.
+---@field PrintEvery integer When more than 0, the hash is printed every this many battle frames ("battle hash frame=F hash=H").
+---@field Text string The hash as the stats line prints it: 16 lowercase hexadecimal digits.
+---@field Folded EngineEvent<fun(a1: integer, a2: integer)> Raised after each frame is folded, with the frame's number (0 for the frame the battle began in) and the hash; a recording writes the frame here and a replay checks it. `BattleHash.Describe` still sees the frame's values.
+local T_BattleHash = {}
+
+---16 lowercase hexadecimal digits.
+---@param hash integer
+---@return string
+function T_BattleHash.Format(hash) end
+
+---Starts the hash of a battle played from `seed` and folds every frame from now on.
+---@param seed integer
+function T_BattleHash.Begin(seed) end
+
+---Stops folding and forgets the battle.
+function T_BattleHash.Reset() end
+
+---A pawn joins the hash (its `PawnScript.Init` calls this; calling again changes nothing).
+---@overload fun(bullet: BulletScript): nil
+---@param pawn PawnScript
+function T_BattleHash.Track(pawn) end
+
+---Adds a unit's health, known only to the scripts, to this frame's hash (call it when it changes).
+---@param pawnId integer
+---@param health number
+function T_BattleHash.AddHealth(pawnId, health) end
+
+---Sets the score every frame's hash folds from now on.
+---@param score number
+function T_BattleHash.AddScore(score) end
+
+---Adds any other value a script wants pinned, under a number of its choosing, to this frame's hash.
+---@param key integer
+---@param value number
+function T_BattleHash.AddValue(key, value) end
+
+---Lists every value the next fold would take, one line per field ("pawn 101 position.x 0x41200000 (10)"), for finding which pawn or bullet two runs disagree on. Allocates: for diagnosis only.
+---@param into ICollection
+function T_BattleHash.Describe(into) end
+
 ---@alias BattleHud GearHawks.Game.BattleHud
 ---The battle's heads-up display: the tank's health bar, the wave, the score, a banner for announcements, and the restart dialog after the tank is destroyed. It sits on a canvas object and builds its widgets on creation, laid out against the 750 × 1334 design size so it scales with the window.
 ---@class GearHawks.Game.BattleHud: GearHawks.Engine.Behaviour
@@ -817,6 +862,87 @@ function T_BattleInput.ReadMove() end
 ---True in the frame the restart key (R or Enter) goes down.
 ---@return boolean
 function T_BattleInput.RestartPressed() end
+
+---@alias BattleRecorder GearHawks.Game.BattleRecorder
+---Records the battle of this run: from the frame the battle begins in, each frame's time, input and hash go into a buffer in memory (a few bytes a frame, nothing allocated once it has grown); `BattleRecorder.Save` writes the file.
+---@class GearHawks.Game.BattleRecorder
+---@field Frames integer Battle frames recorded so far.
+---@field Length integer Bytes recorded so far, header included.
+---@overload fun(executableVersion: string, commandLine: IReadOnlyList, hashInterval: integer): BattleRecorder
+local T_BattleRecorder = {}
+
+---Starts recording when the next battle begins.
+function T_BattleRecorder:Attach() end
+
+---Writes the recording to `path`; false, with the reason on `errors`, when no battle was recorded or the file cannot be written.
+---@param path string
+---@param errors TextWriter
+---@return boolean
+function T_BattleRecorder:Save(path, errors) end
+
+---@alias BattleRecording GearHawks.Game.BattleRecording
+---A recorded battle: the header (seed, content and executable versions, command line, how often the full hash was kept), then one record per battle frame from the frame the battle began in, then the frame count, the final hash and a checksum of everything before it. Little-endian throughout. An idle frame costs four bytes; a full hash every 60 frames adds eight bytes a second.
+---@class GearHawks.Game.BattleRecording
+---@field FormatVersion integer
+---@field Header RecordingHeader
+---@field Frames integer Battle frames recorded, the frame the battle began in included.
+---@field FinalHash integer The battle hash after the last recorded frame.
+local T_BattleRecording = {}
+
+---Reads and checks a recording; a damaged, cut or foreign file gives a message saying what is wrong.
+---@param path string
+---@param recording BattleRecording
+---@param error string
+---@return boolean
+function T_BattleRecording.TryLoad(path, recording, error) end
+
+---Checks and reads a recording held in memory.
+---@param bytes integer[]
+---@param recording BattleRecording
+---@param error string
+---@param name string
+---@return boolean
+function T_BattleRecording.TryParse(bytes, recording, error, name) end
+
+---@alias BattleReplayer GearHawks.Game.BattleReplayer
+---Plays a `BattleRecording` into the battle of this run: when the battle begins it checks that the scripts are the recorded ones, then before each frame `BattleReplayer.NextFrame` reports the recorded input and gives the recorded frame time, and after each frame the battle hash is checked against the recorded one.
+---@class GearHawks.Game.BattleReplayer
+---@field Refusal string Why the replay cannot go on (other scripts, a broken frame record); none while it can.
+---@field FirstDifference integer The first battle frame whose hash differs from the recorded one; -1 while none has.
+---@field StateAtDifference IReadOnlyList What the battle hash folded in `BattleReplayer.FirstDifference`, listed when it differed.
+---@field FramesChecked integer Battle frames played and checked so far.
+---@field Finished boolean Whether every recorded frame has been played (or the replay had to stop).
+---@field DescribeFrame integer When at least 0, the state of this battle frame is listed in `BattleReplayer.StateAt` (for diagnosis).
+---@field StateAt IReadOnlyList The state listed for `BattleReplayer.DescribeFrame`.
+---@overload fun(recording: BattleRecording): BattleReplayer
+local T_BattleReplayer = {}
+
+---Starts following the next battle that begins.
+function T_BattleReplayer:Attach() end
+
+---Reports the next recorded frame's input and gives its frame time; false when all frames were played or the replay stopped.
+---@param frameSeconds number
+---@return boolean
+function T_BattleReplayer:NextFrame(frameSeconds) end
+
+function T_BattleReplayer:Dispose() end
+
+---@alias BattleRun GearHawks.Game.BattleRun
+---The battle of this run as the host sees it: when it began, how many frames it has played, and the seed its randomness comes from. The battle script calls `BattleRun.BeginBattle` when the battle starts.
+---@class GearHawks.Game.BattleRun
+---@field RequestedSeed integer? The seed the next battle uses; none picks one at random when the battle begins.
+---@field Seed integer The seed of the running battle; 0 before a battle began.
+---@field Began boolean Whether a battle has begun in this run.
+---@field Frames integer Frames played since the frame the battle began in (0 in that frame); -1 before it began.
+---@field Begun EngineEvent<fun()> Raised when a battle has begun (its seed set, its clock at 0), before the battle builds its room.
+local T_BattleRun = {}
+
+---Marks the battle's start and seeds the engine's shared random source; returns the seed, for the scripts' own random numbers.
+---@return integer
+function T_BattleRun.BeginBattle() end
+
+---Forgets the battle; the requested seed stays.
+function T_BattleRun.Reset() end
 
 ---@alias BattleScript GearHawks.Game.BattleScript
 ---The battle scene controller: holds the camera rig's handles and its two camera shakes. Scripts call `BattleScript.Init` when a battle scene is set up and `BattleScript.Dispose` when it is torn down; while initialised it is reachable as `BattleScript.I`.
@@ -1035,7 +1161,7 @@ local T_BossOncomingScript_OnOverEventHandler = {}
 ---@field UpdateNoticeFileName string
 local T_BuildUtils = {}
 
----True when `targetVersion` is newer than `sourceVersion` by (major, minor, patch). Fewer than three parts, or a part that is not an integer, gives false. Surrounding white space is ignored.
+---True when `targetVersion` is newer than `sourceVersion` by (major, minor, patch). Fewer than three parts, or a part of either version that is not an integer, gives false: both versions are read whole before they are compared, so a damaged text never decides an update. Surrounding white space is ignored.
 ---@param sourceVersion string
 ---@param targetVersion string
 ---@return boolean
@@ -1612,6 +1738,20 @@ function T_ColoredPrimitive.MaterialFor(color) end
 ---@field IOS boolean
 ---@field NetCheckSwitch string Replaced by the server configuration's "NetCheckSwitch"; read by scripts.
 local T_Config = {}
+
+---@alias ContentFingerprint GearHawks.Game.ContentFingerprint
+---What the battle's scripts are: every script module the Lua host loaded (the content's own and its hotfix patches), by name and bytes, folded into one number. A recording keeps it, and a replay with other scripts is refused rather than left to drift apart.
+---@class GearHawks.Game.ContentFingerprint
+---@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules)".
+local T_ContentFingerprint = {}
+
+---A module was loaded with these bytes (a reload replaces the earlier ones).
+---@param module string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.Add(module, bytes) end
+
+---Forgets every module (a new Lua host loads them all again).
+function T_ContentFingerprint.Reset() end
 
 ---@alias ContentPaths GearHawks.Game.ContentPaths
 ---The two data roots the content code works under, as the platform's data folders define them.
@@ -2534,6 +2674,33 @@ function T_GuidePlayBattleAtFreeTimeScript:Update() end
 ---@overload fun(): GuidePlayBattleAtFreeTimeScript.OnTimer
 local T_GuidePlayBattleAtFreeTimeScript_OnTimer = {}
 
+---@alias HashedField GearHawks.Game.HashedField
+---One value the battle hash folds: which object (its kind, and its number, with "#n" for the n-th further object of that number), which field, and its value.
+---@class GearHawks.Game.HashedField
+---@field Kind string
+---@field Id string
+---@field Field string
+---@field Value number
+---@overload fun(Kind: string, Id: string, Field: string, Value: number): HashedField
+local T_HashedField = {}
+
+---@return string
+function T_HashedField:ToString() end
+
+---@return integer
+function T_HashedField:GetHashCode() end
+
+---@overload fun(self: HashedField, other: HashedField): boolean
+---@param obj any
+---@return boolean
+function T_HashedField:Equals(obj) end
+
+---@param Kind string
+---@param Id string
+---@param Field string
+---@param Value number
+function T_HashedField:Deconstruct(Kind, Id, Field, Value) end
+
 ---@alias HelicopterEvacuationScript GearHawks.Game.HelicopterEvacuationScript
 ---Relays four moments of the evacuation helicopter's animation to the scripts. The methods are the targets of the events on its clips; the scripts listen to the four events.
 ---@class GearHawks.Game.HelicopterEvacuationScript: GearHawks.Engine.Behaviour
@@ -3311,7 +3478,7 @@ function T_LaunchWatch:Update() end
 local T_Layer = {}
 
 ---@alias Logger GearHawks.Game.Logger
----The error channel of the whole program. `Logger.LogError` collects a report line, with the player's context, for the error report server; `Log` writes to the console. Every entry point is safe to call from any thread.
+---The error channel of the whole program. `Logger.LogError` collects a report line, with the player's context, for the error report server, and writes nothing to the console; `Log` writes to the console. Every entry point is safe to call from any thread.
 ---@class GearHawks.Game.Logger
 ---@field MaxPendingErrors integer The most report lines kept while none can be sent; the oldest are dropped first.
 ---@field clientVerstion string
@@ -3321,6 +3488,7 @@ local T_Layer = {}
 ---@field sceneName string
 ---@field DEBUG_BUILD_VER string
 ---@field platChannel string
+---@field ErrorLabel string The label of a report line's echo on the engine log.
 ---@field DeviceModel fun(): string The device model and unique id that report lines carry; set by the platform layer.
 ---@field DeviceUniqueIdentifier fun(): string
 ---@field DroppedErrorCount integer Number of lines dropped because the pending list was full.
@@ -5179,6 +5347,38 @@ function T_RaycastTool.CapsuleCastHit(capsule, dir, hitInfo, maxDistance, layerM
 ---@return boolean
 function T_RaycastTool.BoxCast(box, dir, maxDistance, layerMask) end
 
+---@alias RecordingHeader GearHawks.Game.RecordingHeader
+---What a recording says about the run it came from.
+---@class GearHawks.Game.RecordingHeader
+---@field Seed integer The battle seed.
+---@field ContentVersion string The scripts the battle ran (`ContentFingerprint.Value`).
+---@field ExecutableVersion string The build of gearhawks that recorded it.
+---@field CommandLine IReadOnlyList The options the run was started with, the recording's own left out.
+---@field HashInterval integer Frames between two full hashes.
+---@overload fun(Seed: integer, ContentVersion: string, ExecutableVersion: string, CommandLine: IReadOnlyList, HashInterval: integer): RecordingHeader
+local T_RecordingHeader = {}
+
+---@return string
+function T_RecordingHeader:ToString() end
+
+---@return integer
+function T_RecordingHeader:GetHashCode() end
+
+---@overload fun(self: RecordingHeader, other: RecordingHeader): boolean
+---@param obj any
+---@return boolean
+function T_RecordingHeader:Equals(obj) end
+
+---@return RecordingHeader
+function T_RecordingHeader:<Clone>$() end
+
+---@param Seed integer
+---@param ContentVersion string
+---@param ExecutableVersion string
+---@param CommandLine IReadOnlyList
+---@param HashInterval integer
+function T_RecordingHeader:Deconstruct(Seed, ContentVersion, ExecutableVersion, CommandLine, HashInterval) end
+
 ---@alias RecordingJavaClass GearHawks.Game.RecordingJavaClass
 ---A recording stand-in for a Java class: every static call is kept as "method(arg, ...)", and a test can make a method fail the way the platform does. Subclasses answer the calls their class knows.
 ---@class GearHawks.Game.RecordingJavaClass: GearHawks.Engine.JavaClassStandIn
@@ -5415,6 +5615,25 @@ function T_Screenshot:OnDestroy() end
 ---@field PNG Screenshot.eFormat
 ---@field JPG Screenshot.eFormat
 local T_Screenshot_eFormat = {}
+
+---@alias ScriptErrorOverlay GearHawks.Game.ScriptErrorOverlay
+---Development builds show script errors on screen as well as in the log: a panel across the top of the window with the newest error's file, line and message and how many came before it. F1 dismisses it; the next error brings it back. Errors arrive on whichever thread reported them and are shown on the main thread.
+---@class GearHawks.Game.ScriptErrorOverlay: GearHawks.Engine.Behaviour
+---@field DismissKey Key The key that dismisses the panel.
+---@field Shown string The newest error shown, or null.
+---@field Visible boolean Whether the panel is up.
+---@overload fun(): ScriptErrorOverlay
+local T_ScriptErrorOverlay = {}
+
+---Puts the overlay into the scene when this is a development build; otherwise does nothing.
+---@return ScriptErrorOverlay
+function T_ScriptErrorOverlay.InstallIfDevelopment() end
+
+function T_ScriptErrorOverlay:OnEnable() end
+
+function T_ScriptErrorOverlay:OnDisable() end
+
+function T_ScriptErrorOverlay:Update() end
 
 ---@alias ScriptHost GearHawks.Game.ScriptHost
 ---The script host manager the launch talks to; the host wires it up at start-up.
@@ -6507,7 +6726,7 @@ function T_UITool.UIFullHeight() end
 ---@class GearHawks.Game.URLSetting
 ---@field TEST_MODE_KEY string The persistent integer key that selects the test content server when above 0.
 ---@field START_UP_URL string The content server's base: the release host + "/release", or the test host + "/test" in test mode. Read anew at every use.
----@field SERVER_RESOURCE_URL string The content download base; set by the updater from the server configuration.
+---@field SERVER_RESOURCE_URL string The content download base; set by the updater from the server configuration. A relative value (the folder the updater falls back to when the configuration cannot be fetched) is a folder of the content server, so it is taken under `URLSetting.START_UP_URL` when that is an address content may come from.
 ---@field APP_DOWNLOAD_URL string
 ---@field LOGIN_URL string
 ---@field REPORT_ERROR_URL string The error report address: the value scripts set, else the deployment setting.
