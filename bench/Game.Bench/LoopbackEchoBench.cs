@@ -11,6 +11,9 @@ namespace GearHawks.Game.Bench;
 /// Messages per second both ways over loopback: each invocation sends a burst of framed messages to an echo server
 /// and waits until every echo has been delivered on the polling thread. The baseline is a plain socket client with the
 /// same framing: a sender thread, a receive thread that cuts frames into pooled arrays, and a polled hand-over list.
+/// Two raw clients stand side by side: one that makes a send call per message, and the fair floor, which queues each
+/// message from the caller's thread and packs whatever is queued into one buffer per send call, as
+/// <see cref="TcpNetwork"/> does. <see cref="TcpNetwork"/> is measured against the packing one.
 /// </summary>
 [MemoryDiagnoser]
 [ShortInProcessJob(30)]
@@ -24,7 +27,9 @@ public class LoopbackEchoBench
     private EchoServer _tcpServer = null!;
     private EchoServer _rawServer = null!;
     private TcpNetwork _client = null!;
+    private EchoServer _packedServer = null!;
     private RawClient _raw = null!;
+    private RawClient _packed = null!;
     private int _delivered;
 
     [GlobalSetup]
@@ -34,6 +39,7 @@ public class LoopbackEchoBench
         StreamBufferPool.Clear();
         _tcpServer = new EchoServer();
         _rawServer = new EchoServer();
+        _packedServer = new EchoServer();
         _client = new TcpNetwork();
         _client.ReceivePkgHandle = _ => _delivered++;
         _client.SetHostPort("127.0.0.1", _tcpServer.Port);
@@ -45,7 +51,8 @@ public class LoopbackEchoBench
             _client.UpdateNetwork();
             Thread.Sleep(1);
         }
-        _raw = new RawClient(_rawServer.Port);
+        _raw = new RawClient(_rawServer.Port, packed: false);
+        _packed = new RawClient(_packedServer.Port, packed: true);
     }
 
     [GlobalCleanup]
@@ -53,13 +60,18 @@ public class LoopbackEchoBench
     {
         _client.Dispose();
         _raw.Dispose();
+        _packed.Dispose();
         _tcpServer.Dispose();
         _rawServer.Dispose();
+        _packedServer.Dispose();
         StreamBufferPool.Clear();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]
+    [Benchmark(OperationsPerInvoke = Burst)]
     public void RawSocket() => _raw.RoundTrip(Burst, Payload);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]
+    public void RawSocketPacked() => _packed.RoundTrip(Burst, Payload);
 
     [Benchmark(OperationsPerInvoke = Burst)]
     public void TcpNetworkClient()
@@ -124,12 +136,19 @@ public class LoopbackEchoBench
         private readonly List<byte[]> _drain = [];
         private readonly SemaphoreSlim _toSend = new(0);
         private readonly Thread _sender;
+        private readonly bool _packed;
+        // Packing: the caller's queue, drained by the sender into one staging buffer per send call.
+        private readonly object _sendGate = new();
+        private readonly List<byte[]> _queued = [];
+        private readonly List<byte[]> _batch = [];
+        private readonly byte[] _staging = new byte[102400];
         private volatile bool _running = true;
         private int _burst;
         private int _payload;
 
-        public RawClient(int port)
+        public RawClient(int port, bool packed)
         {
+            _packed = packed;
             _socket.Connect(IPAddress.Loopback, port);
             _receiver = new Thread(Receive) { IsBackground = true };
             _receiver.Start();
@@ -141,7 +160,21 @@ public class LoopbackEchoBench
         {
             _burst = burst;
             _payload = payload;
-            _toSend.Release();
+            if (_packed)
+            {
+                for (int i = 0; i < burst; i++)
+                {
+                    var frame = ArrayPool<byte>.Shared.Rent(payload + 4);
+                    BinaryPrimitives.WriteInt32LittleEndian(frame, payload);
+                    frame[4] = (byte)i;
+                    lock (_sendGate) _queued.Add(frame);
+                    _toSend.Release();
+                }
+            }
+            else
+            {
+                _toSend.Release();
+            }
             int delivered = 0;
             while (delivered < burst)
             {
@@ -169,6 +202,11 @@ public class LoopbackEchoBench
                 {
                     _toSend.Wait();
                     if (!_running) return;
+                    if (_packed)
+                    {
+                        SendQueued();
+                        continue;
+                    }
                     BinaryPrimitives.WriteInt32LittleEndian(frame, _payload);
                     for (int i = 0; i < _burst; i++)
                     {
@@ -179,6 +217,36 @@ public class LoopbackEchoBench
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
+        }
+
+        private void SendQueued()
+        {
+            lock (_sendGate)
+            {
+                _batch.AddRange(_queued);
+                _queued.Clear();
+            }
+            int staged = 0;
+            int length = _payload + 4;
+            foreach (var frame in _batch)
+            {
+                if (staged + length > _staging.Length)
+                {
+                    SendAll(_staging, staged);
+                    staged = 0;
+                }
+                Buffer.BlockCopy(frame, 0, _staging, staged, length);
+                staged += length;
+                ArrayPool<byte>.Shared.Return(frame);
+            }
+            _batch.Clear();
+            if (staged > 0) SendAll(_staging, staged);
+        }
+
+        private void SendAll(byte[] bytes, int count)
+        {
+            int sent = 0;
+            while (sent < count) sent += _socket.Send(bytes, sent, count - sent, SocketFlags.None);
         }
 
         private void Receive()

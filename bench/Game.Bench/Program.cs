@@ -18,6 +18,14 @@ if (args.Length >= 1 && args[0] == "profile")
     return;
 }
 
+// "battle-scripts MONSTERS BULLETS FRAMES ROUNDS" runs the battle frame without and with its Lua rules side by side.
+if (args.Length >= 1 && args[0] == "battle-scripts")
+{
+    var n = args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    ScriptedBattleCompare.Run(n.Length > 0 ? n[0] : 300, n.Length > 1 ? n[1] : 1000, n.Length > 2 ? n[2] : 2000, n.Length > 3 ? n[3] : 3);
+    return;
+}
+
 // "profile-allies on|off FRAMES [still]" runs the battle frame (or the still crowd) with or without the allies and the boss.
 if (args.Length >= 1 && args[0] == "profile-allies")
 {

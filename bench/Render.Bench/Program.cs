@@ -48,10 +48,13 @@ if (effects)
 }
 var (engineFps, engineAlloc, drawCalls) = RunEngine(warmup, measured, shots);
 var bareFps = RunBare(warmup, measured, shots);
+var meshFps = RunBareMeshes(warmup, measured, shots);
 Console.WriteLine($"scene: {BattleScene.Units} units (3-5 primitives), {BattleScene.Bullets} bullets, {BattleScene.Units} HUD bars at {BattleScene.Width}x{BattleScene.Height}");
 Console.WriteLine($"engine renderer: {engineFps,8:F1} fps  ({drawCalls} mesh draw calls, {engineAlloc:F0} B allocated per frame)");
 Console.WriteLine($"bare raylib:     {bareFps,8:F1} fps");
-Console.WriteLine($"ratio engine/bare: {engineFps / bareFps:F2}");
+Console.WriteLine($"bare raylib, meshes uploaded once, DrawMesh: {meshFps,8:F1} fps");
+Console.WriteLine($"ratio engine/bare immediate: {engineFps / bareFps:F2}");
+Console.WriteLine($"ratio engine/bare DrawMesh (the floor): {engineFps / meshFps:F2}");
 return 0;
 
 static (double Fps, double AllocPerFrame, int DrawCalls) Measure(DesktopWindow window, int warmup, int measured)
@@ -97,4 +100,24 @@ static double RunBare(int warmup, int measured, string? shots)
     if (shots is not null) BareRaylib.DrawFrame(frame, Path.Combine(shots, "bare.png"));
     Raylib.CloseWindow();
     return measured / sw.Elapsed.TotalSeconds;
+}
+
+static double RunBareMeshes(int warmup, int measured, string? shots)
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(BattleScene.Width, BattleScene.Height, "bare meshes");
+    Raylib.SetTargetFPS(0);
+    double fps;
+    using (var bare = new BareRaylibMeshes())
+    {
+        int frame = 0;
+        for (int i = 0; i < warmup; i++) bare.DrawFrame(frame++);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) bare.DrawFrame(frame++);
+        sw.Stop();
+        if (shots is not null) bare.DrawFrame(frame, Path.Combine(shots, "bare-meshes.png"));
+        fps = measured / sw.Elapsed.TotalSeconds;
+    }
+    Raylib.CloseWindow();
+    return fps;
 }

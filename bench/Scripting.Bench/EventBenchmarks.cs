@@ -71,7 +71,6 @@ public class EventBenchmarks
         _reading.onHit.Invoke(_reading, _hit);
         _readingThree.onHit.Invoke(_readingThree, _hit);
         _readingVector.onHit.Invoke(_readingVector, _hit);
-        _readingEnum.onHit.Invoke(_readingEnum, _hit);
     }
 
     [GlobalCleanup]
@@ -119,6 +118,5 @@ public class EventBenchmarks
     {
         _hit.PawnID++;
         _readingVector.onHit.Invoke(_readingVector, _hit);
-        _readingEnum.onHit.Invoke(_readingEnum, _hit);
     }
 }

@@ -2838,6 +2838,7 @@ function T_Physics.GetIgnoreLayerCollision(layer1, layer2) end
 ---@return integer
 function T_Physics.GetLayerCollisionMask(layer) end
 
+---Whether the ray meets anything; stops at the first collider met rather than looking for the nearest.
 ---@overload fun(origin: Vector3, direction: Vector3, hitInfo: RaycastHit, maxDistance: number, layerMask: integer): boolean
 ---@param origin Vector3
 ---@param direction Vector3
@@ -2855,6 +2856,7 @@ function T_Physics.Raycast(origin, direction, maxDistance, layerMask) end
 ---@return integer
 function T_Physics.RaycastAll(origin, direction, results, maxDistance, layerMask) end
 
+---Whether the moving sphere meets anything; stops at the first collider met.
 ---@overload fun(origin: Vector3, radius: number, direction: Vector3, hitInfo: RaycastHit, maxDistance: number, layerMask: integer): boolean
 ---@param origin Vector3
 ---@param radius number
@@ -2874,6 +2876,7 @@ function T_Physics.SphereCast(origin, radius, direction, maxDistance, layerMask)
 ---@return integer
 function T_Physics.SphereCastAll(origin, radius, direction, results, maxDistance, layerMask) end
 
+---Whether the moving capsule meets anything; stops at the first collider met.
 ---@overload fun(point1: Vector3, point2: Vector3, radius: number, direction: Vector3, hitInfo: RaycastHit, maxDistance: number, layerMask: integer): boolean
 ---@param point1 Vector3
 ---@param point2 Vector3
@@ -2895,6 +2898,7 @@ function T_Physics.CapsuleCast(point1, point2, radius, direction, maxDistance, l
 ---@return integer
 function T_Physics.CapsuleCastAll(point1, point2, radius, direction, results, maxDistance, layerMask) end
 
+---Whether the moving box meets anything; stops at the first collider met.
 ---@overload fun(center: Vector3, halfExtents: Vector3, direction: Vector3, hitInfo: RaycastHit, orientation: Quaternion, maxDistance: number, layerMask: integer): boolean
 ---@param center Vector3
 ---@param halfExtents Vector3

@@ -5322,7 +5322,7 @@ function T_RaycastTool.CheckHitFromTo(from, to, layerMask) end
 ---@return boolean
 function T_RaycastTool.CheckHitDirection(from, direction, distance, layerMask) end
 
----A cast of the capsule collider's shape, stood upright, along `dir`.
+---A cast of the capsule collider's shape, stood upright, along `dir`. Only the yes or no is wanted, so the cast stops at the first collider met.
 ---@param capsule CapsuleCollider
 ---@param dir Vector3
 ---@param maxDistance number

@@ -73,8 +73,13 @@ public static class Physics
 
     // ---- rays --------------------------------------------------------------------------------------------------
 
+    /// <summary>Whether the ray meets anything; stops at the first collider met rather than looking for the nearest.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
-        => Raycast(origin, direction, out _, maxDistance, layerMask);
+    {
+        if (!CheckCast(origin, 0f, direction, maxDistance, layerMask, "Physics.Raycast: non-finite origin, direction or distance; no hit", out var d))
+            return false;
+        return PhysicsWorld.CastAny(Shape.Sphere(origin, 0f), d, maxDistance, new QueryFilter(layerMask));
+    }
 
     /// <summary>The nearest collider along the ray, skipping those the origin is inside of.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask)
@@ -96,8 +101,13 @@ public static class Physics
 
     // ---- spheres -------------------------------------------------------------------------------------------------
 
+    /// <summary>Whether the moving sphere meets anything; stops at the first collider met.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask)
-        => SphereCast(origin, radius, direction, out _, maxDistance, layerMask);
+    {
+        if (!CheckCast(origin, radius, direction, maxDistance, layerMask, "Physics.SphereCast: non-finite or negative input; no hit", out var d))
+            return false;
+        return PhysicsWorld.CastAny(Shape.Sphere(origin, radius), d, maxDistance, new QueryFilter(layerMask));
+    }
 
     /// <summary>The nearest collider met by a sphere moving from <paramref name="origin"/> along the direction.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask)
@@ -119,8 +129,13 @@ public static class Physics
 
     // ---- capsules ------------------------------------------------------------------------------------------------
 
+    /// <summary>Whether the moving capsule meets anything; stops at the first collider met.</summary>
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, int layerMask)
-        => CapsuleCast(point1, point2, radius, direction, out _, maxDistance, layerMask);
+    {
+        if (!point2.IsFinite()) { EngineLog.LogWarning(CapsuleWarning); return false; }
+        if (!CheckCast(point1, radius, direction, maxDistance, layerMask, CapsuleWarning, out var d)) return false;
+        return PhysicsWorld.CastAny(CapsuleShape(point1, point2, radius), d, maxDistance, new QueryFilter(layerMask));
+    }
 
     /// <summary>
     /// The nearest collider met by a capsule (the centres of its end spheres and its radius) moving along the
@@ -150,8 +165,13 @@ public static class Physics
 
     // ---- boxes ---------------------------------------------------------------------------------------------------
 
+    /// <summary>Whether the moving box meets anything; stops at the first collider met.</summary>
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask)
-        => BoxCast(center, halfExtents, direction, out _, orientation, maxDistance, layerMask);
+    {
+        if (!CheckBox(halfExtents, orientation, BoxWarning)) return false;
+        if (!CheckCast(center, 0f, direction, maxDistance, layerMask, BoxWarning, out var d)) return false;
+        return PhysicsWorld.CastAny(BoxShape(center, halfExtents, orientation), d, maxDistance, new QueryFilter(layerMask));
+    }
 
     /// <summary>The nearest collider met by an oriented box moving along the direction.</summary>
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hitInfo, Quaternion orientation, float maxDistance, int layerMask)

@@ -184,6 +184,19 @@ internal static class PhysicsWorld
         return v.Found;
     }
 
+    /// <summary>
+    /// Whether the cast meets anything within <paramref name="maxT"/>: the same answer as <see cref="CastNearest"/>,
+    /// but the walk stops at the first collider met instead of searching on for the nearest.
+    /// </summary>
+    public static bool CastAny(in Shape cast, Vector3 dir, float maxT, in QueryFilter filter)
+    {
+        Sync();
+        var v = new AnyVisitor(cast, dir, maxT, filter);
+        if (UseBroadphase) WalkAlong(cast, dir, filter.Mask, ref v);
+        else VisitAllAlong(cast, dir, filter.Mask, ref v);
+        return v.Found;
+    }
+
     public static int CastAll(in Shape cast, Vector3 dir, float maxT, in QueryFilter filter, RaycastHit[] results)
     {
         Sync();
@@ -291,6 +304,24 @@ internal static class PhysicsWorld
             Hit = new RaycastHit(p, n, t, c);
             _limit = Slack(t);
             return true;
+        }
+    }
+
+    private struct AnyVisitor(Shape cast, Vector3 dir, float maxT, QueryFilter filter) : ISegmentVisitor
+    {
+        private readonly Shape _cast = cast;
+        private readonly float _limit = Slack(maxT);
+        public bool Found;
+
+        public readonly float Limit => _limit;
+
+        public bool Visit(int item)
+        {
+            var c = _items[item]!;
+            if (!Accept(c, filter)) return true;
+            if (!Narrowphase.Sweep(_cast, dir, _limit, c.WorldShape, StartOverlapEpsilon, out _, out _, out _, out _)) return true;
+            Found = true;
+            return false;
         }
     }
 

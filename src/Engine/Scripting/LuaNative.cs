@@ -25,6 +25,11 @@ internal static unsafe partial class LuaNative
     [SuppressGCTransition]
     internal static partial int RawGetI(IntPtr l, int index, long n);
 
+    // Only for a table slot that exists: a raw write there neither allocates nor steps the collector.
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti")]
+    [SuppressGCTransition]
+    internal static partial void RawSetI(IntPtr l, int index, long n);
+
     [LibraryImport(Lib, EntryPoint = "lua_pushnumber")]
     [SuppressGCTransition]
     internal static partial void PushNumber(IntPtr l, double n);

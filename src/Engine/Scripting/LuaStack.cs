@@ -60,6 +60,7 @@ internal static unsafe class LuaStack
                 return;
             }
             Unsafe.As<RawBox<T>>(cache).Value = value;
+            host.StructFields.Refresh(cacheRef, cache);
             LuaNative.RawGetI(l, LuaNative.RegistryIndex, cacheRef);
             return;
         }

@@ -29,20 +29,39 @@ internal sealed unsafe class LuaStructFields : IDisposable
     // Builds the metatable of a struct type's event arguments from the bridge's. Lua code makes the fallback call,
     // so an error raised by the bridge never unwinds through a managed frame; the reader only returns values:
     // the field, nothing (not served: ask the bridge), or nil and a message.
+    // valsOf maps a served userdata (weakly) to the table of its number and boolean fields by position, written from
+    // C# at each raise; a read finds its field there with no call into C#. A write through the bridge clears the
+    // written field's entry, so the next read takes it from the box.
     private const string FactorySource = """
-        return function(mt, fields, read)
+        return function(mt, fields, read, valsOf)
           local index = rawget(mt, '__index')
           if type(index) ~= 'function' then return nil end
+          local newindex = rawget(mt, '__newindex')
           local copy = {}
           for k, v in next, mt do copy[k] = v end
           copy.__index = function(ud, key)
             local i = fields[key]
             if i ~= nil then
+              local vals = valsOf[ud]
+              if vals ~= nil then
+                local v = vals[i]
+                if v ~= nil then return v end
+              end
               local v, err = read(ud, i)
               if v ~= nil then return v end
               if err ~= nil then error(err, 2) end
             end
             return index(ud, key)
+          end
+          if type(newindex) == 'function' then
+            copy.__newindex = function(ud, key, value)
+              local i = fields[key]
+              if i ~= nil then
+                local vals = valsOf[ud]
+                if vals ~= nil then vals[i] = nil end
+              end
+              return newindex(ud, key, value)
+            end
           end
           return copy
         end
@@ -53,6 +72,9 @@ internal sealed unsafe class LuaStructFields : IDisposable
     private GCHandle _self;
     private readonly int _factoryRef;
     private readonly int _readRef;
+    private readonly int _valsOfRef;
+    // Per listener box (by its registry reference), the registry reference of its field-value table.
+    private readonly Dictionary<int, Values> _valuesOfRef = [];
     private readonly Dictionary<Type, Binding?> _bindings = [];
     private readonly Dictionary<Type, int> _enumValues = [];
     private readonly Dictionary<nint, Entry> _boxes = [];
@@ -69,6 +91,9 @@ internal sealed unsafe class LuaStructFields : IDisposable
         _state.PushLightUserData(GCHandle.ToIntPtr(_self));
         LuaNative.PushCClosure(_state.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Read, 1);
         _readRef = _state.Ref(LuaRegistry.Index);
+        if (_state.DoString("return setmetatable({}, { __mode = 'k' })"))
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _valsOfRef = _state.Ref(LuaRegistry.Index);
     }
 
     /// <summary>How many boxes are served; for tests.</summary>
@@ -95,6 +120,20 @@ internal sealed unsafe class LuaStructFields : IDisposable
             _state.SetMetaTable(index);
             _boxes[ud] = new Entry(box, binding);
             _addressOfRef[boxRef] = ud;
+            if (binding.Served.Length > 0)
+            {
+                // valsOf[ud] = a table whose array part has a slot for every field, so later writes to it never resize it.
+                LuaNative.RawGetI(l, LuaNative.RegistryIndex, _valsOfRef);
+                LuaNative.PushValue(l, index);
+                _state.CreateTable(binding.Layout.Fields.Length, 0);
+                LuaNative.PushValue(l, -1);
+                int valsRef = _state.Ref(LuaRegistry.Index);
+                _state.RawSet(-3);
+                _state.SetTop(top);
+                var values = new Values(valsRef, binding);
+                _valuesOfRef[boxRef] = values;
+                Refresh(values, box);
+            }
         }
         catch (Exception e) when (!EngineLog.IsFatal(e))
         {
@@ -107,12 +146,36 @@ internal sealed unsafe class LuaStructFields : IDisposable
     public void Forget(int boxRef)
     {
         if (_addressOfRef.Remove(boxRef, out var ud)) _boxes.Remove(ud);
+        if (_valuesOfRef.Remove(boxRef, out var values)) _state.Unref(LuaRegistry.Index, values.Ref);
+    }
+
+    /// <summary>Writes the served fields of the listener box held by <paramref name="boxRef"/>, just overwritten with
+    /// a new value, into its field-value table.</summary>
+    public void Refresh(int boxRef, object box)
+    {
+        if (_valuesOfRef.TryGetValue(boxRef, out var values)) Refresh(values, box);
+    }
+
+    // The table's slots all exist, so the raw writes never resize it: they neither allocate nor step the collector,
+    // which keeps them safe without the GC transition.
+    private void Refresh(Values values, object box)
+    {
+        var l = _state.Handle;
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, values.Ref);
+        var layout = values.Binding.Layout;
+        foreach (int i in values.Binding.Served)
+        {
+            layout.Push(l, box, i);
+            LuaNative.RawSetI(l, -2, i + 1);
+        }
+        LuaNative.SetTop(l, -2);
     }
 
     public void Dispose()
     {
         _boxes.Clear();
         _addressOfRef.Clear();
+        _valuesOfRef.Clear();
         if (_self.IsAllocated) _self.Free();
     }
 
@@ -137,10 +200,16 @@ internal sealed unsafe class LuaStructFields : IDisposable
                 _state.SetField(-2, layout.Fields[i].Name);
             }
             _state.RawGetInteger(LuaRegistry.Index, _readRef);
-            if (_state.PCall(3, 1, 0) != LuaStatus.OK)
+            _state.RawGetInteger(LuaRegistry.Index, _valsOfRef);
+            if (_state.PCall(4, 1, 0) != LuaStatus.OK)
                 EngineLog.LogError($"{LuaHost.ShortName}: no fast field reads for {layout.Type.Name}: {_state.ToString(-1, false)}");
             else if (_state.Type(-1) == LuaType.Table)
-                built = new Binding(layout, _state.Ref(LuaRegistry.Index), EnumValuesOf(layout));
+            {
+                var enumValues = EnumValuesOf(layout);
+                var served = new List<int>();
+                for (int i = 0; i < layout.Fields.Length; i++) if (enumValues[i] == 0) served.Add(i);
+                built = new Binding(layout, _state.Ref(LuaRegistry.Index), enumValues, [.. served]);
+            }
         }
         _state.SetTop(top);
         _bindings[type] = built;
@@ -202,8 +271,12 @@ internal sealed unsafe class LuaStructFields : IDisposable
         }
     }
 
-    /// <summary>What this environment keeps for one struct type: its fast metatable and its enumeration values.</summary>
-    private sealed record Binding(StructFieldLayout Layout, int Metatable, int[] EnumValues);
+    /// <summary>What this environment keeps for one struct type: its fast metatable and its enumeration values.
+    /// <see cref="Served"/> are the fields (from 0) written into each box's field-value table: all but enumerations.</summary>
+    private sealed record Binding(StructFieldLayout Layout, int Metatable, int[] EnumValues, int[] Served);
+
+    /// <summary>A listener box's field-value table (its registry reference) and its type's binding.</summary>
+    private sealed record Values(int Ref, Binding Binding);
 
     private readonly record struct Entry(object Box, Binding Binding);
 }

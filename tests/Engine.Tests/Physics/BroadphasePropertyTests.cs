@@ -67,6 +67,11 @@ public class BroadphasePropertyTests
                 Same(() => (P.Raycast(o, d, out var h, max, mask), h));
                 Same(() => (P.CapsuleCast(o, p2, r, d, out var h, max, mask), h));
                 Same(() => (P.BoxCast(o, half, d, out var h, rot, max, mask), h));
+                // The yes/no casts stop at the first collider met; they must still answer what the nearest search does.
+                SameAnswer(P.SphereCast(o, r, d, out _, max, mask), () => P.SphereCast(o, r, d, max, mask));
+                SameAnswer(P.Raycast(o, d, out _, max, mask), () => P.Raycast(o, d, max, mask));
+                SameAnswer(P.CapsuleCast(o, p2, r, d, out _, max, mask), () => P.CapsuleCast(o, p2, r, d, max, mask));
+                SameAnswer(P.BoxCast(o, half, d, out _, rot, max, mask), () => P.BoxCast(o, half, d, rot, max, mask));
                 SameAll(() => P.SphereCastAll(o, r, d, a, max, mask), () => P.SphereCastAll(o, r, d, b, max, mask), a, b);
                 SameAll(() => P.CapsuleCastAll(o, p2, r, d, a, max, mask), () => P.CapsuleCastAll(o, p2, r, d, b, max, mask), a, b);
                 SameAll(() => P.BoxCastAll(o, half, d, a, rot, max, mask), () => P.BoxCastAll(o, half, d, b, rot, max, mask), a, b);
@@ -90,6 +95,12 @@ public class BroadphasePropertyTests
         Assert.Equal(brute.Hit, tree.Hit);
         Assert.Same(brute.Info.Collider, tree.Info.Collider);
         Assert.Equal(brute.Info.Distance, tree.Info.Distance);
+    }
+
+    private static void SameAnswer(bool nearest, Func<bool> any)
+    {
+        Assert.Equal(nearest, any());
+        Assert.Equal(nearest, Brute(any));
     }
 
     private static void SameAll(Func<int> tree, Func<int> brute, RaycastHit[] a, RaycastHit[] b)

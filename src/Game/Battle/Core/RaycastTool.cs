@@ -30,9 +30,10 @@ public static class RaycastTool
     public static bool CheckHitDirection(Vector3 from, Vector3 direction, float distance, int layerMask)
         => Physics.Raycast(from, direction, distance, layerMask);
 
-    /// <summary>A cast of the capsule collider's shape, stood upright, along <paramref name="dir"/>.</summary>
+    /// <summary>A cast of the capsule collider's shape, stood upright, along <paramref name="dir"/>. Only the yes or no
+    /// is wanted, so the cast stops at the first collider met.</summary>
     public static bool CapsuleCast(CapsuleCollider capsule, Vector3 dir, float maxDistance, int layerMask)
-        => CapsuleCastHit(capsule, dir, out _, maxDistance, layerMask);
+        => Cast(capsule, dir, wantHit: false, out _, maxDistance, layerMask);
 
     /// <summary>
     /// A cast of the capsule collider's shape along <paramref name="dir"/>, with the nearest hit. The capsule stands on
@@ -41,6 +42,9 @@ public static class RaycastTool
     /// end points) and its radius scale.z × radius, with the object's world scale.
     /// </summary>
     public static bool CapsuleCastHit(CapsuleCollider capsule, Vector3 dir, out RaycastHit hitInfo, float maxDistance, int layerMask)
+        => Cast(capsule, dir, wantHit: true, out hitInfo, maxDistance, layerMask);
+
+    private static bool Cast(CapsuleCollider capsule, Vector3 dir, bool wantHit, out RaycastHit hitInfo, float maxDistance, int layerMask)
     {
         hitInfo = default;
         if (EngineObject.IsNull(capsule))
@@ -54,7 +58,9 @@ public static class RaycastTool
         float half = scale.Y * capsule.Height * 0.5f - scale.Z * capsule.Radius;
         var top = center + Vector3.UnitY * half;
         var bottom = center - Vector3.UnitY * half;
-        return Physics.CapsuleCast(top, bottom, scale.Z * capsule.Radius, dir, out hitInfo, maxDistance, layerMask);
+        return wantHit
+            ? Physics.CapsuleCast(top, bottom, scale.Z * capsule.Radius, dir, out hitInfo, maxDistance, layerMask)
+            : Physics.CapsuleCast(top, bottom, scale.Z * capsule.Radius, dir, maxDistance, layerMask);
     }
 
     /// <summary>

@@ -335,7 +335,8 @@ public class MonsterScript : Behaviour
             if (_radius > 0.8f)
             {
                 var from = Transform.Position + new Vector3(0f, 0.5f, 0f);
-                if (Physics.Raycast(from, dir, out hitInfo, _radius + len + BattleData.PawnMinDistance, layerMask)) return false;
+                float probe = _radius + len + BattleData.PawnMinDistance;
+                if (withHit ? Physics.Raycast(from, dir, out hitInfo, probe, layerMask) : Physics.Raycast(from, dir, probe, layerMask)) return false;
             }
             if (!EngineObject.IsNull(_capsule))
             {

@@ -21,7 +21,8 @@ internal sealed class UnitTurnQueue
 /// Turns of units to face a point, with the timing of the engine's <c>TurnTo</c> tween: a turn begins in the first
 /// tween phase after the frame it was asked for, takes its start and end rotation then, and eases with the tween
 /// default (<see cref="Tween.DefaultEase"/>) or linearly. Each call starts a new turn; earlier turns of the same unit run
-/// on until they end, all advancing in start order. Turns are plain records in pooled arrays, so a monster that asks
+/// on until they end, all advancing in start order, unless a newer turn that lasts at least as long has begun, which
+/// hides them for the rest of their time (they are then dropped). Turns are plain records in pooled arrays, so a monster that asks
 /// for a turn every frame (following its target) allocates nothing.
 /// <para>All turns of a unit set its whole rotation, so within a frame only the latest one that steps decides where the
 /// unit faces; a turn that begins reads what the turns before it left. The rotation is therefore worked out once per
@@ -144,7 +145,14 @@ internal static class UnitTurns
             last = t;
             lastEnded = ended;
             stepped = true;
-            if (!ended) turns[keep++] = t;
+            if (ended) continue;
+            // An earlier turn no longer counts once this one has begun and lasts at least as long: it has given this
+            // one its start, and in every later frame it runs this one runs after it (this one began later, so its
+            // elapsed time never passes the earlier one's) and decides the rotation. Dropping it keeps a unit that
+            // turns every frame at a handful of turns. The kept turns stay in falling order of duration, so only the
+            // newest kept ones need looking at.
+            while (keep > 0 && turns[keep - 1].Duration <= t.Duration) keep--;
+            turns[keep++] = t;
         }
         Array.Clear(turns, keep, count - keep);
         q.Count = keep;

@@ -80,6 +80,21 @@ public class UnitTurnTests
         }
     }
 
+    [Fact]
+    public void A_unit_turning_every_frame_keeps_only_the_turns_that_still_count()
+    {
+        Reset();
+        var m = Monster(Vector3.Zero);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            float a = frame * 0.1f;
+            m.Rotate(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)), 0.5f);
+            Frames(1);
+            // Each begun turn hides the earlier ones of the same length; only the newest, not yet begun, waits beside it.
+            Assert.InRange(UnitTurns.Count, 1, 2);
+        }
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
