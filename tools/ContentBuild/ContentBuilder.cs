@@ -228,6 +228,9 @@ internal sealed class ContentBuilder
         {
             ["ManifestPublicKey"] = SigningKey.PublicKeyBase64(_signingKey),
         };
+        // A development build knows its sources, so the game can say when they are newer than the pack.
+        if (settings.TryGetValue("Development", out var dev) && bool.TryParse(dev, out bool isDev) && isDev)
+            settings["ContentSource"] = Path.GetFullPath(_source);
         WriteIfChanged(path, JsonSerializer.SerializeToUtf8Bytes(settings, new JsonSerializerOptions { WriteIndented = true }));
     }
 

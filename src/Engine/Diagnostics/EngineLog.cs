@@ -47,10 +47,17 @@ public static class EngineLog
         if (!condition) Write("Assertion failed: " + ToText(message), LogType.Assert, null);
     }
 
+    /// <summary>
+    /// The key of <see cref="Exception.Data"/> that marks an exception whose error was logged where it arose (the
+    /// grouped script errors); <see cref="LogException"/> skips it, so it is not logged twice.
+    /// </summary>
+    public const string AlreadyLoggedKey = "GearHawks.AlreadyLogged";
+
     /// <summary>Logs an exception as its type and message, with the exception's own stack text.</summary>
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (exception.Data.Contains(AlreadyLoggedKey)) return;
         Write($"{exception.GetType().Name}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
     }
 

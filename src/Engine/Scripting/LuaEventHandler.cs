@@ -61,7 +61,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
             if (LuaNative.PCallK(l, nargs, 0, top + 1, IntPtr.Zero, IntPtr.Zero) != 0)
             {
                 var e = host.ReadError();
-                EngineLog.LogError("event handler err : " + e.Message + "\n" + e.Traceback);
+                ScriptErrorLog.Report("event handler err : ", e);
             }
         }
         finally

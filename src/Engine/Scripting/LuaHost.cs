@@ -23,8 +23,22 @@ public sealed class LuaHost : IDisposable
     private const string TracebackSource = """
         local describe = __host_describe_error
         __host_describe_error = nil
+        local getinfo, getlocal = debug.getinfo, debug.getlocal
         return function(m)
-          if type(m) ~= 'string' then m = describe(m) end
+          if type(m) ~= 'string' then
+            -- A bridge call that failed is the C frame right below: its arguments explain the failure.
+            local args, n = {}, 0
+            local info = getinfo(2, 'S')
+            if info and info.what == 'C' then
+              while true do
+                local name, value = getlocal(2, n + 1)
+                if not name then break end
+                n = n + 1
+                args[n] = value
+              end
+            end
+            m = describe(m, args, n)
+          end
           return debug.traceback(m, 2)
         end
         """;
@@ -41,16 +55,70 @@ public sealed class LuaHost : IDisposable
         end)
         """;
 
+    // Where a function was written, as "file:line" (the chunk name without its "@").
+    private const string DescribeFunctionSource = """
+        return function(f)
+          local info = debug.getinfo(f, 'S')
+          if not info then return '?' end
+          return info.short_src .. ':' .. info.linedefined
+        end
+        """;
+
+    // A misspelled type name would otherwise give nil, and the error would come much later, far from the typo. The
+    // bridge's own import throws through the native frame on an empty name, which ends the process: such a name
+    // never reaches it.
+    private const string ImportTypeSource = """
+        local import = luanet.import_type
+        luanet.import_type = function(name)
+          local t = type(name) == 'string' and name ~= '' and import(name) or nil
+          if t == nil then
+            error("import_type: no type '" .. tostring(name) .. "' in the loaded assemblies"
+                  .. " (check the spelling and the namespace; other assemblies need luanet.load_assembly first)", 2)
+          end
+          return t
+        end
+        """;
+
+    // Loads a module afresh through the searchers and merges it into the table that code already holds: the new
+    // functions replace the old ones, the old table's other values (its state) stay. The new module's OnReload, if
+    // any, gets the table before the merge. A module that fails to load raises, and the old one stays untouched.
+    private const string ReloadSource = """
+        local name = ...
+        local loader, extra
+        for _, search in ipairs(package.searchers) do
+          local found, data = search(name)
+          if type(found) == 'function' then loader, extra = found, data break end
+        end
+        if not loader then error("reload: no module '" .. name .. "'", 0) end
+        local new = loader(name, extra)
+        local old = package.loaded[name]
+        if type(old) ~= 'table' or type(new) ~= 'table' then
+          if new ~= nil then package.loaded[name] = new end
+          return
+        end
+        if type(new.OnReload) == 'function' then new.OnReload(old) end
+        for k, v in pairs(new) do
+          if type(v) == 'function' or old[k] == nil then old[k] = v end
+        end
+        -- A module that also sets itself as a global ("HotfixMain = {}") keeps the global on the merged table.
+        for k, v in pairs(_G) do
+          if v == new then _G[k] = old end
+        end
+        """;
+
     private static readonly Lock HostsGate = new();
     private static readonly Dictionary<NLua.Lua, LuaHost> Hosts = new(ReferenceEqualityComparer.Instance);
 
     private readonly NLua.Lua _env;
     private readonly KeraLua.Lua _state;
     private readonly int _tracebackRef;
+    private int _describeFunctionRef;
+    private readonly int _flushWriteGuardRef;
     private readonly KeraLua.LuaFunction _fetchModule;
     private readonly List<(LuaModuleLoader Loader, string ChunkPrefix)> _loaders = [];
     private readonly ConcurrentQueue<int> _droppedRefs = new();
     private readonly HashSet<Assembly> _assemblies = [];
+    private readonly HashSet<Assembly> _imported = [];
 
     public LuaHost()
     {
@@ -59,8 +127,14 @@ public sealed class LuaHost : IDisposable
         _state.Encoding = Encoding.UTF8;
         Handle = _state.Handle;
         _env.LoadCLRPackage();
+        if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _env.RegisterFunction("__host_member_kind", typeof(LuaWriteGuard).GetMethod(nameof(LuaWriteGuard.MemberKind)));
+        if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _flushWriteGuardRef = _state.Ref(LuaRegistry.Index);
 
-        _env.RegisterFunction("__host_describe_error", typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Static | BindingFlags.NonPublic));
+        _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
@@ -75,8 +149,10 @@ public sealed class LuaHost : IDisposable
         lock (HostsGate) Hosts[_env] = this;
         RegisterAssembly(typeof(LuaHost).Assembly);
         // Scripts build vectors and rotations from the first line on, so their assembly is always there.
-        RegisterAssembly(typeof(System.Numerics.Vector3).Assembly);
+        ImportAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
+        // A new environment runs new scripts: their first errors are shown in full again.
+        ScriptErrorLog.Clear();
     }
 
     /// <summary>Guards every entry into this environment's Lua state.</summary>
@@ -127,6 +203,20 @@ public sealed class LuaHost : IDisposable
     }
 
     /// <summary>
+    /// Makes a library assembly's types importable by scripts, without the scan of <see cref="RegisterAssembly"/>
+    /// for patchable classes and component events: the base library, where the vectors live, has thousands of types
+    /// and neither, and scanning it was half the cost of creating a host.
+    /// </summary>
+    public void ImportAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        if (!_imported.Add(assembly)) return;
+        RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=import");
+    }
+
+    /// <summary>
     /// Adds a module loader consulted by <c>require</c>. A module it returns is compiled as text under the chunk name
     /// "@" + <paramref name="chunkPrefix"/> + the path the loader wrote back, so errors name the file and line.
     /// </summary>
@@ -162,6 +252,27 @@ public sealed class LuaHost : IDisposable
         finally { _state.SetTop(top); }
     }
 
+    /// <summary>
+    /// Loads module <paramref name="moduleName"/> again through the loaders and merges it into the module table that
+    /// is already loaded, so code holding the module sees the new functions; the module's <c>OnReload(old)</c> runs
+    /// first when it has one. A module that fails to compile or run throws <see cref="LuaException"/> and the loaded
+    /// one stays as it was.
+    /// </summary>
+    public void ReloadModule(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        using var scope = Lock.EnterScope();
+        ThrowIfDisposed();
+        int top = _state.GetTop();
+        try
+        {
+            Load(Encoding.UTF8.GetBytes(ReloadSource), "=reload", top);
+            _state.PushString(moduleName);
+            Call(top, 1, 0);
+        }
+        finally { _state.SetTop(top); }
+    }
+
     /// <summary>The global function <paramref name="name"/> as a callable, or null when there is none.</summary>
     public LuaCallable? GetFunction(string name)
     {
@@ -184,6 +295,7 @@ public sealed class LuaHost : IDisposable
         if (IsDisposed) return;
         ReleaseDroppedRefs();
         _state.GarbageCollector(LuaGC.Step, 0);
+        ScriptErrorLog.Flush();
     }
 
     public void Dispose()
@@ -202,6 +314,29 @@ public sealed class LuaHost : IDisposable
     }
 
     // ---- internals used by the callables, the patches and the event handlers (all under Lock) ----
+
+    /// <summary>The file and line where a Lua function was written ("Lua/Hotfix/HotfixMain.lua:12"), or "?".</summary>
+    internal string DescribeFunction(NLua.LuaFunction function)
+    {
+        int top = _state.GetTop();
+        try
+        {
+            if (_describeFunctionRef == 0)
+            {
+                Load(Encoding.UTF8.GetBytes(DescribeFunctionSource), "=describe", top);
+                Call(top, 0, 1);
+                _describeFunctionRef = RefTop();
+                _state.SetTop(top);
+            }
+            _state.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            _state.RawGetInteger(LuaRegistry.Index, _describeFunctionRef);
+            PushObject(function);
+            Call(top, 1, 1);
+            return _state.ToString(-1, false) ?? "?";
+        }
+        catch (LuaException) { return "?"; }
+        finally { _state.SetTop(top); }
+    }
 
     /// <summary>Queues a registry reference for release by the next <see cref="Tick"/>; safe from finalizers.</summary>
     internal void DropRef(int reference)
@@ -298,13 +433,35 @@ public sealed class LuaHost : IDisposable
         }
     }
 
-    private static string DescribeError(object? error) => error switch
+    private string DescribeError(object? error, NLua.LuaTable? args, long count)
     {
-        null => "nil",
-        NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
-        Exception e => $"{e.GetType().Name}: {e.Message}",
-        _ => error.ToString() ?? "error",
-    };
+        string text = error switch
+        {
+            null => "nil",
+            NLua.Exceptions.LuaScriptException { InnerException: { } inner } e => $"{e.Source} {inner.GetType().Name}: {inner.Message}",
+            Exception e => $"{e.GetType().Name}: {e.Message}",
+            _ => error.ToString() ?? "error",
+        };
+        if (error is not NLua.Exceptions.LuaScriptException { InnerException: null } bridge) return text;
+        var values = new object?[Math.Clamp(count, 0, 64)];
+        for (int i = 0; i < values.Length; i++) values[i] = args?[i + 1];
+        // The bridge keeps the script's file and line apart from its message.
+        return BridgeErrors.Explain(bridge.Message, values, TypesNamed) is { } explained
+            ? (string.IsNullOrWhiteSpace(bridge.Source) ? explained : bridge.Source.TrimEnd() + " " + explained)
+            : text;
+    }
+
+    // The public types of the registered assemblies with a short name, for the bridge's error texts.
+    private IEnumerable<Type> TypesNamed(string name)
+    {
+        foreach (var assembly in _assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetExportedTypes(); }
+            catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException) { continue; }
+            foreach (var t in types) if (t.Name == name) yield return t;
+        }
+    }
 
     private void ReleaseDroppedRefs()
     {

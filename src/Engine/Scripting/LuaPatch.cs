@@ -18,15 +18,19 @@ public sealed class LuaPatch
     private readonly LuaHost _host;
     private int _ref;
 
-    internal LuaPatch(LuaHost host, int functionRef, string slot)
+    internal LuaPatch(LuaHost host, int functionRef, string slot, string location = "?")
     {
         _host = host;
         _ref = functionRef;
         Slot = slot;
+        Location = location;
     }
 
     /// <summary>The slot's "Class.__HotfixN_Method" name, for messages.</summary>
     public string Slot { get; }
+
+    /// <summary>Where the patch function was written, as "file:line".</summary>
+    public string Location { get; }
 
     /// <summary>Takes the host lock and pushes the message handler and the function. Returns the stack mark.</summary>
     public int Begin()
@@ -50,11 +54,32 @@ public sealed class LuaPatch
     /// <summary>Pushes nil, for arguments that cannot cross to Lua (pointers, stack-only types).</summary>
     public void PushNil() => LuaNative.PushNil(_host.Handle);
 
-    /// <summary>Calls the function; a Lua error throws <see cref="LuaException"/> (the caller's finally releases the lock).</summary>
-    public void Invoke(int top, int nargs, int nresults) => _host.Call(top, nargs, nresults);
+    /// <summary>
+    /// Calls the function; a Lua error throws <see cref="LuaException"/> (the caller's finally releases the lock).
+    /// The error is logged here, grouped when it repeats, and marked so the frame's guard does not log it again.
+    /// </summary>
+    public void Invoke(int top, int nargs, int nresults)
+    {
+        try { _host.Call(top, nargs, nresults); }
+        catch (LuaException e) { throw Reported(e); }
+    }
 
-    /// <summary>Result number <paramref name="index"/> (from 1) converted to <typeparamref name="T"/>.</summary>
-    public T Result<T>(int top, int index) => LuaStack.To<T>(_host, top + 1 + index, $"patch {Slot} result {index}");
+    /// <summary>
+    /// Result number <paramref name="index"/> (from 1) converted to <typeparamref name="T"/>. A result of the wrong
+    /// type names the patch function's file and line, since no Lua line raised it.
+    /// </summary>
+    public T Result<T>(int top, int index)
+    {
+        try { return LuaStack.To<T>(_host, top + 1 + index, $"{Location}: patch {Slot} result {index}"); }
+        catch (LuaException e) { throw Reported(e); }
+    }
+
+    private LuaException Reported(LuaException e)
+    {
+        ScriptErrorLog.Report($"patch {Slot} err : ", new LuaError(e.Message, e.LuaTraceback));
+        e.Data[EngineLog.AlreadyLoggedKey] = true;
+        return e;
+    }
 
     /// <summary>Drops the results and releases the lock.</summary>
     public void End(int top)

@@ -37,8 +37,9 @@ public sealed class LuaPatcher
         using var scope = _host.Lock.EnterScope();
         _host.ThrowIfDisposed();
         var field = FindSlot(className, methodName, overload);
+        string location = _host.DescribeFunction(function);
         _host.PushObject(function);
-        var patch = new LuaPatch(_host, _host.RefTop(), $"{className}.{field.Name}");
+        var patch = new LuaPatch(_host, _host.RefTop(), $"{className}.{field.Name}", location);
         if (_filled.Remove(field, out var old)) old.Release();
         field.SetValue(null, patch);
         _filled[field] = patch;

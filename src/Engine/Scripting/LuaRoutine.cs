@@ -70,7 +70,7 @@ public sealed class LuaRoutine : IEnumerator
             if (LuaNative.PCallK(l, 0, 2, top + 1, IntPtr.Zero, IntPtr.Zero) != 0)
             {
                 var e = _host.ReadError();
-                EngineLog.LogError("lua routine err : " + e.Message + "\n" + e.Traceback);
+                ScriptErrorLog.Report("lua routine err : ", e);
                 Failed = true;
                 Finish();
                 return false;

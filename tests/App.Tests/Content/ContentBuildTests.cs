@@ -47,6 +47,23 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_removed_source_is_dropped_from_its_bundle_and_the_map()
+    {
+        Build();
+        File.Delete(Path.Combine(Source, "Lua", "GameMain.lua"));
+        Build();
+
+        var lua = AssetBundle.LoadFromFile(Path.Combine(PackageBundles, "lua.assetbundle"), out string error);
+        Assert.True(lua is not null, error);
+        Assert.DoesNotContain(lua!.GetAllAssetNames(), n => n.Contains("GameMain", StringComparison.Ordinal));
+        Assert.Contains(lua.GetAllAssetNames(), n => n.Contains("Common/Main", StringComparison.Ordinal));
+        var map = AssetBundle.LoadFromFile(Path.Combine(PackageBundles, "assetsmap_bytes.assetbundle"), out _)!;
+        var mapText = ((TextAsset)map.LoadAsset("Assets/AssetsPackage/AssetsMap.bytes")!).Text;
+        Assert.Contains("Lua/Common/Main.lua.bytes", mapText, StringComparison.Ordinal);
+        Assert.DoesNotContain("GameMain", mapText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Both_trees_hold_the_files_the_launch_and_the_updater_read()
     {
         Build();

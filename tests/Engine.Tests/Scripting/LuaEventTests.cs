@@ -94,7 +94,8 @@ public sealed class LuaEventTests : IDisposable
         target.onMoveEnd.Invoke(target);
 
         Assert.Equal(2L, _host.Evaluate("return ran"));
-        Assert.Equal(2, _errors.Count(e => e.StartsWith("event handler err : ", StringComparison.Ordinal) && e.Contains("Lua/Handlers:2:", StringComparison.Ordinal)));
+        // The repeat within the same second is counted, not logged again (see ScriptErrorLogTests).
+        Assert.Equal(1, _errors.Count(e => e.StartsWith("event handler err : ", StringComparison.Ordinal) && e.Contains("Lua/Handlers:2:", StringComparison.Ordinal)));
     }
 
     [Fact]

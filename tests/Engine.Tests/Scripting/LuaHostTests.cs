@@ -125,12 +125,23 @@ public sealed class LuaHostTests : IDisposable
     [Fact]
     public void Types_of_an_assembly_are_importable_once_it_is_registered()
     {
-        const string import = "return luanet.import_type('GearHawks.Engine.Tests.Scripting.ShotParam')";
-        Assert.Null(_host.Evaluate(import));
+        const string import = "return (luanet.import_type('GearHawks.Engine.Tests.Scripting.ShotParam'))";
+        var e = Assert.Throws<LuaException>(() => _host.Evaluate(import, "@Lua/Test/Import.lua"));
+        Assert.StartsWith("Lua/Test/Import.lua:1: import_type: no type 'GearHawks.Engine.Tests.Scripting.ShotParam'", e.Message);
 
         _host.RegisterAssembly(typeof(ShotParam).Assembly);
 
         Assert.NotNull(_host.Evaluate(import));
+    }
+
+    [Theory]
+    [InlineData("GearHawks.Engine.GameObjekt")]
+    [InlineData("GameObject")]
+    [InlineData("")]      // the bridge's own import would end the process on this one
+    public void A_misspelled_import_raises_at_the_import_naming_the_type(string name)
+    {
+        var e = Assert.Throws<LuaException>(() => _host.DoString($"local T = luanet.import_type('{name}')", "@Lua/Test/Import.lua"));
+        Assert.StartsWith($"Lua/Test/Import.lua:1: import_type: no type '{name}'", e.Message);
     }
 
     [Fact]

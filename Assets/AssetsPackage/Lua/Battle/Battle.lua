@@ -533,6 +533,14 @@ function Battle.LateUpdate()
     end
 end
 
+-- The source mode reloads this module into the running game: the new functions take over the running battle's
+-- state, which the module table kept.
+function Battle.OnReload(old)
+    S = old.state
+    Battle.state = S
+    Features = require('Battle.Features')
+end
+
 -- Helpers for the features.
 Battle.Spawn = spawn
 Battle.Fire = fire

@@ -168,8 +168,6 @@ public class MonsterScript : Behaviour
         var dir = Vec3.SafeNormalize(d);
         if (!EngineObject.IsNull(_capsule) && RaycastTool.CapsuleCast(_capsule!, dir, distance, collideLayerMask & ~(1 << Layer.Player)))
             return false;
-        _stopTime = Now + time;
-        _anim?.Walk(true, 1f);
         MoveToDir(time, dir, speed, collideLayerMask, false);
         return true;
     }

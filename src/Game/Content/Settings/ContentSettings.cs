@@ -18,6 +18,8 @@ public static class ContentSettings
     public const string TestServerName = "TestServer";
     public const string ReportErrorUrlName = "ReportErrorUrl";
     public const string AllowLoopbackHttpName = "AllowLoopbackHttp";
+    public const string DevelopmentName = "Development";
+    public const string ScriptsDirName = "ScriptsDir";
 
     private static readonly Dictionary<string, string> Overrides = new(StringComparer.OrdinalIgnoreCase);
     private static Dictionary<string, string>? _file;
@@ -38,6 +40,9 @@ public static class ContentSettings
 
     /// <summary>Whether plain http is accepted for loopback content servers (127.0.0.0/8, ::1, localhost).</summary>
     public static bool AllowLoopbackHttp => bool.TryParse(Get(AllowLoopbackHttpName), out bool b) && b;
+
+    /// <summary>Whether this is a development build, which allows the script source mode.</summary>
+    public static bool Development => bool.TryParse(Get(DevelopmentName), out bool b) && b;
 
     public static string Get(string key)
     {

@@ -55,6 +55,7 @@ public static class GameBoot
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
+        StaleContentCheck.Run();
         SoakSampler.StartFromSettings();
         LaunchWatch.Begin();
         var go = new GameObject("GameLaunch");
@@ -68,6 +69,12 @@ public static class GameBoot
         BundleTemplateAssets.Install();
         LaunchUi.Backend ??= new EngineLaunchUiBackend();
         XLuaManager.Settings = XLuaManager.Settings with { LuaKey = ContentSettings.ScriptKey };
+        if (ContentSettings.Get(ContentSettings.ScriptsDirName) is { Length: > 0 } scripts)
+        {
+            // Scripts from a plain folder are for authors; a release package runs only its signed bundles.
+            if (ContentSettings.Development) XLuaManager.Settings = XLuaManager.Settings with { ScriptsDir = scripts };
+            else EngineLog.LogWarning("ScriptsDir ignored: the script source mode is for development builds");
+        }
         XLuaManager.ScriptSource = new BundleScriptSource();
         ScriptHost.Reset();
         ScriptHost.Factory = static () => new XLuaScriptHost();

@@ -11,6 +11,8 @@ namespace GearHawks.Game;
 [Patchable]
 public class LuaUpdater : Behaviour
 {
+    private static readonly Action<string> LogToLogger = static text => Logger.LogError(text);
+
     private LuaCallable? luaUpdate;
     private LuaCallable? luaLateUpdate;
     private LuaCallable? luaFixedUpdate;
@@ -35,19 +37,19 @@ public class LuaUpdater : Behaviour
     public override void Update()
     {
         if (luaUpdate is not null && !luaUpdate.TryCall(Time.DeltaTime, Time.UnscaledDeltaTime, out var e))
-            Logger.LogError("luaUpdate err : " + e.Message + "\n" + e.Traceback);
+            ScriptErrorLog.Report("luaUpdate err : ", e, LogToLogger);
     }
 
     public override void LateUpdate()
     {
         if (luaLateUpdate is not null && !luaLateUpdate.TryCall(out var e))
-            Logger.LogError("luaLateUpdate err : " + e.Message + "\n" + e.Traceback);
+            ScriptErrorLog.Report("luaLateUpdate err : ", e, LogToLogger);
     }
 
     public override void FixedUpdate()
     {
         if (luaFixedUpdate is not null && !luaFixedUpdate.TryCall(Time.FixedDeltaTime, out var e))
-            Logger.LogError("luaFixedUpdate err : " + e.Message + "\n" + e.Traceback);
+            ScriptErrorLog.Report("luaFixedUpdate err : ", e, LogToLogger);
     }
 
     public override void OnDestroy() => OnDispose();

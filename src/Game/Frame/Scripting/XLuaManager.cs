@@ -21,10 +21,12 @@ public class XLuaManager : MonoSingleton<XLuaManager>
 
     private LuaHost? luaEnv;
     private LuaUpdater? luaUpdater;
+    private ScriptSourceFolder? _sourceFolder;
 
-    // Scripts come only from the signed script bundle: require keeps package.preload and the bundle's searcher, and
-    // loses the searchers that read Lua files and native libraries from the working folder, so a module missing
-    // from the bundle is an error instead of whatever file happens to lie there.
+    // Scripts come only through the host's searcher (the signed script bundle, and in a development build's source
+    // mode its folder): require keeps package.preload and that searcher, and loses the ones that read Lua files and
+    // native libraries from the working folder, so a module missing from the bundle is an error instead of whatever
+    // file happens to lie there.
     private const string ModuleLockdown = """
         local searchers = package.searchers
         for i = #searchers, 3, -1 do searchers[i] = nil end
@@ -75,8 +77,51 @@ public class XLuaManager : MonoSingleton<XLuaManager>
             Logger.LogError("LuaHost create failed: {0}", e.Message);
         }
         HasGameStart = false;
-        if (luaEnv is not null) luaEnv.AddLoader(CustomLoader, luaAssetbundleAssetName + "/");
-        else Logger.LogError("InitLuaEnv null!!!");
+        if (luaEnv is null)
+        {
+            Logger.LogError("InitLuaEnv null!!!");
+            return;
+        }
+        if (SourceFolder() is { } folder) luaEnv.AddLoader(folder.Load, luaAssetbundleAssetName + "/");
+        luaEnv.AddLoader(CustomLoader, luaAssetbundleAssetName + "/");
+    }
+
+    /// <summary>The source folder of the source mode, opened on first use; null when the mode is off or the folder is missing.</summary>
+    private ScriptSourceFolder? SourceFolder()
+    {
+        if (_sourceFolder is not null || string.IsNullOrEmpty(Settings.ScriptsDir)) return _sourceFolder;
+        try
+        {
+            _sourceFolder = new ScriptSourceFolder(Settings.ScriptsDir, watch: true);
+            Logger.Log("scripts are read from " + _sourceFolder.Folder + "; saved changes are reloaded");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Logger.LogError("script source folder not used: " + e.Message);
+        }
+        return _sourceFolder;
+    }
+
+    /// <summary>
+    /// Reloads a changed module in the running game. The patch module is stopped, reloaded and started again; any
+    /// other module is merged into its loaded table (see <see cref="LuaHost.ReloadModule"/>). A module that fails to
+    /// load is logged and the old one keeps running.
+    /// </summary>
+    public void ReloadChangedModule(string moduleName)
+    {
+        if (luaEnv is null) return;
+        bool patches = moduleName == hotfixMainScriptName;
+        if (patches) StopHotfix();
+        try
+        {
+            luaEnv.ReloadModule(moduleName);
+            Logger.Log("script reloaded: " + moduleName);
+        }
+        catch (LuaException e)
+        {
+            Logger.LogError("script reload failed : {0}\n {1}", e.Message, e.LuaTraceback);
+        }
+        if (patches) SafeDoString("HotfixMain.Start()");
     }
 
     public LuaHost? GetLuaEnv() => luaEnv;
@@ -189,10 +234,17 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         return plain;
     }
 
-    public override void Update() => luaEnv?.Tick();
+    public override void Update()
+    {
+        luaEnv?.Tick();
+        if (_sourceFolder is null) return;
+        foreach (var name in _sourceFolder.TakeChanged()) ReloadChangedModule(name);
+    }
 
     public override void OnDestroy()
     {
+        _sourceFolder?.Dispose();
+        _sourceFolder = null;
         SceneManager.SceneLoaded -= OnSceneLoaded;
         EngineRuntime.Quitting -= OnApplicationQuit;
     }

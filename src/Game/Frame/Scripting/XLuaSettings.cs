@@ -15,4 +15,10 @@ public sealed record XLuaSettings
 
     /// <summary>The script host's own module folder, which holds the patch module "HotfixMain".</summary>
     public string HotfixFolder { get; init; } = "Hotfix";
+
+    /// <summary>
+    /// The source mode of development builds: a folder of Lua sources that modules are read from before the script
+    /// bundle, watched for changes that are reloaded into the running game. Empty (the default) is off.
+    /// </summary>
+    public string ScriptsDir { get; init; } = "";
 }

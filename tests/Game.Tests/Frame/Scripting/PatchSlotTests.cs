@@ -1,4 +1,5 @@
 using System.Collections;
+using GearHawks.Engine;
 using GearHawks.Engine.Scripting;
 using GearHawks.Game.Tests.Frame.Scripting.Fixtures;
 
@@ -110,6 +111,38 @@ public sealed class PatchSlotTests : IDisposable
 
         Assert.IsType<LuaRoutine>(routine);
         Assert.Equal([3L, 2L, 1L], steps);
+    }
+
+    [Theory]
+    [InlineData("function(self, a, b)\n  error('patch broke')\nend", "Lua/Hotfix/Broken.lua:3: patch broke")]
+    [InlineData("function(self, a, b)\n  return 'many'\nend", "Lua/Hotfix/Broken.lua:2: patch PatchTarget.__Hotfix0_Add result 1: got string where Int32 was expected")]
+    public void A_patch_that_fails_on_every_call_names_its_file_and_line_and_is_logged_once_then_counted(string function, string message)
+    {
+        var clock = new ManualClock();
+        EngineRuntime.Reset(clock);
+        ScriptErrorLog.Clear();
+        var errors = new List<string>();
+        LogMessageHandler onLog = (c, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(c); };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            _host.DoString($"\nHotfix:Fill('PatchTarget', 'Add', 0, {function})", "@Lua/Hotfix/Broken.lua");
+            var target = new PatchTarget();
+            for (int frame = 0; frame < 100; frame++)
+            {
+                clock.Advance(1.0 / 64);
+                var e = Assert.Throws<LuaException>(() => target.Add(1, 2));
+                Assert.Contains(message, e.Message);
+                // What the frame's guard does with an exception that escapes a component.
+                EngineLog.LogException(e);
+                _host.Tick();
+            }
+        }
+        finally { EngineLog.MessageReceived -= onLog; }
+
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("patch PatchTarget.__Hotfix0_Add err : " + message, errors[0]);
+        Assert.Equal("patch PatchTarget.__Hotfix0_Add err : " + message + " (repeated 63 times in the last second)", errors[1]);
     }
 
     [Theory]
