@@ -1120,6 +1120,7 @@ function T_EngineObject:ToString() end
 ---@field TargetFrameRate integer The frame rate the host loop aims for; 0 or less means as fast as possible.
 ---@field QuitRequested boolean Set by `EngineRuntime.Quit`; the host loop ends after the current frame.
 ---@field CurrentStage string The phase running now, for diagnostics.
+---@field ExitCode integer The process exit code the host returns once the loop ends: 0 unless a quit named a failure.
 ---@field Quitting EngineEvent<fun()>
 local T_EngineRuntime = {}
 
@@ -1135,8 +1136,10 @@ function T_EngineRuntime.AddSystem(phase, system) end
 ---@param system IFrameSystem
 function T_EngineRuntime.RemoveSystem(phase, system) end
 
----Asks the host loop to stop after this frame.
-function T_EngineRuntime.Quit() end
+---Asks the host loop to stop after this frame, ending the process with `exitCode` (the first failure named wins).
+---@overload fun(): nil
+---@param exitCode integer
+function T_EngineRuntime.Quit(exitCode) end
 
 ---Advances a `ManualClock` by `seconds` and runs one frame.
 ---@param seconds number
@@ -3377,6 +3380,13 @@ function T_Shader.GetGlobalTexture(name) end
 ---@return string
 function T_Shader:ToString() end
 
+---@alias SharedHttp GearHawks.Engine.SharedHttp
+---The one HTTP client of the process. Web requests, content downloads and the error report upload all go through it, so they share one connection pool with one set of limits. Time limits are per request (cancellation), never on the client.
+---@class GearHawks.Engine.SharedHttp
+---@field MaxConnectionsPerServer integer Connections kept open to one server at once; more requests wait for a free one.
+---@field Client HttpClient
+local T_SharedHttp = {}
+
 ---@alias SkinnedMeshRenderer GearHawks.Engine.SkinnedMeshRenderer
 ---Stands in for a skinned mesh: it draws `SkinnedMeshRenderer.SharedMesh` rigidly with its object's transform, so flashes, tints and dissolves on its materials show.
 ---@class GearHawks.Engine.SkinnedMeshRenderer: GearHawks.Engine.Renderer
@@ -4181,6 +4191,10 @@ local T_WaitWhile = {}
 ---@field Method HttpMethod GET or POST.
 ---@field Timeout integer Whole seconds the request may take in all; 0 means no limit. Set before `WebRequest.Send`.
 ---@field InactivityTimeout number Seconds the request may go without receiving anything; 0 means no limit. Set before `WebRequest.Send`.
+---@field MaxResponseBytes integer The largest response body accepted, in bytes; 0 means no limit. A larger one fails the request. Set before `WebRequest.Send`.
+---@field ComputeSha256 boolean Hash the body while it arrives, for `WebRequest.Sha256`. Set before `WebRequest.Send`.
+---@field Sha256 string Lower-case hex SHA-256 of `WebRequest.Bytes` when `WebRequest.ComputeSha256` was set and the request succeeded; else null.
+---@field Completion Task Completes (never faults) once the request has finished, failed or been aborted.
 ---@field ChunkedTransfer boolean Sends the body in chunks instead of with a length.
 ---@field IsDone boolean True once the request has finished, failed or been aborted.
 ---@field Progress number How much of the response has arrived, 0 to 1; 1 when done. Stays 0 while the length is unknown.
@@ -4227,3 +4241,9 @@ function T_WebRequest:Abort() end
 
 ---Aborts the request if it is still running.
 function T_WebRequest:Dispose() end
+
+---@alias WebResponseException GearHawks.Engine.WebResponseException
+---A response that broke a rule of the request (too large, shorter than it declared).
+---@class GearHawks.Engine.WebResponseException: IOException
+---@overload fun(message: string): WebResponseException
+local T_WebResponseException = {}

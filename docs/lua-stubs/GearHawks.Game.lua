@@ -94,6 +94,29 @@ function T_AndroidSDKListener:LoginCallback(msg) end
 ---@param msg string
 function T_AndroidSDKListener:LogoutCallback(msg) end
 
+---@alias AppDownload GearHawks.Game.AppDownload
+---Downloading and installing a new application package through the channel (not started by the check flow; scripts may). The updater hands in how to show the status line and the progress bar.
+---@class GearHawks.Game.AppDownload
+---@field ServerAppVersion string The server application version the package file is named after.
+---@overload fun(showStatus: fun(a1: string), setSlider: fun(a1: number), setSliderActive: fun(a1: boolean)): AppDownload
+local T_AppDownload = {}
+
+---Off a local network the player is asked first, since the download uses cellular data.
+---@param start fun()
+---@return IEnumerator
+function T_AppDownload:DownloadGame(start) end
+
+---@param onSuccess fun()
+---@param onFail fun()
+function T_AppDownload:DownloadGameForAndroid(onSuccess, onFail) end
+
+---@param onSuccess fun()
+---@param onFail fun()
+function T_AppDownload.DownloadGameSuccess(onSuccess, onFail) end
+
+---@param retry fun()
+function T_AppDownload.DownloadGameFail(retry) end
+
 ---@alias AssetAsyncLoader GearHawks.Game.AssetAsyncLoader
 ---Waits for an asset: at once from the asset cache, or once its bundle loader is over.
 ---@class GearHawks.Game.AssetAsyncLoader: GearHawks.Game.BaseAssetAsyncLoader
@@ -108,10 +131,12 @@ function T_AssetAsyncLoader.Get() end
 ---@param loader AssetAsyncLoader
 function T_AssetAsyncLoader.Recycle(loader) end
 
----@overload fun(self: AssetAsyncLoader, assetName: string, loader: BaseAssetBundleAsyncLoader): nil
+---An asset already in the cache: over at once.
+---@overload fun(self: AssetAsyncLoader, manager: AssetBundleManager, assetName: string, loader: BaseAssetBundleAsyncLoader): nil
+---@param manager AssetBundleManager
 ---@param assetName string
 ---@param asset any
-function T_AssetAsyncLoader:Init(assetName, asset) end
+function T_AssetAsyncLoader:Init(manager, assetName, asset) end
 
 ---@return boolean
 function T_AssetAsyncLoader:IsDone() end
@@ -137,9 +162,11 @@ function T_AssetBundleAsyncLoader.Get() end
 ---@param loader AssetBundleAsyncLoader
 function T_AssetBundleAsyncLoader.Recycle(loader) end
 
+---Starts waiting for the bundle and its dependencies in `manager`.
+---@param manager AssetBundleManager
 ---@param assetbundleName string
 ---@param dependances string[]
-function T_AssetBundleAsyncLoader:Init(assetbundleName, dependances) end
+function T_AssetBundleAsyncLoader:Init(manager, assetbundleName, dependances) end
 
 ---@return boolean
 function T_AssetBundleAsyncLoader:IsDone() end
@@ -358,7 +385,7 @@ function T_AssetBundleUtility.GetPackageFilePath(name) end
 function T_AssetBundleUtility.GetAssetBundleFileUrl(name) end
 
 ---@alias AssetbundleUpdater GearHawks.Game.AssetbundleUpdater
----Works out the installed content version, asks the content server for its configuration, version and manifest, downloads the changed bundles into the persistent content folder, switches the bundle manager and the scripts over to the new content, and starts the game scripts. An update is made crash-safe by the persistent `AssetbundleUpdater.UPDATE_FAIL_KEY`: it is saved as 1 before the first bundle is written and cleared only after the manifest and the version have been written and read back, so a kill at any point leaves the next launch to wipe the persistent content. Every bundle is checked against the signed server manifest before it is written, and written under a temporary name, then renamed.
+---Works out the installed content version, asks the content server for its configuration, version and manifest, downloads the changed bundles into the persistent content folder, switches the bundle manager and the scripts over to the new content, and starts the game scripts. This component is what the launch and the scripts see: each step is its own method, so a script patch can replace it, and each forwards to the piece that does the work: `UpdateCheck` (versions, configuration, the signed server manifest, the size list), `BundleDownloader` (the downloads and checked writes), `UpdateCommit` (the update fail key and the switch to the new content) and `AppDownload`. The dialogs, the status line and the progress bar stay here.
 ---@class GearHawks.Game.AssetbundleUpdater: GearHawks.Engine.Behaviour
 ---@field UPDATE_FAIL_KEY string
 ---@field MAX_DOWNLOAD_NUM integer
@@ -872,6 +899,24 @@ function T_BulletTrackFly:Update() end
 ---@param dir Vector3
 function T_BulletTrackFly:Pass(dir) end
 
+---@alias BundleDownloader GearHawks.Game.BundleDownloader
+---Downloads a list of bundles through the bundle manager, at most `AssetbundleUpdater.MAX_DOWNLOAD_NUM` at once, and writes each into the persistent content folder once its bytes match the signed manifest's hash. It owns the requests it starts: it waits for each and disposes it. No UI: the caller reads `BundleDownloader.Progress` and `BundleDownloader.HasError` after each `BundleDownloader.Step`.
+---@class GearHawks.Game.BundleDownloader
+---@field Total integer
+---@field Finished integer
+---@field HasError boolean Set once a download or a write failed; no new download starts after that.
+---@field IsRunning boolean True until nothing is in flight any more.
+---@field InFlight IReadOnlyList The requests in flight.
+---@field Progress number (finished + those being written + the progress of those in flight) / total; 1 for an empty list.
+---@overload fun(manager: AssetBundleManager, hostManifest: Manifest, names: List): BundleDownloader
+local T_BundleDownloader = {}
+
+---Marks the run failed without starting anything (the update could not be recorded).
+function T_BundleDownloader:Abort() end
+
+---One frame's work: collect what finished, hand the good bytes to a writer, start new downloads.
+function T_BundleDownloader:Step() end
+
 ---@alias BundleScriptSource GearHawks.Game.BundleScriptSource
 ---The script loader's view of the bundle manager: the asset path map and the cached text assets.
 ---@class GearHawks.Game.BundleScriptSource
@@ -1055,7 +1100,7 @@ local T_Config = {}
 local T_ContentPaths = {}
 
 ---@alias ContentRequest GearHawks.Game.ContentRequest
----One fetch of a local file or an http(s) address, run off the main thread and polled by the frame step. A download that receives nothing for `ContentRequest.InactivityTimeoutSeconds` fails, so a stalled server can never hang the launch; a time limit, when given, bounds the whole request.
+---One fetch of a content file: an engine `WebRequest` with the content's rules on top. Only http(s), "file://" and rooted paths are fetched (a relative base never reads the working folder); the body is hashed as it arrives and capped at `ContentRequest.MaxResponseBytes`; a response silent for `ContentRequest.InactivityTimeoutSeconds` fails, so a stalled server can never hang the launch; an error keeps no bytes; a bundle is opened off the main thread before the request counts as done.
 ---@class GearHawks.Game.ContentRequest
 ---@field MaxResponseBytes integer Responses larger than this are refused rather than buffered.
 ---@field InactivityTimeoutSeconds number The longest a response may stay silent before the request fails.
@@ -1065,14 +1110,14 @@ local T_ContentPaths = {}
 ---@field BundleName string
 ---@field IsDone boolean
 ---@field Error string Null, the transport error, or "HTTP/1.1 {code} {status}".
----@field ResponseCode integer
+---@field ResponseCode integer The HTTP status; 200 for a local file that was read, 0 without an answer.
 ---@field Bytes integer[]
 ---@field Sha256 string Lower-case hex SHA-256 of `ContentRequest.Bytes`, computed as they arrived; null without bytes.
 ---@field Bundle AssetBundle
 ---@field Progress number 0 to 1; 1 once done.
 local T_ContentRequest = {}
 
----Starts fetching. `url` is an http(s) address, a file:// address or a plain path.
+---Starts fetching. `url` is an http(s) address, a file:// address or a rooted path.
 ---@param url string
 ---@param timeoutSeconds integer
 ---@param decodeBundle boolean
@@ -1116,13 +1161,30 @@ function T_ContentSettings.Override(key, value) end
 function T_ContentSettings.Reset() end
 
 ---@alias CustomDataStructHelper GearHawks.Game.CustomDataStructHelper
----Empties the pools of the scripts' custom data structures after every scene load. Pool owners register a clear action in `CustomDataStructHelper.PoolClearers`.
+---Empties the pools of the scripts' custom data structures after every scene load: the pooled value boxes, and every pool whose owner registered a clear action in `CustomDataStructHelper.PoolClearers`.
 ---@class GearHawks.Game.CustomDataStructHelper: GearHawks.Game.MonoSingleton
----@field PoolClearers List Actions that empty one pool each.
+---@field PoolClearers List Actions that empty one pool each; the value boxes' pool is the first.
 ---@overload fun(): CustomDataStructHelper
 local T_CustomDataStructHelper = {}
 
 function T_CustomDataStructHelper:OnDestroy() end
+
+---@alias DataFolderCheck GearHawks.Game.DataFolderCheck
+---Whether the writable data folder can take files: settings, the device id, downloaded content and the SDK queues all live there. Checked once at start, so an unusable folder is reported once, by name, instead of failing in every writer (and in the error log that reports those failures).
+---@class GearHawks.Game.DataFolderCheck
+local T_DataFolderCheck = {}
+
+---Creates the folder when needed and writes and deletes a probe file in it; false with the reason when that fails.
+---@param folder string
+---@param reason string
+---@return boolean
+function T_DataFolderCheck.CanWrite(folder, reason) end
+
+---The one line that says so.
+---@param folder string
+---@param reason string
+---@return string
+function T_DataFolderCheck.Message(folder, reason) end
 
 ---@alias DeviceUtil GearHawks.Game.DeviceUtil
 ---Device capability values.
@@ -1205,7 +1267,7 @@ function T_FormEncoding.Encode(text) end
 ---@field InactivityTimeoutSetting string
 local T_GameBoot = {}
 
----Applies the command line's setting overrides and creates the start scene's objects.
+---Applies the command line's setting overrides and creates the start scene's objects. Without a writable data folder nothing is created: the reason is logged once and the run ends with exit code 1 (the result is null).
 ---@param settings IEnumerable
 ---@return GameLaunch
 function T_GameBoot.Start(settings) end
@@ -1228,6 +1290,7 @@ function T_GameHttpSettings:ToString() end
 ---@alias GameHttpTool GearHawks.Game.GameHttpTool
 ---Builds and signs the scripts' requests to the game server: a form POST to host/cmd whose fields carry "cmd" and "sig", an HMAC-SHA256 over the sorted fields followed by the signing key.
 ---@class GearHawks.Game.GameHttpTool
+---@field KeyOrder IComparer The order of the signed keys: the invariant culture's order, and keys that it holds equal but whose bytes differ (an invisible soft hyphen, say) by ordinal, so the text signed never depends on insertion order.
 ---@field Host string The game server's base address.
 local T_GameHttpTool = {}
 
@@ -1251,7 +1314,7 @@ function T_GameHttpTool.GamePost(cmd, param, callback) end
 ---@return HttpHandle
 function T_GameHttpTool.GamePostTimeout(cmd, param, timeout, callback) end
 
----The signature of `param`: keys in invariant culture-aware order, "key=value" joined by '&' (values in their invariant text form, unescaped), the key appended, HMAC-SHA256 over the UTF-8 bytes, as 64 lower-case hex digits.
+---The signature of `param`: keys in `GameHttpTool.KeyOrder`, "key=value" joined by '&' (values in their invariant text form, unescaped), the key appended, HMAC-SHA256 over the UTF-8 bytes, as 64 lower-case hex digits.
 ---@param param IReadOnlyDictionary
 ---@return string
 function T_GameHttpTool.CalcSign(param) end
@@ -1361,6 +1424,7 @@ function T_GoogleGameSDK.Init() end
 ---@alias HttpHandle GearHawks.Game.HttpHandle
 ---One form POST to the game server, run as a routine on `HttpSender`, with its completion callback.
 ---@class GearHawks.Game.HttpHandle
+---@field MaxAnswerBytes integer The largest answer accepted (8 MB); a larger one ends like a network error, so a broken or hostile server cannot make the game buffer without bound.
 ---@field ID integer The request id: 1 for the first request of the process, counting up.
 ---@field Url string The address posted to.
 ---@field Timeout integer Seconds the request may take.
@@ -1570,6 +1634,56 @@ function T_IScriptHostManager:StartHotfix(restart) end
 function T_IScriptHostManager:Restart() end
 
 function T_IScriptHostManager:StartGame() end
+
+---@alias InstalledContent GearHawks.Game.InstalledContent
+---Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again.
+---@class GearHawks.Game.InstalledContent
+local T_InstalledContent = {}
+
+---Checks the persistent content folder against its manifest, off the main thread; wipes it when damaged.
+---@param persistentRoot string
+---@param packageRoot string
+---@return IEnumerator
+function T_InstalledContent.VerifyOrDiscard(persistentRoot, packageRoot) end
+
+---The check itself; touches nothing.
+---@param persistentRoot string
+---@param packageRoot string
+---@return InstalledContent.Report
+function T_InstalledContent.Verify(persistentRoot, packageRoot) end
+
+---@alias InstalledContent.Report GearHawks.Game.InstalledContent.Report
+---What a check found.
+---@class GearHawks.Game.InstalledContent.Report
+---@field Installed boolean
+---@field Damaged IReadOnlyList
+---@field BundlesHashed integer
+---@field BytesHashed integer
+---@field Milliseconds number
+---@field IsDamaged boolean
+---@overload fun(Installed: boolean, Damaged: IReadOnlyList, BundlesHashed: integer, BytesHashed: integer, Milliseconds: number): InstalledContent.Report
+local T_InstalledContent_Report = {}
+
+---@return string
+function T_InstalledContent_Report:ToString() end
+
+---@return integer
+function T_InstalledContent_Report:GetHashCode() end
+
+---@overload fun(self: InstalledContent.Report, other: InstalledContent.Report): boolean
+---@param obj any
+---@return boolean
+function T_InstalledContent_Report:Equals(obj) end
+
+---@return InstalledContent.Report
+function T_InstalledContent_Report:<Clone>$() end
+
+---@param Installed boolean
+---@param Damaged IReadOnlyList
+---@param BundlesHashed integer
+---@param BytesHashed integer
+---@param Milliseconds number
+function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds) end
 
 ---@alias LaunchUi GearHawks.Game.LaunchUi
 ---The backend in use; null-safe helpers over it.
@@ -2719,6 +2833,27 @@ function T_OneSlotPool:RecycleChildren(data) end
 ---@param data ntf_battle_frame_data.one_slot
 function T_OneSlotPool:ClearNetData(data) end
 
+---@alias OperationPool GearHawks.Game.OperationPool
+---The idle objects of one kind of bundle manager operation. `OperationPool.Get` reuses an idle one before creating a new one (numbered in creation order); `OperationPool.Recycle` takes an object back once, so a second dispose of the same object cannot hand it out twice. Main thread only.
+---@class GearHawks.Game.OperationPool
+---@field IdleCount integer Objects waiting to be reused.
+---@field Created integer Objects created so far.
+---@overload fun(create: fun(a1: integer): any): OperationPool
+local T_OperationPool = {}
+
+---@return any
+function T_OperationPool:Get() end
+
+---Whether `item` is waiting in the pool.
+---@param item any
+---@return boolean
+function T_OperationPool:IsIdle(item) end
+
+---Takes `item` back; false when it is already idle.
+---@param item any
+---@return boolean
+function T_OperationPool:Recycle(item) end
+
 ---@alias ParticleScaleAdapt GearHawks.Game.ParticleScaleAdapt
 ---Divides the local scale of every particle system's object (on its object and its active children) by `Adapt.CameraRectWidthRate`, on every screen: particles shrink on screens taller than the design.
 ---@class GearHawks.Game.ParticleScaleAdapt: GearHawks.Engine.Behaviour
@@ -3221,6 +3356,23 @@ function T_ResourceWebRequester:Dispose() end
 ---@overload fun(): ResourcesMapItem
 local T_ResourcesMapItem = {}
 
+---@alias RetryBackoff GearHawks.Game.RetryBackoff
+---How long a failed download waits before it is asked again: 1 s after the first failure, doubling up to 30 s. The wait is wall-clock time, since it spares the server, and a headless run steps frames far faster than real time.
+---@class GearHawks.Game.RetryBackoff
+---@field FirstSeconds integer
+---@field MaxSeconds integer
+local T_RetryBackoff = {}
+
+---The wait after failure number `attempt` (1 for the first).
+---@param attempt integer
+---@return integer
+function T_RetryBackoff.DelaySeconds(attempt) end
+
+---A routine wait that ends once `seconds` of wall-clock time have passed.
+---@param seconds integer
+---@return IWaitable
+function T_RetryBackoff.Wait(seconds) end
+
 ---@alias RoutineRunner GearHawks.Game.RoutineRunner
 ---Runs a resumable routine for a script and calls the script back when it has finished: The routine may be a C# routine or a Lua function (run as a coroutine, see `LuaRoutine`). The callback does not run when the routine fails, is stopped, or its object is destroyed first.
 ---@class GearHawks.Game.RoutineRunner: GearHawks.Engine.Behaviour
@@ -3378,6 +3530,41 @@ function T_Singleton.Release() end
 function T_Singleton:Init() end
 
 function T_Singleton:Dispose() end
+
+---@alias SizeList GearHawks.Game.SizeList
+---The download size list "assetbundls_size.bytes": LF-separated lines of a bundle name, a "," and an integer size. Pure: every problem is handed to the caller's log as the line it found, and nothing here touches the network or the disk.
+---@class GearHawks.Game.SizeList
+local T_SizeList = {}
+
+---Reads the list. An empty line, a line without a "," and a line naming a bundle outside the content folder are reported and skipped; a size that is not an integer is reported and counts 0. A later line for the same bundle replaces an earlier one.
+---@param text string
+---@param log fun(a1: string)
+---@return Dictionary
+function T_SizeList.Parse(text, log) end
+
+---The sum of the listed sizes of `names`; a name the list lacks is reported and adds nothing.
+---@param sizes IReadOnlyDictionary
+---@param names IEnumerable
+---@param log fun(a1: string)
+---@return integer
+function T_SizeList.Total(sizes, names, log) end
+
+---@alias SoakSampler GearHawks.Game.SoakSampler
+---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it stood before that collection, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default); the collection it forces is the price of a leak measure that means something.
+---@class GearHawks.Game.SoakSampler: GearHawks.Engine.Behaviour
+---@field FileSetting string
+---@field EverySetting string
+---@field Header string
+---@overload fun(): SoakSampler
+local T_SoakSampler = {}
+
+---Starts sampling when the settings ask for it; otherwise does nothing.
+---@return SoakSampler
+function T_SoakSampler.StartFromSettings() end
+
+function T_SoakSampler:LateUpdate() end
+
+function T_SoakSampler:OnDestroy() end
 
 ---@alias StaleContentCheck GearHawks.Game.StaleContentCheck
 ---Development builds say at launch when a content source was changed after the content was packed: the game runs the pack, so an edit without a rebuild would otherwise silently not show.
@@ -3711,6 +3898,85 @@ function T_UiLayout:Awake() end
 
 function T_UiLayout:Apply() end
 
+---@alias UpdateCheck GearHawks.Game.UpdateCheck
+---What an update must do: the installed, packaged and server content versions, the server configuration, the server's signed manifest, the bundles that differ and their download size. Each step is a routine that waits on its own requests and disposes them; none shows a dialog, so the updater decides what the player sees.
+---@class GearHawks.Game.UpdateCheck
+---@field ResVersionPath string
+---@field NoticeVersionPath string
+---@field TimeStamp number
+---@field Stamp string The cache-busting query value: the time stamp in the default number formatting.
+---@field ClientAppVersion string
+---@field ServerAppVersion string
+---@field ClientResVersion string
+---@field StreamingResVersion string
+---@field ServerResVersion string
+---@field NeedAppVersionToUpdate string
+---@field LocalManifest Manifest
+---@field HostManifest Manifest
+---@field HostManifestFailure ValueTuple? Set after `UpdateCheck.DownloadHostManifest` when the download failed: the request's key, address and error.
+---@field HostManifestRefusal string Set after `UpdateCheck.DownloadHostManifest` when the downloaded manifest failed its checks.
+---@field DownloadBaseMissing boolean Set when a download could not even be asked for, because there is no download base.
+---@field SizeListFailure ValueTuple? Set after `UpdateCheck.DownloadSizeList` when the download failed.
+---@field Sizes Dictionary The size list read by the last successful `UpdateCheck.DownloadSizeList`.
+---@field NeedUpdateGame boolean True when the installed application may take the server's newer content.
+---@overload fun(manager: AssetBundleManager, persistentContentPath: string, timeStamp: number): UpdateCheck
+local T_UpdateCheck = {}
+
+---Reads the installed application version and the packaged and installed content versions.
+---@return IEnumerator
+function T_UpdateCheck:InitLocalVersion() end
+
+---Fetches the server configuration (3 s limit); without it the download base is left relative, so no update happens.
+---@return IEnumerator
+function T_UpdateCheck:GetUrlList() end
+
+---Fetches the server content version; a failure leaves it as it was (no update).
+---@return IEnumerator
+function T_UpdateCheck:DownloadLocalServerResVersion() end
+
+---Takes the bundle manager's manifest as the local one and starts an empty host manifest.
+function T_UpdateCheck:BeginManifestCompare() end
+
+---Downloads the server manifest and checks it: it must open, carry a signature that matches the content key, and name only bundles inside the content folder. Sets `UpdateCheck.HostManifestFailure` or `UpdateCheck.HostManifestRefusal` when it does not.
+---@param downloadManifestUrl string
+---@return IEnumerator
+function T_UpdateCheck:DownloadHostManifest(downloadManifestUrl) end
+
+---The server's bundles that are new or changed, without empty names.
+---@return List
+function T_UpdateCheck:ChangedBundles() end
+
+---Downloads and reads the size list; sets `UpdateCheck.SizeListFailure` when the download failed.
+---@return IEnumerator
+function T_UpdateCheck:DownloadSizeList() end
+
+---@alias UpdateCommit GearHawks.Game.UpdateCommit
+---The one place that writes `AssetbundleUpdater.UPDATE_FAIL_KEY` during an update, and the switch to the new content. The key is saved as 1 before the first bundle is written and cleared only after the manifest and the version have been written and read back, so a kill at any point leaves the next launch to wipe the persistent content.
+---@class GearHawks.Game.UpdateCommit
+---@overload fun(manager: AssetBundleManager, resVersionPath: string): UpdateCommit
+local T_UpdateCommit = {}
+
+---Records that an update is under way; false when the record could not be saved.
+---@return boolean
+function T_UpdateCommit.MarkStarted() end
+
+---Keeps the update marked unfinished while a failed run winds down (not saved here).
+function T_UpdateCommit.MarkUnfinished() end
+
+---A failed update: marked and saved, and the installed content version falls back to the packaged one.
+---@param streamingResVersion string
+function T_UpdateCommit:MarkFailed(streamingResVersion) end
+
+---Writes the server manifest and version and reads them back; only then is the update marked complete. False (and the update left marked unfinished) when anything could not be recorded.
+---@param hostManifest Manifest
+---@param serverResVersion string
+---@return boolean
+function T_UpdateCommit:Record(hostManifest, serverResVersion) end
+
+---Empties the bundle manager, reads the new content, loads the script bundle and restarts the scripts.
+---@return IEnumerator
+function T_UpdateCommit:SwitchContent() end
+
 ---@alias ValueObject GearHawks.Game.ValueObject
 ---A pooled box for one value of a value type, so integers pass through the decorators' object-typed interface without allocating. A pooled box is read once: `ValueObject.Value` releases it.
 ---@class GearHawks.Game.ValueObject
@@ -3868,9 +4134,9 @@ function T_XLuaScriptHost:Restart() end
 function T_XLuaScriptHost:StartGame() end
 
 ---@alias XLuaSettings GearHawks.Game.XLuaSettings
----The settings of the script host manager. The shipped values are the defaults here; the settings store (or a test) replaces the object through `XLuaManager.Settings` before the manager is created.
+---The settings of the script host manager; the boot (or a test) replaces the object through `XLuaManager.Settings` before the manager is created.
 ---@class GearHawks.Game.XLuaSettings
----@field LuaKey string The script decryption key: 13 lower-case letters and digits, fixed per content build.
+---@field LuaKey string The script decryption key: 13 lower-case letters and digits, fixed per content build. Its one source is the content settings' "ScriptKey", which the content build writes beside the bundles it encrypted; empty until the boot reads it.
 ---@field HotfixFolder string The script host's own module folder, which holds the patch module "HotfixMain".
 ---@field ScriptsDir string The source mode of development builds: a folder of Lua sources that modules are read from before the script bundle, watched for changes that are reloaded into the running game. Empty (the default) is off.
 ---@overload fun(): XLuaSettings
