@@ -1,13 +1,29 @@
 using BenchmarkDotNet.Running;
 using GearHawks.Game.Bench.Battle;
 
-// "profile MONSTERS BULLETS FRAMES" runs the battle frame scene on its own for a profiler to watch.
+// "profile MONSTERS BULLETS FRAMES" runs the battle frame scene on its own for a profiler to watch;
+// "profile-flights MONSTERS BULLETS FRAMES" the same with the bullets over all eleven flights, lasers and drawn lines.
+if (args.Length >= 1 && args[0] == "profile-flights")
+{
+    var n = args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    AllFlightsProfile.Run(n.Length > 0 ? n[0] : 300, n.Length > 1 ? n[1] : 1000, n.Length > 2 ? n[2] : 5000);
+    return;
+}
 if (args.Length >= 1 && args[0] == "profile")
 {
     int monsters = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
     int bullets = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000;
     int frames = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 10000;
     BattleFrameProfile.Run(monsters, bullets, frames);
+    return;
+}
+
+// "drops ITEMS ROUNDS" measures the drop-item phases directly, frame by frame.
+if (args.Length >= 1 && args[0] == "drops")
+{
+    int items = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+    int rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    GearHawks.Game.Bench.Level.DropItemProbe.Run(items, rounds);
     return;
 }
 

@@ -3075,6 +3075,7 @@ function T_SceneManager.UnloadScene(name) end
 ---@field DefaultHeight integer
 ---@field Width integer
 ---@field Height integer
+---@field IsMinimized boolean True while the window is minimised: the surface keeps its last size for layout, but there is nothing to render into, so code that sizes render targets after the screen treats it as 0 × 0.
 ---@field SizeChanged EngineEvent<fun()> Raised after the size has changed.
 ---@field Resized EngineEvent<fun(a1: integer, a2: integer)> Raised after the size has changed, with the new width and height.
 local T_Screen = {}
@@ -3083,6 +3084,9 @@ local T_Screen = {}
 ---@param width integer
 ---@param height integer
 function T_Screen.SetSize(width, height) end
+
+---@param minimized boolean
+function T_Screen.SetMinimized(minimized) end
 
 ---The rendering resolution asked for by quality settings; the backend scales it to the window.
 ---@param width integer

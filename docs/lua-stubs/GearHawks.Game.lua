@@ -610,6 +610,7 @@ function T_BattleInput.RestartPressed() end
 ---@field CameraRootTrans Transform The transform of the object tagged "GameCameraRoot", or none.
 ---@field Camera Transform The transform of the object tagged "MainCamera", or none.
 ---@field CameraPosition Vector3 The camera root's world position; zero without a camera root.
+---@field IsCameraPEEnabled boolean The last value given to `BattleScript.EndableCameraPE`.
 ---@overload fun(): BattleScript
 local T_BattleScript = {}
 
@@ -649,6 +650,93 @@ local T_BezierMaker = {}
 ---@return Vector3
 function T_BezierMaker:Bezier(progress) end
 
+---@alias BossDeadScript GearHawks.Game.BossDeadScript
+---The boss defeat sequence in slow motion: the game runs at a tenth of its speed while the battle camera's root flies (in real time) to frame the boss 13 units away along the camera's line of sight to the tank, at three tenths while it holds there (`BossDeadScript.OnFocusEvent` when the hold begins), and at full speed while it flies back; `BossDeadScript.OnOverEvent` comes once, when the camera is back. Disposing or destroying the sequence midway restores full speed and switches post-processing off (no event); a boss, tank or camera root that is gone does the same with one warning.
+---@class GearHawks.Game.BossDeadScript: GearHawks.Engine.Behaviour
+---@field whiteMask CanvasGroup A white overlay for the scripts to flash (may be empty); made transparent by `BossDeadScript.Init`.
+---@field IsRunning boolean Whether a sequence is flying or holding.
+---@field IsHolding boolean Whether the camera holds on the boss.
+---@field FocusDistance number The camera's distance from the boss while it holds.
+---@field OnOverEvent EngineEvent<fun()>
+---@field OnFocusEvent EngineEvent<fun()>
+---@overload fun(): BossDeadScript
+local T_BossDeadScript = {}
+
+---Takes the battle camera's root, makes the white mask transparent and sets the framing distance to 13.
+function T_BossDeadScript:Init() end
+
+---Stops a sequence in progress (full speed again, no event) and drops the camera root.
+function T_BossDeadScript:Dispose() end
+
+---Starts the sequence: `forwardTime` and `focusTime` are real seconds of the flight in and the hold; `backTime` is game time at full speed.
+---@param target GameObject
+---@param forwardTime number
+---@param focusTime number
+---@param backTime number
+function T_BossDeadScript:StartMoveToFocus(target, forwardTime, focusTime, backTime) end
+
+---The camera arrived: three tenths speed, `BossDeadScript.OnFocusEvent`, and the hold starts.
+function T_BossDeadScript:StartFocus() end
+
+---The camera is back: post-processing off, full speed, `BossDeadScript.OnOverEvent`.
+function T_BossDeadScript:FocusOver() end
+
+function T_BossDeadScript:Update() end
+
+function T_BossDeadScript:OnDestroy() end
+
+---@alias BossDeadScript.OnFocusEventHandler GearHawks.Game.BossDeadScript.OnFocusEventHandler
+---The camera arrived at the boss and the hold begins.
+---@class GearHawks.Game.BossDeadScript.OnFocusEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BossDeadScript.OnFocusEventHandler
+local T_BossDeadScript_OnFocusEventHandler = {}
+
+---@alias BossDeadScript.OnOverEventHandler GearHawks.Game.BossDeadScript.OnOverEventHandler
+---The sequence is over: the camera is back where it was and the game at full speed.
+---@class GearHawks.Game.BossDeadScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BossDeadScript.OnOverEventHandler
+local T_BossDeadScript_OnOverEventHandler = {}
+
+---@alias BossOncomingScript GearHawks.Game.BossOncomingScript
+---The boss arrival sequence: flies the battle camera's root to a framing of the boss, holds it there (walking the boss towards −z if asked), flies it back to where it was and raises `BossOncomingScript.OnOverEvent`. The camera's post-processing is switched on for the run. Disposing or destroying the sequence midway stops it cleanly (no event); a boss or camera root that is gone stops it with one warning.
+---@class GearHawks.Game.BossOncomingScript: GearHawks.Engine.Behaviour
+---@field IsRunning boolean Whether a sequence is flying or holding.
+---@field IsHolding boolean Whether the camera holds on the boss.
+---@field OnOverEvent EngineEvent<fun()>
+---@overload fun(): BossOncomingScript
+local T_BossOncomingScript = {}
+
+---Takes the battle camera's root from the battle controller.
+function T_BossOncomingScript:Init() end
+
+---Stops a sequence in progress (camera where it is, no event) and drops the camera root.
+function T_BossOncomingScript:Dispose() end
+
+---Starts the sequence: the camera root flies in `forwardTime` seconds (sine-in) to `target`'s position plus `focusVector`, looking back along the offset, holds for `focusTime` and flies back in `backTime`.
+---@param target GameObject
+---@param movable boolean
+---@param focusVector Vector3
+---@param forwardTime number
+---@param focusTime number
+---@param backTime number
+function T_BossOncomingScript:StartMoveToFocus(target, movable, focusVector, forwardTime, focusTime, backTime) end
+
+---The camera arrived: the hold starts and a movable boss walks towards −z for the whole hold.
+function T_BossOncomingScript:StartFocus() end
+
+---The camera is back: post-processing off and `BossOncomingScript.OnOverEvent`.
+function T_BossOncomingScript:FocusOver() end
+
+function T_BossOncomingScript:Update() end
+
+function T_BossOncomingScript:OnDestroy() end
+
+---@alias BossOncomingScript.OnOverEventHandler GearHawks.Game.BossOncomingScript.OnOverEventHandler
+---The sequence is over: the camera is back where it was.
+---@class GearHawks.Game.BossOncomingScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BossOncomingScript.OnOverEventHandler
+local T_BossOncomingScript_OnOverEventHandler = {}
+
 ---@alias BuildUtils GearHawks.Game.BuildUtils
 ---Names of the version and list files, and the version order.
 ---@class GearHawks.Game.BuildUtils
@@ -667,6 +755,24 @@ local T_BuildUtils = {}
 ---@return boolean
 function T_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 
+---@alias BulletBezierFly GearHawks.Game.BulletBezierFly
+---Flight type 10: a missile on a cubic Bezier curve from its start to `TargetPosition`, bowed by a random upward offset taken from the game's seedable random source (`GameRandom.Shared`), so a replayed battle flies the same curves. It ignores layers 0 to 10 (`Layer.Scene` and below) and arrives after distance ÷ `Speed` seconds; with no distance or no speed it arrives at once. No distance limit, no pass.
+---@class GearHawks.Game.BulletBezierFly
+---@field LayerMask integer The layers the missile's casts see.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletBezierFly
+local T_BulletBezierFly = {}
+
+---The point of the curve at `progress` (0 the start, 1 the target).
+---@param progress number
+---@return Vector3
+function T_BulletBezierFly:PointAt(progress) end
+
+function T_BulletBezierFly:Update() end
+
+---A missile cannot be passed on: it keeps its curve.
+---@param dir Vector3
+function T_BulletBezierFly:Pass(dir) end
+
 ---@alias BulletCrookFly GearHawks.Game.BulletCrookFly
 ---Flight type 7: a curve that turns at a random speed between `FlyParam1` and `FlyParam2` degrees per second until it has turned about 90 degrees from its start direction, then flies straight on. A hit reports and ends the flight's move; no pierce, bounce or pass.
 ---@class GearHawks.Game.BulletCrookFly
@@ -679,6 +785,42 @@ function T_BulletCrookFly:Update() end
 ---@param dir Vector3
 function T_BulletCrookFly:Pass(dir) end
 
+---@alias BulletDropFly GearHawks.Game.BulletDropFly
+---Flight type 3: a bomb that appears `BattleData.BulletDropInitY` above `TargetPosition`, hangs there for `FlyParam1` seconds and then falls straight down at `Speed`. It casts nothing: its landing on the ground (y = 0, whatever the target's height) is reported as a hit of no pawn, and the scripts judge the blast.
+---@class GearHawks.Game.BulletDropFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletDropFly
+local T_BulletDropFly = {}
+
+function T_BulletDropFly:Update() end
+
+---Falls on along `dir` from here, at once, with the distance limit counted afresh.
+---@param dir Vector3
+function T_BulletDropFly:Pass(dir) end
+
+---@alias BulletFlamerFly GearHawks.Game.BulletFlamerFly
+---Flight type 6: a burst of flame along `Direction`, `MaxDistance` long, `Speed` seconds after `Init` (the flamer reads its speed as a delay). From then on, every frame, it reports everything in the flame nearest first (at most 20) and its end. It does not move.
+---@class GearHawks.Game.BulletFlamerFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletFlamerFly
+local T_BulletFlamerFly = {}
+
+function T_BulletFlamerFly:Update() end
+
+---A flame cannot be passed on.
+---@param dir Vector3
+function T_BulletFlamerFly:Pass(dir) end
+
+---@alias BulletFxChainFly GearHawks.Game.BulletFxChainFly
+---Flight type 4: a chain or beam effect from the bullet's position to a unit above `TargetPosition`. The bullet faces the target and is stretched along its forward axis to reach it (its model is one unit long), and every frame it casts along the chain and reports the hit and its end at the target.
+---@class GearHawks.Game.BulletFxChainFly
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletFxChainFly
+local T_BulletFxChainFly = {}
+
+function T_BulletFxChainFly:Update() end
+
+---A chain cannot be passed on: it ends where it is.
+---@param dir Vector3
+function T_BulletFxChainFly:Pass(dir) end
+
 ---@alias BulletHitInfo GearHawks.Game.BulletHitInfo
 ---What a bullet reports with `onHit`; passed by value.
 ---@class GearHawks.Game.BulletHitInfo
@@ -689,6 +831,33 @@ function T_BulletCrookFly:Pass(dir) end
 ---@field BounceCount integer Bounces made so far.
 ---@overload fun(pawnID: integer, position: Vector3, normal: Vector3, pierceCount: integer, bounceCount: integer): BulletHitInfo
 local T_BulletHitInfo = {}
+
+---@alias BulletLaserFly GearHawks.Game.BulletLaserFly
+---Flight type 5: an instant beam along `Direction`, up to `MaxDistance` and cut off by scene and wall-tile blockers. Every frame it stretches the bullet over the beam (the model is one unit long along its forward axis), reports everything in the beam nearest first (bullets that can be hit through `onHitBullet` when the mask holds the bullet layer), offers a pass from the nearest pawn, and raises `onBounce` at the wall while bounces are left, carrying what a further beam segment needs. The bullet itself never moves or turns off its direction.
+---@class GearHawks.Game.BulletLaserFly
+---@field Length number The beam's length in the last frame.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletLaserFly
+local T_BulletLaserFly = {}
+
+function T_BulletLaserFly:Update() end
+
+---A beam cannot be passed on: a further segment is a new bullet.
+---@param dir Vector3
+function T_BulletLaserFly:Pass(dir) end
+
+---@alias BulletParabolicFly GearHawks.Game.BulletParabolicFly
+---Flight type 2: a shell lobbed at `TargetPosition`, at `Speed` over the ground and on the parabola of `Gravity` (or `BattleData.Gravity`) that meets the target's height when it gets there. While rising (the first half of its time) it passes over wall tiles; afterwards they stop it. It lands on the ground plane, with a hit of no pawn. A shell that has no way to go (target straight below or above, or no speed) arrives at once.
+---@class GearHawks.Game.BulletParabolicFly
+---@field TotalTime number The time the shell takes to reach its target; 0 for one that arrives at once.
+---@field StartSpeedY number The vertical speed the shell starts with.
+---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletParabolicFly
+local T_BulletParabolicFly = {}
+
+function T_BulletParabolicFly:Update() end
+
+---A shell cannot be passed on: it ends where it is.
+---@param dir Vector3
+function T_BulletParabolicFly:Pass(dir) end
 
 ---@alias BulletReturnFly GearHawks.Game.BulletReturnFly
 ---Brings a bullet back, level, to a scene object: through every pawn on its way (each reported once in a row) and stopped by the first wall. Arrived within 0.5 of the target, it raises `onMoveEnd` every frame until the scripts stop it. Made by `BulletScript.Return`.
@@ -773,7 +942,7 @@ function T_BulletScript:CheckHitWall(first, dir, hitInfo, moveDis) end
 ---@return boolean
 function T_BulletScript:CheckHit(first, dir, hitInfo, moveDis, layerMask) end
 
----The sphere cast collecting every hit (at most the buffer's length), nearest first.
+---The sphere cast collecting every hit (at most the buffer's length), nearest first; at equal distance the lower collider id first, as the engine's buffered casts return them (`RaycastHitComparer`).
 ---@param first boolean
 ---@param dir Vector3
 ---@param moveDis number
@@ -846,14 +1015,14 @@ local T_BulletScript_OnPassHandler = {}
 ---@class GearHawks.Game.BulletScriptParam
 ---@field ID integer The bullet's number; reported to another bullet's `onHitBullet` when that one hits this bullet.
 ---@field Radius number Hit radius of the sphere casts; 0 or less means `BattleData.BulletRadius`.
----@field FlyType integer Flight model: 1 straight, 7 crooked, 8 tracking, 9 sine (and the further models); any other value gives none.
----@field FlyParam1 number First parameter of the flight model (straight: distance at start speed; crooked: lowest turning speed; tracking: turning speed; sine: wave length).
+---@field FlyType integer Flight model: 1 straight, 2 parabolic shell, 3 drop from the sky, 4 chain effect, 5 laser shot, 6 flame burst, 7 crooked, 8 tracking, 9 sine, 10 Bezier missile; any other value gives none.
+---@field FlyParam1 number First parameter of the flight model (straight: distance at start speed; drop: delay before the fall; crooked: lowest turning speed; tracking: turning speed; sine: wave length).
 ---@field FlyParam2 number Second parameter of the flight model (straight: speed change per second; crooked: highest turning speed; tracking: distance before tracking begins; sine: amplitude).
 ---@field CanBeHit boolean Whether the bullet's own sphere collider is on, so that other bullets' casts can hit it.
 ---@field Direction Vector3 Start direction; `BulletScript.Init` normalises it before the flight sees it.
 ---@field TargetPosition Vector3 Target point, for the flights that aim at a point.
----@field Speed number World units per second.
----@field MaxDistance number Distance from the start, or from the last pass, after which the flight reports its end.
+---@field Speed number World units per second (the flame burst reads it as its delay in seconds).
+---@field MaxDistance number Distance from the start, or from the last pass, after which the flight reports its end; the laser shot and the flame burst read it as their reach.
 ---@field TargetLayerMask integer Layer mask of everything the bullet can hit.
 ---@field LastHitPawnID integer The pawn hit last (0: none). A hit on this pawn is not reported until another pawn or a wall is hit.
 ---@field BounceCount integer Most bounces off walls.
@@ -1195,6 +1364,137 @@ local T_DeviceUtil = {}
 ---@return integer
 function T_DeviceUtil.PlugingetMaxCpuFreq() end
 
+---@alias DoorCloseStateScript GearHawks.Game.DoorCloseStateScript
+---On a door's close state: leaving it turns the door's box collider off.
+---@class GearHawks.Game.DoorCloseStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): DoorCloseStateScript
+local T_DoorCloseStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_DoorCloseStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias DoorOpenStateScript GearHawks.Game.DoorOpenStateScript
+---On a door's open state: entering it turns the door's box collider on.
+---@class GearHawks.Game.DoorOpenStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): DoorOpenStateScript
+local T_DoorOpenStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_DoorOpenStateScript:OnStateEnter(animator, stateInfo, layerIndex) end
+
+---@alias DrawLineParam GearHawks.Game.DrawLineParam
+---What a script gives `DrawLineScript.Init`: a shared object the script keeps, read afresh by the line every frame, so changing it changes the running line.
+---@class GearHawks.Game.DrawLineParam
+---@field Origin Vector3 Where the travelling end point starts.
+---@field Dir Vector3 The end point's direction of travel; its length scales the travel.
+---@field WaitTime number Seconds before drawing starts; the end point waits at `DrawLineParam.Origin` meanwhile.
+---@field DrawTime number Seconds of drawing; 0 or less draws the whole line in the first frame after the wait.
+---@field DrawDis number Distance the end point travels during `DrawLineParam.DrawTime`.
+---@field TargetLayerMask integer Layer mask of everything the line can hit.
+---@overload fun(): DrawLineParam
+local T_DrawLineParam = {}
+
+---@alias DrawLineScript GearHawks.Game.DrawLineScript
+---A line from a muzzle to an end point that travels from `DrawLineParam.Origin` along `DrawLineParam.Dir`: after `DrawLineParam.WaitTime` seconds it covers `DrawLineParam.DrawDis` in `DrawLineParam.DrawTime` seconds. Every frame the line effect is stretched from the muzzle to the end point (a model one unit long along its forward axis), the point and tail effects sit on the end point, and the nearest target between muzzle and end point is hit at most once every `BattleData.DrawLineHitInterval` seconds, the first time in its first frame. Once drawn it raises `onMoveEnd` every frame until the scripts dispose and remove it.
+---@class GearHawks.Game.DrawLineScript: GearHawks.Engine.Behaviour
+---@field HIT_RADIUS number Radius of the line's hit cast.
+---@field EndPoint Vector3 Where the end point was in the last frame the line followed its muzzle.
+---@field onMoveEnd EngineEvent<fun()> Raised every frame once the line is drawn.
+---@field onHit EngineEvent<fun(a1: integer)> Raised when the line hits a pawn, at most once per hit interval.
+---@overload fun(): DrawLineScript
+local T_DrawLineScript = {}
+
+---Starts the line at `muzzle` with its three effects. A missing `param` is refused with a log line and leaves the line idle.
+---@param muzzle GameObject
+---@param lineFx GameObject
+---@param pointFx GameObject
+---@param tailFx GameObject
+---@param param DrawLineParam
+function T_DrawLineScript:Init(muzzle, lineFx, pointFx, tailFx, param) end
+
+---Lets go of the muzzle: from now on the line only keeps its time.
+function T_DrawLineScript:Dispose() end
+
+function T_DrawLineScript:Update() end
+
+---@alias DrawLineScript.OnHitHandler GearHawks.Game.DrawLineScript.OnHitHandler
+---`onHit(pawnID)`: the line hit a pawn.
+---@class GearHawks.Game.DrawLineScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DrawLineScript.OnHitHandler
+local T_DrawLineScript_OnHitHandler = {}
+
+---@alias DrawLineScript.OnMoveEndHandler GearHawks.Game.DrawLineScript.OnMoveEndHandler
+---`onMoveEnd()`: the line is drawn.
+---@class GearHawks.Game.DrawLineScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DrawLineScript.OnMoveEndHandler
+local T_DrawLineScript_OnMoveEndHandler = {}
+
+---@alias DropItemMoveParabolic GearHawks.Game.DropItemMoveParabolic
+---The throw: arcs under `BattleData.DropItemGravity` that would come back to the start height after the first arc's time, each landing (height 0 or below) starting a new arc with half the upward and half the horizontal speed, until the upward speed falls below `BattleData.DropItemBounceMinSpeed`.
+---@class GearHawks.Game.DropItemMoveParabolic
+---@field MoveTime number The first arc's time in seconds.
+---@field YSpeed number The upward speed at the start of the current arc.
+---@field XSpeed number The horizontal speed of the current arc.
+---@overload fun(script: DropItemScript, targetPosition: Vector3): DropItemMoveParabolic
+local T_DropItemMoveParabolic = {}
+
+function T_DropItemMoveParabolic:Update() end
+
+function T_DropItemMoveParabolic:Stop() end
+
+---@alias DropItemMoveStraight GearHawks.Game.DropItemMoveStraight
+---The collection: a straight flight that homes in on the collector's current position plus an offset, starting at `BattleData.DropItemCollectSpeed` and gaining `BattleData.DropItemCollectAcceleration` per second. Within 1 unit, or within one step, the item lands on the point and the flight ends.
+---@class GearHawks.Game.DropItemMoveStraight
+---@field StartPosition Vector3 Where the flight started.
+---@field Speed number The current speed.
+---@overload fun(script: DropItemScript, targetTrans: Transform, offset: Vector3): DropItemMoveStraight
+local T_DropItemMoveStraight = {}
+
+function T_DropItemMoveStraight:Update() end
+
+function T_DropItemMoveStraight:Stop() end
+
+---@alias DropItemScript GearHawks.Game.DropItemScript
+---A pickup of the battle. It is first thrown onto the ground, where it bounces until it rests (`DropItemScript.MoveThrow`); when collected it flies in a straight, accelerating line to the collector (`DropItemScript.MoveStraightTo`). Each phase ends with `DropItemScript.onMoveEnd`. Items set their position directly; they never test collisions.
+---@class GearHawks.Game.DropItemScript: GearHawks.Engine.Behaviour
+---@field CurrentMove IDropItemMove The movement in progress, or none.
+---@field onMoveEnd EngineEvent<fun()> Raised when a throw or a collection ends (not when a movement is replaced or stopped).
+---@overload fun(): DropItemScript
+local T_DropItemScript = {}
+
+---Starts idle.
+function T_DropItemScript:Init() end
+
+---Throws the item from where it is towards `target`'s horizontal position.
+---@param target Vector3
+function T_DropItemScript:MoveThrow(target) end
+
+---Flies the item to `target`'s position plus `offset`, read every frame.
+---@param target GameObject
+---@param offset Vector3
+function T_DropItemScript:MoveStraightTo(target, offset) end
+
+---Drops the movement without an event.
+function T_DropItemScript:Stop() end
+
+---Drops the movement without an event.
+function T_DropItemScript:Dispose() end
+
+---Drops the movement, then raises `DropItemScript.onMoveEnd`. Called by the models when they finish.
+function T_DropItemScript:InvokeMoveEnd() end
+
+function T_DropItemScript:Update() end
+
+---@alias DropItemScript.OnMoveEndHandler GearHawks.Game.DropItemScript.OnMoveEndHandler
+---A movement phase ended: the item rests on the ground or reached the collector.
+---@class GearHawks.Game.DropItemScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): DropItemScript.OnMoveEndHandler
+local T_DropItemScript_OnMoveEndHandler = {}
+
 ---@alias EngineLaunchUiBackend GearHawks.Game.EngineLaunchUiBackend
 ---The launch screen's view calls over the engine's UI widgets: `Text`, `Slider`, `Button`.
 ---@class GearHawks.Game.EngineLaunchUiBackend
@@ -1233,6 +1533,19 @@ local T_EngineObjectExtension = {}
 ---@param o EngineObject
 ---@return boolean
 function T_EngineObjectExtension.IsNull(o) end
+
+---@alias ExhibitionScript GearHawks.Game.ExhibitionScript
+---A display scene of tank and monster models. A primary click plays every model's attack (or walk, after a secondary click toggled the mode).
+---@class GearHawks.Game.ExhibitionScript: GearHawks.Engine.Behaviour
+---@field masterNode Transform Parent of the tank models.
+---@field monsterNode Transform Parent of the monster models.
+---@field IsAttack boolean Whether a click plays the attack (else the walk).
+---@overload fun(): ExhibitionScript
+local T_ExhibitionScript = {}
+
+function T_ExhibitionScript:Start() end
+
+function T_ExhibitionScript:Update() end
 
 ---@alias FindChildTool GearHawks.Game.FindChildTool
 ---Depth-first lookup of a named descendant.
@@ -1421,6 +1734,220 @@ local T_GoogleGameSDK = {}
 
 function T_GoogleGameSDK.Init() end
 
+---@alias GridCollideScript GearHawks.Game.GridCollideScript
+---A trigger volume that reports the player tank entering and leaving it.
+---@class GearHawks.Game.GridCollideScript: GearHawks.Engine.Behaviour
+---@field onCollideMaster EngineEvent<fun()>
+---@field onCollideMasterExit EngineEvent<fun()>
+---@overload fun(): GridCollideScript
+local T_GridCollideScript = {}
+
+---@param other Collider
+function T_GridCollideScript:OnTriggerEnter(other) end
+
+---@param other Collider
+function T_GridCollideScript:OnTriggerExit(other) end
+
+---@alias GridCollideScript.OnCollideMasterExitHandler GearHawks.Game.GridCollideScript.OnCollideMasterExitHandler
+---The player tank left.
+---@class GearHawks.Game.GridCollideScript.OnCollideMasterExitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GridCollideScript.OnCollideMasterExitHandler
+local T_GridCollideScript_OnCollideMasterExitHandler = {}
+
+---@alias GridCollideScript.OnCollideMasterHandler GearHawks.Game.GridCollideScript.OnCollideMasterHandler
+---The player tank entered.
+---@class GearHawks.Game.GridCollideScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GridCollideScript.OnCollideMasterHandler
+local T_GridCollideScript_OnCollideMasterHandler = {}
+
+---@alias GridTransferScript GearHawks.Game.GridTransferScript
+---Drives the player tank from one grid cell of the level to the next: along the fixed direction from the start to the end point until the tank is within 0.5 of the end point or has passed it along that direction, then one more step towards world +z, and raises `GridTransferScript.onMoveOver`.
+---@class GearHawks.Game.GridTransferScript: GearHawks.Engine.Behaviour
+---@field IsMoving boolean Whether the tank is being driven.
+---@field onMoveOver EngineEvent<fun()>
+---@overload fun(): GridTransferScript
+local T_GridTransferScript = {}
+
+---Starts driving `master` from `startPos` towards `endPos`.
+---@param master MasterScript
+---@param startPos Vector3
+---@param endPos Vector3
+---@param speed number
+function T_GridTransferScript:Init(master, startPos, endPos, speed) end
+
+function T_GridTransferScript:Update() end
+
+---@alias GridTransferScript.OnMoveOverHandler GearHawks.Game.GridTransferScript.OnMoveOverHandler
+---The transfer is over.
+---@class GearHawks.Game.GridTransferScript.OnMoveOverHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GridTransferScript.OnMoveOverHandler
+local T_GridTransferScript_OnMoveOverHandler = {}
+
+---@alias HelicopterEvacuationScript GearHawks.Game.HelicopterEvacuationScript
+---Relays four moments of the evacuation helicopter's animation to the scripts. The methods are the targets of the events on its clips; the scripts listen to the four events.
+---@class GearHawks.Game.HelicopterEvacuationScript: GearHawks.Engine.Behaviour
+---@field OnIntoPlaceEvent EngineEvent<fun()>
+---@field OnCanMoveEvent EngineEvent<fun()>
+---@field OnOverEvent EngineEvent<fun()>
+---@field OnPlayBGMEvent EngineEvent<fun()>
+---@overload fun(): HelicopterEvacuationScript
+local T_HelicopterEvacuationScript = {}
+
+function T_HelicopterEvacuationScript:OnIntoPlace() end
+
+function T_HelicopterEvacuationScript:OnCanMove() end
+
+function T_HelicopterEvacuationScript:OnOver() end
+
+function T_HelicopterEvacuationScript:OnPlayBGM() end
+
+---@alias HelicopterEvacuationScript.OnCanMoveEventHandler GearHawks.Game.HelicopterEvacuationScript.OnCanMoveEventHandler
+---The tank may move on board.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnCanMoveEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnCanMoveEventHandler
+local T_HelicopterEvacuationScript_OnCanMoveEventHandler = {}
+
+---@alias HelicopterEvacuationScript.OnIntoPlaceEventHandler GearHawks.Game.HelicopterEvacuationScript.OnIntoPlaceEventHandler
+---The helicopter is in place.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnIntoPlaceEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnIntoPlaceEventHandler
+local T_HelicopterEvacuationScript_OnIntoPlaceEventHandler = {}
+
+---@alias HelicopterEvacuationScript.OnOverEventHandler GearHawks.Game.HelicopterEvacuationScript.OnOverEventHandler
+---The evacuation is over.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnOverEventHandler
+local T_HelicopterEvacuationScript_OnOverEventHandler = {}
+
+---@alias HelicopterEvacuationScript.OnPlayBGMEventHandler GearHawks.Game.HelicopterEvacuationScript.OnPlayBGMEventHandler
+---Time to start the evacuation music.
+---@class GearHawks.Game.HelicopterEvacuationScript.OnPlayBGMEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HelicopterEvacuationScript.OnPlayBGMEventHandler
+local T_HelicopterEvacuationScript_OnPlayBGMEventHandler = {}
+
+---@alias HomeTankAnim GearHawks.Game.HomeTankAnim
+---Sets the animation parameters of the home screen tank: its turret's state machine and every state machine of its hull. The lists are rebuilt whenever the displayed turret or hull changes.
+---@class GearHawks.Game.HomeTankAnim
+---@field TurretAnimators IReadOnlyList The turret's state machines.
+---@field Animators IReadOnlyList The hull's state machines.
+---@overload fun(): HomeTankAnim
+local T_HomeTankAnim = {}
+
+---A new turret list: the first state machine in `turret`'s subtree, if any.
+---@param turret GameObject
+function T_HomeTankAnim:ReloadTurret(turret) end
+
+---A new hull list: every state machine in `vehicle`'s subtree.
+---@param vehicle GameObject
+function T_HomeTankAnim:ReloadVehicle(vehicle) end
+
+---Fires the turret's attack trigger at pre-time 0 and speed 1.
+---@param triggerName string
+function T_HomeTankAnim:Attack(triggerName) end
+
+function T_HomeTankAnim:BreakAttack() end
+
+---"Walk" on the turret, then on the hull.
+---@param walk boolean
+function T_HomeTankAnim:Walk(walk) end
+
+---@alias HomeTankDissolve GearHawks.Game.HomeTankDissolve
+---The dissolve effect of the home screen tank, played when a skin changes. `HomeTankDissolve.Init` finds the tank's dissolvable materials ("Ironfold/Tanks_Player_S", "Ironfold/Tanks_Player_P") and glow materials ("VFX/FX_Glow"); `HomeTankDissolve.Run` moves "_DissovleRate" linearly from a start to an end value between two moments, and the glow's "_Rate" the opposite way. Disabling the component restores the undissolved look.
+---@class GearHawks.Game.HomeTankDissolve: GearHawks.Engine.Behaviour
+---@field TankShaderS string
+---@field TankShaderP string
+---@field GlowShader string
+---@field IsOver boolean Whether the effect has ended (or never run).
+---@field DissolveMaterials IReadOnlyList The dissolvable materials found by `HomeTankDissolve.Init`.
+---@field GlowMaterials IReadOnlyList The glow materials found by `HomeTankDissolve.Init`.
+---@overload fun(): HomeTankDissolve
+local T_HomeTankDissolve = {}
+
+---Finds the materials under the tank and gives them the undissolved look and the edge colours.
+function T_HomeTankDissolve:Init() end
+
+---Plays the effect from `startValue` at `startTime` seconds from now to `endValue` at `endTime` seconds from now. A start within 0.01 s shows the start value at once; an effect of no length jumps to its end value.
+---@param startTime number
+---@param endTime number
+---@param startValue number
+---@param endValue number
+function T_HomeTankDissolve:Run(startTime, endTime, startValue, endValue) end
+
+---The undissolved look again ("_DissovleRate" 0, "_Rate" 1); the effect is over.
+function T_HomeTankDissolve:TryRecover() end
+
+function T_HomeTankDissolve:OnDisable() end
+
+function T_HomeTankDissolve:Update() end
+
+---@alias HomeTankScript GearHawks.Game.HomeTankScript
+---The tank on the home, skin and upgrade screens. A finger dragged across it spins it about its vertical axis (a swipe across the whole screen turns it once around); a short tap (under 0.5 s) fires `HomeTankScript.onAttack`, at most once a second. Touches that begin over a UI element count for neither. While rotation is on, the turret keeps to the hull's anchor.
+---@class GearHawks.Game.HomeTankScript: GearHawks.Engine.Behaviour
+---@field RotateSpeed number Factor of the finger-drag rotation.
+---@field Anim HomeTankAnim The tank's animations.
+---@field Rotate boolean Whether dragging rotates the tank.
+---@field IsRotating boolean Whether a drag is in progress.
+---@field onAttack EngineEvent<fun()>
+---@overload fun(): HomeTankScript
+local T_HomeTankScript = {}
+
+---Shows `turret` as the tank's turret (none for none) and reloads its animations.
+---@param turret GameObject
+function T_HomeTankScript:SetTurret(turret) end
+
+---Shows `vehicle` as the hull, reloads its animations and takes its turret anchor.
+---@param vehicle GameObject
+function T_HomeTankScript:SetVehicle(vehicle) end
+
+---Switches drag rotation (and the turret's following) on or off; ends any drag.
+---@param rotate boolean
+function T_HomeTankScript:SetRotate(rotate) end
+
+---Drops the turret and the anchor.
+function T_HomeTankScript:Dispose() end
+
+function T_HomeTankScript:Update() end
+
+---@alias HomeTankScript.OnAttackHandler GearHawks.Game.HomeTankScript.OnAttackHandler
+---The player tapped the tank.
+---@class GearHawks.Game.HomeTankScript.OnAttackHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HomeTankScript.OnAttackHandler
+local T_HomeTankScript_OnAttackHandler = {}
+
+---@alias HostageScript GearHawks.Game.HostageScript
+---A hostage that runs straight to a target point once freed (`HostageScript.Run`) and reports its arrival with `HostageScript.onMoveComplete`. Any contact stops the run where it is; a contact with the player tank also raises `HostageScript.onCollideMaster`. Its state machine sits on its first child.
+---@class GearHawks.Game.HostageScript: GearHawks.Engine.Behaviour
+---@field speed number Running speed in world units per second.
+---@field IsMoving boolean Whether the hostage is running.
+---@field onCollideMaster EngineEvent<fun()>
+---@field onMoveComplete EngineEvent<fun()>
+---@overload fun(): HostageScript
+local T_HostageScript = {}
+
+---Sets the run's target; the hostage stands still.
+---@param target Transform
+function T_HostageScript:Init(target) end
+
+---Plays "Run" and, with a target, starts running to it.
+function T_HostageScript:Run() end
+
+function T_HostageScript:Update() end
+
+---@param other Collider
+function T_HostageScript:OnTriggerEnter(other) end
+
+---@alias HostageScript.OnCollideMasterHandler GearHawks.Game.HostageScript.OnCollideMasterHandler
+---The player tank touched the hostage.
+---@class GearHawks.Game.HostageScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HostageScript.OnCollideMasterHandler
+local T_HostageScript_OnCollideMasterHandler = {}
+
+---@alias HostageScript.OnMoveCompleteHandler GearHawks.Game.HostageScript.OnMoveCompleteHandler
+---The hostage reached its target.
+---@class GearHawks.Game.HostageScript.OnMoveCompleteHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HostageScript.OnMoveCompleteHandler
+local T_HostageScript_OnMoveCompleteHandler = {}
+
 ---@alias HttpHandle GearHawks.Game.HttpHandle
 ---One form POST to the game server, run as a routine on `HttpSender`, with its completion callback.
 ---@class GearHawks.Game.HttpHandle
@@ -1492,6 +2019,17 @@ function T_IBulletFly:Update() end
 ---The bullet is passed on in direction `dir` (a unit vector).
 ---@param dir Vector3
 function T_IBulletFly:Pass(dir) end
+
+---@alias IDropItemMove GearHawks.Game.IDropItemMove
+---One phase of a drop item's movement: the throw with its bounces, or the flight to the collector.
+---@class GearHawks.Game.IDropItemMove
+local T_IDropItemMove = {}
+
+---One step; called once per frame by the owning `DropItemScript`.
+function T_IDropItemMove:Update() end
+
+---Does nothing in both models; the item never calls it.
+function T_IDropItemMove:Stop() end
 
 ---@alias ILaunchUiBackend GearHawks.Game.ILaunchUiBackend
 ---What the launch screen and the notice dialog need of the UI widgets under a node: a label's text, a bar's value, a button's click. The UI layer supplies the implementation; without one the calls do nothing, so the flow runs headless.
@@ -1621,6 +2159,7 @@ function T_IPv6SupportMidleware.GetIPv6(host, port) end
 ---What the launch and the updater ask of the script host manager: its script bundle, running the common main module, the patches, a fresh environment after a content update, and the game main module.
 ---@class GearHawks.Game.IScriptHostManager
 ---@field AssetbundleName string The bundle that holds the scripts (lua.assetbundle).
+---@field StartError string Why the game main module did not start, or null.
 local T_IScriptHostManager = {}
 
 ---Brings the manager into existence (creates the environment and its module loader).
@@ -1633,6 +2172,8 @@ function T_IScriptHostManager:StartHotfix(restart) end
 
 function T_IScriptHostManager:Restart() end
 
+---Starts the game main module; false when it failed to load or to start (the error is logged).
+---@return boolean
 function T_IScriptHostManager:StartGame() end
 
 ---@alias InstalledContent GearHawks.Game.InstalledContent
@@ -1684,6 +2225,48 @@ function T_InstalledContent_Report:<Clone>$() end
 ---@param BytesHashed integer
 ---@param Milliseconds number
 function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds) end
+
+---@alias LaserParam GearHawks.Game.LaserParam
+---What a script gives `LaserScript.Init`: a shared object the script keeps, read afresh by the laser every frame, so changing it changes the running beam.
+---@class GearHawks.Game.LaserParam
+---@field Time number Seconds the beam lasts.
+---@field Radius number Radius of the hit cast; 0 or less means `BattleData.BulletRadius`, written back here by `LaserScript.Init`.
+---@field TargetLayerMask integer Layer mask of everything the beam can hit.
+---@overload fun(): LaserParam
+local T_LaserParam = {}
+
+---@alias LaserScript GearHawks.Game.LaserScript
+---A continuous beam on an effect object: for `LaserParam.Time` seconds it follows its muzzle, is cut off by scene and wall-tile blockers (at most 50 units long), stretches its beam effect over that length (a model one unit long along its forward axis) and hits the nearest target in its path at most once every `BattleData.LaserHitInterval` seconds, the first time in its first frame. Once its time is over it raises `onMoveEnd` every frame until the scripts dispose and remove it.
+---@class GearHawks.Game.LaserScript: GearHawks.Engine.Behaviour
+---@field MAX_LENGTH number How far the beam reaches without a blocker.
+---@field Length number The beam's length in the last frame it followed its muzzle.
+---@field onMoveEnd EngineEvent<fun()> Raised every frame once the beam's time is over.
+---@field onHit EngineEvent<fun(a1: integer, a2: Vector3, a3: Vector3)> Raised when the beam hits a pawn, at most once per hit interval.
+---@overload fun(): LaserScript
+local T_LaserScript = {}
+
+---Starts the beam at `muzzle`, stretching `laserFx`. A missing `param` is refused with a log line and leaves the laser idle.
+---@param muzzle GameObject
+---@param laserFx GameObject
+---@param param LaserParam
+function T_LaserScript:Init(muzzle, laserFx, param) end
+
+---Lets go of the muzzle: from now on the laser only keeps its time.
+function T_LaserScript:Dispose() end
+
+function T_LaserScript:Update() end
+
+---@alias LaserScript.OnHitHandler GearHawks.Game.LaserScript.OnHitHandler
+---`onHit(pawnID, position, normal)`: the beam hit a pawn.
+---@class GearHawks.Game.LaserScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): LaserScript.OnHitHandler
+local T_LaserScript_OnHitHandler = {}
+
+---@alias LaserScript.OnMoveEndHandler GearHawks.Game.LaserScript.OnMoveEndHandler
+---`onMoveEnd()`: the beam's time is over.
+---@class GearHawks.Game.LaserScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): LaserScript.OnMoveEndHandler
+local T_LaserScript_OnMoveEndHandler = {}
 
 ---@alias LaunchUi GearHawks.Game.LaunchUi
 ---The backend in use; null-safe helpers over it.
@@ -2833,6 +3416,39 @@ function T_OneSlotPool:RecycleChildren(data) end
 ---@param data ntf_battle_frame_data.one_slot
 function T_OneSlotPool:ClearNetData(data) end
 
+---@alias OpenChestScript GearHawks.Game.OpenChestScript
+---A chest. Its opening animation calls `OpenChestScript.ChestOpenHit` at the moment the lid flies open, which shows the open effect (and, for the obsidian chest, its extra effect) and raises `OpenChestScript.onOpen`. The effects and the state machine are set on the chest template.
+---@class GearHawks.Game.OpenChestScript: GearHawks.Engine.Behaviour
+---@field OpenFx GameObject The open effect (set on the template).
+---@field ObsidanFx GameObject The obsidian chest's extra effect (set on the template).
+---@field ChestAnimator Animator The chest's state machine (set on the template).
+---@field IsObsidan boolean Whether this is the obsidian chest.
+---@field onOpen EngineEvent<fun()>
+---@overload fun(): OpenChestScript
+local T_OpenChestScript = {}
+
+function T_OpenChestScript:OnEnable() end
+
+---Makes this the obsidian chest (or not) and tells the state machine ("IsOsidian").
+---@param isObsidan boolean
+function T_OpenChestScript:SetIsObsidan(isObsidan) end
+
+---Shows the open effect (and the obsidian effect for an obsidian chest), then raises `OpenChestScript.onOpen`.
+function T_OpenChestScript:ChestOpenHit() end
+
+---Where rewards start from: the open effect's position, or the chest's own without one.
+---@return Vector3
+function T_OpenChestScript:GetRewardStartPos() end
+
+---Hides both effects and restarts the chest by deactivating and reactivating its object.
+function T_OpenChestScript:Reopen() end
+
+---@alias OpenChestScript.OnOpenHandler GearHawks.Game.OpenChestScript.OnOpenHandler
+---The chest opened.
+---@class GearHawks.Game.OpenChestScript.OnOpenHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): OpenChestScript.OnOpenHandler
+local T_OpenChestScript_OnOpenHandler = {}
+
 ---@alias OperationPool GearHawks.Game.OperationPool
 ---The idle objects of one kind of bundle manager operation. `OperationPool.Get` reuses an idle one before creating a new one (numbered in creation order); `OperationPool.Recycle` takes an object back once, so a second dispose of the same object cannot hand it out twice. Main thread only.
 ---@class GearHawks.Game.OperationPool
@@ -3013,6 +3629,42 @@ function T_PlatformCallLog.Snapshot() end
 function T_PlatformCallLog.Record(call, echo) end
 
 function T_PlatformCallLog.Clear() end
+
+---@alias PrisionOverStateScript GearHawks.Game.PrisionOverStateScript
+---On a prison's breaking state: leaving it tells the prison it is broken open.
+---@class GearHawks.Game.PrisionOverStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): PrisionOverStateScript
+local T_PrisionOverStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_PrisionOverStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias PrisonScript GearHawks.Game.PrisonScript
+---A prison whose lights show `PrisonScript.startColor` while it holds and switch to `PrisonScript.endColor` when it is broken open (`PrisonScript.OnOver`, called from `PrisionOverStateScript` on its state machine).
+---@class GearHawks.Game.PrisonScript: GearHawks.Engine.Behaviour
+---@field startColor Color
+---@field endColor Color
+---@field duration number Seconds for the scripts' own use; the prison does not read it.
+---@field lights List The light meshes whose colour changes.
+---@field LightMaterials IReadOnlyList The lights' materials, collected when the prison is created.
+---@field OnOverEvent EngineEvent<fun()>
+---@overload fun(): PrisonScript
+local T_PrisonScript = {}
+
+function T_PrisonScript:Awake() end
+
+function T_PrisonScript:OnEnable() end
+
+---Raises `PrisonScript.OnOverEvent`, then shows the end colour at once.
+function T_PrisonScript:OnOver() end
+
+---@alias PrisonScript.OnOverEventHandler GearHawks.Game.PrisonScript.OnOverEventHandler
+---The prison has been broken open.
+---@class GearHawks.Game.PrisonScript.OnOverEventHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): PrisonScript.OnOverEventHandler
+local T_PrisonScript_OnOverEventHandler = {}
 
 ---@alias ProtoBufSerializer GearHawks.Game.ProtoBufSerializer
 ---The battle message serializer as the scripts use it: the four battle message decorators, their pools in `ProtoFactory` as the source of new messages, and `StreamBufferPool` as the source of byte arrays. Decoding failures are logged and give none, so a bad frame from the server never reaches a script as an error. Used on the main thread, like the scripts that call it.
@@ -3209,7 +3861,7 @@ local T_RawImageAdapt = {}
 function T_RawImageAdapt:Awake() end
 
 ---@alias RaycastHitComparer GearHawks.Game.RaycastHitComparer
----Orders hit records by their distance from the cast origin, nearest first. Equal distances keep no defined order.
+---Orders hit records as the engine's buffered casts already return them: nearest first by the distance from the cast origin, and at equal distance the collider with the lower instance id first (an empty record after any collider).
 ---@class GearHawks.Game.RaycastHitComparer
 ---@field Instance RaycastHitComparer The shared instance; the comparer has no state.
 ---@overload fun(): RaycastHitComparer
@@ -3549,8 +4201,14 @@ function T_SizeList.Parse(text, log) end
 ---@return integer
 function T_SizeList.Total(sizes, names, log) end
 
+---@alias SkinPreViewScript GearHawks.Game.SkinPreViewScript
+---The skin preview: renders the preview tank into `TankScreenRender.RenderTexture`.
+---@class GearHawks.Game.SkinPreViewScript: GearHawks.Game.TankScreenRender
+---@overload fun(): SkinPreViewScript
+local T_SkinPreViewScript = {}
+
 ---@alias SoakSampler GearHawks.Game.SoakSampler
----Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it stood before that collection, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default); the collection it forces is the price of a leak measure that means something.
+---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: managed heap, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default).
 ---@class GearHawks.Game.SoakSampler: GearHawks.Engine.Behaviour
 ---@field FileSetting string
 ---@field EverySetting string
@@ -3580,6 +4238,85 @@ function T_StaleContentCheck.Run() end
 ---@param packedUtc DateTime
 ---@return string
 function T_StaleContentCheck.NewerSource(sourceDir, packedUtc) end
+
+---@alias StationOperateStateScript GearHawks.Game.StationOperateStateScript
+---On a station's "Operate" state: leaving it ends the operate animation.
+---@class GearHawks.Game.StationOperateStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): StationOperateStateScript
+local T_StationOperateStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_StationOperateStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias StationOverStateScript GearHawks.Game.StationOverStateScript
+---On a station's "Over" state: leaving it ends the over animation.
+---@class GearHawks.Game.StationOverStateScript: GearHawks.Engine.StateMachineBehaviour
+---@overload fun(): StationOverStateScript
+local T_StationOverStateScript = {}
+
+---@param animator Animator
+---@param stateInfo AnimatorStateInfo
+---@param layerIndex integer
+function T_StationOverStateScript:OnStateExit(animator, stateInfo, layerIndex) end
+
+---@alias StationScript GearHawks.Game.StationScript
+---A station the player tank drives into. On entry it takes the tank over and parks it on the station's centre (first along one axis, then straight), then raises `StationScript.OnWaitOperate`. The scripts answer with `StationScript.OnOperateOver`; the station plays its "Operate" animation if it was used and raises `StationScript.OnOver` when that is over. The station's state machine sits on the same object, with `StationOperateStateScript` on its "Operate" state and `StationOverStateScript` on "Over".
+---@class GearHawks.Game.StationScript: GearHawks.Engine.Behaviour
+---@field IsMoving boolean Whether the parking drive is running.
+---@field IsEnable boolean Whether entering starts anything.
+---@field Master MasterScript The tank being (or last) parked, or none.
+---@field onCollideMaster EngineEvent<fun()>
+---@field OnWaitOperate EngineEvent<fun()>
+---@field OnOver EngineEvent<fun()>
+---@overload fun(): StationScript
+local T_StationScript = {}
+
+function T_StationScript:Awake() end
+
+---With `isHorizontal` the tank first lines up on z, otherwise on x.
+---@param isHorizontal boolean
+function T_StationScript:Init(isHorizontal) end
+
+---@param enable boolean
+function T_StationScript:SetEnable(enable) end
+
+---The player's decision: plays "Operate" when used, else the operation is over at once.
+---@param isUse boolean
+function T_StationScript:OnOperateOver(isUse) end
+
+---Raises `StationScript.OnOver`, then triggers "Over".
+function T_StationScript:OnOperateAnimationOver() end
+
+---The end of the "Over" animation; nothing to do.
+function T_StationScript:OnOverAnimationOver() end
+
+---Starts parking the tank on the station's centre.
+function T_StationScript:EnterStation() end
+
+---@param other Collider
+function T_StationScript:OnTriggerEnter(other) end
+
+function T_StationScript:Update() end
+
+---@alias StationScript.OnCollideMasterHandler GearHawks.Game.StationScript.OnCollideMasterHandler
+---The player tank entered the station.
+---@class GearHawks.Game.StationScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): StationScript.OnCollideMasterHandler
+local T_StationScript_OnCollideMasterHandler = {}
+
+---@alias StationScript.OnOverHandler GearHawks.Game.StationScript.OnOverHandler
+---The station's operation is over.
+---@class GearHawks.Game.StationScript.OnOverHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): StationScript.OnOverHandler
+local T_StationScript_OnOverHandler = {}
+
+---@alias StationScript.OnWaitOperateHandler GearHawks.Game.StationScript.OnWaitOperateHandler
+---The tank is parked and waits for the player's decision.
+---@class GearHawks.Game.StationScript.OnWaitOperateHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): StationScript.OnWaitOperateHandler
+local T_StationScript_OnWaitOperateHandler = {}
 
 ---@alias StreamBuffer GearHawks.Game.StreamBuffer
 ---A fixed-size byte array with a memory stream, a binary reader and a binary writer over it. Taken from and given back to `StreamBufferPool`; the array never grows, so the stream is not expandable.
@@ -3662,6 +4399,28 @@ function T_StreamBufferPool.RecycleStream(stream) end
 ---@field GameCameraRoot string The root of the battle camera rig.
 ---@field MainCamera string
 local T_Tag = {}
+
+---@alias TankScreenRender GearHawks.Game.TankScreenRender
+---Renders a screen's tank model into a temporary, screen-sized render texture for the UI to show (on a `RawImage`): the camera at "Tank/TankRenderCamera" under this object draws into it every frame. A minimised window has no size to render at; then no texture is taken and `TankScreenRender.RenderTexture` is none.
+---@class GearHawks.Game.TankScreenRender: GearHawks.Engine.Behaviour
+---@field CameraPath string The path of the camera that renders the tank.
+---@field RenderTexture RenderTexture The texture the tank is rendered into, or none.
+---@field RenderCamera Camera The camera that renders the tank, or none.
+local T_TankScreenRender = {}
+
+function T_TankScreenRender:Awake() end
+
+function T_TankScreenRender:OnDestroy() end
+
+---@alias TankUpgradeScript GearHawks.Game.TankUpgradeScript
+---Spins a model on the upgrade screen: half a degree about its own up axis every frame.
+---@class GearHawks.Game.TankUpgradeScript: GearHawks.Engine.Behaviour
+---@overload fun(): TankUpgradeScript
+local T_TankUpgradeScript = {}
+
+function T_TankUpgradeScript:Start() end
+
+function T_TankUpgradeScript:Update() end
 
 ---@alias TcpNetwork GearHawks.Game.TcpNetwork
 ---The scripts' TCP client. Incoming bytes are frames of a 4-byte little-endian signed length L followed by L payload bytes; outgoing arrays are written unchanged (the scripts frame them). Payloads and sent arrays live in `StreamBufferPool` arrays, and `TcpNetwork.SendMessage` takes the caller's array over.
@@ -3756,6 +4515,35 @@ function T_TimeUtil.TimestampToLocal(timestamp) end
 local T_ToponSDK = {}
 
 function T_ToponSDK.initSDK() end
+
+---@alias TrapScript GearHawks.Game.TrapScript
+---A trigger volume on the floor that reports the player tank at a fixed interval while it stays inside. The first report comes no earlier than 0.5 s plus the interval after `TrapScript.Init`. The volume is a sphere scaled by `TrapScript.ResizeSphere` or a box sized by `TrapScript.ResizeCube`.
+---@class GearHawks.Game.TrapScript: GearHawks.Engine.Behaviour
+---@field Interval number Seconds between reports.
+---@field onCollideMaster EngineEvent<fun()>
+---@overload fun(): TrapScript
+local T_TrapScript = {}
+
+---@param interval number
+function T_TrapScript:Init(interval) end
+
+---Scales the trap to a sphere of this radius.
+---@param radius number
+function T_TrapScript:ResizeSphere(radius) end
+
+---Makes the box `x` wide and at least as deep as wide, growing forward from its near edge. Without a box collider, nothing.
+---@param x number
+---@param z number
+function T_TrapScript:ResizeCube(x, z) end
+
+---@param other Collider
+function T_TrapScript:OnTriggerStay(other) end
+
+---@alias TrapScript.OnCollideMasterHandler GearHawks.Game.TrapScript.OnCollideMasterHandler
+---The player tank is inside (at most once per interval).
+---@class GearHawks.Game.TrapScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): TrapScript.OnCollideMasterHandler
+local T_TrapScript_OnCollideMasterHandler = {}
 
 ---@alias TurretScript GearHawks.Game.TurretScript
 ---The turning gun part of a unit. It finds the turret and its "Muzzle" child below the unit, turns the turret towards an aim target by a fixed share per step, and tells the unit's pawn where and in which direction shots start.
@@ -4051,6 +4839,47 @@ function T_VehicleScript:LateUpdate() end
 ---@param show boolean
 function T_VehicleScript:ShowTail(show) end
 
+---@alias WeaponsWorkshopScript GearHawks.Game.WeaponsWorkshopScript
+---The weapons workshop: on entry it parks the player tank on its "ParkingSpot" child like a station and raises `WeaponsWorkshopScript.OnWaitOperate`. It takes the tank once; disabling and enabling the component arms it again.
+---@class GearHawks.Game.WeaponsWorkshopScript: GearHawks.Engine.Behaviour
+---@field ParkingSpotName string The child the tank parks on.
+---@field IsMoving boolean Whether the parking drive is running.
+---@field IsEnable boolean Whether entering starts anything.
+---@field onCollideMaster EngineEvent<fun()>
+---@field OnWaitOperate EngineEvent<fun()>
+---@overload fun(): WeaponsWorkshopScript
+local T_WeaponsWorkshopScript = {}
+
+function T_WeaponsWorkshopScript:OnEnable() end
+
+function T_WeaponsWorkshopScript:OnDisable() end
+
+---Starts parking the tank on the "ParkingSpot" child; logs and leaves the tank free without one.
+function T_WeaponsWorkshopScript:EnterWeaponsWorkshop() end
+
+---@param other Collider
+function T_WeaponsWorkshopScript:OnTriggerEnter(other) end
+
+function T_WeaponsWorkshopScript:Update() end
+
+---@alias WeaponsWorkshopScript.OnCollideMasterHandler GearHawks.Game.WeaponsWorkshopScript.OnCollideMasterHandler
+---The player tank entered the workshop.
+---@class GearHawks.Game.WeaponsWorkshopScript.OnCollideMasterHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): WeaponsWorkshopScript.OnCollideMasterHandler
+local T_WeaponsWorkshopScript_OnCollideMasterHandler = {}
+
+---@alias WeaponsWorkshopScript.OnWaitOperateHandler GearHawks.Game.WeaponsWorkshopScript.OnWaitOperateHandler
+---The tank is parked in the workshop.
+---@class GearHawks.Game.WeaponsWorkshopScript.OnWaitOperateHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): WeaponsWorkshopScript.OnWaitOperateHandler
+local T_WeaponsWorkshopScript_OnWaitOperateHandler = {}
+
+---@alias WeaponsWorkshopUIScript GearHawks.Game.WeaponsWorkshopUIScript
+---The workshop screen: renders the workshop's tank into `TankScreenRender.RenderTexture`.
+---@class GearHawks.Game.WeaponsWorkshopUIScript: GearHawks.Game.TankScreenRender
+---@overload fun(): WeaponsWorkshopUIScript
+local T_WeaponsWorkshopUIScript = {}
+
 ---@alias XLuaManager GearHawks.Game.XLuaManager
 ---Owns the script environment: creates it with the module loader that decrypts scripts from the bundle manager's asset cache, runs the common main module, forwards the frame callbacks (through `LuaUpdater`), starts and stops the script patches, starts the game main module and rebuilds everything for a restart after a content update. Script errors in the chunks it runs are logged and never propagate.
 ---@class GearHawks.Game.XLuaManager: GearHawks.Game.MonoSingleton
@@ -4064,6 +4893,7 @@ function T_VehicleScript:ShowTail(show) end
 ---@field hotfixMainScriptName string The patch module: the host's module folder, ".", "HotfixMain".
 ---@field HasGameStart boolean Set once the game main module has started.
 ---@field AssetbundleName string The bundle that holds the scripts (lua.assetbundle).
+---@field StartError string Why the game main module did not start, or null.
 ---@overload fun(): XLuaManager
 local T_XLuaManager = {}
 
@@ -4097,7 +4927,8 @@ function T_XLuaManager:StartHotfix(restart) end
 
 function T_XLuaManager:StopHotfix() end
 
----Loads "GameMain", runs "GameMain.Start()" and marks the game started.
+---Loads "GameMain", runs "GameMain.Start()" and marks the game started. False, with the error logged and kept in `XLuaManager.StartError`, when the module fails to load or its start fails: there is no game to show then.
+---@return boolean
 function T_XLuaManager:StartGame() end
 
 ---Stops the patches and rebuilds the environment on the current scripts; the caller starts the patches again.
@@ -4119,6 +4950,7 @@ function T_XLuaManager:OnDestroy() end
 ---The launch's view of `XLuaManager`.
 ---@class GearHawks.Game.XLuaScriptHost
 ---@field AssetbundleName string
+---@field StartError string
 ---@overload fun(): XLuaScriptHost
 local T_XLuaScriptHost = {}
 
@@ -4131,6 +4963,7 @@ function T_XLuaScriptHost:StartHotfix(restart) end
 
 function T_XLuaScriptHost:Restart() end
 
+---@return boolean
 function T_XLuaScriptHost:StartGame() end
 
 ---@alias XLuaSettings GearHawks.Game.XLuaSettings

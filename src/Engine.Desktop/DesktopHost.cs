@@ -181,6 +181,7 @@ public sealed class DesktopWindow : IDisposable
     public void BeginFrame()
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
+        Screen.SetMinimized(Rl.IsWindowMinimized());
         RaylibInput.Feed();
         Rl.BeginDrawing();
     }

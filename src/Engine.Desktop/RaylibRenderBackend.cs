@@ -246,7 +246,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         return new BatchKey(
             mesh, mat.Shader.Lit, tex, st,
             mat.GetColor(RimColorId, Color.White).ToVector4(), mat.GetFloat(RimPowerId),
-            mat.GetColor(TintColorId, Color.White).ToVector4(), mat.GetFloat(DissolveId),
+            TintOf(mat), mat.GetFloat(DissolveId),
             mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f));
     }
 

@@ -2,21 +2,23 @@
 -- module drives every frame.
 local info = require("ContentInfo")
 local Battle = require("Battle.Battle")
+local Home = require("Home.HomeScreen")
 
 GameMain = {}
 
 function GameMain.Start()
     Common.started = true
     print("GameMain.Start() content " .. info.ResVersion)
-    Battle.Start()
+    if Home.Wanted() then Home.Begin(Battle.Start) else Battle.Start() end
 end
 
 function GameMain.Update(deltaTime, unscaledDeltaTime)
+    if Home.Active() then Home.Update(deltaTime) return end -- the home screen comes first when it is wanted
     Battle.Update(deltaTime, unscaledDeltaTime)
 end
 
 function GameMain.LateUpdate()
-    Battle.LateUpdate()
+    if not Home.Active() then Battle.LateUpdate() end
 end
 
 function GameMain.OnLevelWasLoaded() end

@@ -19,6 +19,9 @@ internal sealed class BattleFrameScene
 
     public int MonsterCount => _units.MonsterCount;
 
+    /// <summary>The room with its monsters and tank, for scenes that add more to it.</summary>
+    public UnitsBattleScene Units => _units;
+
     public int BulletCount { get; }
 
     /// <summary>

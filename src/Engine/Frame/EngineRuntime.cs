@@ -63,6 +63,7 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         RenderWorld.Reset();
         Time.Reset();
+        Screen.SetMinimized(false);
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;
         _fixedAccumulator = 0;

@@ -33,6 +33,14 @@ public static class Screen
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
     }
 
+    /// <summary>
+    /// True while the window is minimised: the surface keeps its last size for layout, but there is nothing to render
+    /// into, so code that sizes render targets after the screen treats it as 0 × 0.
+    /// </summary>
+    public static bool IsMinimized { get; private set; }
+
+    public static void SetMinimized(bool minimized) => IsMinimized = minimized;
+
     /// <summary>The rendering resolution asked for by quality settings; the backend scales it to the window.</summary>
     public static void SetResolution(int width, int height) => SetSize(width, height);
 }

@@ -344,6 +344,7 @@ local function botMove(tx, tz)
 end
 
 local function updateTank(dt)
+    if S.tankHeld then return end -- a level object drives the tank (a station, a boss sequence)
     local t = S.tank
     local x, z
     if BattleInput.Autoplay then
@@ -528,7 +529,7 @@ end
 
 function Battle.LateUpdate()
     if S.phase == 'battle' or S.phase == 'dead' then
-        followCamera()
+        if not S.cameraHeld then followCamera() end -- a camera sequence flies the camera root
         Features.Call('OnLateUpdate', Battle)
     end
 end

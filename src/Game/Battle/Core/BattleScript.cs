@@ -17,6 +17,7 @@ public class BattleScript : Behaviour
     private Transform? _camera;
     private ShakeCameraAnim? _shakeCamera;
     private LoopShakeCameraAnim? _loopShakeCamera;
+    private bool _cameraPE;
 
     /// <summary>The initialised battle controller, or none outside a battle.</summary>
     public static BattleScript? I => EngineObject.IsNull(_instance) ? null : _instance;
@@ -64,7 +65,10 @@ public class BattleScript : Behaviour
     public void StopShakeCamera() => _loopShakeCamera?.Stop();
 
     /// <summary>Switch for the camera's post-processing; it has no effect of its own.</summary>
-    public void EndableCameraPE(bool enabled) { }
+    public void EndableCameraPE(bool enabled) => _cameraPE = enabled;
+
+    /// <summary>The last value given to <see cref="EndableCameraPE"/>.</summary>
+    public bool IsCameraPEEnabled => _cameraPE;
 
     public override void Update()
     {

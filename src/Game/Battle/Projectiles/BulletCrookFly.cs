@@ -37,20 +37,8 @@ public sealed class BulletCrookFly : IBulletFly
 
         var moveDir = Vector3.Transform(_param.Direction, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * Maths.Deg2Rad));
         float moveDis = _param.Speed * dt;
-        if (_bullet.CheckHit(_first, moveDir, out var hit, moveDis, _param.TargetLayerMask))
-        {
-            _transform.LookAt(hit.Point);
-            _transform.Position = hit.Point;
-            _bullet.InvokeHit(BulletHitCounts.PawnOf(hit), hit.Point, hit.Normal, 0, 0);
-            _bullet.InvokeMoveEnd(hit.Point);
-        }
-        else
-        {
-            var newPos = _transform.Position + moveDir * moveDis;
-            _transform.LookAt(newPos);
-            _transform.Position = newPos;
-            if (Vector3.Distance(_startPos, newPos) > _param.MaxDistance) _bullet.InvokeMoveEnd(newPos);
-        }
+        if (_bullet.CheckHit(_first, moveDir, out var hit, moveDis, _param.TargetLayerMask)) BulletFlightStep.HitAndEnd(_bullet, hit);
+        else BulletFlightStep.Advance(_bullet, _transform.Position + moveDir * moveDis, _startPos, _param.MaxDistance);
         _first = false;
     }
 

@@ -5,7 +5,7 @@ namespace GearHawks.Game;
 
 /// <summary>
 /// The bounce, pierce and pass counters of a flight that bounces off walls, pierces pawns and offers passes, with the
-/// hit resolution those flights share. A hit is resolved in two steps, <see cref="Place"/> and then <see cref="Report"/>,
+/// hit resolution those flights share (the step that replaces <see cref="BulletFlightStep.HitAndEnd"/> for them). A hit is resolved in two steps, <see cref="Place"/> and then <see cref="Report"/>,
 /// so that a flight can settle its own state (the tracking flight stops steering) before any listener runs.
 /// </summary>
 internal struct BulletHitCounts
@@ -27,15 +27,6 @@ internal struct BulletHitCounts
         PiercedPawnID = 0;
     }
 
-    /// <summary>The live pawn on the hit collider's object, or none.</summary>
-    public static PawnScript? PawnOf(in RaycastHit hit)
-    {
-        var collider = hit.Collider;
-        if (EngineObject.IsNull(collider)) return null;
-        var pawn = collider!.GetComponent<PawnScript>();
-        return EngineObject.IsNull(pawn) ? null : pawn;
-    }
-
     /// <summary>
     /// Classifies the hit, bounces <paramref name="dir"/> off a wall when bounces are left, and puts the bullet on the
     /// hit point facing it. Returns false for a hit on the pawn being pierced: the bullet then moves on as without a hit.
@@ -44,7 +35,7 @@ internal struct BulletHitCounts
     public bool Place(BulletScript bullet, in RaycastHit hit, ref Vector3 dir, in BulletScriptParam param,
         out PawnScript? pawn, out bool pawnHit, out bool stop)
     {
-        pawn = PawnOf(hit);
+        pawn = BulletFlightStep.PawnOf(hit);
         pawnHit = pawn is not null && !string.Equals(pawn.PawnType, PawnType.Scene, StringComparison.Ordinal);
         if (pawnHit)
         {
@@ -70,9 +61,7 @@ internal struct BulletHitCounts
             stop = true;
         }
 
-        var transform = bullet.Transform;
-        transform.LookAt(hit.Point);
-        transform.Position = hit.Point;
+        BulletFlightStep.MoveTo(bullet.Transform, hit.Point);
         return true;
     }
 

@@ -52,7 +52,7 @@ public sealed class BulletReturnFly
         float moveDis = MathF.Min(_param.Speed * Time.DeltaTime, dis);
         if (_bullet.CheckHit(false, moveDir, out var hit, moveDis, _param.TargetLayerMask))
         {
-            var pawn = BulletHitCounts.PawnOf(hit);
+            var pawn = BulletFlightStep.PawnOf(hit);
             _bullet.InvokeHit(pawn, hit.Point, hit.Normal, 0, 0);
             if (pawn is null || string.Equals(pawn.PawnType, PawnType.Scene, StringComparison.Ordinal))
             {
@@ -61,9 +61,6 @@ public sealed class BulletReturnFly
             }
         }
 
-        var newPos = position + moveDir * moveDis;
-        _transform.LookAt(newPos);
-        _transform.Position = newPos;
-        if (Vector3.Distance(newPos, _startPos) > _param.MaxDistance) _bullet.InvokeMoveEnd(newPos);
+        BulletFlightStep.Advance(_bullet, position + moveDir * moveDis, _startPos, _param.MaxDistance);
     }
 }

@@ -44,6 +44,8 @@ public sealed class BulletScript : Behaviour
     /// <summary>Raised when the bullet bounces off a wall.</summary>
     public readonly OnBounceHandler onBounce = new();
 
+    private const int WallMask = 1 << Layer.TileWall;
+
     private BulletScriptParam _param;
     private int _id;
     private IBulletFly? _fly;
@@ -93,13 +95,18 @@ public sealed class BulletScript : Behaviour
         var transform = Transform;
         transform.LookAt(transform.Position + flyParam.Direction);
 
-        _fly = null;
         _fly = flyParam.FlyType switch
         {
             1 => new BulletStraightFly(this, flyParam),
+            2 => new BulletParabolicFly(this, flyParam),
+            3 => new BulletDropFly(this, flyParam),
+            4 => new BulletFxChainFly(this, flyParam),
+            5 => new BulletLaserFly(this, flyParam),
+            6 => new BulletFlamerFly(this, flyParam),
             7 => new BulletCrookFly(this, flyParam),
             8 => new BulletTrackFly(this, flyParam),
             9 => new BulletSineFly(this, flyParam),
+            10 => new BulletBezierFly(this, flyParam),
             _ => null,
         };
     }
@@ -172,13 +179,14 @@ public sealed class BulletScript : Behaviour
 
     /// <summary>A thin ray along <paramref name="dir"/> against the wall-tile layer alone; the nearest hit.</summary>
     public bool CheckHitWall(bool first, Vector3 dir, out RaycastHit hitInfo, float moveDis)
-        => Physics.Raycast(GetHitOrigin(first, dir), dir, out hitInfo, GetHitCheckDis(first, moveDis), 1 << Layer.TileWall);
+        => Physics.Raycast(GetHitOrigin(first, dir), dir, out hitInfo, GetHitCheckDis(first, moveDis), WallMask);
 
     /// <summary>A sphere cast of the hit radius along <paramref name="dir"/>; the nearest hit.</summary>
     public bool CheckHit(bool first, Vector3 dir, out RaycastHit hitInfo, float moveDis, int layerMask)
         => Physics.SphereCast(GetHitOrigin(first, dir), _radius, dir, out hitInfo, GetHitCheckDis(first, moveDis), layerMask);
 
-    /// <summary>The sphere cast collecting every hit (at most the buffer's length), nearest first.</summary>
+    /// <summary>The sphere cast collecting every hit (at most the buffer's length), nearest first; at equal distance
+    /// the lower collider id first, as the engine's buffered casts return them (<see cref="RaycastHitComparer"/>).</summary>
     public int CheckHitAll(bool first, Vector3 dir, float moveDis, RaycastHit[] hitInfoBuffer, int layerMask)
     {
         if (hitInfoBuffer is null)
@@ -186,9 +194,31 @@ public sealed class BulletScript : Behaviour
             Logger.LogError("BulletScript.CheckHitAll: no hit buffer");
             return 0;
         }
-        int count = Physics.SphereCastAll(GetHitOrigin(first, dir), _radius, dir, hitInfoBuffer, GetHitCheckDis(first, moveDis), layerMask);
-        if (count > 1) RaycastHitComparer.Sort(hitInfoBuffer, count);
-        return count;
+        return Physics.SphereCastAll(GetHitOrigin(first, dir), _radius, dir, hitInfoBuffer, GetHitCheckDis(first, moveDis), layerMask);
+    }
+
+    /// <summary>
+    /// The nearest hit along <paramref name="dir"/>, with walls met by the bullet's centre line and everything else by
+    /// its full radius: when <paramref name="layerMask"/> holds the wall-tile layer, the wall ray and the sphere cast
+    /// against the rest of the mask both run and the hit nearer to the cast origin wins (the sphere cast's at equal
+    /// distance); otherwise the sphere cast alone.
+    /// </summary>
+    internal bool CheckHitWallOrTarget(bool first, Vector3 dir, out RaycastHit hitInfo, float moveDis, int layerMask)
+    {
+        if ((layerMask & WallMask) == 0) return CheckHit(first, dir, out hitInfo, moveDis, layerMask);
+
+        bool wall = CheckHitWall(first, dir, out var wallHit, moveDis);
+        bool other = CheckHit(first, dir, out var otherHit, moveDis, layerMask & ~WallMask);
+        if (wall && other)
+        {
+            var origin = GetHitOrigin(first, dir);
+            hitInfo = Vector3.DistanceSquared(wallHit.Point, origin) < Vector3.DistanceSquared(otherHit.Point, origin) ? wallHit : otherHit;
+        }
+        else
+        {
+            hitInfo = wall ? wallHit : otherHit;
+        }
+        return wall || other;
     }
 
     /// <summary>Raises <c>onMoveEnd</c>.</summary>

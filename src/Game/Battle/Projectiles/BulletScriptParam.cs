@@ -14,11 +14,12 @@ public struct BulletScriptParam
     /// <summary>Hit radius of the sphere casts; 0 or less means <see cref="BattleData.BulletRadius"/>.</summary>
     public float Radius;
 
-    /// <summary>Flight model: 1 straight, 7 crooked, 8 tracking, 9 sine (and the further models); any other value gives none.</summary>
+    /// <summary>Flight model: 1 straight, 2 parabolic shell, 3 drop from the sky, 4 chain effect, 5 laser shot, 6 flame
+    /// burst, 7 crooked, 8 tracking, 9 sine, 10 Bezier missile; any other value gives none.</summary>
     public int FlyType;
 
-    /// <summary>First parameter of the flight model (straight: distance at start speed; crooked: lowest turning speed;
-    /// tracking: turning speed; sine: wave length).</summary>
+    /// <summary>First parameter of the flight model (straight: distance at start speed; drop: delay before the fall;
+    /// crooked: lowest turning speed; tracking: turning speed; sine: wave length).</summary>
     public float FlyParam1;
 
     /// <summary>Second parameter of the flight model (straight: speed change per second; crooked: highest turning speed;
@@ -34,10 +35,11 @@ public struct BulletScriptParam
     /// <summary>Target point, for the flights that aim at a point.</summary>
     public Vector3 TargetPosition;
 
-    /// <summary>World units per second.</summary>
+    /// <summary>World units per second (the flame burst reads it as its delay in seconds).</summary>
     public float Speed;
 
-    /// <summary>Distance from the start, or from the last pass, after which the flight reports its end.</summary>
+    /// <summary>Distance from the start, or from the last pass, after which the flight reports its end; the laser shot
+    /// and the flame burst read it as their reach.</summary>
     public float MaxDistance;
 
     /// <summary>Layer mask of everything the bullet can hit.</summary>

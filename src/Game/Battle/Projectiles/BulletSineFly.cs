@@ -43,19 +43,8 @@ public sealed class BulletSineFly : IBulletFly
         var moveDir = Vec3.SafeNormalize(delta);
         float moveDis = delta.Length();
 
-        if (_bullet.CheckHit(_first, moveDir, out var hit, moveDis, _param.TargetLayerMask))
-        {
-            _transform.LookAt(hit.Point);
-            _transform.Position = hit.Point;
-            _bullet.InvokeHit(BulletHitCounts.PawnOf(hit), hit.Point, hit.Normal, 0, 0);
-            _bullet.InvokeMoveEnd(hit.Point);
-        }
-        else
-        {
-            _transform.LookAt(target);
-            _transform.Position = target;
-            if (Vector3.Distance(target, _startPos) > _param.MaxDistance) _bullet.InvokeMoveEnd(target);
-        }
+        if (_bullet.CheckHit(_first, moveDir, out var hit, moveDis, _param.TargetLayerMask)) BulletFlightStep.HitAndEnd(_bullet, hit);
+        else BulletFlightStep.Advance(_bullet, target, _startPos, _param.MaxDistance);
         _first = false;
     }
 

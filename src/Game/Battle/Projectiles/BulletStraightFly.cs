@@ -12,8 +12,6 @@ namespace GearHawks.Game;
 [Patchable]
 public sealed class BulletStraightFly : IBulletFly
 {
-    private const int WallMask = 1 << Layer.TileWall;
-
     private readonly BulletScript _bullet;
     private BulletScriptParam _param;
     private readonly Transform _transform;
@@ -52,45 +50,17 @@ public sealed class BulletStraightFly : IBulletFly
         }
         float moveDis = _speed * dt;
 
-        bool first = _first;
         var dir = _param.Direction;
-        int mask = _param.TargetLayerMask;
-        RaycastHit hit;
-        bool hasHit;
-        if ((mask & WallMask) == 0)
-        {
-            hasHit = _bullet.CheckHit(first, dir, out hit, moveDis, mask);
-        }
-        else
-        {
-            bool wall = _bullet.CheckHitWall(first, dir, out var wallHit, moveDis);
-            bool other = _bullet.CheckHit(first, dir, out var otherHit, moveDis, mask & ~WallMask);
-            if (wall && other)
-            {
-                var origin = _bullet.GetHitOrigin(first, dir);
-                hit = Vector3.DistanceSquared(wallHit.Point, origin) < Vector3.DistanceSquared(otherHit.Point, origin) ? wallHit : otherHit;
-            }
-            else
-            {
-                hit = wall ? wallHit : otherHit;
-            }
-            hasHit = wall || other;
-        }
+        bool hasHit = _bullet.CheckHitWallOrTarget(_first, dir, out var hit, moveDis, _param.TargetLayerMask);
         _first = false;
 
-        if (hasHit)
+        if (hasHit && _counts.Place(_bullet, hit, ref _param.Direction, _param, out var pawn, out bool pawnHit, out bool stop))
         {
-            if (_counts.Place(_bullet, hit, ref _param.Direction, _param, out var pawn, out bool pawnHit, out bool stop))
-            {
-                _counts.Report(_bullet, hit, pawn, pawnHit, stop);
-                return;
-            }
+            _counts.Report(_bullet, hit, pawn, pawnHit, stop);
+            return;
         }
 
-        var newPos = _transform.Position + dir * moveDis;
-        _transform.LookAt(newPos);
-        _transform.Position = newPos;
-        if (Vector3.Distance(_startPos, newPos) > _param.MaxDistance) _bullet.InvokeMoveEnd(newPos);
+        BulletFlightStep.Advance(_bullet, _transform.Position + dir * moveDis, _startPos, _param.MaxDistance);
     }
 
     /// <summary>Turns to <paramref name="dir"/> and counts the distance limit afresh from here; speed and counts stay.</summary>

@@ -59,20 +59,14 @@ public sealed class BulletTrackFly : IBulletFly
         bool hasHit = _bullet.CheckHit(_first, _dir, out var hit, moveDis, _param.TargetLayerMask);
         _first = false;
 
-        if (hasHit)
+        if (hasHit && _counts.Place(_bullet, hit, ref _dir, _param, out var pawn, out bool pawnHit, out bool stop))
         {
-            if (_counts.Place(_bullet, hit, ref _dir, _param, out var pawn, out bool pawnHit, out bool stop))
-            {
-                _track = false;
-                _counts.Report(_bullet, hit, pawn, pawnHit, stop);
-                return;
-            }
+            _track = false;
+            _counts.Report(_bullet, hit, pawn, pawnHit, stop);
+            return;
         }
 
-        var newPos = _transform.Position + _dir * moveDis;
-        _transform.LookAt(newPos);
-        _transform.Position = newPos;
-        if (Vector3.Distance(_startPos, newPos) > _param.MaxDistance) _bullet.InvokeMoveEnd(newPos);
+        BulletFlightStep.Advance(_bullet, _transform.Position + _dir * moveDis, _startPos, _param.MaxDistance);
     }
 
     /// <summary>Turns to <paramref name="dir"/>, counts the distance limit afresh from here and steers again.</summary>

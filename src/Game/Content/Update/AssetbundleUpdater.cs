@@ -27,6 +27,7 @@ public sealed class AssetbundleUpdater : Behaviour
     public static readonly string APK_FILE_PATH = "/" + FrameworkProductWord + "_{0}_{1}.apk";
 
     private const string NetworkErrorTitle = "Network Error";
+    private const string ScriptErrorTitle = "Script Error";
     private const string DetectFailedText = "Failed to detect the update, please confirm that the network is connected!";
     private const string RestartText = "Failed to detect the update, please confirm that the network is connected and restart game";
 
@@ -227,6 +228,18 @@ public sealed class AssetbundleUpdater : Behaviour
         while (true) yield return null;
     }
 
+    // A game whose main module does not start has nothing to show: the player is told, and the run ends as a
+    // failure instead of leaving a blank window.
+    private IEnumerator GameFailed(string? error)
+    {
+        string first = (error ?? "unknown error").Split('\n')[0];
+        Logger.LogError("game scripts failed to start: " + first);
+        UINoticeTip.Instance.ShowOneButtonTip(ScriptErrorTitle, "The game's scripts failed to start: " + first, "Quit", null);
+        yield return UINoticeTip.Instance.WaitForResponse();
+        EngineRuntime.Quit(1);
+        while (true) yield return null;
+    }
+
     private IEnumerator GetDownloadAssetBundlesSize()
     {
         yield return Check.DownloadSizeList();
@@ -296,7 +309,12 @@ public sealed class AssetbundleUpdater : Behaviour
         ShowStatus("Loading...");
         Logger.clientVerstion = Check.ClientAppVersion;
         ChannelManager.instance.resVersion = Check.ClientResVersion;
-        ScriptHost.Current?.StartGame();
+        var scripts = ScriptHost.Current;
+        if (scripts is not null && !scripts.StartGame())
+        {
+            yield return GameFailed(scripts.StartError);
+            yield break;
+        }
         GameStarted = true;
         LaunchWatch.MarkGameStarted();
         CustomDataStructHelper.Instance.Startup();

@@ -15,7 +15,12 @@ public interface IScriptHostManager
     void OnInit();
     void StartHotfix(bool restart);
     void Restart();
-    void StartGame();
+
+    /// <summary>Starts the game main module; false when it failed to load or to start (the error is logged).</summary>
+    bool StartGame();
+
+    /// <summary>Why the game main module did not start, or null.</summary>
+    string? StartError { get; }
 }
 
 /// <summary>The script host manager the launch talks to; the host wires it up at start-up.</summary>

@@ -8,5 +8,6 @@ public sealed class XLuaScriptHost : IScriptHostManager
     public void OnInit() => XLuaManager.Instance.OnInit();
     public void StartHotfix(bool restart) => XLuaManager.Instance.StartHotfix(restart);
     public void Restart() => XLuaManager.Instance.Restart();
-    public void StartGame() => XLuaManager.Instance.StartGame();
+    public bool StartGame() => XLuaManager.Instance.StartGame();
+    public string? StartError => XLuaManager.Instance.StartError;
 }

@@ -180,13 +180,39 @@ public class XLuaManager : MonoSingleton<XLuaManager>
 
     public void StopHotfix() => SafeDoString("HotfixMain.Stop()");
 
-    /// <summary>Loads "GameMain", runs "GameMain.Start()" and marks the game started.</summary>
-    public void StartGame()
+    /// <summary>
+    /// Loads "GameMain", runs "GameMain.Start()" and marks the game started. False, with the error logged and kept in
+    /// <see cref="StartError"/>, when the module fails to load or its start fails: there is no game to show then.
+    /// </summary>
+    public bool StartGame()
     {
-        if (luaEnv is null) return;
-        LoadScript(gameMainScriptName);
-        SafeDoString("GameMain.Start()");
-        HasGameStart = true;
+        if (luaEnv is null)
+        {
+            StartError = "no script environment";
+            return false;
+        }
+        StartError = TryDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", gameMainScriptName))
+                     ?? TryDoString("GameMain.Start()");
+        HasGameStart = StartError is null;
+        return HasGameStart;
+    }
+
+    /// <summary>Why the game main module did not start, or null.</summary>
+    public string? StartError { get; private set; }
+
+    // Runs a chunk like SafeDoString and returns its error message, or null when it ran.
+    private string? TryDoString(string chunk)
+    {
+        try
+        {
+            luaEnv!.DoString(chunk, "chunk");
+            return null;
+        }
+        catch (LuaException e)
+        {
+            Logger.LogError(LuaHost.ShortName + " exception : {0}\n {1}", e.Message, e.LuaTraceback);
+            return e.Message;
+        }
     }
 
     /// <summary>Stops the patches and rebuilds the environment on the current scripts; the caller starts the patches again.</summary>

@@ -61,6 +61,29 @@ internal static class BulletScene
         TargetLayerMask = mask,
     };
 
+    /// <summary>A bullet of <paramref name="flyType"/> aimed at <paramref name="target"/>.</summary>
+    public static BulletScriptParam AtTarget(int flyType, Vector3 target, float speed, int mask = MonsterMask | WallMask, float maxDistance = 1000f) => new()
+    {
+        FlyType = flyType,
+        Direction = Vector3.UnitZ,
+        TargetPosition = target,
+        Speed = speed,
+        MaxDistance = maxDistance,
+        TargetLayerMask = mask,
+    };
+
+    /// <summary>Steps until the bullet first raises <c>onMoveEnd</c> (at most <paramref name="limit"/> frames); the frames stepped.</summary>
+    public static int StepUntilEnd(BulletLog log, int limit = 1000)
+    {
+        int frames = 0;
+        while (log.MoveEnds.Count == 0 && frames < limit)
+        {
+            Step();
+            frames++;
+        }
+        return frames;
+    }
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
@@ -71,6 +94,7 @@ internal sealed class BulletLog
     public readonly List<Vector3> MoveEnds = [];
     public readonly List<(Vector3 Origin, int PawnID)> Passes = [];
     public readonly List<int> HitBullets = [];
+    public readonly List<(Vector3 Origin, Vector3 Dir, int Count)> Bounces = [];
     public readonly List<string> Order = [];
 
     public BulletLog(BulletScript bullet)
@@ -79,6 +103,7 @@ internal sealed class BulletLog
         bullet.onMoveEnd.Add(p => { MoveEnds.Add(p); Order.Add("end"); });
         bullet.onPass.Add((o, id) => { Passes.Add((o, id)); Order.Add("pass " + id); });
         bullet.onHitBullet.Add((id, _, _) => { HitBullets.Add(id); Order.Add("bullet " + id); });
+        bullet.onBounce.Add((o, d, n) => { Bounces.Add((o, d, n)); Order.Add("bounce " + n); });
     }
 
     public int[] HitIDs => [.. Hits.Select(h => h.PawnID)];

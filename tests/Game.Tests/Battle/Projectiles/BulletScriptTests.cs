@@ -208,6 +208,33 @@ public sealed class BulletScriptTests
         Assert.Equal(distances.Skip(count), hits.Skip(count).Select(h => h.Distance));
     }
 
+    [Fact]
+    public void The_hit_comparer_breaks_equal_distances_by_collider_id_as_the_engine_does()
+    {
+        var near = Pawn(1, new Vector3(-0.5f, 1f, 4f)).GetComponent<SphereCollider>()!;
+        var later = Pawn(2, new Vector3(0.5f, 1f, 4f)).GetComponent<SphereCollider>()!;
+        var hits = new[]
+        {
+            new RaycastHit { Distance = 2f },
+            new RaycastHit { Distance = 2f, Collider = later },
+            new RaycastHit { Distance = 2f, Collider = near },
+            new RaycastHit { Distance = 1f, Collider = later },
+        };
+        RaycastHitComparer.Sort(hits, hits.Length);
+
+        Assert.Equal([(1f, later), (2f, near), (2f, later), (2f, null)], hits.Select(h => (h.Distance, h.Collider)));
+
+        // Two pawns side by side at one distance: the cast reports them in the same order.
+        var bullet = Bullet(new Vector3(0f, 1f, 0f));
+        bullet.Init(Straight(Vector3.UnitZ, mask: MonsterMask));
+        var buffer = new RaycastHit[4];
+        int count = bullet.CheckHitAll(false, Vector3.UnitZ, 10f, buffer, MonsterMask);
+        Assert.Equal(2, count);
+        Assert.Equal(buffer[0].Distance, buffer[1].Distance, 4);
+        Assert.Equal(0, RaycastHitComparer.Instance.Compare(buffer[0], buffer[0]));
+        Assert.True(RaycastHitComparer.Instance.Compare(buffer[0], buffer[1]) < 0);
+    }
+
     public static TheoryData<int, int[], int[]> LastHitCases => new()
     {
         // start LastHitPawnID, hits (-1 a wall, -2 a destroyed pawn), reported PawnIDs

@@ -15,7 +15,9 @@ public sealed class LaunchSequenceTests
         public void OnInit() => Calls.Add("OnInit");
         public void StartHotfix(bool restart) => Calls.Add("StartHotfix " + restart);
         public void Restart() => Calls.Add("Restart");
-        public void StartGame() => Calls.Add("StartGame");
+        public bool StartGame() { Calls.Add("StartGame"); return StartSucceeds; }
+        public bool StartSucceeds = true;
+        public string? StartError => StartSucceeds ? null : "Lua/GameMain.lua:3: attempt to index a nil value";
     }
 
     private const string Template = """{ "template": 1, "root": { "name": "View", "children": [ { "name": "ContentRoot", "children": [ { "name": "SliderBar" } ] } ] } }""";
@@ -85,5 +87,25 @@ public sealed class LaunchSequenceTests
         Assert.Contains(Logger.PendingErrors, l => l.Contains("LoadAssetAsync launchPrefab err : UI/Prefabs/View/UILaunch.prefab", StringComparison.Ordinal));
         Assert.DoesNotContain("StartGame", scripts.Calls);
         Assert.Null(launch.updater);
+    }
+
+    [Fact]
+    public void A_game_main_module_that_fails_tells_the_player_and_ends_the_run_as_a_failure()
+    {
+        using var scene = new ContentScene();
+        WritePackage(scene, withLaunchScreen: true);
+        var (scripts, _) = Boot(scene);
+        scripts.StartSucceeds = false;
+        UINoticeTip.AutoConfirm = true;
+        try
+        {
+            scene.StepUntil(() => EngineRuntime.QuitRequested);
+        }
+        finally { UINoticeTip.AutoConfirm = false; }
+
+        Assert.Equal(1, EngineRuntime.ExitCode);
+        Assert.Contains(Logger.PendingErrors, l => l.Contains("game scripts failed to start: Lua/GameMain.lua:3: attempt to index a nil value", StringComparison.Ordinal));
+        Assert.True(LaunchWatch.GameStartMilliseconds < 0, "the game never counts as started");
+        Assert.DoesNotContain(PlatformCallLog.Snapshot(), c => c == "VantrelSDKTool.ReportNewbieGuide 1012");
     }
 }

@@ -127,6 +127,20 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Empty(Logger.PendingMessages);
     }
 
+    [Theory]
+    [InlineData("GameMain = {\nfunction GameMain.Start() end", "Lua/GameMain.lua:")]                 // does not compile
+    [InlineData("GameMain = {}\nerror('no map')\nreturn GameMain", "Lua/GameMain.lua:2: no map")]   // fails as it loads
+    [InlineData("GameMain = {}\nfunction GameMain.Start() local t = nil\n return t.x end\nreturn GameMain", "Lua/GameMain.lua:3: attempt to index a nil value")]
+    public void A_game_main_module_that_fails_to_load_or_start_is_reported_and_the_game_is_not_started(string source, string error)
+    {
+        var m = Start();
+        _source.Add("GameMain", source, Key);
+
+        Assert.False(m.StartGame());
+        Assert.False(m.HasGameStart);
+        Assert.Contains(error, m.StartError);
+    }
+
     [Fact]
     public void The_game_main_module_hears_the_game_start_scene_loads_and_quit()
     {

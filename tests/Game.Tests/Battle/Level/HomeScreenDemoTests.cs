@@ -1,0 +1,110 @@
+using System.Numerics;
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+using GearHawks.Game.Tests.Demo;
+
+namespace GearHawks.Game.Tests.Battle.Level;
+
+/// <summary>The demo's home screen, run headless against the real content folder: spin, fire, a skin change, play.</summary>
+public sealed class HomeScreenDemoTests : IDisposable
+{
+    private readonly LuaHost _host;
+    private readonly List<string> _errors = [];
+
+    public HomeScreenDemoTests()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        // The canvases are laid out by the render step, which the UI's hit tests need.
+        EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
+        InputFeed.ReleaseAll();
+        EngineLog.ConsoleOutput = false;
+        EngineLog.MessageReceived += OnLog;
+        Logger.ClearPending();
+        _host = new LuaHost();
+        _host.RegisterAssembly(typeof(Vector3).Assembly);
+        _host.RegisterAssembly(typeof(GameObject).Assembly);
+        _host.RegisterAssembly(typeof(BattleScript).Assembly);
+        _host.AddLoader(LoadModule);
+        _host.Env["TemplateFiles"] = new DemoBattleTests.TemplateFiles();
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        _host.Dispose();
+    }
+
+    private void OnLog(string condition, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert) _errors.Add(condition);
+    }
+
+    private static byte[]? LoadModule(ref string name)
+    {
+        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
+        if (!File.Exists(path)) return null;
+        name = "Lua/" + name.Replace('.', '/') + ".lua";
+        return File.ReadAllBytes(path);
+    }
+
+    private void Frames(LuaCallable tick, ScriptedInput input, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            input.Step(1f / 60f);
+            Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+        }
+    }
+
+    [Fact]
+    public void The_home_tank_spins_fires_changes_skin_with_a_dissolve_and_play_leaves_for_the_battle()
+    {
+        _host.DoString("""
+            Home = require('Home.HomeScreen')
+            played = 0
+            Home.Begin(function() played = played + 1 end, function(path) return TemplateFiles:Load(path) end)
+            function Tick(dt) Home.Update(dt) end
+            """, "@test");
+        using var tick = _host.GetFunction("Tick")!;
+        var input = new ScriptedInput();
+        Frames(tick, input, 70);
+
+        var tank = GameObject.FindFirstObjectOfType<HomeTankScript>()!;
+        var dissolve = tank.GetComponent<HomeTankDissolve>()!;
+        Assert.True(dissolve.DissolveMaterials.Count >= 6, $"{dissolve.DissolveMaterials.Count} dissolvable materials");
+        var preview = GameObject.FindFirstObjectOfType<SkinPreViewScript>()!;
+        Assert.NotNull(preview.RenderTexture);
+        Assert.Same(preview.RenderTexture, GameObject.FindFirstObjectOfType<RawImage>()!.Texture);
+
+        // A drag across a quarter of the screen turns the tank; a short tap fires it.
+        var yaw = tank.Transform.EulerAngles.Y;
+        input.TouchDown(0, new Vector2(200f, 400f));
+        Frames(tick, input, 1);
+        for (int i = 1; i <= 4; i++)
+        {
+            input.TouchMove(0, new Vector2(200f + Screen.Width / 16f * i, 400f));
+            Frames(tick, input, 1);
+        }
+        input.TouchUp(0);
+        Frames(tick, input, 2);
+        Assert.NotEqual(yaw, tank.Transform.EulerAngles.Y, 1f);
+        Assert.Equal(1L, _host.Evaluate("return Home.stats.shots"));
+
+        // The skin: dissolved away, repainted, back.
+        var body = dissolve.DissolveMaterials[0];
+        _host.DoString("Home.NextSkin()", "@test");
+        Frames(tick, input, 30);
+        Assert.InRange(body.GetFloat("_DissovleRate"), 0.6f, 1.05f);
+        Frames(tick, input, 60);
+        Assert.Equal(1L, _host.Evaluate("return Home.stats.skins"));
+        Assert.InRange(body.GetFloat("_DissovleRate"), -0.05f, 0.05f);
+
+        _host.DoString("Home.Play()", "@test");
+        Frames(tick, input, 2);
+        Assert.Equal(1L, _host.Evaluate("return played"));
+        Assert.Equal(false, _host.Evaluate("return Home.Active()"));
+        Assert.Null(GameObject.FindFirstObjectOfType<HomeTankScript>());
+        Assert.Empty(_errors);
+        Assert.Empty(Logger.PendingMessages);
+    }
+}

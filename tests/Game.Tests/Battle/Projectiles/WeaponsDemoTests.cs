@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+using GearHawks.Game.Tests.Demo;
+using Xunit.Abstractions;
+
+namespace GearHawks.Game.Tests.Battle.Projectiles;
+
+/// <summary>The demo battle's weapons module, run headless in the real battle script with the bot at the controls.</summary>
+public sealed class WeaponsDemoTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly LuaHost _host;
+    private readonly List<string> _errors = [];
+
+    public WeaponsDemoTests(ITestOutputHelper output)
+    {
+        _out = output;
+        EngineRuntime.Reset(new ManualClock());
+        EngineLog.ConsoleOutput = false;
+        EngineLog.MessageReceived += OnLog;
+        Logger.ClearPending();
+        BattleInput.Autoplay = true;
+        _host = new LuaHost();
+        _host.RegisterAssembly(typeof(Vector3).Assembly);
+        _host.RegisterAssembly(typeof(BattleScript).Assembly);
+        _host.AddLoader(LoadModule);
+        _host.Env["TemplateFiles"] = new TemplateFiles();
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        BattleInput.Autoplay = false;
+        _host.Dispose();
+    }
+
+    private void OnLog(string condition, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert or LogType.Warning) _errors.Add(condition);
+    }
+
+    private static byte[]? LoadModule(ref string name)
+    {
+        if (name == "ContentInfo") return "return { ResVersion = 'test' }"u8.ToArray();
+        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
+        if (!File.Exists(path)) return null;
+        name = "Lua/" + name.Replace('.', '/') + ".lua";
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Reads prefabs straight from the content folder, in place of the bundle manager.</summary>
+    public sealed class TemplateFiles
+    {
+        public ObjectTemplate Load(string path) => ObjectTemplate.Parse(File.ReadAllText(Path.Combine(RepoPaths.AssetsPackage, path)));
+    }
+
+    private long Weapons(string name)
+    {
+        string line = (string)_host.Evaluate("return require('Battle.Weapons').OnQuit()")!;
+        foreach (var part in line.Split(' '))
+            if (part.StartsWith(name + "=", StringComparison.Ordinal)) return long.Parse(part[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException(line);
+    }
+
+    private long Stat(string name)
+        => Convert.ToInt64(_host.Evaluate($"return Battle.state.stats.{name}"), CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void In_the_demo_battle_spitters_lob_shells_brutes_call_bombs_liners_draw_lines_and_the_tank_fires_lasers()
+    {
+        GameRandom.InitState(5);
+        _host.DoString("""
+            math.randomseed(5)
+            Battle = require('Battle.Battle')
+            Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
+            Battle.Start()
+            function Tick(dt) Battle.Update(dt, dt) Battle.LateUpdate() end
+            """, "@test");
+        using var tick = _host.GetFunction("Tick")!;
+
+        for (int frame = 0; frame < 9000; frame++)
+        {
+            EngineRuntime.Step(1f / 60f);
+            Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+        }
+
+        _out.WriteLine((string)_host.Evaluate("return Battle.StatsLine()")!);
+        foreach (var name in new[] { "shells", "bombs", "lines", "pickups", "lasers" })
+            Assert.True(Weapons(name) > 0, $"{name}: {Weapons(name)}");
+        Assert.True(Stat("hits") <= Stat("shots"), $"hits {Stat("hits")}, shots {Stat("shots")}");
+        Assert.Empty(_errors);
+        Assert.Empty(Logger.PendingMessages);
+        // Everything the weapons made goes once it is over (a beam after its short show).
+        Assert.True(Convert.ToInt64(_host.Evaluate("return #require('Battle.Weapons').Pending()"), CultureInfo.InvariantCulture) < 12);
+    }
+}
