@@ -18,6 +18,15 @@ if (args.Length >= 1 && args[0] == "profile")
     return;
 }
 
+// "profile-allies on|off FRAMES [still]" runs the battle frame (or the still crowd) with or without the allies and the boss.
+if (args.Length >= 1 && args[0] == "profile-allies")
+{
+    bool allies = args.Length < 2 || args[1] != "off";
+    int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10000;
+    AlliesFrameProfile.Run(allies, frames, still: args.Length > 3 && args[3] == "still");
+    return;
+}
+
 // "drops ITEMS ROUNDS" measures the drop-item phases directly, frame by frame.
 if (args.Length >= 1 && args[0] == "drops")
 {

@@ -1077,6 +1077,11 @@ function T_EngineLog.LogAssert(condition, message) end
 ---@param exception Exception
 function T_EngineLog.LogException(exception) end
 
+---Errors no frame guard may swallow: the process cannot go on after them.
+---@param e Exception
+---@return boolean
+function T_EngineLog.IsFatal(e) end
+
 ---@alias EngineObject GearHawks.Engine.EngineObject
 ---Base of everything that lives in the scene: game objects and their components. Destroy is deferred to the end of the frame, but the object reports itself as not alive at once, so `EngineObject.IsNull` is the engine's test for "none or destroyed".
 ---@class GearHawks.Engine.EngineObject
@@ -2961,6 +2966,9 @@ function T_RenderTexture.GetTemporary(width, height, depthBits, format) end
 ---Gives a temporary texture back; releasing none, a non-temporary or an already free texture does nothing.
 ---@param rt RenderTexture
 function T_RenderTexture.ReleaseTemporary(rt) end
+
+---Destroys free temporaries unused for a while. The frame loop calls this once per frame.
+function T_RenderTexture.TrimPool() end
 
 ---@alias RenderTextureFormat GearHawks.Engine.RenderTextureFormat
 ---@class GearHawks.Engine.RenderTextureFormat

@@ -58,8 +58,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         switch (texture)
         {
-            case Texture2D t2 when !t2.IsDestroyed: return Upload(t2).Id;
-            case RenderTexture rt when !rt.IsDestroyed: return Target(rt).Texture.Id;
+            case Texture2D t2 when t2.IsAlive: return Upload(t2).Id;
+            case RenderTexture rt when rt.IsAlive: return Target(rt).Texture.Id;
             default: return RlGl.GetTextureIdDefault();
         }
     }
@@ -100,9 +100,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public void Sweep()
     {
         _dead.Clear();
-        foreach (var kv in _targets) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
-        foreach (var kv in _textures) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
-        foreach (var kv in _meshes) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
+        foreach (var kv in _targets) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _textures) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _meshes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var o in _dead)
         {
             switch (o)

@@ -22,8 +22,8 @@ public sealed unsafe partial class RaylibRenderBackend
         {
             var canvas = _canvases[i];
             var cam = canvas.EventCamera;
-            if (cam is not null && cam.IsDestroyed) continue;
-            if (cam?.TargetTexture is { IsDestroyed: false } target) DrawTextureCanvas(canvas, cam, target);
+            if (cam is not null && !cam.IsAlive) continue;
+            if (cam?.TargetTexture is { IsAlive: true } target) DrawTextureCanvas(canvas, cam, target);
             else DrawTree(canvas.Transform, cam, 1f);
         }
         RlGl.DrawRenderBatchActive();

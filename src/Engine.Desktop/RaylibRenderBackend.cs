@@ -196,10 +196,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
                 SkinnedMeshRenderer sr => sr.SharedMesh,
                 _ => null,
             };
-            if (mesh is null || mesh.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if (mesh is null || !mesh.IsAlive || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial ?? Primitive.DefaultMaterial;
-            if (mat.IsDestroyed) continue;
+            if (!mat.IsAlive) continue;
             if ((mat.RenderQueue > 2500) != transparent) continue;
             var world = r.Transform.LocalToWorldMatrix;
             if (!InFrustum(camera, world, mesh)) continue;

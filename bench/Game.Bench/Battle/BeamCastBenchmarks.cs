@@ -91,8 +91,9 @@ public class BeamCastBenchmarks
             laser.Init(muzzle, null, new LaserParam { Time = 1e9f, TargetLayerMask = 1 << Layer.Monster });
         }
 
-        // Until the script bridge's caches and the JIT have settled.
-        for (int i = 0; i < 3000; i++) EngineRuntime.Step(FrameTime);
+        // Until the script bridge's caches and the JIT have settled: about 3,000 frames in a fresh process, up to about
+        // 5,000 after another benchmark's scene ran in the same process.
+        for (int i = 0; i < 8000; i++) EngineRuntime.Step(FrameTime);
         var reading = SteadyStateProbe.Measure(Frame, ProbeFrames);
         Console.WriteLine(
             $"// Steady state, {Beams} laser shots and flame bursts, {Beams / 5} lasers, Lua listeners: {reading.Bytes} B over " +

@@ -25,6 +25,9 @@ internal sealed class UnitsBattleScene
     /// <summary>The monsters' objects, once built.</summary>
     public GameObject[] Monsters { get; private set; } = [];
 
+    /// <summary>The tank, once built.</summary>
+    public MasterScript Tank => _tank;
+
     public UnitsBattleScene(int monsterCount) => MonsterCount = monsterCount;
 
     public void Build()

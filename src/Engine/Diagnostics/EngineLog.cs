@@ -100,5 +100,6 @@ public static class EngineLog
         return sb.ToString();
     }
 
-    internal static bool IsFatal(Exception e) => e is OutOfMemoryException or StackOverflowException or AccessViolationException;
+    /// <summary>Errors no frame guard may swallow: the process cannot go on after them.</summary>
+    public static bool IsFatal(Exception e) => e is OutOfMemoryException or StackOverflowException or AccessViolationException;
 }

@@ -69,7 +69,7 @@ public sealed class RenderTexture : Texture
     public static int PooledCount => Pool.Count;
 
     /// <summary>Destroys free temporaries unused for a while. The frame loop calls this once per frame.</summary>
-    internal static void TrimPool()
+    public static void TrimPool()
     {
         for (int i = Pool.Count - 1; i >= 0; i--)
         {

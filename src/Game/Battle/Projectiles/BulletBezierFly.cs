@@ -40,12 +40,6 @@ public sealed class BulletBezierFly : IBulletFly
         _totalTime = d > 0f && param.Speed > 0f && float.IsFinite(totalTime) ? totalTime : 0f;
     }
 
-    /// <summary>The layers the missile's casts see.</summary>
-    public int LayerMask => _layerMask;
-
-    /// <summary>The point of the curve at <paramref name="progress"/> (0 the start, 1 the target).</summary>
-    public Vector3 PointAt(float progress) => _curve.Bezier(progress);
-
     public void Update()
     {
         float p = _totalTime > 0f ? (Time.TimeSinceStart - _startTime) / _totalTime : float.PositiveInfinity;

@@ -5,8 +5,9 @@ namespace GearHawks.Game;
 
 /// <summary>
 /// The bounce, pierce and pass counters of a flight that bounces off walls, pierces pawns and offers passes, with the
-/// hit resolution those flights share (the step that replaces <see cref="BulletFlightStep.HitAndEnd"/> for them). A hit is resolved in two steps, <see cref="Place"/> and then <see cref="Report"/>,
-/// so that a flight can settle its own state (the tracking flight stops steering) before any listener runs.
+/// hit resolution those flights share in place of <see cref="BulletFlightStep.HitAndEnd"/>. A hit is resolved in two
+/// steps, <see cref="Place"/> and then <see cref="Report"/>, so that a flight can settle its own state (the tracking
+/// flight stops steering) before any listener runs.
 /// </summary>
 internal struct BulletHitCounts
 {

@@ -33,16 +33,12 @@ public sealed class BulletLaserFly : IBulletFly
         _pierceCount = 0;
     }
 
-    /// <summary>The beam's length in the last frame.</summary>
-    public float Length { get; private set; }
-
     public void Update()
     {
         var dir = _param.Direction;
         bool blocked = _bullet.CheckHit(true, dir, out var wall, _param.MaxDistance, Layer.BulletBlockLayer);
         // A blocker nearer than the set-back leaves no beam rather than one pointing backwards.
         float length = MathF.Max((blocked ? wall.Distance : _param.MaxDistance) - WallSetBack, 0f);
-        Length = length;
 
         var position = _transform.Position;
         _transform.LookAt(position + dir);

@@ -49,12 +49,6 @@ public sealed class BulletParabolicFly : IBulletFly
         }
     }
 
-    /// <summary>The time the shell takes to reach its target; 0 for one that arrives at once.</summary>
-    public float TotalTime => _totalTime;
-
-    /// <summary>The vertical speed the shell starts with.</summary>
-    public float StartSpeedY => _ySpeed;
-
     public void Update()
     {
         if (_totalTime <= 0f)

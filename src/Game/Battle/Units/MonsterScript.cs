@@ -393,7 +393,11 @@ public class MonsterScript : Behaviour
         var anchor = _followAnchor;
         if (anchor is not null && anchor.IsAlive)
         {
-            Transform.SetPositionAndRotation(anchor.Transform.Position, anchor.Transform.Rotation);
+            var seat = anchor.Transform;
+            var p = seat.Position;
+            var r = seat.Rotation;
+            // A rider on a standing boss stays put, so its collider is not marked as moved in every frame.
+            if (Transform.Position != p || Transform.Rotation != r) Transform.SetPositionAndRotation(p, r);
             return;
         }
 

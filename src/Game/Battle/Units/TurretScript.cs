@@ -66,11 +66,17 @@ public class TurretScript : Behaviour
         if (!EngineObject.IsNull(aimTarget)) _aimTarget = aimTarget!.Transform;
     }
 
-    /// <summary>Drops the aim target and sets the turret straight ahead relative to the hull at once.</summary>
+    /// <summary>
+    /// Drops the aim target and sets the turret straight ahead relative to the hull at once; later steps start from
+    /// there, so the turret stays on the hull's heading. Without a turret nothing changes.
+    /// </summary>
     public void StopAim()
     {
+        var turret = LiveTurretTrans;
+        if (turret is null) return;
         _aimTarget = null;
-        if (LiveTurretTrans is { } t) t.LocalRotation = Quaternion.Identity;
+        turret.LocalRotation = Quaternion.Identity;
+        _lastTurretRotation = turret.Rotation;
     }
 
     public void PauseAim(bool pause)

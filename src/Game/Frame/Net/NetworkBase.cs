@@ -222,11 +222,13 @@ public abstract class NetworkBase : IDisposable
         }
         catch (ObjectDisposedException e)
         {
+            MarkClosedByThread();
             ReportSocketClosed(-3, e.Message);
         }
         catch (Exception e)
         {
             // Nothing may escape a thread of ours: that would end the process.
+            MarkClosedByThread();
             ReportSocketClosed(-4, e.Message);
         }
         finally
@@ -234,6 +236,13 @@ public abstract class NetworkBase : IDisposable
             StreamBufferPool.RecycleStream(stream);
             if (mStatus == SOCKSTAT.CONNECTED) mStatus = SOCKSTAT.CLOSED;
         }
+    }
+
+    // A thread that ends the link marks it closed before it reports why, so whoever reads the report finds the
+    // link already closed.
+    protected void MarkClosedByThread()
+    {
+        if (mStatus == SOCKSTAT.CONNECTED) mStatus = SOCKSTAT.CLOSED;
     }
 
     protected static void CloseSocket(Socket? socket)

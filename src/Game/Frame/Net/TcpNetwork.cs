@@ -253,10 +253,12 @@ public class TcpNetwork : NetworkBase
         }
         catch (ObjectDisposedException e)
         {
+            MarkClosedByThread();
             ReportSocketClosed(-2, e.Message);
         }
         catch (Exception e)
         {
+            MarkClosedByThread();
             ReportSocketClosed(-1, e.Message);
         }
         finally

@@ -68,7 +68,7 @@ public sealed class WeaponsDemoTests : IDisposable
         => Convert.ToInt64(_host.Evaluate($"return Battle.state.stats.{name}"), CultureInfo.InvariantCulture);
 
     [Fact]
-    public void In_the_demo_battle_spitters_lob_shells_brutes_call_bombs_liners_draw_lines_and_the_tank_fires_lasers()
+    public void In_the_demo_battle_the_monsters_and_the_tank_use_every_weapon_without_errors()
     {
         GameRandom.InitState(5);
         _host.DoString("""
@@ -80,14 +80,14 @@ public sealed class WeaponsDemoTests : IDisposable
             """, "@test");
         using var tick = _host.GetFunction("Tick")!;
 
-        for (int frame = 0; frame < 9000; frame++)
+        for (int frame = 0; frame < 15000; frame++)
         {
             EngineRuntime.Step(1f / 60f);
             Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
         }
 
         _out.WriteLine((string)_host.Evaluate("return Battle.StatsLine()")!);
-        foreach (var name in new[] { "shells", "bombs", "lines", "pickups", "lasers" })
+        foreach (var name in new[] { "shells", "missiles", "bombs", "flames", "lines", "pickups", "lasers", "arcs", "beams" })
             Assert.True(Weapons(name) > 0, $"{name}: {Weapons(name)}");
         Assert.True(Stat("hits") <= Stat("shots"), $"hits {Stat("hits")}, shots {Stat("shots")}");
         Assert.Empty(_errors);

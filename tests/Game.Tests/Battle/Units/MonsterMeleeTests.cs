@@ -53,4 +53,24 @@ public class MonsterMeleeTests
         Assert.Empty(points);
         Assert.NotNull(m);
     }
+
+    [Theory]
+    [InlineData(PawnType.Monster)]
+    [InlineData(PawnType.Scene)]
+    [InlineData(null)] // a collider without a pawn
+    public void Melee_volume_reports_nothing_for_other_kinds(string? kind)
+    {
+        Reset();
+        var (_, points) = MeleeMonster();
+        var other = Tank(new Vector3(0f, 0f, 1.8f));
+        var pawn = other.GetComponent<PawnScript>()!;
+        if (kind is null) EngineObject.DestroyImmediate(pawn);
+        else pawn.PawnType = kind;
+        for (int i = 0; i < 150; i++)
+        {
+            other.Move(new Vector3(0f, 0f, i % 2 == 0 ? 0.01f : -0.01f));
+            EngineRuntime.Step(Dt);
+        }
+        Assert.Empty(points);
+    }
 }

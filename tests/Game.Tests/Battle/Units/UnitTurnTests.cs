@@ -130,12 +130,12 @@ public class UnitTurnTests
         turret.StopAim();
         Assert.Equal(0f, Quat.Angle(Quaternion.Identity, gun.Transform.LocalRotation), 3);
         unit.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
-        gun.Transform.Rotation = Quaternion.Identity; // the hull turned under the turret
+        gun.Transform.Rotation = Quat.Euler(0f, -60f, 0f); // the hull turned under the turret, which was put elsewhere
         turret.PauseAim(false);
         turret.TryAim();
         turret.TryAim();
-        // each step starts from the remembered 27 degrees, not from where the turret was put: 90 − 63 × 0.7³
-        Assert.Equal(90f - 63f * 0.343f, gun.Transform.EulerAngles.Y, 1);
+        // each step starts from the remembered straight-ahead 0 degrees, not from where the turret was put: 90 − 90 × 0.7³
+        Assert.Equal(90f - 90f * 0.343f, gun.Transform.EulerAngles.Y, 1);
     }
 
     [Fact]
