@@ -758,14 +758,8 @@ function T_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 ---@alias BulletBezierFly GearHawks.Game.BulletBezierFly
 ---Flight type 10: a missile on a cubic Bezier curve from its start to `TargetPosition`, bowed by a random upward offset taken from the game's seedable random source (`GameRandom.Shared`), so a replayed battle flies the same curves. It ignores layers 0 to 10 (`Layer.Scene` and below) and arrives after distance ÷ `Speed` seconds; with no distance or no speed it arrives at once. No distance limit, no pass.
 ---@class GearHawks.Game.BulletBezierFly
----@field LayerMask integer The layers the missile's casts see.
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletBezierFly
 local T_BulletBezierFly = {}
-
----The point of the curve at `progress` (0 the start, 1 the target).
----@param progress number
----@return Vector3
-function T_BulletBezierFly:PointAt(progress) end
 
 function T_BulletBezierFly:Update() end
 
@@ -835,7 +829,6 @@ local T_BulletHitInfo = {}
 ---@alias BulletLaserFly GearHawks.Game.BulletLaserFly
 ---Flight type 5: an instant beam along `Direction`, up to `MaxDistance` and cut off by scene and wall-tile blockers. Every frame it stretches the bullet over the beam (the model is one unit long along its forward axis), reports everything in the beam nearest first (bullets that can be hit through `onHitBullet` when the mask holds the bullet layer), offers a pass from the nearest pawn, and raises `onBounce` at the wall while bounces are left, carrying what a further beam segment needs. The bullet itself never moves or turns off its direction.
 ---@class GearHawks.Game.BulletLaserFly
----@field Length number The beam's length in the last frame.
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletLaserFly
 local T_BulletLaserFly = {}
 
@@ -848,8 +841,6 @@ function T_BulletLaserFly:Pass(dir) end
 ---@alias BulletParabolicFly GearHawks.Game.BulletParabolicFly
 ---Flight type 2: a shell lobbed at `TargetPosition`, at `Speed` over the ground and on the parabola of `Gravity` (or `BattleData.Gravity`) that meets the target's height when it gets there. While rising (the first half of its time) it passes over wall tiles; afterwards they stop it. It lands on the ground plane, with a hit of no pawn. A shell that has no way to go (target straight below or above, or no speed) arrives at once.
 ---@class GearHawks.Game.BulletParabolicFly
----@field TotalTime number The time the shell takes to reach its target; 0 for one that arrives at once.
----@field StartSpeedY number The vertical speed the shell starts with.
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletParabolicFly
 local T_BulletParabolicFly = {}
 
@@ -1783,6 +1774,42 @@ function T_GridTransferScript:Update() end
 ---@overload fun(): GridTransferScript.OnMoveOverHandler
 local T_GridTransferScript_OnMoveOverHandler = {}
 
+---@alias GuardianScript GearHawks.Game.GuardianScript
+---A guardian: an object that circles its holder and reports what it sweeps through. Each physics step it moves on along its circle (`BattleData.GuardianRotateRadius` from the holder, `BattleData.GuardianHeight` above it, at `BattleData.GuardianRadianSpeed`) and sweeps a sphere of `BattleData.BulletRadius` from where it was against its target mask. An object is reported through `GuardianScript.onHit` when a sweep first touches it, and again only after a step whose sweep missed it. A guardian whose holder is destroyed stops circling and reports nothing.
+---@class GearHawks.Game.GuardianScript: GearHawks.Engine.Behaviour
+---@field IsRotating boolean Whether the guardian is circling.
+---@field StartRadius number The start angle of the circle, in radians.
+---@field onHit EngineEvent<fun(a1: GameObject, a2: Vector3, a3: Vector3)>
+---@overload fun(): GuardianScript
+local T_GuardianScript = {}
+
+---@param holder Transform
+function T_GuardianScript:Init(holder) end
+
+---Stops circling and drops the holder.
+function T_GuardianScript:Dispose() end
+
+---Sets the layer mask of what the guardian hits (0 or below: nothing).
+---@param funcTargetLayer integer
+function T_GuardianScript:StartFunc(funcTargetLayer) end
+
+---Starts circling as guardian `index` of `totalCount`, spread evenly with guardian 1 at angle 0, and moves onto the circle at once. A count of 0 or below changes nothing.
+---@param totalCount integer
+---@param index integer
+function T_GuardianScript:Rotate(totalCount, index) end
+
+function T_GuardianScript:FixedUpdate() end
+
+---Moves on along the circle; with `hit`, sweeps the way and reports what is newly touched.
+---@param hit boolean
+function T_GuardianScript:DoRotateMove(hit) end
+
+---@alias GuardianScript.OnHitHandler GearHawks.Game.GuardianScript.OnHitHandler
+---The guardian swept through an object: the object, the hit point and the hit normal.
+---@class GearHawks.Game.GuardianScript.OnHitHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): GuardianScript.OnHitHandler
+local T_GuardianScript_OnHitHandler = {}
+
 ---@alias HelicopterEvacuationScript GearHawks.Game.HelicopterEvacuationScript
 ---Relays four moments of the evacuation helicopter's animation to the scripts. The methods are the targets of the events on its clips; the scripts listen to the four events.
 ---@class GearHawks.Game.HelicopterEvacuationScript: GearHawks.Engine.Behaviour
@@ -2008,6 +2035,71 @@ function T_HttpSender.PostTimeout(url, param, timeout, callback) end
 ---@param handle HttpHandle
 function T_HttpSender.Remove(handle) end
 
+---@alias HugeBossAnim GearHawks.Game.HugeBossAnim
+---Sets the walk parameter on every animation state machine of the huge boss.
+---@class GearHawks.Game.HugeBossAnim
+---@field Animators IReadOnlyList The boss's state machines.
+---@overload fun(boss: GameObject): HugeBossAnim
+local T_HugeBossAnim = {}
+
+---@param walk boolean
+function T_HugeBossAnim:Walk(walk) end
+
+---@alias HugeBossMoveX GearHawks.Game.HugeBossMoveX
+---Walks the huge boss along world x, starting towards +x. A refused step either turns it round along x (bounce; it does not move in that frame) or raises the boss's `onMoveEnd` (in every blocked frame).
+---@class GearHawks.Game.HugeBossMoveX
+---@field Direction Vector3 The current walking direction: world right or left.
+---@overload fun(script: HugeBossScript, speed: number, collideLayerMask: integer, bounce: boolean): HugeBossMoveX
+local T_HugeBossMoveX = {}
+
+function T_HugeBossMoveX:Update() end
+
+function T_HugeBossMoveX:Stop() end
+
+---@alias HugeBossScript GearHawks.Game.HugeBossScript
+---A very large boss that walks sideways along world x, tested against walls as its box collider, and offers anchor objects (`HugeBossScript.monster`) on which monsters ride (`MonsterScript.FollowAnchor`). Its movement slot works like the monster's: without a movement nothing happens; before the stop time the movement steps; then the movement is dropped and `HugeBossScript.onMoveEnd` is raised ("Walk" stays set until `HugeBossScript.Stop`).
+---@class GearHawks.Game.HugeBossScript: GearHawks.Engine.Behaviour
+---@field MoveXLayerMask integer Mask of the walls `HugeBossScript.MoveX` walks against: the scene and wall-tile layers.
+---@field monster GameObject[] The anchors for riding monsters (set on the template).
+---@field Anim HugeBossAnim
+---@field CurrentMove IHugeBossMove The movement in progress, or none.
+---@field onMoveEnd EngineEvent<fun()>
+---@overload fun(): HugeBossScript
+local T_HugeBossScript = {}
+
+function T_HugeBossScript:Init() end
+
+---Stops, then drops the animation wrapper and the box collider.
+function T_HugeBossScript:Dispose() end
+
+---The anchor at `index`, or none when there is no such anchor (or it is gone).
+---@param index integer
+---@return GameObject
+function T_HugeBossScript:GetMonsterAnchor(index) end
+
+---Walks along x for `time` seconds at `speed`, turning at walls when `bounce`.
+---@param time number
+---@param speed number
+---@param bounce boolean
+function T_HugeBossScript:MoveX(time, speed, bounce) end
+
+---Moves by `motion` unless a cast of the box collider along it meets something in `layerMask` within its length (a mask of 0 or below moves untested).
+---@param motion Vector3
+---@param layerMask integer
+---@return boolean
+function T_HugeBossScript:Move(motion, layerMask) end
+
+---Drops the movement and stops walking.
+function T_HugeBossScript:Stop() end
+
+function T_HugeBossScript:Update() end
+
+---@alias HugeBossScript.OnMoveEndHandler GearHawks.Game.HugeBossScript.OnMoveEndHandler
+---The movement's time is up, or a non-bouncing walk was blocked in this frame.
+---@class GearHawks.Game.HugeBossScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): HugeBossScript.OnMoveEndHandler
+local T_HugeBossScript_OnMoveEndHandler = {}
+
 ---@alias IBulletFly GearHawks.Game.IBulletFly
 ---A bullet's flight model, held by its `BulletScript` and advanced once per frame.
 ---@class GearHawks.Game.IBulletFly
@@ -2030,6 +2122,15 @@ function T_IDropItemMove:Update() end
 
 ---Does nothing in both models; the item never calls it.
 function T_IDropItemMove:Stop() end
+
+---@alias IHugeBossMove GearHawks.Game.IHugeBossMove
+---The huge boss's movement: `IHugeBossMove.Update` once per frame while it runs, `IHugeBossMove.Stop` when its time is up.
+---@class GearHawks.Game.IHugeBossMove
+local T_IHugeBossMove = {}
+
+function T_IHugeBossMove:Update() end
+
+function T_IHugeBossMove:Stop() end
 
 ---@alias ILaunchUiBackend GearHawks.Game.ILaunchUiBackend
 ---What the launch screen and the notice dialog need of the UI widgets under a node: a label's text, a bar's value, a button's click. The UI layer supplies the implementation; without one the calls do nothing, so the flow runs headless.
@@ -2175,6 +2276,15 @@ function T_IScriptHostManager:Restart() end
 ---Starts the game main module; false when it failed to load or to start (the error is logged).
 ---@return boolean
 function T_IScriptHostManager:StartGame() end
+
+---@alias IWingmanMove GearHawks.Game.IWingmanMove
+---A wingman's movement: `IWingmanMove.Update` once per frame while it runs, `IWingmanMove.Stop` when its time is up. Wingmen move without collision tests.
+---@class GearHawks.Game.IWingmanMove
+local T_IWingmanMove = {}
+
+function T_IWingmanMove:Update() end
+
+function T_IWingmanMove:Stop() end
 
 ---@alias InstalledContent GearHawks.Game.InstalledContent
 ---Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again.
@@ -4568,7 +4678,7 @@ function T_TurretScript:Reload(turretName, aim) end
 ---@param aimTarget GameObject
 function T_TurretScript:StartAim(aimTarget) end
 
----Drops the aim target and sets the turret straight ahead relative to the hull at once.
+---Drops the aim target and sets the turret straight ahead relative to the hull at once; later steps start from there, so the turret stays on the hull's heading. Without a turret nothing changes.
 function T_TurretScript:StopAim() end
 
 ---@param pause boolean
@@ -4879,6 +4989,202 @@ local T_WeaponsWorkshopScript_OnWaitOperateHandler = {}
 ---@class GearHawks.Game.WeaponsWorkshopUIScript: GearHawks.Game.TankScreenRender
 ---@overload fun(): WeaponsWorkshopUIScript
 local T_WeaponsWorkshopUIScript = {}
+
+---@alias WingmanAnim GearHawks.Game.WingmanAnim
+---Sets parameters on all animation state machines of a wingman: the turret's first (when the wingman has a turret), then every other one below the wingman. It neither enables them nor skips those without a controller.
+---@class GearHawks.Game.WingmanAnim
+---@field Animators IReadOnlyList The wingman's state machines, turret first.
+---@overload fun(wingman: GameObject, turret: TurretScript): WingmanAnim
+local T_WingmanAnim = {}
+
+---@param triggerName string
+---@param attackPreTime number
+---@param attackSpeed number
+function T_WingmanAnim:Attack(triggerName, attackPreTime, attackSpeed) end
+
+function T_WingmanAnim:BreakAttack() end
+
+---@param walk boolean
+---@param walkTime number
+function T_WingmanAnim:Walk(walk, walkTime) end
+
+---@alias WingmanCloneMat GearHawks.Game.WingmanCloneMat
+---Makes a wingman see-through: every mesh renderer below it drawn with the player shader "Ironfold/Tanks_Player_P" gets the given see-through material, and those already drawn with "Ironfold/AlphaWingman" are kept as they are; `WingmanCloneMat.Alpha` then sets the transparency of all of them through "_TintColor". The colour is the see-through material's own "_TintColor" (white when it has none), so only the alpha changes.
+---@class GearHawks.Game.WingmanCloneMat
+---@field PlayerShaderName string Renderers with this shader get the see-through material.
+---@field AlphaShaderName string Renderers with this shader are see-through already.
+---@field ShaderColorID integer The engine's id of the material property "_TintColor".
+---@field Renderers IReadOnlyList The renderers whose transparency this controls.
+---@field Alpha number The last transparency set; setting it writes the colour with this alpha into each renderer's own material.
+---@field OriginAlpha number The alpha of the colour the transparency is applied to.
+---@overload fun(wingman: GameObject, mat: Material): WingmanCloneMat
+local T_WingmanCloneMat = {}
+
+---@alias WingmanFollowMove GearHawks.Game.WingmanFollowMove
+---Follows a target in formation: each frame the wingman closes `lerp` of the way to its formation place at its own height, turning to its path, unless it is already within the follow distance × scale of the target. When asked to, it aims at its aim target instead of turning to its path (and aims even while it stands). Never raises `onMoveEnd`. A destroyed target ends the following.
+---@class GearHawks.Game.WingmanFollowMove
+---@overload fun(script: WingmanScript, targetTrans: Transform, lerp: number, collideLayerMask: integer, aimTarget: boolean, distanceScale: number): WingmanFollowMove
+local T_WingmanFollowMove = {}
+
+function T_WingmanFollowMove:Update() end
+
+function T_WingmanFollowMove:Stop() end
+
+---@alias WingmanMoveToFollow GearHawks.Game.WingmanMoveToFollow
+---Walks at a speed to the wingman's formation place around a target, at its own height, turning to face it. Within 0.1 of the place it stands and raises `onMoveEnd` in every such frame. A destroyed target ends the move.
+---@class GearHawks.Game.WingmanMoveToFollow
+---@overload fun(script: WingmanScript, targetTrans: Transform, speed: number, collideLayerMask: integer, distanceScale: number): WingmanMoveToFollow
+local T_WingmanMoveToFollow = {}
+
+function T_WingmanMoveToFollow:Update() end
+
+function T_WingmanMoveToFollow:Stop() end
+
+---@alias WingmanMoveToPosition GearHawks.Game.WingmanMoveToPosition
+---Walks at a speed to a point at the wingman's own height, facing it from the start. In the frame it arrives, and in every later frame, it raises `onMoveEnd`.
+---@class GearHawks.Game.WingmanMoveToPosition
+---@field TargetPosition Vector3 The point walked to, at the wingman's height when the move began.
+---@overload fun(script: WingmanScript, speed: number, collideLayerMask: integer, targetPos: Vector3): WingmanMoveToPosition
+local T_WingmanMoveToPosition = {}
+
+function T_WingmanMoveToPosition:Update() end
+
+function T_WingmanMoveToPosition:Stop() end
+
+---@alias WingmanMoveToTarget GearHawks.Game.WingmanMoveToTarget
+---Walks straight at a target at a speed, turning to its path each frame. Less than the minimum distance from the target (horizontally) it stands and raises `onMoveEnd` in every such frame. A destroyed target ends the move.
+---@class GearHawks.Game.WingmanMoveToTarget
+---@overload fun(script: WingmanScript, targetTrans: Transform, speed: number, collideLayerMask: integer, minDistance: number): WingmanMoveToTarget
+local T_WingmanMoveToTarget = {}
+
+function T_WingmanMoveToTarget:Update() end
+
+function T_WingmanMoveToTarget:Stop() end
+
+---@alias WingmanScript GearHawks.Game.WingmanScript
+---A small allied unit that flies in formation around a target (as a rule the player tank), moves to points or targets, turns towards an aim target, and comes in and out of the scene: dropping from above (`WingmanScript.Appear`), rising away (`WingmanScript.Disappear`), or standing in place with a see-through material (`WingmanScript.AlphaAppear`). It holds one movement at a time (`IWingmanMove`). Per frame: without a movement one aim step; with one, its step until its time (an hour) is up, then its Stop and `WingmanScript.onMoveEnd`. Wingmen move without collision tests. A followed or aimed target that is destroyed ends the following or the aiming. The formation index (1 to 4) picks the angle in `WingmanScript.FollowAngle`; an index outside the array puts the formation place on the target itself.
+---@class GearHawks.Game.WingmanScript: GearHawks.Engine.Behaviour
+---@field AimRotateSpeed number Share of the remaining turn towards the aim target made per aim step at aim ratio 1.
+---@field MoveTime number How long a movement runs unless it is replaced or stopped.
+---@field FlyTime number Time of the drop of `WingmanScript.Appear` and the rise of `WingmanScript.Disappear`.
+---@field FollowAngle integer[] For formation index i (1 to 4): degrees between the target's forward axis and the direction to the wingman's place.
+---@field Anim WingmanAnim
+---@field Radius number
+---@field HaveAimTarget boolean Whether an aim target is set (and still exists).
+---@field Turret TurretScript The turret given to `WingmanScript.Init`, or none; the scripts aim it through its own operations.
+---@field Index integer The formation index given to `WingmanScript.Init`.
+---@field CurrentMove IWingmanMove The movement in progress, or none.
+---@field CloneMat WingmanCloneMat The see-through material made by the last `WingmanScript.AlphaAppear`, or none.
+---@field onMoveEnd EngineEvent<fun()>
+---@field onAppearEnd EngineEvent<fun()>
+---@overload fun(): WingmanScript
+local T_WingmanScript = {}
+
+---@param turret TurretScript
+---@param index integer
+---@param blockMask integer
+function T_WingmanScript:Init(turret, index, blockMask) end
+
+---Drops the movement and the turret.
+function T_WingmanScript:Dispose() end
+
+---Drops in from `BattleData.FlyHeight` above its formation place at twice the follow distance around `masterPos` (as if the target faced +z), in 2 seconds; then `WingmanScript.onAppearEnd`.
+---@param masterPos Vector3
+function T_WingmanScript:Appear(masterPos) end
+
+---Rises by `BattleData.FlyHeight` in 2 seconds, then deactivates the wingman's object.
+function T_WingmanScript:Disappear() end
+
+---Stands at its formation place around `masterPos`, facing +z, with its player materials swapped for `mat` (see `WingmanCloneMat`); `WingmanScript.onAppearEnd` after `time` seconds. The transparency is left to whoever drives `WingmanCloneMat.Alpha`.
+---@param masterPos Vector3
+---@param mat Material
+---@param time number
+function T_WingmanScript:AlphaAppear(masterPos, mat, time) end
+
+---The wait of `WingmanScript.AlphaAppear`: `time` seconds, then `WingmanScript.onAppearEnd`.
+---@param time number
+---@return IEnumerator
+function T_WingmanScript:AlphaAppearOver(time) end
+
+---Stops the movement (and any running appear or disappear); the fading is left to the scripts.
+---@param time number
+function T_WingmanScript:AlphaDisappear(time) end
+
+---Walks straight at `target` until it is less than `minDistance` away (horizontally).
+---@param target GameObject
+---@param speed number
+---@param minDistance number
+function T_WingmanScript:MoveToTarget(target, speed, minDistance) end
+
+---Walks to `targetPos` at its own height; `target` is not used.
+---@param target GameObject
+---@param speed number
+---@param targetPos Vector3
+function T_WingmanScript:MoveToPosition(target, speed, targetPos) end
+
+---Follows `target` in formation, closing `lerp` of the way per frame.
+---@param target GameObject
+---@param lerp number
+---@param aimTarget boolean
+---@param distanceScale number
+function T_WingmanScript:StartFollow(target, lerp, aimTarget, distanceScale) end
+
+---Walks to its formation place around `target` at `speed`.
+---@param target GameObject
+---@param speed number
+---@param distanceScale number
+function T_WingmanScript:MoveToFollow(target, speed, distanceScale) end
+
+---Drops the movement (no event).
+function T_WingmanScript:Stop() end
+
+---Sets the aim target; none leaves it unchanged.
+---@param aimTarget GameObject
+function T_WingmanScript:StartAim(aimTarget) end
+
+function T_WingmanScript:StopAim() end
+
+---Aim ratio 0 when paused, else 1.
+---@param pause boolean
+function T_WingmanScript:PauseAim(pause) end
+
+---@param ratio number
+function T_WingmanScript:AimRatio(ratio) end
+
+---One aim step: a fixed share of the remaining turn about the vertical axis towards the aim target.
+function T_WingmanScript:TryAim() end
+
+---Moves by `motion` in world space; wingmen have no collision test, so always true.
+---@param motion Vector3
+---@param layerMask integer
+---@return boolean
+function T_WingmanScript:WingmanCapsuleMove(motion, layerMask) end
+
+---Turns to face position + `dir` within `time` seconds, linearly.
+---@param dir Vector3
+---@param time number
+function T_WingmanScript:Rotate(dir, time) end
+
+---The formation place: `masterPos` + `forward` turned about world up by `WingmanScript.FollowAngle`[index − 1] degrees, × `BattleData.WingmanFollowDis` × `scale`. An index beyond the array, or of 0 or below (with one warning per wingman), gives `masterPos` itself.
+---@param masterPos Vector3
+---@param forward Vector3
+---@param scale number
+---@return Vector3
+function T_WingmanScript:CalcFollowPosition(masterPos, forward, scale) end
+
+function T_WingmanScript:Update() end
+
+---@alias WingmanScript.OnAppearEndHandler GearHawks.Game.WingmanScript.OnAppearEndHandler
+---The wingman has finished appearing.
+---@class GearHawks.Game.WingmanScript.OnAppearEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): WingmanScript.OnAppearEndHandler
+local T_WingmanScript_OnAppearEndHandler = {}
+
+---@alias WingmanScript.OnMoveEndHandler GearHawks.Game.WingmanScript.OnMoveEndHandler
+---Raised by the movements (see each) and when a movement's time is up.
+---@class GearHawks.Game.WingmanScript.OnMoveEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): WingmanScript.OnMoveEndHandler
+local T_WingmanScript_OnMoveEndHandler = {}
 
 ---@alias XLuaManager GearHawks.Game.XLuaManager
 ---Owns the script environment: creates it with the module loader that decrypts scripts from the bundle manager's asset cache, runs the common main module, forwards the frame callbacks (through `LuaUpdater`), starts and stops the script patches, starts the game main module and rebuilds everything for a restart after a content update. Script errors in the chunks it runs are logged and never propagate.
