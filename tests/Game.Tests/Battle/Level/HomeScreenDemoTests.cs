@@ -14,6 +14,8 @@ public sealed class HomeScreenDemoTests : IDisposable
     public HomeScreenDemoTests()
     {
         EngineRuntime.Reset(new ManualClock());
+        // The drags below are placed for the default screen; other tests may leave another size behind.
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         // The canvases are laid out by the render step, which the UI's hit tests need.
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         InputFeed.ReleaseAll();
