@@ -16,6 +16,7 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 
+# The native stand-ins (native/FORMAT.md): libZepSDK.so and its test variant, copied next to the executables by the build.
 if [ -f native/CMakeLists.txt ]; then
   cmake -S native -B native/build -DCMAKE_BUILD_TYPE=Release >/dev/null
   cmake --build native/build -j "$(nproc)" >/dev/null

@@ -8,6 +8,7 @@ using GearHawks.Game;
 // The demo battle in a window with the bot at the controls, uncapped: frame rate and where each frame's time goes.
 // Run under Xvfb (llvmpipe), e.g. bench/Demo.Bench/run.sh.
 int width = 450, height = 800, warmup = 300, measured = 1800;
+string effects = "default";
 string package = Path.Combine(AppContext.BaseDirectory, "package");
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,8 +23,12 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": measured = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--package-dir": package = Next(); break;
+        case "--effects":
+            effects = Next();
+            if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
+            break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default]");
             return 2;
     }
 }
@@ -56,62 +61,74 @@ while (LaunchWatch.GameStartMilliseconds < 0)
 var lua = TimedLuaUpdater.Replace();
 if (lua is null) { Console.Error.WriteLine("no script environment"); return 4; }
 
-var frame = new double[measured];
-var luaMs = new double[measured];
-var renderMs = new double[measured];
-var csharpMs = new double[measured];
-var presentMs = new double[measured];
-double toMs = 1000.0 / Stopwatch.Frequency;
-long last = Stopwatch.GetTimestamp();
-long allocated = 0, luaAllocated = 0, renderAllocated = 0;
-int gen0 = 0;
-for (int f = -warmup; f < measured; f++)
+var env = XLuaManager.Instance.GetLuaEnv();
+// With --effects both, the same run measures grading, fog and bloom on and then off, one after the other.
+var passes = effects == "both" ? new[] { "on", "off" } : [effects];
+var results = new List<(string Effects, Result R)>();
+for (int p = 0; p < passes.Length; p++)
 {
-    if (f == 0)
-    {
-        allocated = GC.GetAllocatedBytesForCurrentThread();
-        luaAllocated = lua.AllocatedBytes;
-        renderAllocated = render.AllocatedBytes;
-        gen0 = GC.CollectionCount(0);
-    }
-    long t0 = Stopwatch.GetTimestamp();
-    window.BeginFrame();
-    long t1 = Stopwatch.GetTimestamp();
-    EngineRuntime.Tick();
-    long t2 = Stopwatch.GetTimestamp();
-    window.EndFrame();
-    long t3 = Stopwatch.GetTimestamp();
-    long luaTicks = lua.TakeTicks();
-    if (f >= 0)
-    {
-        frame[f] = (t3 - last) * toMs;
-        luaMs[f] = luaTicks * toMs;
-        renderMs[f] = render.Ticks * toMs;
-        csharpMs[f] = (t2 - t1 - luaTicks - render.Ticks) * toMs;
-        presentMs[f] = (t3 - t2 + t1 - t0) * toMs;
-    }
-    last = t3;
+    if (passes[p] != "default") env?.DoString($"require('Battle.Presentation').SetEffects({(passes[p] == "on" ? "true" : "false")})", "@bench");
+    results.Add((passes[p], Measure(p == 0 ? warmup : Math.Min(warmup, 120))));
 }
-allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-luaAllocated = lua.AllocatedBytes - luaAllocated;
-renderAllocated = render.AllocatedBytes - renderAllocated;
-gen0 = GC.CollectionCount(0) - gen0;
 
 string stats = XLuaManager.Instance.GetLuaEnv()?.Evaluate("return require('Battle.Battle').StatsLine()")?.ToString() ?? "no stats";
 window.Detach();
 
-Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}, {measured} frames after {warmup} warm-up, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
-Console.WriteLine(FormattableString.Invariant($"median fps {1000.0 / Median(frame):0.0}"));
-Console.WriteLine("per frame, ms        median     p95");
-Row("whole frame", frame);
-Row("C# (engine, units)", csharpMs);
-Row("Lua (scripts)", luaMs);
-Row("render submit", renderMs);
-Row("present (raster)", presentMs);
-Console.WriteLine(FormattableString.Invariant($"managed allocation {allocated / (double)measured:0} bytes/frame ({luaAllocated / (double)measured:0} in script calls, {renderAllocated / (double)measured:0} in rendering), {gen0} gen-0 collections; errors logged: {errors}"));
+Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
+foreach (var (fx, r) in results)
+{
+    Console.WriteLine(FormattableString.Invariant($"effects {fx}: median fps {1000.0 / Median(r.Frame):0.0}"));
+    Console.WriteLine("per frame, ms        median     p95");
+    Row("whole frame", r.Frame);
+    Row("C# (engine, units)", r.CSharp);
+    Row("Lua (scripts)", r.Lua);
+    Row("render submit", r.Render);
+    Row("present (raster)", r.Present);
+    Console.WriteLine(FormattableString.Invariant($"managed allocation {r.Allocated / (double)measured:0} bytes/frame ({r.LuaAllocated / (double)measured:0} in script calls, {r.RenderAllocated / (double)measured:0} in rendering), {r.Gen0} gen-0 collections"));
+}
+Console.WriteLine(FormattableString.Invariant($"errors logged: {errors}"));
 Console.WriteLine(stats);
 try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 return errors == 0 ? 0 : 1;
+
+Result Measure(int warm)
+{
+    var r = new Result(measured);
+    double toMs = 1000.0 / Stopwatch.Frequency;
+    long last = Stopwatch.GetTimestamp();
+    for (int f = -warm; f < measured; f++)
+    {
+        if (f == 0)
+        {
+            r.Allocated = GC.GetAllocatedBytesForCurrentThread();
+            r.LuaAllocated = lua.AllocatedBytes;
+            r.RenderAllocated = render.AllocatedBytes;
+            r.Gen0 = GC.CollectionCount(0);
+        }
+        long t0 = Stopwatch.GetTimestamp();
+        window.BeginFrame();
+        long t1 = Stopwatch.GetTimestamp();
+        EngineRuntime.Tick();
+        long t2 = Stopwatch.GetTimestamp();
+        window.EndFrame();
+        long t3 = Stopwatch.GetTimestamp();
+        long luaTicks = lua.TakeTicks();
+        if (f >= 0)
+        {
+            r.Frame[f] = (t3 - last) * toMs;
+            r.Lua[f] = luaTicks * toMs;
+            r.Render[f] = render.Ticks * toMs;
+            r.CSharp[f] = (t2 - t1 - luaTicks - render.Ticks) * toMs;
+            r.Present[f] = (t3 - t2 + t1 - t0) * toMs;
+        }
+        last = t3;
+    }
+    r.Allocated = GC.GetAllocatedBytesForCurrentThread() - r.Allocated;
+    r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
+    r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;
+    r.Gen0 = GC.CollectionCount(0) - r.Gen0;
+    return r;
+}
 
 static double Median(double[] v) => Percentile(v, 0.5);
 
@@ -124,3 +141,17 @@ static double Percentile(double[] v, double p)
 
 static void Row(string name, double[] v) =>
     Console.WriteLine(FormattableString.Invariant($"{name,-20} {Median(v),7:0.000} {Percentile(v, 0.95),7:0.000}"));
+
+/// <summary>The timings of one measured pass.</summary>
+internal sealed class Result(int frames)
+{
+    public double[] Frame { get; } = new double[frames];
+    public double[] Lua { get; } = new double[frames];
+    public double[] Render { get; } = new double[frames];
+    public double[] CSharp { get; } = new double[frames];
+    public double[] Present { get; } = new double[frames];
+    public long Allocated { get; set; }
+    public long LuaAllocated { get; set; }
+    public long RenderAllocated { get; set; }
+    public int Gen0 { get; set; }
+}

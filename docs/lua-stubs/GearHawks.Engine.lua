@@ -278,16 +278,151 @@ function T_AnimatorTransition:When(parameter, mode, threshold) end
 function T_AnimatorTransition:AfterExitTime(exitTime) end
 
 ---@alias Application GearHawks.Engine.Application
----The running application: its data folders, its network reachability, and quitting.
+---The running application: its data folders, its version, its network reachability, pausing and quitting.
 ---@class GearHawks.Engine.Application
 ---@field PackageDataPath string The packaged, read-only data folder (see `DataFolders`).
 ---@field PersistentDataPath string The writable data folder (see `DataFolders`).
+---@field Version string The application's version string: the entry assembly's version, "1.0.0" when there is none.
 ---@field InternetReachability NetworkReachability How the device reaches the internet now. The host (or a test) sets it; a desktop defaults to the local network.
 ---@field IsQuitting boolean True once `Application.Quit` has been asked for; the host loop ends after the current frame.
+---@field IsFocused boolean Whether the window or app has the input focus.
+---@field IsPaused boolean Whether the app is paused (sent to the background).
+---@field FocusChanged EngineEvent<fun(a1: boolean)> Raised with the new state when the focus changes.
+---@field PauseChanged EngineEvent<fun(a1: boolean)> Raised with true when the application goes to the background and false when it comes back.
 local T_Application = {}
 
 ---Asks the application to quit after the current frame.
 function T_Application.Quit() end
+
+---The host reports the focus here (every frame is fine: only changes are raised).
+---@param focused boolean
+function T_Application.SetFocus(focused) end
+
+---The host reports pausing and resuming here.
+---@param paused boolean
+function T_Application.SetPaused(paused) end
+
+---@alias Audio GearHawks.Engine.Audio
+---The audio backend in use; the window host sets it, headless runs stay silent.
+---@class GearHawks.Engine.Audio
+---@field Backend IAudioBackend
+---@field Volume number The master gain of every source, 0..1.
+local T_Audio = {}
+
+---@alias AudioClip GearHawks.Engine.AudioClip
+---A sound held as 32-bit float samples, interleaved by channel. Content loads it from a 16-bit PCM WAV file (`AudioClip.TryLoadWav`); generators and tests build it with `AudioClip.Create` and `AudioClip.SetData`.
+---@class GearHawks.Engine.AudioClip: GearHawks.Engine.EngineObject
+---@field Channels integer
+---@field Frequency integer Samples per second of each channel.
+---@field SampleCount integer Samples per channel.
+---@field Length number The length in seconds.
+---@field Version integer Bumped by `AudioClip.SetData`, so a backend knows to upload the samples again.
+---@field Samples ReadOnlySpan
+local T_AudioClip = {}
+
+---@param name string
+---@param samplesPerChannel integer
+---@param channels integer
+---@param frequency integer
+---@return AudioClip
+function T_AudioClip.Create(name, samplesPerChannel, channels, frequency) end
+
+---Copies interleaved samples in, starting at the first; values are clamped to -1..1.
+---@param samples ReadOnlySpan
+function T_AudioClip:SetData(samples) end
+
+---Reads a RIFF/WAVE file of 16-bit PCM, mono or stereo; false with a reason for anything else.
+---@param data ReadOnlySpan
+---@param name string
+---@param clip AudioClip
+---@param error string
+---@return boolean
+function T_AudioClip.TryLoadWav(data, name, clip, error) end
+
+---@alias AudioMixer GearHawks.Engine.AudioMixer
+---Mixes groups of sources. A group's volume can be tied to an exposed parameter in decibels, which scripts set by name: 0 dB plays at full volume, -80 dB or lower is silence.
+---@class GearHawks.Engine.AudioMixer: GearHawks.Engine.EngineObject
+---@field SilenceDecibels number
+---@field Groups IReadOnlyList
+---@overload fun(name: string): AudioMixer
+local T_AudioMixer = {}
+
+---Makes a parameter settable by name, starting at `decibels`.
+---@param name string
+---@param decibels number
+function T_AudioMixer:ExposeParameter(name, decibels) end
+
+---A group whose volume follows the exposed parameter `volumeParameter` (none: always 0 dB).
+---@param name string
+---@param volumeParameter string
+---@return AudioMixerGroup
+function T_AudioMixer:AddGroup(name, volumeParameter) end
+
+---@param name string
+---@return AudioMixerGroup
+function T_AudioMixer:FindGroup(name) end
+
+---Sets an exposed parameter in decibels; false when no parameter has that name or the value is not a number.
+---@param name string
+---@param decibels number
+---@return boolean
+function T_AudioMixer:SetFloat(name, decibels) end
+
+---@param name string
+---@param decibels number
+---@return boolean
+function T_AudioMixer:GetFloat(name, decibels) end
+
+---The gain factor of a level in decibels: 1 at 0 dB, 0 at `AudioMixer.SilenceDecibels` or below.
+---@param decibels number
+---@return number
+function T_AudioMixer.DecibelsToLinear(decibels) end
+
+---@alias AudioMixerGroup GearHawks.Engine.AudioMixerGroup
+---A bus of an `AudioMixer`; sources routed to it play at its volume.
+---@class GearHawks.Engine.AudioMixerGroup
+---@field Mixer AudioMixer
+---@field Name string
+---@field VolumeParameter string The exposed parameter that holds this group's volume in decibels, or none.
+---@field Gain number The group's gain factor now.
+local T_AudioMixerGroup = {}
+
+---@alias AudioSource GearHawks.Engine.AudioSource
+---Plays a clip, optionally looping, through a mixer group. The source keeps its own play head in unscaled time, so `AudioSource.IsPlaying` and `AudioSource.Time` are the same with or without a sound device. One-shots play beside the main clip and are not tracked.
+---@class GearHawks.Engine.AudioSource: GearHawks.Engine.Behaviour
+---@field Clip AudioClip
+---@field Volume number 0..1.
+---@field Pitch number
+---@field Loop boolean
+---@field Mute boolean
+---@field PlayOnAwake boolean
+---@field OutputAudioMixerGroup AudioMixerGroup
+---@field IsPlaying boolean
+---@field Time number Seconds into the clip.
+---@overload fun(): AudioSource
+local T_AudioSource = {}
+
+function T_AudioSource:Awake() end
+
+---Plays the clip from its start; nothing without a clip.
+function T_AudioSource:Play() end
+
+function T_AudioSource:Stop() end
+
+---Plays `clip` once at `volumeScale` of the source's volume, beside what plays.
+---@param clip AudioClip
+---@param volumeScale number
+function T_AudioSource:PlayOneShot(clip, volumeScale) end
+
+function T_AudioSource:Update() end
+
+---The gain the source plays at now: its volume, its group's volume and the master volume.
+---@return number
+function T_AudioSource:CurrentGain() end
+
+function T_AudioSource:OnDisable() end
+
+function T_AudioSource:OnDestroy() end
 
 ---@alias Behaviour GearHawks.Engine.Behaviour
 ---A component with an enabled flag and the frame callbacks. Override only what is needed: the runtime calls `Behaviour.Update`, `Behaviour.LateUpdate` and `Behaviour.FixedUpdate` only on types that override them. Callbacks of inactive objects and disabled behaviours do not run. Exceptions from callbacks are logged and the frame goes on.
@@ -731,6 +866,13 @@ function T_Color:Equals(obj) end
 ---@param B number
 ---@param A number
 function T_Color:Deconstruct(R, G, B, A) end
+
+---@alias ColorSpace GearHawks.Engine.ColorSpace
+---The space colours are blended in.
+---@class GearHawks.Engine.ColorSpace
+---@field Gamma ColorSpace
+---@field Linear ColorSpace
+local T_ColorSpace = {}
 
 ---@alias CommandBuffer GearHawks.Engine.CommandBuffer
 ---A recorded list of drawing commands that a camera runs at one of its `CameraEvent` points.
@@ -1369,12 +1511,21 @@ function T_Graphic:SetNativeSize() end
 ---Drawing operations outside the per-camera pass, routed to the active backend.
 ---@class GearHawks.Engine.Graphics
 ---@field Backend IRenderBackend The backend in use; the window host sets it, headless runs keep the stand-in.
+---@field ActiveTier GraphicsTier The device's graphics tier, for effects that choose a variant by it.
 local T_Graphics = {}
 
 ---@overload fun(source: Texture, destination: RenderTexture, material: Material, pass: integer): nil
 ---@param source Texture
 ---@param destination RenderTexture
 function T_Graphics.Blit(source, destination) end
+
+---@alias GraphicsTier GearHawks.Engine.GraphicsTier
+---Device classes, lowest first.
+---@class GearHawks.Engine.GraphicsTier
+---@field Tier1 GraphicsTier
+---@field Tier2 GraphicsTier
+---@field Tier3 GraphicsTier
+local T_GraphicsTier = {}
 
 ---@alias HeadlessRenderBackend GearHawks.Engine.HeadlessRenderBackend
 ---The backend without a window. It runs every camera's callbacks, command buffers and effects in the real order, and keeps for each target the colour it was last cleared or blitted to, so pixel reads give plausible results.
@@ -1415,6 +1566,29 @@ function T_HeadlessRenderBackend:Clear(clearDepth, clearColor, color) end
 
 ---Forgets the recorded fills and counters.
 function T_HeadlessRenderBackend:Reset() end
+
+---@alias IAudioBackend GearHawks.Engine.IAudioBackend
+---What makes sources audible. Voices are numbered by the backend; a number of 0 means nothing plays. The engine keeps every source's own state (playing, time), so a silent backend changes nothing a script can see.
+---@class GearHawks.Engine.IAudioBackend
+---@field HasDevice boolean Whether an output device plays the sound.
+local T_IAudioBackend = {}
+
+---@param clip AudioClip
+---@param gain number
+---@param pitch number
+---@param loop boolean
+---@return integer
+function T_IAudioBackend:Play(clip, gain, pitch, loop) end
+
+---@param voice integer
+---@param gain number
+function T_IAudioBackend:SetGain(voice, gain) end
+
+---@param voice integer
+function T_IAudioBackend:Stop(voice) end
+
+---Once per frame: loops restart, finished voices are freed.
+function T_IAudioBackend:Update() end
 
 ---@alias IBeginDragHandler GearHawks.Engine.IBeginDragHandler
 ---@class GearHawks.Engine.IBeginDragHandler
@@ -1587,6 +1761,13 @@ function T_IRenderBackend:ReadPixels(source, area, destination, destX, destY) en
 ---@param clearColor boolean
 ---@param color Color
 function T_IRenderBackend:Clear(clearDepth, clearColor, color) end
+
+---Draws a rectangle (0..1 coordinates of the target, bottom-left origin) of `destination` through a material pass, sampling nothing. Backends without it draw nothing.
+---@param destination RenderTexture
+---@param area Rect
+---@param material Material
+---@param pass integer
+function T_IRenderBackend:DrawQuad(destination, area, material, pass) end
 
 ---@alias ITemplateAssetResolver GearHawks.Engine.ITemplateAssetResolver
 ---Connects templates to content: a field that holds an asset (a texture, a material, another template) is written as the asset's path and loaded by path when the template is built. The content loader provides one; set it as `TemplateAssets.Resolver` or pass it to the template calls.
@@ -1763,6 +1944,120 @@ function T_InputFeed.ReleaseAll() end
 ---@field Position Vector2
 ---@overload fun(): InputPointer
 local T_InputPointer = {}
+
+---@alias JavaBridge GearHawks.Engine.JavaBridge
+---The bridge to the platform's Java objects: static calls and field reads by class and method name, new objects, instance calls, and messages that platform code sends back to named scene objects. A desktop has no Java side, so classes are answered by in-process stand-ins registered here; a class nobody registered is recorded in `JavaBridge.Calls` and answered with defaults, as an absent optional plugin would be.
+---@class GearHawks.Engine.JavaBridge
+---@field PlayerClassName string The engine's own player class; its static field "currentActivity" is `JavaBridge.CurrentActivity`.
+---@field CurrentActivity JavaObject The activity the game runs in, handed to plugins that need it.
+---@field Calls IReadOnlyList Calls to classes that have no stand-in, as "Class.method", oldest first (at most 200).
+local T_JavaBridge = {}
+
+---Installs `standIn` for its class, replacing any earlier one.
+---@param standIn JavaClassStandIn
+function T_JavaBridge.Register(standIn) end
+
+---@param className string
+function T_JavaBridge.Unregister(className) end
+
+---The stand-in registered for `className`, or none.
+---@param className string
+---@return JavaClassStandIn
+function T_JavaBridge.Find(className) end
+
+---Forgets every stand-in and the unanswered calls.
+function T_JavaBridge.Reset() end
+
+---@param className string
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaBridge.CallStatic(className, method, args) end
+
+---@param className string
+---@param field string
+---@return any
+function T_JavaBridge.GetStatic(className, field) end
+
+---A new object of the class; the stand-in builds it, or a plain handle when there is none.
+---@param className string
+---@param args any[]
+---@return JavaObject
+function T_JavaBridge.New(className, args) end
+
+---@param target JavaObject
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaBridge.Call(target, method, args) end
+
+---Delivers a platform message: every method named `method` taking one text, on the components of the active scene object named `objectName`, is called with `message`. Returns whether any received it.
+---@param objectName string
+---@param method string
+---@param message string
+---@return boolean
+function T_JavaBridge.SendMessage(objectName, method, message) end
+
+---@alias JavaBridgeException GearHawks.Engine.JavaBridgeException
+---An error raised on the platform's Java side and carried back to the caller.
+---@class GearHawks.Engine.JavaBridgeException: Exception
+---@overload fun(): JavaBridgeException
+---@overload fun(message: string): JavaBridgeException
+---@overload fun(message: string, innerException: Exception): JavaBridgeException
+local T_JavaBridgeException = {}
+
+---@alias JavaClassStandIn GearHawks.Engine.JavaClassStandIn
+---An in-process stand-in for one Java class behind `JavaBridge`. A method it does not know fails the way the platform does, with `JavaBridgeException`.
+---@class GearHawks.Engine.JavaClassStandIn
+---@field ClassName string The class's full Java name, for example "java.util.HashMap".
+local T_JavaClassStandIn = {}
+
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaClassStandIn:CallStatic(method, args) end
+
+---@param field string
+---@return any
+function T_JavaClassStandIn:GetStatic(field) end
+
+---@param args any[]
+---@return JavaObject
+function T_JavaClassStandIn:New(args) end
+
+---@alias JavaHashMap GearHawks.Engine.JavaHashMap
+---The platform's `java.util.HashMap`: "put", "get" and "size", keyed by the keys' texts.
+---@class GearHawks.Engine.JavaHashMap: GearHawks.Engine.JavaObject
+---@field JavaClassName string
+---@field Entries IReadOnlyList The entries in the order they were first put, with Java strings read as texts.
+---@overload fun(): JavaHashMap
+local T_JavaHashMap = {}
+
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaHashMap:Call(method, args) end
+
+---@alias JavaObject GearHawks.Engine.JavaObject
+---A handle of a Java object behind `JavaBridge`. The base handle answers every call with a default; stand-ins derive from it to answer the calls their class knows.
+---@class GearHawks.Engine.JavaObject
+---@field StringClassName string
+---@field ClassName string
+---@field Value any The wrapped value of a simple object (the text of a Java string), or none.
+---@field IsReleased boolean Whether the handle was released.
+---@overload fun(className: string, value: any): JavaObject
+local T_JavaObject = {}
+
+---@param method string
+---@param args any[]
+---@return any
+function T_JavaObject:Call(method, args) end
+
+---Releases the handle; later calls fail.
+function T_JavaObject:Dispose() end
+
+---@return string
+function T_JavaObject:ToString() end
 
 ---@alias Key GearHawks.Engine.Key
 ---Keyboard keys, by their place on a US layout.
@@ -2059,6 +2354,7 @@ function T_Material:SetColor(name, c) end
 ---@param v Vector4
 function T_Material:SetVector(name, v) end
 
+---@overload fun(self: Material, id: integer, m: Matrix4x4): nil
 ---@param name string
 ---@param m Matrix4x4
 function T_Material:SetMatrix(name, m) end
@@ -2096,6 +2392,7 @@ function T_Material:GetColor(name) end
 ---@return Vector4
 function T_Material:GetVector(name) end
 
+---@overload fun(self: Material, id: integer): Matrix4x4
 ---@param name string
 ---@return Matrix4x4
 function T_Material:GetMatrix(name) end
@@ -2627,6 +2924,49 @@ function T_Primitive.Create(type, name) end
 ---@field Quad PrimitiveType
 local T_PrimitiveType = {}
 
+---@alias QualityPreset GearHawks.Engine.QualityPreset
+---What one quality level turns on.
+---@class GearHawks.Engine.QualityPreset
+---@field Name string Shown in settings menus.
+---@field RenderScale number The fraction of the design render width (1080) the level is meant to render at.
+---@field ImageEffects boolean Whether cameras run their image effects; without them a camera draws straight into its target.
+---@field Bloom boolean Whether glow (bloom source cameras and bloom passes) runs.
+---@overload fun(Name: string, RenderScale: number, ImageEffects: boolean, Bloom: boolean): QualityPreset
+local T_QualityPreset = {}
+
+---@return string
+function T_QualityPreset:ToString() end
+
+---@return integer
+function T_QualityPreset:GetHashCode() end
+
+---@overload fun(self: QualityPreset, other: QualityPreset): boolean
+---@param obj any
+---@return boolean
+function T_QualityPreset:Equals(obj) end
+
+---@param Name string
+---@param RenderScale number
+---@param ImageEffects boolean
+---@param Bloom boolean
+function T_QualityPreset:Deconstruct(Name, RenderScale, ImageEffects, Bloom) end
+
+---@alias QualitySettings GearHawks.Engine.QualitySettings
+---The engine's quality levels, 0 the lowest. The level decides which image effects cameras run; the render resolution itself is asked for through `Screen.SetResolution`, which the backend scales up to the window.
+---@class GearHawks.Engine.QualitySettings
+---@field Presets QualityPreset[]
+---@field Names IReadOnlyList The names of the levels, lowest first.
+---@field Current QualityPreset
+---@field ActiveColorSpace ColorSpace The project's colour space; the desktop draws in gamma space.
+local T_QualitySettings = {}
+
+---@return integer
+function T_QualitySettings.GetQualityLevel() end
+
+---Sets the level, clamped to the presets.
+---@param level integer
+function T_QualitySettings.SetQualityLevel(level) end
+
 ---@alias Quat GearHawks.Engine.Quat
 ---Rotation helpers on `Quaternion`, in degrees. A positive angle about up turns +z toward +x. Euler angles apply z first, then x, then y (roll, pitch, yaw), and read back in [0, 360).
 ---@class GearHawks.Engine.Quat
@@ -2946,6 +3286,7 @@ local T_RenderSettings = {}
 ---@field DiscardCount integer Bumped by `RenderTexture.DiscardContents`; the backend clears the texture when it sees a new value.
 ---@field Active RenderTexture The target that draws and pixel reads use; none is the screen.
 ---@field PooledCount integer The number of temporary textures the pool holds, in use or free.
+---@field TemporariesInUse integer The number of temporary textures taken and not yet given back.
 ---@overload fun(width: integer, height: integer, depthBits: integer, format: RenderTextureFormat): RenderTexture
 local T_RenderTexture = {}
 
@@ -3077,18 +3418,21 @@ function T_SceneManager.LoadScene(name, mode) end
 function T_SceneManager.UnloadScene(name) end
 
 ---@alias Screen GearHawks.Engine.Screen
----The size of the game's drawing surface in pixels. The window backend sets it when the window opens or is resized; headless runs keep the size given by the host (450 × 800 unless set).
+---The size the game renders at, in pixels. The window backend sets the surface (window) size when the window opens or is resized; headless runs keep the size given by the host (450 × 800 unless set). A resolution asked for with `Screen.SetResolution` is what `Screen.Width` and `Screen.Height` then report; the backend renders at it and scales the picture up to the surface.
 ---@class GearHawks.Engine.Screen
 ---@field DefaultWidth integer
 ---@field DefaultHeight integer
----@field Width integer
+---@field Width integer The render width: the resolution asked for, else the surface width.
 ---@field Height integer
+---@field SurfaceWidth integer The size of the window or device surface itself.
+---@field SurfaceHeight integer
+---@field IsScaled boolean Whether a resolution below the surface's is in effect.
 ---@field IsMinimized boolean True while the window is minimised: the surface keeps its last size for layout, but there is nothing to render into, so code that sizes render targets after the screen treats it as 0 × 0.
 ---@field SizeChanged EngineEvent<fun()> Raised after the size has changed.
 ---@field Resized EngineEvent<fun(a1: integer, a2: integer)> Raised after the size has changed, with the new width and height.
 local T_Screen = {}
 
----Sets the surface size; both sides must be at least 1 pixel.
+---Sets the surface size; both sides must be at least 1 pixel, or both 0 for a minimised window. A resolution in effect keeps its width (at most the surface's) and takes the surface's aspect.
 ---@param width integer
 ---@param height integer
 function T_Screen.SetSize(width, height) end
@@ -3096,10 +3440,13 @@ function T_Screen.SetSize(width, height) end
 ---@param minimized boolean
 function T_Screen.SetMinimized(minimized) end
 
----The rendering resolution asked for by quality settings; the backend scales it to the window.
+---Renders at width × height from now on (at most the surface size; sizes below 1 are refused), scaled up to the surface by the backend. Asking for the surface size itself ends the scaling.
 ---@param width integer
 ---@param height integer
 function T_Screen.SetResolution(width, height) end
+
+---Renders at the surface size again.
+function T_Screen.ClearResolution() end
 
 ---@alias ScriptedInput GearHawks.Engine.ScriptedInput
 ---Input for headless runs and tests: a script of device reports, each for a frame counted from the start, played while the frames run. The report methods can also be called directly between `ScriptedInput.Step` calls.
@@ -3327,6 +3674,7 @@ function T_SettingsStore.Save() end
 ---@field FragmentSource string GLSL 330 fragment source for full-screen passes, or none for the built-in programs.
 ---@field PassCount integer
 ---@field IsSupported boolean
+---@field GlobalProperties MaterialPropertyTable The global values, for backends that hand them to their programs.
 local T_Shader = {}
 
 ---The shader registered under `name`, or none.
@@ -3398,6 +3746,30 @@ function T_Shader:ToString() end
 ---@field MaxConnectionsPerServer integer Connections kept open to one server at once; more requests wait for a free one.
 ---@field Client HttpClient
 local T_SharedHttp = {}
+
+---@alias SilentAudioBackend GearHawks.Engine.SilentAudioBackend
+---The backend without an output device: every call is accepted and nothing sounds.
+---@class GearHawks.Engine.SilentAudioBackend
+---@field Instance SilentAudioBackend
+---@field HasDevice boolean
+---@overload fun(): SilentAudioBackend
+local T_SilentAudioBackend = {}
+
+---@param clip AudioClip
+---@param gain number
+---@param pitch number
+---@param loop boolean
+---@return integer
+function T_SilentAudioBackend:Play(clip, gain, pitch, loop) end
+
+---@param voice integer
+---@param gain number
+function T_SilentAudioBackend:SetGain(voice, gain) end
+
+---@param voice integer
+function T_SilentAudioBackend:Stop(voice) end
+
+function T_SilentAudioBackend:Update() end
 
 ---@alias SkinnedMeshRenderer GearHawks.Engine.SkinnedMeshRenderer
 ---Stands in for a skinned mesh: it draws `SkinnedMeshRenderer.SharedMesh` rigidly with its object's transform, so flashes, tints and dissolves on its materials show.
@@ -4108,6 +4480,13 @@ function T_Vec3.Magnitude(v) end
 ---@param t number
 ---@return Vector3
 function T_Vec3.Lerp(a, b, t) end
+
+---Spherical interpolation of two vectors from the origin: the direction turns from a's towards b's by the fraction t (0..1) of the angle between them, and the length goes linearly from a's to b's.
+---@param a Vector3
+---@param b Vector3
+---@param t number
+---@return Vector3
+function T_Vec3.Slerp(a, b, t) end
 
 ---@param current Vector3
 ---@param target Vector3

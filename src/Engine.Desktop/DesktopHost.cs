@@ -109,11 +109,15 @@ public static class DesktopHost
         return exit;
     }
 
-    /// <summary>A camera looking at the origin, so a scene built without one still shows.</summary>
+    /// <summary>
+    /// A camera looking at the origin, so a scene built without one still shows. It goes once the game makes a
+    /// camera of its own, so it never stands in as the main camera of a real scene.
+    /// </summary>
     private static void AddViewerCamera()
     {
         var go = new GameObject("Viewer Camera") { Tag = Camera.MainCameraTag };
         var cam = go.AddComponent<Camera>();
+        go.AddComponent<ViewerCameraStandIn>();
         cam.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
         go.Transform.Position = new Vector3(0f, 12f, -14f);
         go.Transform.LookAt(Vector3.Zero);
@@ -125,10 +129,27 @@ public static class DesktopHost
     }
 }
 
+/// <summary>Removes the viewer camera's object as soon as another camera exists.</summary>
+internal sealed class ViewerCameraStandIn : Behaviour
+{
+    public override void Update()
+    {
+        var own = GetComponent<Camera>();
+        var all = RenderWorld.Cameras;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] == own || !all[i].IsAlive) continue;
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+    }
+}
+
 /// <summary>An open raylib window with the engine's backend attached.</summary>
 public sealed class DesktopWindow : IDisposable
 {
     private RaylibRenderBackend? _backend;
+    private RaylibAudioBackend? _audio;
 
     private DesktopWindow() { }
 
@@ -159,7 +180,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Rl.SetTargetFPS(Math.Max(0, targetFps));
-        var w = new DesktopWindow { _backend = new RaylibRenderBackend() };
+        var w = new DesktopWindow { _backend = new RaylibRenderBackend(), _audio = new RaylibAudioBackend() };
         return w;
     }
 
@@ -168,6 +189,7 @@ public sealed class DesktopWindow : IDisposable
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
         Graphics.Backend = Backend;
+        if (_audio is not null) Audio.Backend = _audio;
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         EventSystem.PointerSource = InputPointer.Instance;
     }
@@ -175,6 +197,7 @@ public sealed class DesktopWindow : IDisposable
     public void Detach()
     {
         if (Graphics.Backend == _backend) Graphics.Backend = HeadlessRenderBackend.Instance;
+        if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
         EngineRuntime.RemoveSystem(FramePhase.Render, RenderFrameSystem.Instance);
     }
 
@@ -182,11 +205,16 @@ public sealed class DesktopWindow : IDisposable
     {
         Screen.SetSize(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
         Screen.SetMinimized(Rl.IsWindowMinimized());
+        Application.SetFocus(Rl.IsWindowFocused());
         RaylibInput.Feed();
         Rl.BeginDrawing();
     }
 
-    public void EndFrame() => Rl.EndDrawing();
+    public void EndFrame()
+    {
+        Rl.EndDrawing();
+        _audio?.Update();
+    }
 
     /// <summary>Writes the frame drawn so far to a PNG, creating the folder; false (with a message) on failure.</summary>
     public bool SaveScreenshot(string path, TextWriter? error = null)
@@ -215,7 +243,7 @@ public sealed class DesktopWindow : IDisposable
     public Texture2D CaptureFrame()
     {
         var tex = new Texture2D(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()));
-        Backend.ReadPixels(null, new RectInt(0, 0, tex.Width, tex.Height), tex, 0, 0);
+        Backend.ReadWindow(tex);
         return tex;
     }
 
@@ -224,6 +252,8 @@ public sealed class DesktopWindow : IDisposable
         Detach();
         _backend?.Dispose();
         _backend = null;
+        _audio?.Dispose();
+        _audio = null;
         if (Rl.IsWindowReady()) Rl.CloseWindow();
     }
 }

@@ -10,6 +10,8 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = [];
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _textures = [];
     private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = [];
+    private readonly Dictionary<Texture3D, (uint Id, int Version)> _volumes = [];
+    private byte[] _volumeBytes = [];
     private readonly HashSet<Mesh> _refused = [];
     private readonly List<EngineObject> _dead = [];
 
@@ -87,13 +89,59 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// The GL target of a render texture. Its depth buffer is a texture, so effects can read the depth a camera
+    /// drew; raylib's own render textures keep depth in a buffer that cannot be sampled.
+    /// </summary>
     public Raylib_cs.RenderTexture2D Target(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var gpu)) return gpu;
-        gpu = Rl.LoadRenderTexture(rt.Width, rt.Height);
-        Rl.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
+        gpu = LoadTarget(rt.Width, rt.Height);
+        Rl.SetTextureFilter(gpu.Texture, rt.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         _targets[rt] = gpu;
         return gpu;
+    }
+
+    private static Raylib_cs.RenderTexture2D LoadTarget(int width, int height)
+    {
+        var target = new Raylib_cs.RenderTexture2D { Id = RlGl.LoadFramebuffer() };
+        if (target.Id == 0) return Rl.LoadRenderTexture(width, height);
+        RlGl.EnableFramebuffer(target.Id);
+        target.Texture = new Raylib_cs.Texture2D
+        {
+            Id = RlGl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        target.Depth = new Raylib_cs.Texture2D { Id = RlGl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 };
+        RlGl.FramebufferAttach(target.Id, target.Texture.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        RlGl.FramebufferAttach(target.Id, target.Depth.Id, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = RlGl.FramebufferComplete(target.Id);
+        RlGl.DisableFramebuffer();
+        if (complete) return target;
+        Rl.UnloadRenderTexture(target);
+        return Rl.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>The GL id of a 3D texture, uploaded on first use and again after <see cref="Texture3D.Apply"/>; 0 when 3D textures are unavailable.</summary>
+    public uint VolumeId(Texture3D t)
+    {
+        if (!t.IsAlive || !GlExtras.Available) return 0;
+        if (_volumes.TryGetValue(t, out var entry) && entry.Version == t.Version) return entry.Id;
+        GlExtras.DeleteTexture(entry.Id);
+        var colors = t.Colors;
+        int n = colors.Length * 4;
+        if (_volumeBytes.Length < n) _volumeBytes = new byte[n];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var c = colors[i];
+            _volumeBytes[i * 4] = RaylibRenderBackend.ToByte(c.R);
+            _volumeBytes[i * 4 + 1] = RaylibRenderBackend.ToByte(c.G);
+            _volumeBytes[i * 4 + 2] = RaylibRenderBackend.ToByte(c.B);
+            _volumeBytes[i * 4 + 3] = RaylibRenderBackend.ToByte(c.A);
+        }
+        uint id = GlExtras.CreateTexture3D(t.Width, t.Height, t.Depth, _volumeBytes.AsSpan(0, n), t.WrapMode == TextureWrapMode.Clamp);
+        _volumes[t] = (id, t.Version);
+        return id;
     }
 
     /// <summary>Frees the GPU copies of destroyed engine objects.</summary>
@@ -103,6 +151,7 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var kv in _targets) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var kv in _textures) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var kv in _meshes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _volumes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var o in _dead)
         {
             switch (o)
@@ -110,6 +159,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 case RenderTexture rt: Rl.UnloadRenderTexture(_targets[rt]); _targets.Remove(rt); break;
                 case Texture2D t: Rl.UnloadTexture(_textures[t].Gpu); _textures.Remove(t); break;
                 case Mesh m: Rl.UnloadMesh(_meshes[m].Gpu); _meshes.Remove(m); break;
+                case Texture3D v: GlExtras.DeleteTexture(_volumes[v].Id); _volumes.Remove(v); break;
             }
         }
     }
@@ -119,6 +169,8 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var kv in _targets) Rl.UnloadRenderTexture(kv.Value);
         foreach (var kv in _textures) Rl.UnloadTexture(kv.Value.Gpu);
         foreach (var kv in _meshes) Rl.UnloadMesh(kv.Value.Gpu);
+        foreach (var kv in _volumes) GlExtras.DeleteTexture(kv.Value.Id);
+        _volumes.Clear();
         _targets.Clear();
         _textures.Clear();
         _meshes.Clear();

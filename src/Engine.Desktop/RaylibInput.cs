@@ -39,9 +39,12 @@ internal static class RaylibInput
         InputFeed.BeginFrame();
         if (!Rl.IsWindowFocused()) { InputFeed.ReleaseAll(); return; }
         int height = Rl.GetRenderHeight();
+        // At a render resolution below the window's, screen positions are in the render resolution's pixels.
+        float sx = Screen.SurfaceWidth > 0 ? (float)Screen.Width / Screen.SurfaceWidth : 1f;
+        float sy = Screen.SurfaceHeight > 0 ? (float)Screen.Height / Screen.SurfaceHeight : 1f;
         foreach (var (from, to) in Keys) InputFeed.SetKey(to, Rl.IsKeyDown(from));
         var mouse = Rl.GetMousePosition();
-        InputFeed.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        InputFeed.SetMousePosition(new Vector2(mouse.X * sx, (height - mouse.Y) * sy));
         InputFeed.SetMouseButton(0, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         InputFeed.SetMouseButton(1, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         InputFeed.SetMouseButton(2, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
@@ -56,7 +59,7 @@ internal static class RaylibInput
             int id = Rl.GetTouchPointId(i);
             now[i] = id;
             var p = Rl.GetTouchPosition(i);
-            InputFeed.SetTouch(id, new Vector2(p.X, height - p.Y));
+            InputFeed.SetTouch(id, new Vector2(p.X * sx, (height - p.Y) * sy));
         }
         for (int i = 0; i < _fingers; i++)
             if (now[..count].IndexOf(FingerIds[i]) < 0) InputFeed.EndTouch(FingerIds[i]);

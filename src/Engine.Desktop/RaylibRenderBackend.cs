@@ -33,7 +33,19 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<Shader, Raylib_cs.Shader> _blitShaders = [];
     private readonly Dictionary<long, int> _uniformLocations = [];
+    private static readonly int CameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
+    private static readonly int ProjectionParamsId = Shader.PropertyToID("_ProjectionParams");
+    private static readonly int CameraPositionId = Shader.PropertyToID("_WorldSpaceCameraPos");
+    // 3D textures sit on a unit of their own, above the few units raylib's batch binds 2D textures to.
+    private const uint VolumeUnit = 7;
+
     private RenderTexture? _boundTarget;
+    private RenderTexture? _lowRes;
+    private bool _boundVolume;
+    private uint _depthTexture;
+    private float _depthNear = 0.3f;
+    private float _depthFar = 1000f;
+    private Vector3 _depthCameraPosition;
     private Camera? _drawingCamera;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -46,8 +58,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     }
 
     public bool SupportsImageEffects => true;
-    /// <summary>3D textures are kept as data; the desktop programs do not sample them.</summary>
-    public bool Supports3DTextures => false;
+    /// <summary>3D textures are uploaded as GL 3D textures when the context offers them (GL 3.3 always does).</summary>
+    public bool Supports3DTextures => GlExtras.Available;
     public bool SupportsRenderTextureFormat(RenderTextureFormat format) => format != RenderTextureFormat.ARGBHalf;
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
@@ -55,13 +67,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
 
     internal Raylib_cs.Font Font { get; }
 
-    private int ScreenWidth => Math.Max(1, Rl.GetRenderWidth());
-    private int ScreenHeight => Math.Max(1, Rl.GetRenderHeight());
+    /// <summary>The size "the screen" has for drawing: the render resolution, which may be below the window's.</summary>
+    private int ScreenWidth => _lowRes is not null ? _lowRes.Width : WindowWidth;
+    private int ScreenHeight => _lowRes is not null ? _lowRes.Height : WindowHeight;
+    private static int WindowWidth => Math.Max(1, Rl.GetRenderWidth());
+    private static int WindowHeight => Math.Max(1, Rl.GetRenderHeight());
 
     public void RenderFrame()
     {
         DrawCalls = 0;
         _boundTarget = null;
+        PrepareLowResScreen();
         CameraPipeline.SortedCameras(_cameras);
         for (int i = 0; i < _cameras.Count; i++)
         {
@@ -70,6 +86,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         try { DrawCanvases(); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        PresentLowResScreen();
         BindTarget(null);
         RenderTexture.TrimPool();
         _gpu.Sweep();
@@ -84,10 +101,18 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private void BindTarget(RenderTexture? target)
     {
         RlGl.DrawRenderBatchActive();
+        if (target is null && _lowRes is not null)
+        {
+            // Drawing to the screen at a lower resolution goes into the low-resolution picture first.
+            RlGl.EnableFramebuffer(_gpu.Target(_lowRes).Id);
+            RlGl.Viewport(0, 0, _lowRes.Width, _lowRes.Height);
+            _boundTarget = null;
+            return;
+        }
         if (target is null)
         {
             RlGl.DisableFramebuffer();
-            RlGl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+            RlGl.Viewport(0, 0, WindowWidth, WindowHeight);
             _boundTarget = null;
             return;
         }
@@ -176,6 +201,15 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     void ICameraDrawer.End(Camera camera)
     {
         RlGl.DrawRenderBatchActive();
+        if ((camera.DepthTextureMode & DepthTextureMode.Depth) != 0)
+        {
+            // What the camera drew is the depth texture of the effects that follow it.
+            var target = _boundTarget;
+            _depthTexture = target is null ? 0 : _gpu.Target(target).Depth.Id;
+            _depthNear = camera.NearClipPlane;
+            _depthFar = camera.FarClipPlane;
+            _depthCameraPosition = camera.Transform.Position;
+        }
         RlGl.DisableDepthTest();
         _drawingCamera = null;
     }
@@ -351,6 +385,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.DisableDepthTest();
         RlGl.DisableColorBlend();
         bool custom = material?.Shader.FragmentSource is not null;
+        _boundVolume = false;
         if (custom) BeginBlitShader(material!, pass);
         RlGl.SetTexture(_gpu.TextureId(source));
         RlGl.Begin(Raylib_cs.DrawMode.Quads);
@@ -363,6 +398,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.DrawRenderBatchActive();
         RlGl.SetTexture(0);
         if (custom) Rl.EndShaderMode();
+        if (_boundVolume) GlExtras.Bind(VolumeUnit, GlExtras.Texture3D, 0);
         RlGl.EnableColorBlend();
         if (_drawingCamera is not null)
         {
@@ -387,11 +423,40 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         Rl.BeginShaderMode(gpu);
         int passLoc = Location(gpu, -1, "passIndex");
         if (passLoc >= 0) { int p = Math.Max(0, pass); Rl.SetShaderValue(gpu, passLoc, &p, Raylib_cs.ShaderUniformDataType.Int); }
-        foreach (var kv in material.Properties)
+        SetEffectInputs(gpu);
+        foreach (var kv in Shader.GlobalProperties)
+            if (!material.Properties.Contains(kv.Key)) SetUniform(gpu, kv.Key, kv.Value);
+        foreach (var kv in material.Properties) SetUniform(gpu, kv.Key, kv.Value);
+    }
+
+    /// <summary>The depth and camera values effects after a depth camera read.</summary>
+    private void SetEffectInputs(Raylib_cs.Shader gpu)
+    {
+        int depthLoc = Location(gpu, CameraDepthTextureId, null);
+        if (depthLoc >= 0 && _depthTexture != 0)
         {
-            int loc = Location(gpu, kv.Key, null);
-            if (loc < 0) continue;
-            var v = kv.Value;
+            var t = new Raylib_cs.Texture2D { Id = _depthTexture, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Rl.SetShaderValueTexture(gpu, depthLoc, t);
+        }
+        int projLoc = Location(gpu, ProjectionParamsId, null);
+        if (projLoc >= 0)
+        {
+            var p = new Vector4(1f, _depthNear, _depthFar, 1f / _depthFar);
+            Rl.SetShaderValue(gpu, projLoc, &p, Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+        int camLoc = Location(gpu, CameraPositionId, null);
+        if (camLoc >= 0)
+        {
+            var c = _depthCameraPosition;
+            Rl.SetShaderValue(gpu, camLoc, &c, Raylib_cs.ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void SetUniform(Raylib_cs.Shader gpu, int propertyId, in MaterialValue v)
+    {
+        int loc = Location(gpu, propertyId, null);
+        if (loc < 0) return;
+        {
             switch (v.Kind)
             {
                 case MaterialValueKind.Float: { float f = v.Vector.X; Rl.SetShaderValue(gpu, loc, &f, Raylib_cs.ShaderUniformDataType.Float); break; }
@@ -400,6 +465,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
                 case MaterialValueKind.Texture when v.Texture is Texture2D or RenderTexture:
                     var t = new Raylib_cs.Texture2D { Id = _gpu.TextureId(v.Texture), Width = v.Texture.Width, Height = v.Texture.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                     Rl.SetShaderValueTexture(gpu, loc, t);
+                    break;
+                case MaterialValueKind.Texture when v.Texture is Texture3D volume:
+                    uint id = _gpu.VolumeId(volume);
+                    if (id == 0) break;
+                    int unit = (int)VolumeUnit;
+                    Rl.SetShaderValue(gpu, loc, &unit, Raylib_cs.ShaderUniformDataType.Int);
+                    GlExtras.Bind(VolumeUnit, GlExtras.Texture3D, id);
+                    _boundVolume = true;
                     break;
             }
         }
@@ -417,6 +490,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     public void ReadPixels(RenderTexture? source, RectInt area, Texture2D destination, int destX, int destY)
     {
         RlGl.DrawRenderBatchActive();
+        // At a lower render resolution the screen's picture is the low-resolution texture.
+        source ??= _lowRes;
         int w = source?.Width ?? ScreenWidth, h = source?.Height ?? ScreenHeight;
         byte* pixels;
         bool topDown;
@@ -456,8 +531,44 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         if (_drawingCamera is not null) { BindTarget(RenderTexture.Active); ApplyViewport(_drawingCamera); }
     }
 
+    /// <summary>When the render resolution is below the window's, "the screen" is a texture of that size this frame.</summary>
+    private void PrepareLowResScreen()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        bool scaled = w > 0 && h > 0 && (w < WindowWidth || h < WindowHeight);
+        if (!scaled)
+        {
+            if (_lowRes is not null) { EngineObject.DestroyImmediate(_lowRes); _lowRes = null; }
+            return;
+        }
+        if (_lowRes is not null && _lowRes.Width == w && _lowRes.Height == h) return;
+        if (_lowRes is not null) EngineObject.DestroyImmediate(_lowRes);
+        _lowRes = new RenderTexture(w, h, 24) { Name = "Low-resolution screen", FilterMode = FilterMode.Bilinear };
+    }
+
+    /// <summary>Reads the window itself (after any scaling up), rows from the bottom.</summary>
+    internal void ReadWindow(Texture2D destination)
+    {
+        var lowRes = _lowRes;
+        _lowRes = null;
+        try { ReadPixels(null, new RectInt(0, 0, destination.Width, destination.Height), destination, 0, 0); }
+        finally { _lowRes = lowRes; }
+    }
+
+    /// <summary>Scales the low-resolution picture up to the whole window.</summary>
+    private void PresentLowResScreen()
+    {
+        if (_lowRes is null) return;
+        var lowRes = _lowRes;
+        _lowRes = null;
+        Blit(lowRes, null, null, -1);
+        _lowRes = lowRes;
+    }
+
     public void Dispose()
     {
+        if (_lowRes is not null) EngineObject.DestroyImmediate(_lowRes);
+        _lowRes = null;
         _gpu.Dispose();
         _single.Dispose();
         _instanced.Dispose();

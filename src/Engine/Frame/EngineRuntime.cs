@@ -62,6 +62,7 @@ public static class EngineRuntime
         SceneManager.Reset();
         PhysicsWorld.Reset();
         RenderWorld.Reset();
+        Application.ResetState();
         Time.Reset();
         Screen.SetMinimized(false);
         Clock = clock ?? new SystemClock();

@@ -23,8 +23,10 @@ public static class CameraPipeline
     {
         ArgumentNullException.ThrowIfNull(camera);
         var comps = camera.GameObject.Components;
+        // The lowest quality level draws without image effects.
+        bool effectsOn = QualitySettings.Current.ImageEffects;
         int effects = 0;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; effectsOn && i < comps.Count; i++)
             if (comps[i] is IImageEffect && IsLive(comps[i])) effects++;
 
         var finalTarget = camera.TargetTexture;
@@ -60,6 +62,7 @@ public static class CameraPipeline
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not IImageEffect effect || !IsLive(comps[i])) continue;
+                if (done == effects) break;
                 done++;
                 var dest = done == effects ? finalTarget : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
                 RenderTexture.Active = dest;

@@ -14,10 +14,16 @@ public static class Graphics
 
     public static void Blit(Texture? source, RenderTexture? destination) => Backend.Blit(source, destination, null, -1);
 
+    /// <summary>The device's graphics tier, for effects that choose a variant by it.</summary>
+    public static GraphicsTier ActiveTier { get; set; } = GraphicsTier.Tier3;
+
     /// <summary>Draws through a material; pass −1 runs every pass of its shader in turn.</summary>
     public static void Blit(Texture? source, RenderTexture? destination, Material? material, int pass = -1)
         => Backend.Blit(source, destination, material, pass);
 }
+
+/// <summary>Device classes, lowest first.</summary>
+public enum GraphicsTier { Tier1 = 0, Tier2 = 1, Tier3 = 2 }
 
 /// <summary>Immediate state commands on the active target.</summary>
 public static class GL

@@ -21,4 +21,10 @@ public interface IRenderBackend
 
     /// <summary>Clears the active target.</summary>
     void Clear(bool clearDepth, bool clearColor, Color color);
+
+    /// <summary>
+    /// Draws a rectangle (0..1 coordinates of the target, bottom-left origin) of <paramref name="destination"/>
+    /// through a material pass, sampling nothing. Backends without it draw nothing.
+    /// </summary>
+    void DrawQuad(RenderTexture? destination, Rect area, Material material, int pass) { }
 }

@@ -84,6 +84,7 @@ public sealed class Material : EngineObject
     public void SetVector(string name, Vector4 v) => Properties.SetVector(Shader.PropertyToID(name), v, MaterialValueKind.Vector);
     public void SetVector(int id, Vector4 v) => Properties.SetVector(id, v, MaterialValueKind.Vector);
     public void SetMatrix(string name, Matrix4x4 m) => Properties.SetMatrix(Shader.PropertyToID(name), m);
+    public void SetMatrix(int id, Matrix4x4 m) => Properties.SetMatrix(id, m);
     public void SetTexture(string name, Texture? t) => Properties.SetTexture(Shader.PropertyToID(name), t);
     public void SetTexture(int id, Texture? t) => Properties.SetTexture(id, t);
     public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToID(name), offset);
@@ -98,6 +99,7 @@ public sealed class Material : EngineObject
     public Color GetColor(int id, Color fallback) => TryGet(id, out var v) ? Shader.ToColor(v.Vector) : fallback;
     public Vector4 GetVector(string name) => TryGet(Shader.PropertyToID(name), out var v) ? v.Vector : default;
     public Matrix4x4 GetMatrix(string name) => TryGet(Shader.PropertyToID(name), out var v) ? v.Matrix : Matrix4x4.Identity;
+    public Matrix4x4 GetMatrix(int id) => TryGet(id, out var v) ? v.Matrix : Matrix4x4.Identity;
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
     public Texture? GetTexture(int id) => TryGet(id, out var v) ? v.Texture : null;
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToID(name));

@@ -68,6 +68,17 @@ public sealed class RenderTexture : Texture
     /// <summary>The number of temporary textures the pool holds, in use or free.</summary>
     public static int PooledCount => Pool.Count;
 
+    /// <summary>The number of temporary textures taken and not yet given back.</summary>
+    public static int TemporariesInUse
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Pool.Count; i++) if (Pool[i].InUse && !Pool[i].IsDestroyed) n++;
+            return n;
+        }
+    }
+
     /// <summary>Destroys free temporaries unused for a while. The frame loop calls this once per frame.</summary>
     public static void TrimPool()
     {

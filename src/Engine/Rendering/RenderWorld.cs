@@ -22,6 +22,8 @@ public static class RenderWorld
         Canvases.Clear();
         RenderTexture.ResetPool();
         RenderSettings.Reset();
+        QualitySettings.Reset();
+        Screen.ClearResolution();
         EventSystem.ResetStatics();
     }
 }

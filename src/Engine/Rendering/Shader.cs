@@ -86,6 +86,9 @@ public sealed class Shader
         lock (Gate) return (uint)id < (uint)IdNames.Count ? IdNames[id] : string.Empty;
     }
 
+    /// <summary>The global values, for backends that hand them to their programs.</summary>
+    public static MaterialPropertyTable GlobalProperties => Globals;
+
     public static void SetGlobalFloat(string name, float value) => Globals.SetFloat(PropertyToID(name), value);
     public static void SetGlobalFloat(int id, float value) => Globals.SetFloat(id, value);
     public static void SetGlobalColor(string name, Color value) => Globals.SetVector(PropertyToID(name), value.ToVector4(), MaterialValueKind.Color);

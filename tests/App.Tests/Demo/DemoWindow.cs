@@ -16,7 +16,10 @@ internal static class DemoWindow
                      "--screenshot", picture, "--at-frame", atFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--package-dir", packageDir, "--data-dir", dataDir,
                      // No content server: the launch goes on with the packaged content at once.
-                     "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "AutoConfirmDialogs=true" })
+                     "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "AutoConfirmDialogs=true",
+                     // The screen effects have golden pictures of their own; these pictures judge the battle's layout
+                     // and colours at the frame rate the plain picture runs at.
+                     "--setting", "Effects=off" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -21,6 +21,7 @@ public sealed class DemoBattleTests : IDisposable
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();
         BattleInput.Autoplay = true;
+        DesktopPlatform.Install(autoAnswer: false); // no rewarded video is ready, so a destroyed tank is not offered a revive
         _host = new LuaHost();
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
@@ -61,7 +62,10 @@ public sealed class DemoBattleTests : IDisposable
 
     private LuaCallable StartBattle()
     {
+        // Drops and spawn spots come from math.random, which Lua seeds at random: a fixed seed plays the same battle
+        // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait).
         _host.DoString("""
+            math.randomseed(1)
             Battle = require('Battle.Battle')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
             Battle.Start()
@@ -85,7 +89,12 @@ public sealed class DemoBattleTests : IDisposable
         _host.DoString("Battle.state.tank.hp = 1", "@test");
 
         int frames = 0;
-        while (Stat("deaths") == 0 && frames++ < 6000) Frame(tick);
+        while (Stat("deaths") == 0 && frames++ < 6000)
+        {
+            // Health packs and the repair station would heal it; the next hit must be the last.
+            _host.DoString("local t = Battle.state.tank if t.hp > 1 then t.hp = 1 end", "@test");
+            Frame(tick);
+        }
         Assert.Equal(1, Stat("deaths"));
         _host.DoString("deadId = Battle.state.nextId", "@test");
         Assert.Equal("dead", _host.Evaluate("return Battle.state.phase"));

@@ -224,7 +224,7 @@ public sealed class AssetbundleUpdater : Behaviour
         yield return UINoticeTip.Instance.WaitForResponse();
         // The run ends as a failure: a headless run (a bot, a test, a kiosk) sees a non-zero exit.
         EngineRuntime.Quit(1);
-        ZEPPushNotification.ExitGame();
+        ZEPPushNotification.Instance.ExitGame();
         while (true) yield return null;
     }
 

@@ -14,11 +14,12 @@ public sealed class HomeScreenDemoTests : IDisposable
     public HomeScreenDemoTests()
     {
         EngineRuntime.Reset(new ManualClock());
-        // The drags below are placed for the default screen; other tests may leave another size behind.
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight); // other tests leave the screen at their own size
         // The canvases are laid out by the render step, which the UI's hit tests need.
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         InputFeed.ReleaseAll();
+        // A phone-shaped screen: the touches below land on the tank, between the title and the buttons.
+        Screen.SetSize(450, 800);
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();

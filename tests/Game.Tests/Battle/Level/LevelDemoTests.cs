@@ -92,6 +92,7 @@ public sealed class LevelDemoTests : IDisposable
         Assert.True(Lua("Room.stats.stations") >= 1);
         Assert.True(Lua("Room.stats.chests") >= 2);
         Assert.Equal(1, Lua("Room.stats.rescued"));
+        Assert.Equal(1, Lua("Room.stats.evacuated"));
         Assert.Equal(1, Lua("Boss.stats.arrived"));
         Assert.Equal(1, Lua("Boss.stats.defeated"));
         Assert.Contains(0.1f, scales);

@@ -1,0 +1,10 @@
+using GearHawks.Engine;
+
+namespace GearHawks.Game;
+
+/// <summary>A pair of grading settings set in a scene for the scripts to read; it does nothing itself.</summary>
+public sealed class PEConfig : Behaviour
+{
+    public Texture2D? lutTex;
+    public float lutAmount = 1f;
+}

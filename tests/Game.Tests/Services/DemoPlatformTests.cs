@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
+using GearHawks.Game.Tests.Demo;
+
+namespace GearHawks.Game.Tests.Services;
+
+/// <summary>The demo battle's platform feature: tutorial steps and the rewarded-video revive, with the desktop's ads.</summary>
+public sealed class DemoPlatformTests : IDisposable
+{
+    private readonly ServiceScene _scene = new(autoAnswer: true);
+    private readonly LuaHost _host;
+    private readonly List<string> _errors = [];
+
+    public DemoPlatformTests()
+    {
+        EngineLog.ConsoleOutput = false;
+        EngineLog.MessageReceived += OnLog;
+        BattleInput.Autoplay = true;
+        _host = new LuaHost();
+        _host.RegisterAssembly(typeof(Vector3).Assembly);
+        _host.RegisterAssembly(typeof(GameObject).Assembly);
+        _host.RegisterAssembly(typeof(BattleScript).Assembly);
+        _host.AddLoader(LoadModule);
+        _host.Env["TemplateFiles"] = new TemplateFiles();
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        BattleInput.Autoplay = false;
+        _host.Dispose();
+        _scene.Dispose();
+    }
+
+    public sealed class TemplateFiles
+    {
+        public ObjectTemplate Load(string path) => ObjectTemplate.Parse(File.ReadAllText(Path.Combine(RepoPaths.AssetsPackage, path)));
+    }
+
+    private void OnLog(string condition, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert) _errors.Add(condition);
+    }
+
+    private static byte[]? LoadModule(ref string name)
+    {
+        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
+        if (!File.Exists(path)) return null;
+        name = "Lua/" + name.Replace('.', '/') + ".lua";
+        return File.ReadAllBytes(path);
+    }
+
+    private object? Eval(string lua) => _host.Evaluate(lua);
+
+    private long Number(string lua) => Convert.ToInt64(Eval(lua), CultureInfo.InvariantCulture);
+
+    private LuaCallable StartBattle()
+    {
+        // The demo draws drops and spawn spots from math.random, which Lua seeds at random: fix the seed so that
+        // every run plays the same battle.
+        _host.DoString("""
+            math.randomseed(20261225)
+            Battle = require('Battle.Battle')
+            Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
+            Battle.Start()
+            Platform = require('Battle.Platform')
+            """, "@test");
+        _host.DoString("function Tick(dt) Battle.Update(dt, dt) Battle.LateUpdate() end", "@test");
+        return _host.GetFunction("Tick")!;
+    }
+
+    private static void Frame(LuaCallable tick)
+    {
+        EngineRuntime.Step(1f / 60f);
+        Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+    }
+
+    private int Until(LuaCallable tick, Func<bool> done, int limit)
+    {
+        int frames = 0;
+        while (!done() && frames++ < limit) Frame(tick);
+        Assert.True(done(), $"not reached in {limit} frames");
+        return frames;
+    }
+
+    [Fact]
+    public void A_destroyed_tank_is_offered_a_revive_and_the_watched_ad_brings_it_back_once()
+    {
+        ServiceScene.StartSdk();
+        ToponSDK.initSDK();
+        Assert.True(RewardedVideo.isReady());
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        _host.DoString("Battle.state.tank.hp = 1", "@test");
+
+        Until(tick, () => Number("return Battle.state.stats.deaths") == 1, 6000);
+        var hud = GameObject.FindFirstObjectOfType<BattleHud>()!;
+        Assert.True(hud.RestartShown);
+
+        // The countdown, then the ad's clip on screen, then the tank is back with full health and no restart.
+        Until(tick, () => GameObject.FindFirstObjectOfType<FakeAdPlayer>() is not null, 400);
+        Assert.Equal("revive", DesktopPlatform.Ads.LastScenario);
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 400);
+        Assert.Equal(100L, Number("return Battle.state.tank.hp"));
+        Assert.Equal(0L, Number("return Battle.state.stats.restarts"));
+        Assert.Equal(true, Eval("return Platform.state.reviveUsed"));
+        Assert.False(hud.RestartShown);
+
+        // A second loss in the same game is not offered another revive: the bot restarts.
+        _host.DoString("Battle.state.tank.hp = 1", "@test");
+        Until(tick, () => Number("return Battle.state.stats.restarts") == 1, 8000);
+        Assert.Equal(2L, Number("return Battle.state.stats.deaths"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_first_wave_and_the_first_kill_are_reported_as_tutorial_steps_once()
+    {
+        ServiceScene.StartSdk();
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        Until(tick, () => Number("return Battle.state.stats.kills") >= 3, 6000);
+
+        var steps = NativeStub.Reported(_scene.Data).Where(r => r.StartsWith("newbie_guide", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["newbie_guide {\"stepid\":\"2001\"}", "newbie_guide {\"stepid\":\"2002\"}"], steps.Take(2));
+        Assert.Single(steps, s => s.Contains("2002", StringComparison.Ordinal));
+        Assert.Empty(_errors);
+    }
+}
