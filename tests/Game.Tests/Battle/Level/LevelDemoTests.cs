@@ -57,6 +57,8 @@ public sealed class LevelDemoTests : IDisposable
     public void Drops_the_station_the_chest_the_hostage_and_the_boss_all_play_out()
     {
         _host.DoString("""
+            -- A fixed seed: the battle the bot plays is the same every run.
+            math.randomseed(7)
             Battle = require('Battle.Battle')
             Drops = require('Battle.Level.Drops')
             Room = require('Battle.Level.Room')
