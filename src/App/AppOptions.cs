@@ -27,6 +27,8 @@ internal sealed record AppOptions
           --package-dir DIR       packaged, read-only content folder
           --size WxH              window size (default 450x800)
           --setting KEY=VALUE     override a content setting (repeatable)
+          --scripts-dir DIR       development builds: read the Lua scripts from DIR (no build) and reload a saved
+                                  file in the running game (the setting ScriptsDir)
           --autoplay              a simple bot drives the tank and the launch's dialogs are accepted
           --verbose               also print debug lines (platform stand-ins, the error report's lines)
           --help                  show this text
@@ -142,6 +144,11 @@ internal sealed record AppOptions
                     int eq = kv?.IndexOf('=', StringComparison.Ordinal) ?? -1;
                     if (kv is null || eq <= 0) { error = "--setting needs KEY=VALUE"; return false; }
                     options = options with { Settings = [.. options.Settings, new(kv[..eq], kv[(eq + 1)..])] };
+                    break;
+                case "--scripts-dir":
+                    var dir = Next();
+                    if (string.IsNullOrEmpty(dir)) { error = "--scripts-dir needs a folder"; return false; }
+                    options = options with { Settings = [.. options.Settings, new("ScriptsDir", Path.GetFullPath(dir))] };
                     break;
                 case "--size":
                     var size = Next();

@@ -28,6 +28,9 @@ public sealed class AppOptionsTests
         Assert.Equal((640, 480), (o.Width, o.Height));
         Assert.True(AppOptions.TryParse(["--headless", "--frames", "120"], out var headless, out error), error);
         Assert.True(headless.Headless);
+        // The script folder of the source mode is the setting ScriptsDir, made absolute.
+        Assert.True(AppOptions.TryParse(["--scripts-dir", "Assets/AssetsPackage/Lua"], out var source, out error), error);
+        Assert.Equal(new KeyValuePair<string, string>("ScriptsDir", Path.GetFullPath("Assets/AssetsPackage/Lua")), Assert.Single(source.Settings));
     }
 
     [Fact]
@@ -75,6 +78,7 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--screenshot", "a.png", "--at-frame", "0")]
     [InlineData("--bogus")]
+    [InlineData("--scripts-dir")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         Assert.False(AppOptions.TryParse(args, out _, out var error));

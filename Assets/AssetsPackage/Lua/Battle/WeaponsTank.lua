@@ -185,10 +185,6 @@ function Tank.Update(now)
             else
                 startBeam()
             end
-            -- The widgets feature, when it is there, shows the pick-up over the tank.
-            if W.battle.ShowMasterHint then
-                W.battle.ShowMasterHint(kind == 'laser' and '<b><color=#FF66FF>LASER SHOTS</color></b>' or '<b><color=#66FFFF>BEAM</color></b>')
-            end
         end
     end
     if W.charges > 0 and now >= W.laserAt and S.tank.hp > 0 then
