@@ -8,8 +8,9 @@ set grid
 files = ""
 if (system("test -f ".out."/headless.csv && echo 1") eq "1") files = files." headless"
 if (system("test -f ".out."/window.csv && echo 1") eq "1") files = files." window"
-set title "managed heap (MB)"
-plot for [f in files] out."/".f.".csv" using 1:($3/1e6) with lines title f
+set title "managed heap (MB): live after a full collection, and before it"
+plot for [f in files] out."/".f.".csv" using 1:($3/1e6) with lines title f." live", \
+     for [f in files] out."/".f.".csv" using 1:($16/1e6) with lines dashtype 2 title f." before"
 set title "resident memory (MB)"
 plot for [f in files] out."/".f.".csv" using 1:($4/1e6) with lines title f
 set title "handles and threads"

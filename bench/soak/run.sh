@@ -2,7 +2,8 @@
 # Soak: the demo battle with the bot, headless for HEADLESS_FRAMES frames and in the window under the virtual screen
 # for WINDOW_FRAMES frames, sampling the managed heap, resident memory, handles, threads and pool sizes every
 # EVERY frames. Writes OUT/{headless,window}.csv, OUT/soak.png and OUT/*.log, and prints the verdict: the last
-# quarter's mean within 5 % of the second quarter's, and no error, exception or assert line in the log.
+# quarter's mean no more than 5 % above the second quarter's (live heap, resident memory, handles, threads), no
+# pool still growing after the first quarter, and no error, exception or assert line in the log.
 #   bench/soak/run.sh [HEADLESS_FRAMES [WINDOW_FRAMES [EVERY]]]     (defaults 200000 30000 1000; 0 skips a run)
 #   OUT defaults to out/soak; set SOAK_DIR to change it.
 set -euo pipefail

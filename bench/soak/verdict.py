@@ -1,4 +1,6 @@
-"""Reads the soak samples and logs; prints one verdict line per run and exits 1 when a run fails its goals."""
+"""Reads the soak samples and logs; prints one verdict line per run and exits 1 when a run fails its goals: the
+last quarter's mean of the live heap, resident memory, handles and threads no more than 5 % above the second
+quarter's, no pool still growing after the first quarter, no error, exception or assert line in the log."""
 import csv, os, re, sys
 
 out, runs = sys.argv[1], sys.argv[2:]
@@ -22,7 +24,7 @@ for run in runs:
         last = [float(r[col]) for r in rows[3 * q:]]
         a, b = sum(second) / len(second), sum(last) / len(last)
         change = (b - a) / a * 100 if a else 0.0
-        ok = abs(change) <= 5.0
+        ok = change <= 5.0   # a leak grows; a fall (threads retiring, a smaller heap) is no fault
         failed |= not ok
         verdicts.append(f"{col} {a / 1e6 if 'bytes' in col else a:.1f} -> {b / 1e6 if 'bytes' in col else b:.1f} ({change:+.1f} %){'' if ok else ' FAIL'}")
     growing = [c for c in ("hit_buffers", "stream_buffers", "streams", "requesters", "bundle_loaders", "asset_loaders")

@@ -7,10 +7,12 @@ public sealed class AppHostTests
     [Fact]
     public void Headless_run_of_a_fixed_number_of_frames_exits_0()
     {
-        // The game's own packaged content: a package without its content settings is refused at launch.
-        string package = Path.Combine(Content.ContentTrees.RepoRoot, "src", "App", "bin",
-            AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release", "net10.0", "package");
-        string data = Path.Combine(Path.GetTempPath(), "gh-apphost-" + Guid.NewGuid().ToString("N")[..8]);
+        // A package of content settings alone (a package without a script key is refused at launch): the frame loop
+        // runs without any content, so no game scripts run inside the test process.
+        string root = Path.Combine(Path.GetTempPath(), "gh-apphost-" + Guid.NewGuid().ToString("N")[..8]);
+        string package = Path.Combine(root, "package"), data = Path.Combine(root, "data");
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, "content_settings.json"), """{ "ScriptKey": "testkey000013" }""");
         try
         {
             Assert.Equal(0, AppHost.Run(["--headless", "--frames", "120", "--package-dir", package, "--data-dir", data]));
@@ -18,7 +20,7 @@ public sealed class AppHostTests
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
+            Directory.Delete(root, true);
         }
     }
 

@@ -28,7 +28,30 @@ public static class FuzzTargets
         ["image"] = data => new Texture2D(2, 2).LoadImage(data),
         ["battlemessage"] = BattleMessage,
         ["xxtea"] = data => Xxtea.Decrypt(data, Key),
+        ["serverconfig"] = data => UpdateCheck.ApplyServerConfig("https://content.example/release/NewAssetBundleConfig.txt?t=1", TextAsset.DecodeUtf8(data)),
+        ["tcpframes"] = TcpFrames,
     };
+
+    private sealed class FrameCutter : Game.TcpNetwork
+    {
+        private StreamBuffer? _buffer;
+
+        public void Cut(byte[] data)
+        {
+            _buffer ??= StreamBufferPool.GetStream(MaxReceiveBuffer, false, true);
+            var bytes = _buffer.GetBuffer();
+            int length = Math.Min(data.Length, bytes.Length);
+            data.AsSpan(0, length).CopyTo(bytes);
+            try { DoReceive(_buffer, ref length); }
+            catch (NetProtocolException) { }   // a broken length ends the connection: the reader's own answer
+            UpdateNetwork();
+        }
+    }
+
+    private static FrameCutter? _cutter;
+
+    // The receive path of the TCP client: one read's bytes cut into frames and delivered.
+    private static void TcpFrames(byte[] data) => (_cutter ??= new FrameCutter()).Cut(data);
 
     /// <summary>Quiet, and with data folders of its own: the readers log their refusals, and logging stores a device id.</summary>
     public static void Prepare(string scratch)

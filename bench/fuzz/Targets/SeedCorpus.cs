@@ -42,7 +42,24 @@ public static class SeedCorpus
         Put("image", "small.png", Image().EncodeToPNG());
         Put("image", "small.jpg", Image().EncodeToJPG(80));
         Put("battlemessage", "frame.bin", FrameMessage());
+        string config = Path.Combine(package, "..", "server", "release", "NewAssetBundleConfig.txt");
+        if (File.Exists(config)) Put("serverconfig", "NewAssetBundleConfig.txt", File.ReadAllBytes(config));
+        Put("serverconfig", "absolute.txt", "{\"NeedVersion\":\"1.0.0\",\"Url\":\"https://cdn.example/gh/\",\"NetCheckSwitch\":\"1,0,1\"}"u8.ToArray());
+        Put("tcpframes", "frames.bin", TcpFrames());
         Put("xxtea", "module.bin", Xxtea.Encrypt(Encoding.UTF8.GetBytes("local M = {} function M.f() return 1 end return M"), "fuzzkey000013"));
+    }
+
+    private static byte[] TcpFrames()
+    {
+        using var ms = new MemoryStream();
+        foreach (var payload in new[] { Array.Empty<byte>(), "hello"u8.ToArray(), Enumerable.Range(0, 200).Select(i => (byte)i).ToArray(), new byte[3000] })
+        {
+            ms.Write(BitConverter.GetBytes(payload.Length));
+            ms.Write(payload);
+        }
+        ms.Write(BitConverter.GetBytes(50));
+        ms.Write("partial"u8);
+        return ms.ToArray();
     }
 
     private static Texture2D Image()

@@ -66,23 +66,26 @@ public static class InstalledContent
         if (installed is null) return new Report(true, [BuildUtils.ManifestBundleName + " (" + why + ")"], 0, 0, watch.Elapsed.TotalMilliseconds);
         var packaged = ReadManifest(Path.Join(packageRoot, BuildUtils.ManifestBundleName), verify: false, out _);
 
+        // The persistent copies are hashed a few at a time: the launch waits for this, and one core hashes ~0.7 GB/s.
+        var toHash = new List<(string Name, string Path, string Expected)>();
         foreach (var name in installed.Names)
         {
             if (string.IsNullOrEmpty(name)) continue;
             string expected = installed.GetHash(name);
             string? local = AssetBundleUtility.IsSafeRelativeName(name) ? Path.Join(persistentRoot, name) : null;
-            if (local is null) { damaged.Add(name + " (unsafe name)"); continue; }
-            if (File.Exists(local))
-            {
-                var (hash, length) = HashFile(local);
-                hashed++;
-                bytes += length;
-                if (!string.Equals(hash, expected, StringComparison.OrdinalIgnoreCase)) damaged.Add(name);
-            }
+            if (local is null) damaged.Add(name + " (unsafe name)");
+            else if (File.Exists(local)) toHash.Add((name, local, expected));
             else if (packaged is null || !string.Equals(packaged.GetHash(name), expected, StringComparison.OrdinalIgnoreCase))
-            {
                 damaged.Add(name + " (missing)");
-            }
+        }
+        var results = new (string Hash, long Length)[toHash.Count];
+        Parallel.For(0, toHash.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+            i => results[i] = HashFile(toHash[i].Path));
+        for (int i = 0; i < toHash.Count; i++)
+        {
+            hashed++;
+            bytes += results[i].Length;
+            if (!string.Equals(results[i].Hash, toHash[i].Expected, StringComparison.OrdinalIgnoreCase)) damaged.Add(toHash[i].Name);
         }
         return new Report(true, damaged, hashed, bytes, watch.Elapsed.TotalMilliseconds);
     }

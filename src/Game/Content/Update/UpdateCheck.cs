@@ -95,7 +95,7 @@ public sealed class UpdateCheck
             if (string.IsNullOrEmpty(request.error))
             {
                 ok = true;
-                ApplyServerConfig(configUrl, request.text);
+                if (ApplyServerConfig(configUrl, request.text) is { } needVersion) NeedAppVersionToUpdate = needVersion;
             }
             request.Dispose();
         }
@@ -106,14 +106,19 @@ public sealed class UpdateCheck
         }
     }
 
-    private void ApplyServerConfig(string configUrl, string? text)
+    /// <summary>
+    /// Applies the server configuration text fetched from <paramref name="configUrl"/>: the download base and the
+    /// network check switch. Returns "NeedVersion" when the text is a JSON object; null (and nothing changed) when it
+    /// is other JSON.
+    /// </summary>
+    internal static string? ApplyServerConfig(string configUrl, string? text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text ?? string.Empty);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return;
-            NeedAppVersionToUpdate = Trim(ReadString(root, "NeedVersion"));
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            string needVersion = Trim(ReadString(root, "NeedVersion"));
             // "Url" may be relative to the configuration's own address, so one tree serves from any host.
             string baseUrl = ReadString(root, "Url");
             string resolved = Uri.TryCreate(new Uri(configUrl), baseUrl, out var abs) ? abs.GetLeftPart(UriPartial.Path) : baseUrl;
@@ -126,11 +131,13 @@ public sealed class UpdateCheck
                 URLSetting.SERVER_RESOURCE_URL = AssetBundleConfig.AssetBundlesFolderName + "/";
             }
             if (root.TryGetProperty("NetCheckSwitch", out var n) && n.ValueKind == JsonValueKind.String) Config.NetCheckSwitch = n.GetString()!;
+            return needVersion;
         }
         catch (JsonException e)
         {
             Logger.LogError("server config is not JSON : " + e.Message);
             URLSetting.SERVER_RESOURCE_URL = AssetBundleConfig.AssetBundlesFolderName + "/";
+            return null;
         }
     }
 

@@ -5,15 +5,17 @@ using GearHawks.Engine;
 namespace GearHawks.Game;
 
 /// <summary>
-/// Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: managed heap,
-/// resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the
-/// setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default).
+/// Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live
+/// managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it
+/// stood before that collection, resident memory, open handles and threads, collections, and the sizes of the
+/// shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000
+/// by default); the collection it forces is the price of a leak measure that means something.
 /// </summary>
 public sealed class SoakSampler : Behaviour
 {
     public const string FileSetting = "SoakSamples";
     public const string EverySetting = "SoakEvery";
-    public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders";
+    public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders,heap_bytes";
 
     private StreamWriter? _out;
     private int _every = 1000;
@@ -59,12 +61,14 @@ public sealed class SoakSampler : Behaviour
 
     private void Sample()
     {
+        long heap = GC.GetTotalMemory(false);
+        long live = GC.GetTotalMemory(true);
         using var self = Process.GetCurrentProcess();
         int handles = OperatingSystem.IsLinux() && Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : self.HandleCount;
         _out!.WriteLine(string.Join(',',
             _frames.ToString(CultureInfo.InvariantCulture),
             _watch.Elapsed.TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture),
-            GC.GetTotalMemory(false).ToString(CultureInfo.InvariantCulture),
+            live.ToString(CultureInfo.InvariantCulture),
             Environment.WorkingSet.ToString(CultureInfo.InvariantCulture),
             handles.ToString(CultureInfo.InvariantCulture),
             self.Threads.Count.ToString(CultureInfo.InvariantCulture),
@@ -76,6 +80,7 @@ public sealed class SoakSampler : Behaviour
             StreamBufferPool.StreamCount.ToString(CultureInfo.InvariantCulture),
             ResourceWebRequester.PoolCreated.ToString(CultureInfo.InvariantCulture),
             AssetBundleAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture),
-            AssetAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture)));
+            AssetAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture),
+            heap.ToString(CultureInfo.InvariantCulture)));
     }
 }

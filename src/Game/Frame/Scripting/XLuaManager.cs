@@ -23,9 +23,10 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     private LuaUpdater? luaUpdater;
     private ScriptSourceFolder? _sourceFolder;
 
-    // Scripts come only from the signed script bundle: require keeps package.preload and the bundle's searcher, and
-    // loses the searchers that read Lua files and native libraries from the working folder, so a module missing
-    // from the bundle is an error instead of whatever file happens to lie there.
+    // Scripts come only through the host's searcher (the signed script bundle, and in a development build's source
+    // mode its folder): require keeps package.preload and that searcher, and loses the ones that read Lua files and
+    // native libraries from the working folder, so a module missing from the bundle is an error instead of whatever
+    // file happens to lie there.
     private const string ModuleLockdown = """
         local searchers = package.searchers
         for i = #searchers, 3, -1 do searchers[i] = nil end

@@ -170,14 +170,35 @@ public static class GameUtility
     // The new bytes go to a sibling temporary file that is then renamed over the target: a kill at any moment
     // leaves either the old file or the new one, never a torn mix. (The rename is not preceded by a flush to
     // disk; that guards against power loss, not kills, and would double the cost of an update.)
+    // A write that fails part way (a full disk, say) removes its temporary file, so nothing half-written stays behind.
     private static void WriteReplacing(string path, byte[] bytes)
     {
         if (File.Exists(path)) File.SetAttributes(path, FileAttributes.Normal);
         string tmp = path + ".tmp" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+        try
         {
-            fs.Write(bytes);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+            {
+                if (WriteFault?.Invoke(path) is { } fault)
+                {
+                    fs.Write(bytes.AsSpan(0, bytes.Length / 2));
+                    throw fault;
+                }
+                fs.Write(bytes);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
+
+    /// <summary>
+    /// Stands in for a failing disk in tests: asked with each path about to be written; an exception it returns is
+    /// thrown half way through that write, as a full disk would.
+    /// </summary>
+    internal static Func<string, Exception?>? WriteFault { get; set; }
 }

@@ -6,6 +6,8 @@ public sealed class LaunchCanvasMatchTests : IDisposable
 {
     public void Dispose()
     {
+        // The screen size is process-wide: later tests expect the default one.
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         Adapt.ResetForTests();
         LaunchUi.Backend = null;
     }

@@ -125,6 +125,53 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void Under_threads_logging_directly_and_through_the_hand_over_while_uploads_run_no_line_is_lost_and_nothing_escapes()
+    {
+        using var scene = new ContentScene();
+        using var server = new ReportServer();
+        var escaped = new List<object>();
+        void OnUnhandled(object? _, UnhandledExceptionEventArgs e) { lock (escaped) escaped.Add(e.ExceptionObject); }
+        void OnUnobserved(object? _, UnobservedTaskExceptionEventArgs e) { lock (escaped) escaped.Add(e.Exception); }
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            LoggerHelper.Instance.Startup();
+            URLSetting.REPORT_ERROR_URL = server.Url;
+            const int Threads = 4, Lines = 150;
+            var producers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+            {
+                for (int i = 0; i < Lines; i++)
+                {
+                    if (i % 2 == 0) Logger.LogError($"direct {t}-{i}");
+                    else Logger.LogErrorToMainThread($"handed {t}-{i}");
+                }
+            })).ToList();
+            producers.ForEach(p => p.Start());
+            // The main thread keeps stepping frames (hand-over pump, flush timer, uploads) while the threads log.
+            while (producers.Exists(p => p.IsAlive)) scene.Frames(5);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Sent(server) < Threads * Lines && DateTime.UtcNow < until) scene.Frames(25);
+
+            Assert.Equal(Threads * Lines, Sent(server));
+            Assert.Empty(Logger.PendingErrors);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lock (escaped) Assert.Empty(escaped);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+    }
+
+    private static int Sent(ReportServer server)
+    {
+        lock (server.Bodies) return server.Bodies.Sum(b => b.Split(" | \n", StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
     public void Lines_logged_before_an_address_exists_are_sent_once_one_is_set_and_one_post_carries_them_all()
     {
         using var scene = new ContentScene();

@@ -1,7 +1,7 @@
 using GearHawks.Engine;
 using GearHawks.Fuzz;
 
-namespace GearHawks.Game.Tests.Fuzz;
+namespace GearHawks.Fuzz.Tests;
 
 /// <summary>
 /// Every fuzz target over its committed corpus, then a fixed set of mutations of it (the same inputs each run):
@@ -19,18 +19,27 @@ public sealed class FuzzCorpusTests : IDisposable
         EngineLog.ConsoleOutput = true;
         SettingsStore.UseFile(null);
         DataFolders.Set(_folders.Package, _folders.Persistent);
-        Logger.ClearPending();
+        GearHawks.Game.Logger.ClearPending();
         try { Directory.Delete(_scratch, true); }
         catch (IOException) { }
     }
 
-    private static string Root => Path.Combine(Demo.RepoPaths.Root, "bench", "fuzz");
+    private static string Root
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "GearHawks.sln"))) return Path.Combine(dir.FullName, "bench", "fuzz");
+            throw new DirectoryNotFoundException("no GearHawks.sln above " + AppContext.BaseDirectory);
+        }
+    }
 
     // (target, mutated inputs): each share takes about a second or less here.
     public static TheoryData<string, int> Targets => new()
     {
         { "bundle", 20_000 }, { "manifest", 5_000 }, { "pathmap", 5_000 }, { "sizelist", 20_000 }, { "version", 5_000 },
         { "template", 5_000 }, { "settings", 300 }, { "battlemessage", 5_000 }, { "xxtea", 20_000 },
+        { "serverconfig", 5_000 }, { "tcpframes", 5_000 },
         // The image decoder is replayed only: its mutations find a hang that is not fixed yet (see bench/fuzz/README.md).
         { "image", 0 },
     };
