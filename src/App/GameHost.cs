@@ -9,6 +9,9 @@ internal static class GameHost
     public static void Boot(AppOptions options)
     {
         DataFolders.Set(options.PackageDir, options.DataDir);
+        // A boot reads its content settings afresh: an earlier run in the same process (a verify, a test) may have
+        // read another package's file or left overrides of its own.
+        ContentSettings.Reset();
         BattleInput.Autoplay = options.Autoplay;
         BattleRun.Reset();
         BattleRun.RequestedSeed = options.Seed;

@@ -70,10 +70,23 @@ public sealed class AppHostTests
     [Fact]
     public void A_headless_run_that_ends_before_the_game_scripts_started_says_so_last()
     {
-        var (code, output, _) = RunWith(Environment.GetEnvironmentVariable("DISPLAY"), ["--headless", "--frames", "1"]);
-        Assert.Equal(0, code);
-        var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
-        Assert.Contains("before the game scripts started", last, StringComparison.Ordinal);
+        // Its own package of content settings alone, as above: the run must not lean on what an earlier test read.
+        string root = Path.Combine(Path.GetTempPath(), "gh-apphost-" + Guid.NewGuid().ToString("N")[..8]);
+        string package = Path.Combine(root, "package"), data = Path.Combine(root, "data");
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, "content_settings.json"), """{ "ScriptKey": "testkey000013" }""");
+        try
+        {
+            var (code, output, _) = RunWith(Environment.GetEnvironmentVariable("DISPLAY"),
+                ["--headless", "--frames", "1", "--package-dir", package, "--data-dir", data]);
+            Assert.Equal(0, code);
+            var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+            Assert.Contains("before the game scripts started", last, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 
     private static (int Code, string Output, string Error) RunWith(string? display, string[] args)
