@@ -172,7 +172,10 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        if (resizable) Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        // Four samples per pixel smooth the edges of whatever draws straight to the window.
+        var flags = Raylib_cs.ConfigFlags.Msaa4xHint;
+        if (resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+        Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
