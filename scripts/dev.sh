@@ -8,4 +8,4 @@ echo "building…"
 start=$(date +%s)
 dotnet build src/App/App.csproj -c Release -nologo -v quiet
 echo "built in $(( $(date +%s) - start )) s"
-exec src/App/bin/Release/net10.0/gearhawks --setting "ScriptsDir=$PWD/Assets/AssetsPackage/Lua" "$@"
+exec src/App/bin/Release/net10.0/gearhawks --scripts-dir Assets/AssetsPackage/Lua "$@"

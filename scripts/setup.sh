@@ -22,4 +22,8 @@ if [ -f native/CMakeLists.txt ]; then
   cmake --build native/build -j "$(nproc)" >/dev/null
 fi
 
+# The build is quiet for a while: say so, and how long it took.
+echo "setup: building…"
+started=$SECONDS
 dotnet build GearHawks.sln -c Release -nologo -v quiet
+echo "setup: built in $((SECONDS - started)) s"

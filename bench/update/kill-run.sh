@@ -7,14 +7,17 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 kills=${1:-40}
-work=${KILL_DIR:-/tmp/gearhawks-kill-run}
+# A folder of this run's own (or KILL_DIR, kept for reuse), so runs of two checkouts or two users never meet.
+own_work=""
+if [ -n "${KILL_DIR:-}" ]; then work=$KILL_DIR; else work=$(mktemp -d -t gearhawks-kill-run.XXXXXX); own_work=$work; fi
+trap '[ -z "$own_work" ] || rm -rf "$own_work"' EXIT
 dotnet build src/App -c Release -nologo -v quiet >/dev/null || exit 1
 exe=src/App/bin/Release/net10.0/gearhawks
 [ -d "$work/server" ] || bench/update/make-content.sh "$work" 100 262144 >/dev/null || exit 1
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 "$exe" serve-content "$work/server" --port "$port" >/dev/null 2>&1 &
 server=$!
-trap 'kill $server 2>/dev/null || true' EXIT
+trap 'kill $server 2>/dev/null || true; [ -z "$own_work" ] || rm -rf "$own_work"' EXIT
 for _ in $(seq 50); do curl -sf "http://127.0.0.1:$port/release/NewAssetBundleConfig.txt" >/dev/null && break; sleep 0.1; done
 
 game() { # DATA SERVER-BASE

@@ -7,7 +7,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-7}
-work=${BENCH_DIR:-/tmp/gearhawks-update-bench}
+# A folder of this run's own (or BENCH_DIR, kept for reuse), so runs of two checkouts or two users never meet.
+own_work=""
+if [ -n "${BENCH_DIR:-}" ]; then work=$BENCH_DIR; else work=$(mktemp -d -t gearhawks-update-bench.XXXXXX); own_work=$work; fi
+trap '[ -z "$own_work" ] || rm -rf "$own_work"' EXIT
 exe=${GEARHAWKS_EXE:-src/App/bin/Release/net10.0/gearhawks}
 [ -n "${GEARHAWKS_EXE:-}" ] || dotnet build src/App -c Release -nologo -v quiet >/dev/null
 [ -d "$work/server" ] || bench/update/make-content.sh "$work" 100 524288 >/dev/null
@@ -15,7 +18,7 @@ exe=${GEARHAWKS_EXE:-src/App/bin/Release/net10.0/gearhawks}
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 "$exe" serve-content "$work/server" --port "$port" >/dev/null 2>&1 &
 server=$!
-trap 'kill $server 2>/dev/null || true' EXIT
+trap 'kill $server 2>/dev/null || true; [ -z "$own_work" ] || rm -rf "$own_work"' EXIT
 for _ in $(seq 50); do curl -sf "http://127.0.0.1:$port/release/NewAssetBundleConfig.txt" >/dev/null && break; sleep 0.1; done
 
 # The files the update fetches: server bundles that the package lacks or holds with other bytes.

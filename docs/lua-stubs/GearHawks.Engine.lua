@@ -1199,6 +1199,7 @@ function T_EngineEvent:Invoke(a1, a2, a3, a4, a5, a6) end
 ---@class GearHawks.Engine.EngineLog
 ---@field AlreadyLoggedKey string The key of `Exception.Data` that marks an exception whose error was logged where it arose (the grouped script errors); `EngineLog.LogException` skips it, so it is not logged twice.
 ---@field ConsoleOutput boolean When set, messages are also written to the process console (stderr for warnings and errors).
+---@field DebugToConsole boolean When set (and `EngineLog.ConsoleOutput` too), debug messages are written to the console as well.
 ---@field MessageReceived EngineEvent<fun()> Subscribers receive every message, on the thread that logged it.
 local T_EngineLog = {}
 
@@ -1210,6 +1211,10 @@ function T_EngineLog.LogWarning(message) end
 
 ---@param message any
 function T_EngineLog.LogError(message) end
+
+---Developer detail: every subscriber gets it, the console only with `EngineLog.DebugToConsole`.
+---@param message any
+function T_EngineLog.LogDebug(message) end
 
 ---@param condition boolean
 ---@param message any
@@ -1292,7 +1297,11 @@ function T_EngineRuntime.Quit(exitCode) end
 ---@param seconds number
 function T_EngineRuntime.Step(seconds) end
 
+---Starts game time over at 0 (scaled and unscaled, and the fixed steps), keeping every pending wait, delayed call and delayed destroy as far away as it was. A battle calls this when it begins, so that its clock reads the same, to the last bit, however long the launch before it took.
+function T_EngineRuntime.RestartGameTime() end
+
 ---Runs one frame.
+---@overload fun(frameSeconds: number): nil
 function T_EngineRuntime.Tick() end
 
 ---@alias EventSystem GearHawks.Engine.EventSystem
@@ -1936,6 +1945,16 @@ function T_InputFeed.EndTouch(fingerId, canceled) end
 ---Lets go of everything (the window lost focus).
 function T_InputFeed.ReleaseAll() end
 
+---@alias InputPlayer GearHawks.Engine.InputPlayer
+---Feeds input written by `InputRecorder` back, frame by frame, as the device reported it.
+---@class GearHawks.Engine.InputPlayer
+---@overload fun(): InputPlayer
+local T_InputPlayer = {}
+
+---Reads one frame's input and reports it for the frame about to run (or, mid-frame, for this one).
+---@param r BinaryReader
+function T_InputPlayer:Apply(r) end
+
 ---@alias InputPointer GearHawks.Engine.InputPointer
 ---The UI pointer read from the engine's input: the first touch, or the mouse standing in for it.
 ---@class GearHawks.Engine.InputPointer
@@ -1944,6 +1963,16 @@ function T_InputFeed.ReleaseAll() end
 ---@field Position Vector2
 ---@overload fun(): InputPointer
 local T_InputPointer = {}
+
+---@alias InputRecorder GearHawks.Engine.InputRecorder
+---Writes the input each frame sees (keys, mouse, wheel, touches, window size) as the change from the frame before, so a frame without new input costs one byte. `InputPlayer` reads it back into the same input. Nothing is allocated per frame once the writer's buffer has grown.
+---@class GearHawks.Engine.InputRecorder
+---@overload fun(): InputRecorder
+local T_InputRecorder = {}
+
+---Writes the input of the frame running now (call it once per frame, after the input was reported).
+---@param w BinaryWriter
+function T_InputRecorder:Capture(w) end
 
 ---@alias JavaBridge GearHawks.Engine.JavaBridge
 ---The bridge to the platform's Java objects: static calls and field reads by class and method name, new objects, instance calls, and messages that platform code sends back to named scene objects. A desktop has no Java side, so classes are answered by in-process stand-ins registered here; a class nobody registered is recorded in `JavaBridge.Calls` and answered with defaults, as an absent optional plugin would be.
@@ -2301,6 +2330,7 @@ function T_LogMessageHandler:EndInvoke(result) end
 ---@field Warning LogType
 ---@field Log LogType
 ---@field Exception LogType
+---@field Debug LogType
 local T_LogType = {}
 
 ---@alias ManualClock GearHawks.Engine.ManualClock
@@ -2643,6 +2673,35 @@ local T_MeshFilter = {}
 ---@overload fun(): MeshRenderer
 local T_MeshRenderer = {}
 
+---@alias MjpegAvi GearHawks.Engine.MjpegAvi
+---The frames of a Motion-JPEG clip in an AVI (RIFF) container: where each JPEG frame lies in the file, the frame size and the frame rate. Only the first video stream's compressed frames ("##dc"/"##db" chunks) are taken.
+---@class GearHawks.Engine.MjpegAvi
+---@field Data integer[]
+---@field Frames IReadOnlyList
+---@field Width integer
+---@field Height integer
+---@field FramesPerSecond number
+local T_MjpegAvi = {}
+
+---Reads the container; false with a reason for anything that is not a playable Motion-JPEG AVI.
+---@param data integer[]
+---@param clip MjpegAvi
+---@param error string
+---@return boolean
+function T_MjpegAvi.TryRead(data, clip, error) end
+
+---@alias MjpegAviWriter GearHawks.Engine.MjpegAviWriter
+---Writes JPEG frames as a Motion-JPEG AVI clip (one video stream, an index), the form `MjpegAvi` reads.
+---@class GearHawks.Engine.MjpegAviWriter
+local T_MjpegAviWriter = {}
+
+---@param jpegFrames IReadOnlyList
+---@param width integer
+---@param height integer
+---@param framesPerSecond integer
+---@return integer[]
+function T_MjpegAviWriter.Write(jpegFrames, width, height, framesPerSecond) end
+
 ---@alias NetworkReachability GearHawks.Engine.NetworkReachability
 ---How the device reaches the internet.
 ---@class GearHawks.Engine.NetworkReachability
@@ -2902,6 +2961,57 @@ function T_Physics.OverlapCapsule(point0, point1, radius, results, layerMask) en
 local T_PointerEventData = {}
 
 function T_PointerEventData:Use() end
+
+---@alias PortableMath GearHawks.Engine.PortableMath
+---The few vector and matrix operations whose System.Numerics forms give different last bits depending on the machine's vector instructions (the vectorised paths fuse multiplies and adds, the scalar ones do not), written out in plain single-precision arithmetic so that a battle computes the same bits on every machine. Everything else in System.Numerics that the battle uses gives the same bits either way.
+---@class GearHawks.Engine.PortableMath
+local T_PortableMath = {}
+
+---`a + (b − a)·t`, t not clamped.
+---@overload fun(a: Vector2, b: Vector2, t: number): Vector2
+---@overload fun(a: Quaternion, b: Quaternion, t: number): Quaternion
+---@param a Vector3
+---@param b Vector3
+---@param t number
+---@return Vector3
+function T_PortableMath.Lerp(a, b, t) end
+
+---The rotation by `roll` about z, then `pitch` about x, then `yaw` about y.
+---@param yaw number
+---@param pitch number
+---@param roll number
+---@return Quaternion
+function T_PortableMath.FromYawPitchRoll(yaw, pitch, roll) end
+
+---The reflection of `v` off a surface with unit `normal`.
+---@param v Vector3
+---@param normal Vector3
+---@return Vector3
+function T_PortableMath.Reflect(v, normal) end
+
+---`a · b` for row-vector matrices: `a` applies first.
+---@param a Matrix4x4
+---@param b Matrix4x4
+---@return Matrix4x4
+function T_PortableMath.Multiply(a, b) end
+
+---The point `p` (w = 1) through `m`.
+---@param p Vector3
+---@param m Matrix4x4
+---@return Vector3
+function T_PortableMath.TransformPoint(p, m) end
+
+---The direction `v` (w = 0) through `m`.
+---@param v Vector3
+---@param m Matrix4x4
+---@return Vector3
+function T_PortableMath.TransformNormal(v, m) end
+
+---The inverse of `m` by cofactors; false (and NaNs) when it has none.
+---@param m Matrix4x4
+---@param result Matrix4x4
+---@return boolean
+function T_PortableMath.Invert(m, result) end
 
 ---@alias Primitive GearHawks.Engine.Primitive
 ---Makes game objects with a built-in mesh, a renderer and the default lit material.
@@ -4101,6 +4211,7 @@ local T_TextureWrapMode = {}
 ---@field DefaultFixedDeltaTime number
 ---@field DeltaTime number Scaled seconds of the current frame.
 ---@field UnscaledDeltaTime number
+---@field UnscaledDeltaTimeAsDouble number The unscaled length of this frame to the last bit, as a recording keeps it for its replay.
 ---@field TimeSinceStart number Scaled seconds since start, at the beginning of this frame.
 ---@field TimeAsDouble number
 ---@field UnscaledTime number
@@ -4140,6 +4251,17 @@ function T_Touch:Equals(obj) end
 ---@param DeltaPosition Vector2
 ---@param Phase TouchPhase
 function T_Touch:Deconstruct(FingerId, Position, DeltaPosition, Phase) end
+
+---@alias TouchGestures GearHawks.Engine.TouchGestures
+---The gesture side of touch input: the touches that drags, swipes and pinches of the battle see. Touches that began over a UI element belong to the UI and are kept from the gestures unless `TouchGestures.UICompatibility` is on, in which case they reach both.
+---@class GearHawks.Engine.TouchGestures
+---@field UICompatibility boolean Whether touches over UI elements also reach the gestures.
+local T_TouchGestures = {}
+
+---Copies the touches the gestures see this frame into `into`, in the order the fingers went down; returns how many. A touch keeps the UI-or-not verdict of the frame it began in.
+---@param into Span
+---@return integer
+function T_TouchGestures.GetTouches(into) end
 
 ---@alias TouchPhase GearHawks.Engine.TouchPhase
 ---Where a touch is in its life during the current frame.
@@ -4537,6 +4659,58 @@ function T_Vec3.Flat(v) end
 ---@param b Vector3
 ---@return Vector3
 function T_Vec3.Scale(a, b) end
+
+---@alias VideoPlayer GearHawks.Engine.VideoPlayer
+---Plays a Motion-JPEG AVI clip into a render texture. The clip comes from a URL (http, https or file) or from a content path that `VideoPlayer.ContentReader` resolves. Reading and JPEG decoding happen on a worker thread a few frames ahead; the frame loop only copies a finished frame into the texture when its time has come, so playing never blocks a frame. `VideoPlayer.prepareCompleted` is raised once the first frame is decoded; a missing or damaged clip gives a log line and `VideoPlayer.errorReceived` instead. Playback follows unscaled time.
+---@class GearHawks.Engine.VideoPlayer: GearHawks.Engine.Behaviour
+---@field ContentReader fun(a1: string): integer[] Reads a content path (not a URL) into bytes; none means content paths are files.
+---@field Url string Where the clip comes from. A new value stops what plays; with `VideoPlayer.PlayOnAwake` the new clip starts.
+---@field TargetTexture RenderTexture
+---@field IsLooping boolean
+---@field PlayOnAwake boolean
+---@field IsPrepared boolean
+---@field IsPlaying boolean
+---@field FrameRate number The clip's frame rate once prepared.
+---@field FrameCount integer The number of frames once prepared.
+---@field Frame integer The frame shown last (−1 before the first).
+---@field FrameTexture Texture2D The last frame shown, as a texture (also what went into `VideoPlayer.TargetTexture`).
+---@field prepareCompleted EngineEvent<fun(a1: VideoPlayer)> Raised once the clip is read and its first frame decoded.
+---@field errorReceived EngineEvent<fun(a1: VideoPlayer, a2: string)> Raised (with the reason) when the clip cannot be played.
+---@field loopPointReached EngineEvent<fun(a1: VideoPlayer)> Raised when the last frame was shown (before a loop starts over).
+---@overload fun(): VideoPlayer
+local T_VideoPlayer = {}
+
+---Starts reading and decoding without playing.
+function T_VideoPlayer:Prepare() end
+
+---Plays a clip already in memory (a content entry the scripts loaded), named `name` in log lines. What played before stops.
+---@param name string
+---@param data integer[]
+function T_VideoPlayer:PlayClip(name, data) end
+
+---Plays from where it stands (from the start after `VideoPlayer.Stop`).
+function T_VideoPlayer:Play() end
+
+function T_VideoPlayer:Pause() end
+
+---Stops and forgets the clip's frames; the next `VideoPlayer.Play` starts from the beginning.
+function T_VideoPlayer:Stop() end
+
+function T_VideoPlayer:Update() end
+
+function T_VideoPlayer:OnDisable() end
+
+function T_VideoPlayer:OnDestroy() end
+
+---@alias VideoPlayer.ErrorHandler GearHawks.Engine.VideoPlayer.ErrorHandler
+---@class GearHawks.Engine.VideoPlayer.ErrorHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): VideoPlayer.ErrorHandler
+local T_VideoPlayer_ErrorHandler = {}
+
+---@alias VideoPlayer.PrepareHandler GearHawks.Engine.VideoPlayer.PrepareHandler
+---@class GearHawks.Engine.VideoPlayer.PrepareHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): VideoPlayer.PrepareHandler
+local T_VideoPlayer_PrepareHandler = {}
 
 ---@alias WaitForEndOfFrame GearHawks.Engine.WaitForEndOfFrame
 ---Resumes a routine after the frame has rendered, before destroyed objects are removed.

@@ -25,8 +25,20 @@ internal static class ContentServer
             return 2;
         }
         using var app = Build(dir, port);
-        Console.WriteLine($"serving {dir} at http://127.0.0.1:{port}/ (Ctrl+C stops)");
-        app.Run();
+        try
+        {
+            app.Start();
+        }
+        catch (IOException e)
+        {
+            // Most often another server holds the port.
+            Console.Error.WriteLine($"serve-content: cannot listen on 127.0.0.1:{port}: {e.InnerException?.Message ?? e.Message}");
+            return 1;
+        }
+        // With port 0 the system picks a free port; the line names the one bound, for scripts to read.
+        string address = app.Urls.FirstOrDefault() ?? $"http://127.0.0.1:{port}";
+        Console.WriteLine($"serving {dir} at {address.TrimEnd('/')}/ (Ctrl+C stops)");
+        app.WaitForShutdown();
         return 0;
     }
 

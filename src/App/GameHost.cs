@@ -10,6 +10,10 @@ internal static class GameHost
     {
         DataFolders.Set(options.PackageDir, options.DataDir);
         BattleInput.Autoplay = options.Autoplay;
+        BattleRun.Reset();
+        BattleRun.RequestedSeed = options.Seed;
+        BattleHash.PrintEvery = options.HashEvery;
+        BattleTape.Attach();
         // The bot cannot click, so its runs accept the launch's dialogs; a --setting given on the command line wins.
         IEnumerable<KeyValuePair<string, string>> settings = options.Autoplay
             ? [new(GameBoot.AutoConfirmSetting, "true"), .. options.Settings]

@@ -20,6 +20,28 @@ public sealed record DesktopRunOptions
     public Action? BuildScene { get; init; }
     /// <summary>Called after every frame with the frame number, for benchmarks and tools.</summary>
     public Action<int>? AfterFrame { get; init; }
+    /// <summary>Whether the screenshot is due after this many frames; none uses <see cref="ScreenshotFrame"/>.</summary>
+    public Func<int, bool>? ScreenshotDue { get; init; }
+    /// <summary>Whether the run ends after this many frames (besides <see cref="Frames"/>); the screenshot, if still due, is taken first.</summary>
+    public Func<int, bool>? StopAfter { get; init; }
+    /// <summary>Whether the run ends once the screenshot is written.</summary>
+    public bool StopAfterScreenshot { get; init; }
+    /// <summary>Called with the frame number and the window while the frame is still on screen (before it is shown).</summary>
+    public Action<int, DesktopWindow>? FrameDrawn { get; init; }
+    /// <summary>Game seconds per frame whatever the real time (a run that plays the same at any speed); 0 follows the real clock.</summary>
+    public double FixedStep { get; init; }
+    /// <summary>
+    /// Whether the next frame (given the frames done so far) is drawn; none draws every frame. A frame that is not
+    /// drawn is played with the headless renderer and leaves the window's picture as it was: for a window nobody
+    /// watches, where only the captured frames matter.
+    /// </summary>
+    public Func<int, bool>? DrawFrame { get; init; }
+    /// <summary>
+    /// Called before each drawn frame, after the window's input was read: the frame's length in seconds, or none to
+    /// follow the clock (or <see cref="FixedStep"/>). A replay reports its recorded input here and plays its recorded
+    /// frame times.
+    /// </summary>
+    public Func<double?>? BeforeFrame { get; init; }
 }
 
 /// <summary>
@@ -37,13 +59,26 @@ public static class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Whether the named display answers. The window library goes on after failing to reach the display and then
-    /// crashes, so a local X display's socket is tried first; other kinds of display are trusted.
+    /// Whether the named display accepts a connection. The window library goes on after failing to reach the display
+    /// and then crashes the process, so an X display is first opened the way the window library will open it (the
+    /// same library, the same address and authorisation) and closed again. Without an X display the Wayland one is
+    /// trusted.
     /// </summary>
     public static bool DisplayReachable(out string display)
     {
         display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
-        if (display.Length == 0 || display[0] != ':') return DisplayAvailable;
+        if (display.Length == 0) return DisplayAvailable;
+        return XDisplayProbe.TryOpen(display) ?? LocalSocketAnswers(display);
+    }
+
+    /// <summary>The message for a display that is named but does not accept the connection.</summary>
+    public static string UnreachableMessage(string display) =>
+        $"display {display} refused the connection or is not there (check DISPLAY and XAUTHORITY); " + NoDisplayMessage;
+
+    // Without the X library: a local display's socket is tried; other kinds of display are trusted.
+    private static bool LocalSocketAnswers(string display)
+    {
+        if (display[0] != ':') return true;
         var number = display.AsSpan(1);
         int dot = number.IndexOf('.');
         if (dot >= 0) number = number[..dot];
@@ -56,7 +91,6 @@ public static class DesktopHost
         }
         catch (System.Net.Sockets.SocketException)
         {
-            // An abstract-namespace socket or a display set up some other way: let the window library try.
             return !File.Exists(socketPath) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         }
     }
@@ -82,7 +116,9 @@ public static class DesktopHost
 
     private static int RunIn(DesktopWindow window, DesktopRunOptions options, TextWriter error)
     {
-        EngineRuntime.Reset();
+        var clock = options.FixedStep > 0 ? new ManualClock() : null;
+        if (clock is null) EngineRuntime.Reset();
+        else EngineRuntime.Reset(clock);
         window.Attach();
         try { options.BuildScene?.Invoke(); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
@@ -91,19 +127,35 @@ public static class DesktopHost
         int frames = 0;
         bool shotTaken = options.ScreenshotPath is null;
         int exit = 0;
-        while (!EngineRuntime.QuitRequested && !window.CloseRequested && (options.Frames <= 0 || frames < options.Frames))
+        bool stop = false;
+        while (!stop && !EngineRuntime.QuitRequested && !window.CloseRequested)
         {
-            window.BeginFrame();
-            EngineRuntime.Tick();
+            bool draw = options.DrawFrame?.Invoke(frames) ?? true;
+            clock?.Advance(options.FixedStep);
+            if (draw)
+            {
+                window.BeginFrame();
+                if (options.BeforeFrame?.Invoke() is double seconds) EngineRuntime.Tick(seconds);
+                else EngineRuntime.Tick();
+            }
+            else window.TickUndrawn();
             frames++;
-            bool last = options.Frames > 0 && frames >= options.Frames;
-            if (!shotTaken && (frames >= options.ScreenshotFrame || last))
+            bool last = (options.Frames > 0 && frames >= options.Frames) || (options.StopAfter?.Invoke(frames) ?? false);
+            if (!draw)
+            {
+                stop = last;
+                continue;
+            }
+            options.FrameDrawn?.Invoke(frames, window);
+            if (!shotTaken && ((options.ScreenshotDue?.Invoke(frames) ?? frames >= options.ScreenshotFrame) || last))
             {
                 shotTaken = true;
                 if (!window.SaveScreenshot(options.ScreenshotPath!, error)) exit = 5;
+                if (options.StopAfterScreenshot) last = true;
             }
             window.EndFrame();
             options.AfterFrame?.Invoke(frames);
+            stop = last;
         }
         window.Detach();
         return exit;
@@ -168,7 +220,7 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!DesktopHost.DisplayReachable(out var display))
         {
-            error.WriteLine($"display {display} cannot be opened; " + DesktopHost.NoDisplayMessage);
+            error.WriteLine(DesktopHost.UnreachableMessage(display));
             return null;
         }
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -177,6 +229,7 @@ public sealed class DesktopWindow : IDisposable
         if (resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
+        XDisplayProbe.Release();
         if (!Rl.IsWindowReady())
         {
             error.WriteLine("could not open a window");
@@ -217,6 +270,14 @@ public sealed class DesktopWindow : IDisposable
     {
         Rl.EndDrawing();
         _audio?.Update();
+    }
+
+    /// <summary>Plays one frame with the headless renderer: nothing is drawn and the window keeps its picture.</summary>
+    public void TickUndrawn()
+    {
+        Graphics.Backend = HeadlessRenderBackend.Instance;
+        try { EngineRuntime.Tick(); }
+        finally { Graphics.Backend = Backend; }
     }
 
     /// <summary>Writes the frame drawn so far to a PNG, creating the folder; false (with a message) on failure.</summary>

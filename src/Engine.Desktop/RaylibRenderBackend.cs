@@ -604,5 +604,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _instanced.Dispose();
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
+        _faces?.Dispose();
     }
 }

@@ -53,4 +53,46 @@ public sealed class AppHostTests
         }
         finally { Console.SetError(err); }
     }
+
+    // Displays that are named but do not answer: a TCP display with no server, a local display with no socket.
+    [Theory]
+    [InlineData("localhost:57")]
+    [InlineData(":57")]
+    public void A_display_that_refuses_the_connection_exits_1_with_a_message(string display)
+    {
+        var (code, _, error) = RunWith(display, ["--frames", "1"]);
+        Assert.Equal(1, code);
+        Assert.Contains($"display {display} refused the connection", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_that_ends_before_the_game_scripts_started_says_so_last()
+    {
+        var (code, output, _) = RunWith(Environment.GetEnvironmentVariable("DISPLAY"), ["--headless", "--frames", "1"]);
+        Assert.Equal(0, code);
+        var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+        Assert.Contains("before the game scripts started", last, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output, string Error) RunWith(string? display, string[] args)
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Console.SetOut(output);
+            Console.SetError(error);
+            int code = AppHost.Run(args);
+            return (code, output.ToString(), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
 }

@@ -218,7 +218,12 @@ public class NoDisplayTests
             Environment.SetEnvironmentVariable("DISPLAY", ":987");
             var err2 = new StringWriter();
             Assert.Null(DesktopWindow.Open(10, 10, "x", 0, err2));
-            Assert.Contains("display :987 cannot be opened", err2.ToString(), StringComparison.Ordinal);
+            Assert.Contains("display :987 refused the connection", err2.ToString(), StringComparison.Ordinal);
+            // So is a TCP display where no X server answers.
+            Environment.SetEnvironmentVariable("DISPLAY", "localhost:57");
+            var err3 = new StringWriter();
+            Assert.Null(DesktopWindow.Open(10, 10, "x", 0, err3));
+            Assert.Contains("display localhost:57 refused the connection", err3.ToString(), StringComparison.Ordinal);
         }
         finally
         {

@@ -94,7 +94,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            PortableMath.Invert(LocalToWorldMatrix, out var inv);
             return inv;
         }
     }
@@ -130,9 +130,9 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => PortableMath.TransformPoint(p, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => PortableMath.TransformPoint(p, WorldToLocalMatrix);
 
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
@@ -140,9 +140,9 @@ public sealed class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
     /// <summary>Transforms a vector with rotation and scale, without position.</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    public Vector3 TransformVector(Vector3 v) => PortableMath.TransformNormal(v, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => PortableMath.TransformNormal(v, WorldToLocalMatrix);
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
         => Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
@@ -303,7 +303,9 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Written out rather than the operator, whose vectorised form rounds differently from machine to machine.
+        var local = PortableMath.Multiply(PortableMath.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+            Matrix4x4.CreateTranslation(_localPosition));
         if (_parent is null)
         {
             _localToWorld = local;
@@ -312,7 +314,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _localToWorld = PortableMath.Multiply(local, _parent.LocalToWorldMatrix);
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
             _lossyScale = _parent.LossyScale * _localScale;
         }

@@ -18,6 +18,9 @@ public static class EngineLog
     /// <summary>When set, messages are also written to the process console (stderr for warnings and errors).</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
+    /// <summary>When set (and <see cref="ConsoleOutput"/> too), debug messages are written to the console as well.</summary>
+    public static bool DebugToConsole { get; set; }
+
     /// <summary>Subscribers receive every message, on the thread that logged it.</summary>
     public static event LogMessageHandler MessageReceived
     {
@@ -41,6 +44,9 @@ public static class EngineLog
     public static void Log(object? message) => Write(ToText(message), LogType.Log, null);
     public static void LogWarning(object? message) => Write(ToText(message), LogType.Warning, null);
     public static void LogError(object? message) => Write(ToText(message), LogType.Error, null);
+
+    /// <summary>Developer detail: every subscriber gets it, the console only with <see cref="DebugToConsole"/>.</summary>
+    public static void LogDebug(object? message) => Write(ToText(message), LogType.Debug, null);
 
     public static void LogAssert(bool condition, object? message = null)
     {
@@ -66,7 +72,7 @@ public static class EngineLog
     private static void Write(string condition, LogType type, string? stack)
     {
         stack ??= CaptureStack();
-        if (ConsoleOutput)
+        if (ConsoleOutput && (type != LogType.Debug || DebugToConsole))
         {
             var writer = type == LogType.Log ? Console.Out : Console.Error;
             writer.WriteLine(type == LogType.Log ? condition : $"[{type}] {condition}");

@@ -8,4 +8,6 @@ public enum LogType
     Warning = 2,
     Log = 3,
     Exception = 4,
+    /// <summary>Developer detail: kept off the console unless <see cref="EngineLog.DebugToConsole"/> is set.</summary>
+    Debug = 5,
 }

@@ -1,7 +1,7 @@
 namespace GearHawks.Engine;
 
 /// <summary>
-/// The frame loop. One call to <see cref="Tick"/> is one frame, in this fixed order:
+/// The frame loop. One call to <see cref="Tick()"/> is one frame, in this fixed order:
 /// <list type="number">
 /// <item>time advances (and behaviours created since the last frame join the loop);</item>
 /// <item>behaviours that have not started run <see cref="Behaviour.Start"/>;</item>
@@ -64,6 +64,7 @@ public static class EngineRuntime
         RenderWorld.Reset();
         Application.ResetState();
         Time.Reset();
+        TouchGestures.Reset();
         Screen.SetMinimized(false);
         Clock = clock ?? new SystemClock();
         StartClock = _lastClock = Clock.Now;
@@ -111,10 +112,39 @@ public static class EngineRuntime
         Tick();
     }
 
-    /// <summary>Runs one frame.</summary>
-    public static void Tick()
+    /// <summary>
+    /// Starts game time over at 0 (scaled and unscaled, and the fixed steps), keeping every pending wait, delayed
+    /// call and delayed destroy as far away as it was. A battle calls this when it begins, so that its clock reads
+    /// the same, to the last bit, however long the launch before it took.
+    /// </summary>
+    public static void RestartGameTime()
     {
-        AdvanceTime();
+        double scaled = Time.TimeAsDouble;
+        for (int i = 0; i < DelayedDestroys.Count; i++)
+            DelayedDestroys[i] = (DelayedDestroys[i].Target, DelayedDestroys[i].Due - scaled);
+        DelayedCalls.Shift(-scaled);
+        RoutineScheduler.ShiftGameTime(-scaled);
+        Time.TimeAsDouble = 0;
+        Time.UnscaledTimeAsDouble = 0;
+        Time.FixedTime = 0;
+        // The rest of this frame takes no time, since how long it lasted is the launch's business.
+        Time.DeltaTime = Time.UnscaledDeltaTime = 0;
+        Time.UnscaledDeltaTimeAsDouble = 0;
+        _fixedAccumulator = 0;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Tick() => Tick(null);
+
+    /// <summary>
+    /// Runs one frame lasting exactly <paramref name="frameSeconds"/> of unscaled time, whatever the clock says: a
+    /// replay steps the frame times it recorded.
+    /// </summary>
+    public static void Tick(double frameSeconds) => Tick((double?)frameSeconds);
+
+    private static void Tick(double? frameSeconds)
+    {
+        AdvanceTime(frameSeconds);
         MergePending();
 
         CurrentStage = "start";
@@ -163,12 +193,13 @@ public static class EngineRuntime
         CurrentStage = "idle";
     }
 
-    private static void AdvanceTime()
+    private static void AdvanceTime(double? frameSeconds)
     {
         double now = Clock.Now;
-        double raw = Math.Clamp(now - _lastClock, 0, Time.MaximumDeltaTime);
+        double raw = Math.Clamp(frameSeconds ?? now - _lastClock, 0, Time.MaximumDeltaTime);
         _lastClock = now;
         Time.FrameCount++;
+        Time.UnscaledDeltaTimeAsDouble = raw;
         Time.UnscaledDeltaTime = (float)raw;
         Time.UnscaledTimeAsDouble += raw;
         double scaled = raw * Time.TimeScale;

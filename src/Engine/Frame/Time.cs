@@ -12,6 +12,8 @@ public static class Time
     /// <summary>Scaled seconds of the current frame.</summary>
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
+    /// <summary>The unscaled length of this frame to the last bit, as a recording keeps it for its replay.</summary>
+    public static double UnscaledDeltaTimeAsDouble { get; internal set; }
 
     /// <summary>Scaled seconds since start, at the beginning of this frame.</summary>
     public static float TimeSinceStart => (float)TimeAsDouble;
@@ -45,6 +47,7 @@ public static class Time
     internal static void Reset()
     {
         DeltaTime = UnscaledDeltaTime = 0;
+        UnscaledDeltaTimeAsDouble = 0;
         TimeAsDouble = UnscaledTimeAsDouble = 0;
         FixedTime = 0;
         FrameCount = 0;

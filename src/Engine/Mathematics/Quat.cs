@@ -9,7 +9,7 @@ namespace GearHawks.Engine;
 public static class Quat
 {
     public static Quaternion Euler(float x, float y, float z)
-        => Quaternion.CreateFromYawPitchRoll(y * Maths.Deg2Rad, x * Maths.Deg2Rad, z * Maths.Deg2Rad);
+        => PortableMath.FromYawPitchRoll(y * Maths.Deg2Rad, x * Maths.Deg2Rad, z * Maths.Deg2Rad);
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
@@ -76,7 +76,7 @@ public static class Quat
     /// <summary>Spherical interpolation with t clamped to [0, 1], along the shorter arc.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Maths.Clamp01(t));
 
-    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Lerp(a, b, Maths.Clamp01(t)));
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(PortableMath.Lerp(a, b, Maths.Clamp01(t)));
 
     /// <summary>The rotation that turns <paramref name="from"/> onto <paramref name="to"/>; opposite vectors give 180° about up
     /// (or about x when the vectors lie along up).</summary>

@@ -24,7 +24,7 @@ public static class Vec3
 
     public static float Magnitude(this Vector3 v) => v.Length();
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Maths.Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => PortableMath.Lerp(a, b, Maths.Clamp01(t));
 
     /// <summary>
     /// Spherical interpolation of two vectors from the origin: the direction turns from a's towards b's by the

@@ -17,6 +17,12 @@ internal static class DelayedCalls
 
     private static readonly List<Entry> Entries = [];
 
+    /// <summary>Moves every due time by <paramref name="seconds"/> (game time started over).</summary>
+    public static void Shift(double seconds)
+    {
+        foreach (var e in Entries) e.Due += seconds;
+    }
+
     public static void Add(Behaviour owner, string methodName, float delay, float repeat)
     {
         var m = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);

@@ -7,6 +7,13 @@ internal static class RoutineScheduler
 {
     private static readonly List<Routine> Running = [];
 
+    /// <summary>Moves the end of every game-time wait by <paramref name="seconds"/> (game time started over).</summary>
+    public static void ShiftGameTime(double seconds)
+    {
+        foreach (var r in Running)
+            if (r.Kind == Routine.WaitKind.Seconds) r.Until += seconds;
+    }
+
     public static Routine Start(Behaviour? owner, IEnumerator body)
     {
         var r = new Routine(owner, body);

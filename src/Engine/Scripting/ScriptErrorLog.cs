@@ -28,6 +28,12 @@ public static class ScriptErrorLog
     private static readonly Action<string> EngineSink = static text => EngineLog.LogError(text);
 
     /// <summary>
+    /// Raised on the reporting thread with the first line of each error logged in full (not for counted repeats):
+    /// for an on-screen display of script errors in development builds.
+    /// </summary>
+    public static event Action<string>? Reported;
+
+    /// <summary>
     /// Logs <paramref name="error"/> as <paramref name="prefix"/> + message (and the traceback the first time), or
     /// counts it when the same text was logged within the last second. <paramref name="sink"/> writes a line; the
     /// engine log's error level when null.
@@ -47,8 +53,10 @@ public static class ScriptErrorLog
         }
         // Outside the lock: a sink that logs again must not deadlock or re-enter the table.
         if (due is not null) foreach (var (entry, repeats) in due) entry.Sink(Summary(entry, repeats));
-        if (first is not null)
-            first.Sink(error.Traceback.Length > 0 ? prefix + error.Message + "\n" + error.Traceback : prefix + error.Message);
+        if (first is null) return;
+        first.Sink(error.Traceback.Length > 0 ? prefix + error.Message + "\n" + error.Traceback : prefix + error.Message);
+        try { Reported?.Invoke(prefix + error.Message); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
     }
 
     /// <summary>Logs the counts of the windows that have ended; the script host calls it every frame.</summary>

@@ -19,7 +19,8 @@ public static class PlatformCallLog
             if (Calls.Count >= 1000) Calls.RemoveAt(0);
             Calls.Add(call);
         }
-        if (echo) Logger.Log(call);
+        // The desktop stand-ins' calls are developer detail: debug level, off the console unless asked for.
+        if (echo) GearHawks.Engine.EngineLog.LogDebug(call);
     }
 
     public static void Clear()

@@ -25,6 +25,10 @@ internal static class GameProcess
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "gearhawks.dll");
 
     public static Process Start(string packageDir, string dataDir, int? serverPort, params string[] extra)
+        => Start(packageDir, dataDir, serverPort, verbose: true, extra);
+
+    /// <summary>With <paramref name="verbose"/> the run also prints its debug lines, among them every error report line.</summary>
+    public static Process Start(string packageDir, string dataDir, int? serverPort, bool verbose, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -38,13 +42,17 @@ internal static class GameProcess
         string server = serverPort is int p ? $"http://127.0.0.1:{p}" : "http://127.0.0.1:9";
         psi.ArgumentList.Add("--setting");
         psi.ArgumentList.Add("ReleaseServer=" + server);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in extra) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
 
     public static Result Run(string packageDir, string dataDir, int? serverPort, params string[] extra)
+        => Run(packageDir, dataDir, serverPort, verbose: true, extra);
+
+    public static Result Run(string packageDir, string dataDir, int? serverPort, bool verbose, params string[] extra)
     {
-        using var p = Start(packageDir, dataDir, serverPort, extra);
+        using var p = Start(packageDir, dataDir, serverPort, verbose, extra);
         var output = new StringBuilder();
         var gate = new object();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (gate) output.AppendLine(e.Data); };

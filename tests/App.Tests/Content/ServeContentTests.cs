@@ -54,4 +54,32 @@ public sealed class ServeContentTests
         Assert.Equal(ok, AppOptions.TryParse(args, out var options, out _));
         if (ok) Assert.Equal([new("A", "1"), new("B", "x=y")], options.Settings);
     }
+
+    [Fact]
+    public void A_busy_port_is_one_line_and_exit_1()
+    {
+        string dir = Directory.CreateTempSubdirectory("gh-serve").FullName;
+        var holder = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        int port = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        using var output = new StringWriter();
+        int code;
+        try
+        {
+            Console.SetOut(output);
+            Console.SetError(output);
+            code = ContentServer.Run([dir, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            holder.Stop();
+            Directory.Delete(dir, true);
+        }
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"cannot listen on 127.0.0.1:{port}", line, StringComparison.Ordinal);
+    }
 }

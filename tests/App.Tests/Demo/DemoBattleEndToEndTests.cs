@@ -10,8 +10,9 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
 {
     private const int BattleFrames = 3000;
 
-    // The console forms of the error channels: engine errors, exceptions and asserts, and the game's report lines.
-    private static readonly string[] ErrorMarks = ["[Error]", "[Exception]", "[Assert]", "[error report]"];
+    // The console forms of the error channels: engine errors, exceptions and asserts, and (with --verbose) the game's
+    // report lines and the scripts' own error lines.
+    private static readonly string[] ErrorMarks = ["[Error]", "[Exception]", "[Assert]", "[error]"];
 
     [Fact]
     public async Task The_updated_game_plays_waves_in_which_monsters_are_hit_and_killed_without_an_error()
@@ -19,7 +20,7 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
         await using var server = new FaultyContentServer(trees.Server);
 
         var run = GameProcess.Run(trees.Package, trees.NewDataDir(), server.Port,
-            "--autoplay", "--setting", $"QuitAfterBattleFrames={BattleFrames}",
+            "--autoplay", "--battle-frames", BattleFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // The battle ends the run; this only lifts the launch tests' default of quitting right after the start.
             "--setting", "QuitAfterGameStart=1000000");
 
@@ -33,6 +34,7 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
         Assert.True(stats is not null, "no stats line in:\n" + run.Output);
         // The count starts once the battle's templates have loaded, which takes real time on worker threads.
         Assert.Equal(BattleFrames, stats["frames"]);
+        Assert.True(stats["seed"] > 0 && stats["score"] >= 0, stats.ToString());
         Assert.True(stats["waves"] >= 2, stats.ToString());
         Assert.True(stats["spawned"] >= 10, stats.ToString());
         Assert.True(stats["hits"] >= 20, stats.ToString());

@@ -5,14 +5,14 @@ using Xunit.Abstractions;
 namespace GearHawks.App.Tests.Demo;
 
 /// <summary>
-/// Pictures of the demo battle a few seconds into autoplay, in a real window: the tank, the monsters and the HUD
-/// must be there, told apart by their colours, and the HUD must keep its proportions at each window size.
+/// Pictures of the demo battle a few seconds in, in a real window: the tank, the monsters and the HUD must be there,
+/// told apart by their colours, and the HUD must keep its proportions at each window size. The scene is fixed: the
+/// tank stands where it starts, the seed fixes where the monsters come from, and game time runs 1/60 s a frame.
 /// </summary>
 public sealed class DemoScreenshotTests(ContentTrees trees, ITestOutputHelper output) : IClassFixture<ContentTrees>
 {
-    // About four seconds into the battle (the launch takes the first second or so): the first wave is out and the
-    // bot is fighting it; it takes the bot longer than the frames this picture may lag on a busy machine to clear it.
-    private const int ShotFrame = 330;
+    // Four seconds into the battle: the first grunts are on their way and none has reached the tank yet.
+    private const int ShotBattleFrame = 240;
 
     // The HUD is laid out on a 750 x 1334 canvas; its top bar is 120 high and the health fill 28.
     private const float DesignWidth = 750f, DesignHeight = 1334f, TopBar = 120f, HealthFillHeight = 28f, HealthFillWidth = 254f;
@@ -37,11 +37,11 @@ public sealed class DemoScreenshotTests(ContentTrees trees, ITestOutputHelper ou
     [DisplayTheory]
     [InlineData(450, 800)]
     [InlineData(720, 1280)]
-    public void A_few_seconds_into_autoplay_the_tank_the_monsters_and_the_hud_are_on_screen(int width, int height)
+    public void A_few_seconds_into_the_battle_the_tank_the_monsters_and_the_hud_are_on_screen(int width, int height)
     {
         var picture = Path.Combine(AppContext.BaseDirectory, $"demo-battle-{width}x{height}.png");
         File.Delete(picture);
-        var frame = DemoWindow.Capture(trees.Package, trees.NewDataDir(), width, height, ShotFrame, picture);
+        var frame = DemoWindow.Capture(trees.Package, trees.NewDataDir(), width, height, ShotBattleFrame, picture);
         output.WriteLine(picture);
         Assert.Equal((width, height), (frame.Width, frame.Height));
 

@@ -4,16 +4,18 @@ using GearHawks.Engine;
 
 namespace GearHawks.App.Tests.Demo;
 
-/// <summary>The executable in a window with the bot driving, as a child process that writes one screenshot.</summary>
+/// <summary>
+/// The executable in a window as a child process that writes one screenshot of a fixed moment: no bot, a fixed seed,
+/// and 1/60 s of game time per frame, so the picture is the same however fast the machine draws.
+/// </summary>
 internal static class DemoWindow
 {
-    /// <summary>Runs the game at <paramref name="width"/> x <paramref name="height"/> and returns the frame taken at <paramref name="atFrame"/> (rows from the bottom).</summary>
-    public static Texture2D Capture(string packageDir, string dataDir, int width, int height, int atFrame, string picture)
+    /// <summary>Runs the game at <paramref name="width"/> x <paramref name="height"/> and returns the frame taken <paramref name="atBattleFrame"/> frames into the battle (rows from the bottom).</summary>
+    public static Texture2D Capture(string packageDir, string dataDir, int width, int height, int atBattleFrame, string picture)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", GameProcess.Executable, "--autoplay", "--size", $"{width}x{height}",
-                     "--frames", (atFrame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--screenshot", picture, "--at-frame", atFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        foreach (var a in new[] { "exec", GameProcess.Executable, "--size", $"{width}x{height}", "--fixed-step", "--seed", "7",
+                     "--screenshot", picture, "--at-battle-frame", atBattleFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--package-dir", packageDir, "--data-dir", dataDir,
                      // No content server: the launch goes on with the packaged content at once.
                      "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "AutoConfirmDialogs=true",

@@ -26,7 +26,7 @@ public sealed class ServicesWithoutSdkTests(ContentTrees trees) : IClassFixture<
         await using var server = new FaultyContentServer(trees.Server);
         string data = trees.NewDataDir();
         var run = GameProcess.Run(trees.Package, data, server.Port,
-            "--autoplay", "--setting", $"QuitAfterBattleFrames={BattleFrames}", "--setting", "QuitAfterGameStart=1000000");
+            "--autoplay", "--battle-frames", BattleFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--setting", "QuitAfterGameStart=1000000");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("libNativeZepSDK", run.Output, StringComparison.Ordinal);
@@ -50,7 +50,7 @@ public sealed class ServicesWithoutSdkTests(ContentTrees trees) : IClassFixture<
         try
         {
             run = GameProcess.Run(trees.Package, data, server.Port,
-                "--autoplay", "--setting", $"QuitAfterBattleFrames={BattleFrames}", "--setting", "QuitAfterGameStart=1000000");
+                "--autoplay", "--battle-frames", BattleFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--setting", "QuitAfterGameStart=1000000");
         }
         finally { Environment.SetEnvironmentVariable("GEARHAWKS_ZEPSDK_PATH", null); }
 

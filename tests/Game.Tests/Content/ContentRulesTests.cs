@@ -3,18 +3,22 @@ namespace GearHawks.Game.Tests.Content;
 public sealed class ContentRulesTests
 {
     [Theory]
-    [InlineData("1.2.3", "1.2.4", true)]
-    [InlineData("1.2.3", "1.2.3", false)]
-    [InlineData("1.3.0", "1.2.9", false)]
-    [InlineData("1.2", "1.3.0", false)]
-    [InlineData("1.2.3", "2.0.0.7", true)]
-    [InlineData(" 1.0.0\n", "1.0.1\r\n", true)]
-    [InlineData("1.x.0", "1.2.0", false)]
-    public void Versions_compare_by_major_minor_patch(string source, string target, bool newer)
+    [InlineData("1.2.3", "1.2.4", true, false)]
+    [InlineData("1.2.3", "1.2.3", false, false)]
+    [InlineData("1.3.0", "1.2.9", false, false)]
+    [InlineData("1.2", "1.3.0", false, false)]
+    [InlineData("1.2.3", "2.0.0.7", true, false)]
+    [InlineData(" 1.0.0\n", "1.0.1\r\n", true, false)]
+    [InlineData("1.x.0", "1.2.0", false, true)]
+    // Both versions are read whole first: a damaged part after the first difference still fails the comparison.
+    [InlineData("1.0.x", "2.0.0", false, true)]
+    [InlineData("2.0.0", "1.0.y", false, true)]
+    [InlineData("1.0.0", "2.0.99999999999", false, true)]
+    public void Versions_compare_by_major_minor_patch(string source, string target, bool newer, bool parseErrorLogged)
     {
         Logger.ClearPending();
         Assert.Equal(newer, BuildUtils.CheckIsNewVersion(source, target));
-        Assert.Equal(source.Contains('x', StringComparison.Ordinal), Logger.PendingErrors.Any(l => l.Contains("parse version error", StringComparison.Ordinal)));
+        Assert.Equal(parseErrorLogged, Logger.PendingErrors.Any(l => l.Contains("parse version error", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -59,6 +63,30 @@ public sealed class ContentRulesTests
         ContentSettings.Override(ContentSettings.AllowLoopbackHttpName, allowLoopback ? "true" : "false");
         try { Assert.Equal(allowed, URLSetting.IsAllowedContentUrl(url, out _)); }
         finally { ContentSettings.Reset(); }
+    }
+
+    // The download folder the updater falls back to is a folder of the content server, not a path of its own.
+    [Theory]
+    [InlineData("https://cdn.test", false, "AssetBundles/", "https://cdn.test/release/AssetBundles/")]
+    [InlineData("http://127.0.0.1:9/", true, "AssetBundles/", "http://127.0.0.1:9/release/AssetBundles/")]
+    [InlineData("http://cdn.test", true, "AssetBundles/", "AssetBundles/")]
+    [InlineData("https://cdn.test", false, "https://other.test/x/AssetBundles/", "https://other.test/x/AssetBundles/")]
+    [InlineData("https://cdn.test", false, null, null)]
+    public void A_relative_download_folder_lies_under_the_content_server(string server, bool allowLoopback, string? value, string? resolved)
+    {
+        ContentSettings.Reset();
+        ContentSettings.Override(ContentSettings.ReleaseServerName, server);
+        ContentSettings.Override(ContentSettings.AllowLoopbackHttpName, allowLoopback ? "true" : "false");
+        try
+        {
+            URLSetting.SERVER_RESOURCE_URL = value;
+            Assert.Equal(resolved, URLSetting.SERVER_RESOURCE_URL);
+        }
+        finally
+        {
+            URLSetting.Reset();
+            ContentSettings.Reset();
+        }
     }
 
     [Theory]

@@ -89,7 +89,12 @@ public sealed class DemoBattleTests : IDisposable
         _host.DoString("Battle.state.tank.hp = 1", "@test");
 
         int frames = 0;
-        while (Stat("deaths") == 0 && frames++ < 6000) Frame(tick);
+        while (Stat("deaths") == 0 && frames++ < 6000)
+        {
+            // Health packs and the repair station would heal it; the next hit must be the last.
+            _host.DoString("local t = Battle.state.tank if t.hp > 1 then t.hp = 1 end", "@test");
+            Frame(tick);
+        }
         Assert.Equal(1, Stat("deaths"));
         _host.DoString("deadId = Battle.state.nextId", "@test");
         Assert.Equal("dead", _host.Evaluate("return Battle.state.phase"));
@@ -137,5 +142,107 @@ public sealed class DemoBattleTests : IDisposable
         Assert.True(Stat("kills") >= 5, $"kills {Stat("kills")}");
         Assert.Empty(_errors);
         Assert.Empty(Logger.PendingMessages);
+    }
+
+    [Fact]
+    public void The_battle_and_its_hud_wait_until_the_launch_screen_has_gone()
+    {
+        var root = new GameObject("UIRoot");
+        var layer = new GameObject("LuanchLayer");
+        layer.Transform.SetParent(root.Transform, false);
+        var launch = new GameObject("UILaunch");
+        launch.Transform.SetParent(layer.Transform, false);
+        using var tick = StartBattle();
+
+        for (int i = 0; i < 30; i++) Frame(tick);
+        Assert.Equal("loading", _host.Evaluate("return Battle.state.phase"));
+        Assert.Null(GameObject.FindFirstObjectOfType<BattleHud>());
+
+        EngineObject.Destroy(launch);
+        for (int i = 0; i < 3; i++) Frame(tick);
+        Assert.Equal("battle", _host.Evaluate("return Battle.state.phase"));
+        Assert.NotNull(GameObject.FindFirstObjectOfType<BattleHud>());
+    }
+
+    // The room is 22 x 30 with the tank starting at (0, -9); a grunt held still far up the room is on screen.
+    [Theory]
+    [InlineData(0.0, 12.0)]
+    [InlineData(-9.0, 10.0)]
+    public void The_turret_fires_at_a_monster_anywhere_in_view(double x, double z)
+    {
+        using var tick = StartBattle();
+        Frame(tick);
+        BattleInput.Autoplay = false;
+        _host.DoString($$"""
+            Battle.state.spawnQueue = {}
+            held = Battle.SpawnMonster('grunt', {{x.ToString(CultureInfo.InvariantCulture)}}, {{z.ToString(CultureInfo.InvariantCulture)}})
+            """, "@test");
+        long shots = Stat("shots");
+        using var hold = HoldStill();
+        for (int i = 0; i < 30; i++) { Frame(tick); Assert.True(hold.TryCall(out var e), e.Message); }
+        Assert.True(Stat("shots") > shots, "the turret did not fire at a monster in view");
+        Assert.Equal(true, _host.Evaluate("return Battle.state.tank.aimed == held"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_monster_that_cannot_reach_the_tank_comes_back_into_the_room()
+    {
+        using var tick = StartBattle();
+        Frame(tick);
+        BattleInput.Autoplay = false;
+        // A grunt in the room's far corner that never gets anywhere.
+        _host.DoString("""
+            Battle.state.spawnQueue = {}
+            Battle.state.tank.hp = 100000
+            held = Battle.SpawnMonster('grunt', 10.6, 14.6)
+            held.hp = 100000
+            """, "@test");
+        using var hold = HoldStill();
+        for (int i = 0; i < 60 * 3; i++) { Frame(tick); Assert.True(hold.TryCall(out var e), e.Message); }
+
+        Assert.True(Stat("unstuck") >= 1, "the stuck monster was left where it was");
+        var p = (Vector3)_host.Evaluate("return held.tr.Position")!;
+        Assert.InRange(p.X, -9.5f, 9.5f);
+        Assert.InRange(p.Z, -13.5f, 13.5f);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void One_seed_drives_the_scripts_random_numbers_and_the_engines()
+    {
+        BattleRun.RequestedSeed = 7;
+        try
+        {
+            using var tick = StartBattle();
+            Frame(tick);
+            Assert.Equal(7L, Convert.ToInt64(_host.Evaluate("return Battle.state.seed"), CultureInfo.InvariantCulture));
+            Assert.Equal(7, BattleRun.Seed);
+            Assert.Equal(0, BattleRun.Frames);
+            // The engine's shared source restarted from the seed, and so did the scripts' math.random.
+            var engine = new GameRandom(7);
+            Assert.Equal(engine.Value, GameRandom.Shared.Value);
+            // The battle's next draw is one of the first few that seed 7 gives (the features may have drawn some).
+            Assert.Equal(true, _host.Evaluate("""
+                local r = math.random()
+                math.randomseed(7)
+                for _ = 1, 50 do if math.random() == r then return true end end
+                return false
+                """));
+            Frame(tick);
+            Assert.Equal(1, BattleRun.Frames);
+        }
+        finally
+        {
+            BattleRun.RequestedSeed = null;
+            BattleRun.Reset();
+        }
+    }
+
+    // Stops the monster `held` each frame, as a wall or a crowd would.
+    private LuaCallable HoldStill()
+    {
+        _host.DoString("function Hold() if held.alive then held.monster:Stop() end end", "@test");
+        return _host.GetFunction("Hold")!;
     }
 }

@@ -150,7 +150,8 @@ public sealed class ColorGradingLutTests : IDisposable
         var table = lut.converted3DLut;
         lut.Convert(null);
         Assert.Same(table, lut.converted3DLut);
-        Assert.Equal(1, log.Count(LogType.Warning, "Couldn't color correct with 3D LUT texture. MLPEColorGrading3DLUT will be disabled."));
+        // A report line echoes on the engine log at debug level, under its label.
+        Assert.Equal(1, log.Count(LogType.Debug, Logger.ErrorLabel + "Couldn't color correct with 3D LUT texture. MLPEColorGrading3DLUT will be disabled."));
     }
 
     [Fact]

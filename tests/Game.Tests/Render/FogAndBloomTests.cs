@@ -194,7 +194,8 @@ public sealed class FogAndBloomTests : IDisposable
         Assert.Equal(2, log.Count(LogType.Log, "Missing shader in fx"));
 
         Assert.Null(effect.LoadShaderLikeML("No/Such/Shader"));
-        Assert.Equal(1, log.Count(LogType.Warning, "Shader is null, Please check shader name of No/Such/Shader"));
+        // A report line echoes on the engine log at debug level, under its label.
+        Assert.Equal(1, log.Count(LogType.Debug, Logger.ErrorLabel + "Shader is null, Please check shader name of No/Such/Shader"));
     }
 
     [Fact]

@@ -83,6 +83,7 @@ public sealed class PresentationDemoTests : IDisposable
     public void The_battle_grades_fogs_glows_sounds_and_picks_a_quality_level()
     {
         _host.DoString("""
+            math.randomseed(11)   -- the bot's battle is the same every run
             Battle = require('Battle.Battle')
             Presentation = require('Battle.Presentation')
             Battle.loadTemplate = function(path) return ContentFiles:Template(path) end
@@ -139,6 +140,7 @@ public sealed class PresentationDemoTests : IDisposable
     public void A_lost_battle_blurs_the_picture_and_the_restart_clears_it()
     {
         _host.DoString("""
+            math.randomseed(11)   -- the bot's battle is the same every run
             Battle = require('Battle.Battle')
             Presentation = require('Battle.Presentation')
             Battle.loadTemplate = function(path) return ContentFiles:Template(path) end

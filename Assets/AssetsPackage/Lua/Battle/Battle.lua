@@ -19,8 +19,7 @@ local PawnScript = luanet.import_type('GearHawks.Game.PawnScript')
 local TurretScript = luanet.import_type('GearHawks.Game.TurretScript')
 local VehicleScript = luanet.import_type('GearHawks.Game.VehicleScript')
 local Layer = luanet.import_type('GearHawks.Game.Layer')
-local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
-local EngineRuntime = luanet.import_type('GearHawks.Engine.EngineRuntime')
+local BattleRun = luanet.import_type('GearHawks.Game.BattleRun')
 
 local Battle = {}
 local Features          -- the feature modules (Battle.Features), loaded by Start
@@ -30,7 +29,10 @@ local Framing = require('Battle.Framing')
 local ROOM_W, ROOM_H, TILE = 22, 30, 2
 local CAMERA_X, CAMERA_Z = 3.5, 8
 local TANK_HP, TANK_SPEED = 100, 7.5
-local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 10, 26, 10
+-- The fire range reaches every point the camera shows, wherever the tank stands in the view.
+local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 30, 26, 10
+-- A monster that has not moved this far in STUCK_TIME seconds is stuck and is brought back into the room.
+local STUCK_TIME, STUCK_MOVE, ROOM_MARGIN = 2.0, 0.3, 1.5
 local SPAWN_INTERVAL, WAVE_PAUSE, DEATH_BLINK = 0.45, 2.0, 0.7
 local KINDS = {
     grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
@@ -73,9 +75,6 @@ function Battle.Start()
         S.featurePrefabs = true
         for _, path in ipairs(Features.Prefabs()) do PREFABS[#PREFABS + 1] = path end
     end
-    -- Unattended runs (tests, benchmarks) may end the game after a number of battle frames, however long the
-    -- templates took to load.
-    S.quitAfter = tonumber(ContentSettings.Get('QuitAfterBattleFrames'))
     S.loaders = {}
     S.templates = {}
     if Battle.loadTemplate then
@@ -86,6 +85,11 @@ function Battle.Start()
     for _, path in ipairs(PREFABS) do
         S.loaders[path] = manager:LoadAssetAsync(path, ctype(ObjectTemplate))
     end
+end
+
+local function launchScreenGone()
+    local layer = GameObject.Find('UIRoot/LuanchLayer')
+    return layer == nil or layer.Transform.ChildCount == 0
 end
 
 local function finishLoading()
@@ -219,7 +223,8 @@ local function spawnMonster(kindName, x, z)
     local mp = go.Transform.Position
     local m = { id = S.nextId, go = go, tr = go.Transform, x = mp.X, z = mp.Z, radius = monster.Radius,
                 pawn = pawn, monster = monster, kind = kind, hp = kind.hp,
-                meleeAt = Time.TimeSinceStart + 1, shootAt = Time.TimeSinceStart + 1.5 + math.random() * 2 }
+                meleeAt = Time.TimeSinceStart + 1, shootAt = Time.TimeSinceStart + 1.5 + math.random() * 2,
+                checkAt = Time.TimeSinceStart + STUCK_TIME, checkX = mp.X, checkZ = mp.Z }
     monster.onMoveEnd:Add(function(arrived)
         if m.alive then monster:MoveToTarget(1000, S.tank.go, kind.speed, Layer.StaticBlockLayer) end
     end)
@@ -378,12 +383,33 @@ local function updateTank(dt)
     end
 end
 
+-- A monster that cannot reach the tank (stuck on a wall or out at the room's edge) comes back into the room and
+-- sets off again, so a wave always ends.
+local function unstick(m, now, d)
+    if now < m.checkAt then return end
+    local moved = (m.x - m.checkX) ^ 2 + (m.z - m.checkZ) ^ 2
+    local hw, hh = ROOM_W * 0.5 - ROOM_MARGIN, ROOM_H * 0.5 - ROOM_MARGIN
+    local outside = m.x < -hw or m.x > hw or m.z < -hh or m.z > hh
+    if (outside or moved < STUCK_MOVE * STUCK_MOVE) and d > m.radius + 0.95 + m.kind.reach + 1 then
+        -- Two units towards the middle of the room, inside its walls.
+        local len = math.max(0.001, math.sqrt(m.x * m.x + m.z * m.z))
+        local x = math.max(-hw, math.min(hw, m.x - m.x / len * 2))
+        local z = math.max(-hh, math.min(hh, m.z - m.z / len * 2))
+        m.tr.Position = V(x, 0, z)
+        m.x, m.z = x, z
+        m.monster:MoveToTarget(1000, S.tank.go, m.kind.speed, Layer.StaticBlockLayer)
+        S.stats.unstuck = (S.stats.unstuck or 0) + 1
+    end
+    m.checkAt, m.checkX, m.checkZ = now + STUCK_TIME, m.x, m.z
+end
+
 local function updateMonsters()
     local now = S.now
     for _, m in pairs(S.monsters) do
         if m.alive then
             local dx, dz = S.tx - m.x, S.tz - m.z
             local d = math.sqrt(dx * dx + dz * dz)
+            if S.phase == 'battle' then unstick(m, now, d) end
             if d < m.radius + 0.95 + m.kind.reach and now >= m.meleeAt then
                 m.meleeAt = now + 1.0
                 damageTank(m.kind.melee, m.x, m.z, m.kind.heavy)
@@ -461,6 +487,9 @@ end
 
 local function begin()
     resetState()
+    -- One seed drives the battle's randomness, the scripts' and the engine's alike; printed with the stats.
+    S.seed = BattleRun.BeginBattle()
+    math.randomseed(S.seed)
     buildRoom()
     buildCamera()
     buildTank()
@@ -500,11 +529,11 @@ end
 
 function Battle.Update(dt, unscaledDt)
     if S.phase == 'loading' then
-        if finishLoading() then begin() end
+        -- The battle and its HUD appear once the launch screen has gone.
+        if launchScreenGone() and finishLoading() then begin() end
         return
     end
     S.stats.frames = S.stats.frames + 1
-    if S.quitAfter and S.stats.frames >= S.quitAfter then EngineRuntime.Quit() end
     sense()
     if S.phase == 'battle' then
         updateTank(dt)
@@ -519,13 +548,15 @@ function Battle.Update(dt, unscaledDt)
     Features.Call('OnUpdate', Battle, dt)
 end
 
-local STAT_NAMES = { 'frames', 'waves', 'spawned', 'shots', 'hits', 'kills', 'deaths', 'restarts' }
+local STAT_NAMES = { 'frames', 'waves', 'spawned', 'shots', 'hits', 'kills', 'deaths', 'restarts', 'unstuck' }
 
 -- One line with the battle's counters, e.g. "battle stats waves=3 spawned=21 ...", for logs, tests and benchmarks.
 function Battle.StatsLine()
     local stats = S.stats or {}
     local parts = { 'battle stats' }
     for _, name in ipairs(STAT_NAMES) do parts[#parts + 1] = name .. '=' .. (stats[name] or 0) end
+    parts[#parts + 1] = 'score=' .. (S.score or 0)
+    parts[#parts + 1] = 'seed=' .. (S.seed or 0)
     for _, extra in ipairs(Features and Features.Call('OnQuit', Battle) or {}) do parts[#parts + 1] = tostring(extra) end
     return table.concat(parts, ' ')
 end

@@ -27,6 +27,7 @@ local MODULES = {
     'Battle.Presentation',  -- post-processing, quality, sounds and music
     'Battle.Widgets',       -- health bars, hit numbers, hints, skill buttons, aim line
     'Battle.Platform',      -- event reporting, rewarded video, sign-in and sharing
+    'Battle.Determinism',   -- the battle hash: health and score, the final hash on the stats line
 }
 
 Features.modules = {}

@@ -46,6 +46,9 @@ function Weapons.OnRestart(battle)
     Kit.Reset(battle)
 end
 
+-- How many laser shots the tank holds; the widgets show the aim line while any are left.
+function Weapons.LaserCharges() return W.charges or 0 end
+
 -- The objects waiting to be removed (for tests).
 function Weapons.Pending() return W.later or {} end
 

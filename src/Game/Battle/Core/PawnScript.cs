@@ -44,6 +44,7 @@ public class PawnScript : Behaviour
         _radius = radius;
         _turret = GetComponent<TurretScript>();
         _hitFlash = new PawnHitFlash(GameObject);
+        BattleHash.Track(this);
     }
 
     /// <summary>Restarts the hit flash at its white phase.</summary>

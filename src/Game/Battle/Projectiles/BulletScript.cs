@@ -77,6 +77,7 @@ public sealed class BulletScript : Behaviour
     {
         _param = param;
         _id = param.ID;
+        BattleHash.Track(this);
         _radius = param.Radius > 0f ? param.Radius : BattleData.BulletRadius;
 
         var sphere = GetComponent<SphereCollider>();
@@ -232,6 +233,7 @@ public sealed class BulletScript : Behaviour
         int pawnID = live ? pawn!.PawnID : 0;
         if (live && pawnID == _param.LastHitPawnID) return;
         _param.LastHitPawnID = pawnID;
+        BattleHash.AddHit(_id, pawnID, position);
         onHit.Invoke(new BulletHitInfo(pawnID, position, hitNormal, pierceCount, bounceCount));
     }
 

@@ -147,6 +147,12 @@ public class MonsterScript : Behaviour
 
     // Movement commands ----------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Walks along <paramref name="dir"/> (its height dropped) at <paramref name="speed"/> units a second for
+    /// <paramref name="time"/> seconds, blocked by the layers of <paramref name="collideLayerMask"/>; with
+    /// <paramref name="bounce"/> it turns off what blocks it, else it raises <c>onMoveEnd(false)</c> in each blocked
+    /// frame and keeps trying. Replaces the movement in progress; <c>onMoveEnd(true)</c> when the time is up.
+    /// </summary>
     public void MoveToDir(float time, Vector3 dir, float speed, int collideLayerMask, bool bounce)
     {
         if (_disposed) return;
@@ -172,6 +178,10 @@ public class MonsterScript : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Walks to <paramref name="p1"/> (at the monster's own height) and then to <paramref name="p2"/> at
+    /// <paramref name="speed"/>, for <paramref name="time"/> seconds; level geometry and other monsters never stop it.
+    /// </summary>
     public void MoveByPath2(float time, float speed, Vector3 p1, Vector3 p2, int collideLayerMask)
     {
         if (_disposed) return;
@@ -194,6 +204,10 @@ public class MonsterScript : Behaviour
         _move = new MonsterMoveToDir(this, -flat, speed, collideLayerMask, false);
     }
 
+    /// <summary>
+    /// Follows <paramref name="target"/> at <paramref name="speed"/> for <paramref name="time"/> seconds, raising
+    /// <c>onMoveEnd(false)</c> in each frame the layers of <paramref name="collideLayerMask"/> block it.
+    /// </summary>
     public void MoveToTarget(float time, GameObject? target, float speed, int collideLayerMask)
     {
         if (_disposed) return;
@@ -207,6 +221,7 @@ public class MonsterScript : Behaviour
         _move = new MonsterMoveToTarget(this, target!.Transform, speed, collideLayerMask);
     }
 
+    /// <summary>Jumps along <paramref name="dir"/> at <paramref name="speed"/>, landing after <paramref name="time"/> seconds.</summary>
     public void JumpToDir(float time, Vector3 dir, float speed)
     {
         if (_disposed) return;
@@ -216,6 +231,10 @@ public class MonsterScript : Behaviour
         _move = new MonsterJumpToDir(this, time, dir, speed);
     }
 
+    /// <summary>
+    /// Rises or sinks to the height <paramref name="targetY"/> over <paramref name="time"/> seconds; raises
+    /// <c>onMoveEnd(true)</c> on arrival and again when the time is up.
+    /// </summary>
     public void MoveVertical(float time, float targetY)
     {
         if (_disposed) return;
@@ -228,6 +247,10 @@ public class MonsterScript : Behaviour
         _move = new MonsterMoveVertical(this, targetY, time);
     }
 
+    /// <summary>
+    /// Flies off along <paramref name="dir"/> at <paramref name="speed"/> in an arc for <paramref name="time"/> seconds
+    /// (a split-off part), and is set to the height <paramref name="y"/> when it ends. The mask is not used.
+    /// </summary>
     public void SplitMove(float time, Vector3 dir, float speed, float y, int collideLayerMask)
     {
         if (_disposed) return;
@@ -240,6 +263,11 @@ public class MonsterScript : Behaviour
         _move = new MonsterSplitMoveToDir(this, time, dir, speed, y, collideLayerMask);
     }
 
+    /// <summary>
+    /// Weaves along <paramref name="dir"/> at <paramref name="speed"/> for <paramref name="time"/> seconds: a sine
+    /// of wavelength <paramref name="a"/> and amplitude <paramref name="b"/> (world units) across the direction,
+    /// raising <c>onMoveEnd(false)</c> in each frame the layers of <paramref name="collideLayerMask"/> block it.
+    /// </summary>
     public void MoveSineToDir(float time, Vector3 dir, float speed, float a, float b, int collideLayerMask)
     {
         if (_disposed) return;

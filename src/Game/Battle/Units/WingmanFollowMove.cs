@@ -47,7 +47,7 @@ public sealed class WingmanFollowMove : IWingmanMove
         var targetPos = _targetTrans.Position;
         if (Vector3.Distance(position, targetPos) < BattleData.WingmanFollowDis * _distanceScale) return;
         var place = _script.CalcFollowPosition(targetPos, _targetTrans.Forward, _distanceScale);
-        var q = Vector3.Lerp(position, place, _lerp);
+        var q = PortableMath.Lerp(position, place, _lerp);
         q.Y = position.Y;
         if (!aimed) _script.FaceAt(q);
         _script.WingmanCapsuleMove(q - position, _collideLayerMask);

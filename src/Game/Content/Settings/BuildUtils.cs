@@ -15,28 +15,32 @@ public static class BuildUtils
 
     /// <summary>
     /// True when <paramref name="targetVersion"/> is newer than <paramref name="sourceVersion"/> by (major, minor,
-    /// patch). Fewer than three parts, or a part that is not an integer, gives false. Surrounding white space is
-    /// ignored.
+    /// patch). Fewer than three parts, or a part of either version that is not an integer, gives false: both
+    /// versions are read whole before they are compared, so a damaged text never decides an update. Surrounding
+    /// white space is ignored.
     /// </summary>
     public static bool CheckIsNewVersion(string? sourceVersion, string? targetVersion)
     {
         var source = (sourceVersion ?? string.Empty).Trim().Split('.');
         var target = (targetVersion ?? string.Empty).Trim().Split('.');
         if (source.Length < 3 || target.Length < 3) return false;
+        Span<int> s = stackalloc int[3];
+        Span<int> t = stackalloc int[3];
         try
         {
             for (int i = 0; i < 3; i++)
             {
-                int s = int.Parse(source[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                int t = int.Parse(target[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                if (t != s) return t > s;
+                s[i] = int.Parse(source[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                t[i] = int.Parse(target[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
             }
-            return false;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
             Logger.LogError("parse version error. clientversion: {0} serverversion: {1}\n {2}\n{3}", sourceVersion, targetVersion, e.Message, e.StackTrace);
             return false;
         }
+        for (int i = 0; i < 3; i++)
+            if (t[i] != s[i]) return t[i] > s[i];
+        return false;
     }
 }

@@ -18,8 +18,25 @@ public static class URLSetting
             ? ContentSettings.TestServer.TrimEnd('/') + "/test"
             : ContentSettings.ReleaseServer.TrimEnd('/') + "/release";
 
-    /// <summary>The content download base; set by the updater from the server configuration.</summary>
-    public static string? SERVER_RESOURCE_URL { get; set; }
+    private static string? _serverResourceUrl;
+
+    /// <summary>
+    /// The content download base; set by the updater from the server configuration. A relative value (the folder
+    /// the updater falls back to when the configuration cannot be fetched) is a folder of the content server, so it
+    /// is taken under <see cref="START_UP_URL"/> when that is an address content may come from.
+    /// </summary>
+    public static string? SERVER_RESOURCE_URL
+    {
+        get => _serverResourceUrl;
+        set => _serverResourceUrl = UnderStartUpUrl(value);
+    }
+
+    private static string? UnderStartUpUrl(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || Uri.TryCreate(value, UriKind.Absolute, out _)) return value;
+        string resolved = START_UP_URL.TrimEnd('/') + "/" + value.TrimStart('/');
+        return IsAllowedContentUrl(resolved, out _) ? resolved : value;
+    }
 
     public static string? APP_DOWNLOAD_URL { get; set; }
     public static string? LOGIN_URL { get; set; }
@@ -61,7 +78,7 @@ public static class URLSetting
     internal static void Reset()
     {
         _reportErrorUrl = null;
-        SERVER_RESOURCE_URL = APP_DOWNLOAD_URL = LOGIN_URL = SERVER_LIST_URL = NOTICE_URL = null;
+        _serverResourceUrl = APP_DOWNLOAD_URL = LOGIN_URL = SERVER_LIST_URL = NOTICE_URL = null;
     }
 }
 #pragma warning restore CA1707, CA1056

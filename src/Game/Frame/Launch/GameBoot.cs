@@ -56,6 +56,7 @@ public static class GameBoot
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
         StaleContentCheck.Run();
+        ScriptErrorOverlay.InstallIfDevelopment();
         SoakSampler.StartFromSettings();
         LaunchWatch.Begin();
         var go = new GameObject("GameLaunch");

@@ -7,7 +7,7 @@ namespace GearHawks.Game;
 
 /// <summary>
 /// The error channel of the whole program. <see cref="LogError"/> collects a report line, with the player's
-/// context, for the error report server; <c>Log</c> writes to the console. Every entry point is safe to
+/// context, for the error report server, and writes nothing to the console; <c>Log</c> writes to the console. Every entry point is safe to
 /// call from any thread.
 /// </summary>
 public static partial class Logger
@@ -116,8 +116,12 @@ public static partial class Logger
             }
             m_errorList.Add(line);
         }
-        EngineLog.LogWarning("[error report] " + msg);
+        // Developers see the line on the engine log, off the console unless debug output is on; it keeps its label.
+        EngineLog.LogDebug(ErrorLabel + msg);
     }
+
+    /// <summary>The label of a report line's echo on the engine log.</summary>
+    public const string ErrorLabel = "[error] ";
 
     /// <summary>Writes the local date and time, " -- " and the message to the console.</summary>
     public static void Log(string s, params object?[]? p)

@@ -45,7 +45,12 @@ public sealed class ScriptSourceFolder : IDisposable
         // Module names come from scripts: never read outside the folder.
         if (!file.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) return null;
         modulePath = relative;
-        try { return File.ReadAllBytes(file); }
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            ContentFingerprint.Add(relative, bytes);
+            return bytes;
+        }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }

@@ -66,6 +66,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         try
         {
             luaEnv = new LuaHost();
+            ContentFingerprint.Reset();
             luaEnv.DoString(ModuleLockdown, "=lockdown");
             luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
         }
@@ -256,6 +257,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         var plain = Xxtea.Decrypt(bytes, luaKey);
         source.ClearAssetsCacheByName(assetName);
         if (plain is null) Logger.LogError("Decrypt lua script failed : " + assetPath);
+        else ContentFingerprint.Add(scriptPath, plain);
         return plain;
     }
 

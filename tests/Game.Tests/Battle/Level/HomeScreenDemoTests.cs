@@ -18,6 +18,8 @@ public sealed class HomeScreenDemoTests : IDisposable
         // The canvases are laid out by the render step, which the UI's hit tests need.
         EngineRuntime.AddSystem(FramePhase.Render, RenderFrameSystem.Instance);
         InputFeed.ReleaseAll();
+        // A phone-shaped screen: the touches below land on the tank, between the title and the buttons.
+        Screen.SetSize(450, 800);
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += OnLog;
         Logger.ClearPending();

@@ -57,6 +57,8 @@ public sealed class LevelDemoTests : IDisposable
     public void Drops_the_station_the_chest_the_hostage_and_the_boss_all_play_out()
     {
         _host.DoString("""
+            -- A fixed seed: the battle the bot plays is the same every run.
+            math.randomseed(7)
             Battle = require('Battle.Battle')
             Drops = require('Battle.Level.Drops')
             Room = require('Battle.Level.Room')
@@ -92,6 +94,7 @@ public sealed class LevelDemoTests : IDisposable
         Assert.True(Lua("Room.stats.stations") >= 1);
         Assert.True(Lua("Room.stats.chests") >= 2);
         Assert.Equal(1, Lua("Room.stats.rescued"));
+        Assert.Equal(1, Lua("Room.stats.evacuated"));
         Assert.Equal(1, Lua("Boss.stats.arrived"));
         Assert.Equal(1, Lua("Boss.stats.defeated"));
         Assert.Contains(0.1f, scales);

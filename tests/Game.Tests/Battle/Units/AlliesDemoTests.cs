@@ -62,6 +62,7 @@ public sealed class AlliesDemoTests : IDisposable
     private LuaCallable Start()
     {
         _host.DoString("""
+            math.randomseed(11)   -- the bot's battle is the same every run
             Battle = require('Battle.Battle')
             Allies = require('Battle.Allies')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end

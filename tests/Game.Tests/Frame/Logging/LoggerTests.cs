@@ -54,6 +54,40 @@ public sealed class LoggerTests
         public void Dispose() => _listener.Close();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_report_line_reaches_the_console_only_as_labelled_debug_output(bool debugToConsole)
+    {
+        using var scene = new ContentScene();
+        var echoes = new List<(string Text, LogType Type)>();
+        LogMessageHandler listen = (c, _, t) => { lock (echoes) echoes.Add((c, t)); };
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        using var console = new StringWriter();
+        bool wasConsole = EngineLog.ConsoleOutput, wasDebug = EngineLog.DebugToConsole;
+        EngineLog.MessageReceived += listen;
+        try
+        {
+            EngineLog.ConsoleOutput = true;
+            EngineLog.DebugToConsole = debugToConsole;
+            Console.SetOut(console);
+            Console.SetError(console);
+            Logger.LogError("luaUpdate err : {0}", "attempt to index a nil value");
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            EngineLog.ConsoleOutput = wasConsole;
+            EngineLog.DebugToConsole = wasDebug;
+            EngineLog.MessageReceived -= listen;
+        }
+        Assert.Single(Logger.PendingErrors);
+        Assert.Equal(("[error] luaUpdate err : attempt to index a nil value", LogType.Debug), Assert.Single(echoes));
+        if (debugToConsole) Assert.Equal("[Debug] [error] luaUpdate err : attempt to index a nil value", console.ToString().Trim());
+        else Assert.Equal(string.Empty, console.ToString());
+    }
+
     [Fact]
     public void A_report_line_carries_the_context_and_the_pending_list_drops_its_oldest_lines()
     {

@@ -25,14 +25,15 @@ local P = {
 }
 Room.Prefabs = { P.station, P.trap, P.prison, P.hostage, P.chest, P.evacuation }
 
-local STATION_X, STATION_Z = -7, -11
-local PRISON_X, PRISON_Z = 8, 11
+local STATION_X, STATION_Z = 0, -7.5  -- where the camera can centre it: a parked tank stays in the middle of the view
+local PRISON_X, PRISON_Z = 8, 1
 local EVAC_X, EVAC_Z = -8, -3
 local DRIVE_SPEED = 5
+local DRIVE_GIVE_UP = 8          -- seconds: a tank that cannot reach the station (a wall in the way) is let go
 local TRAP_DAMAGE, TRAP_INTERVAL = 4, 0.8
 
 local R = {}             -- the room's objects and the station's service between waves
-Room.stats = { stations = 0, chests = 0, rescued = 0, trapped = 0 }
+Room.stats = { stations = 0, chests = 0, rescued = 0, evacuated = 0, trapped = 0 }
 
 -- Station -----------------------------------------------------------------------------------------------------------
 
@@ -70,6 +71,7 @@ local function startService(battle)
     local dx, dz = p.X - STATION_X, p.Z - STATION_Z
     -- A tank already standing on the pad backs off first: the station only takes a tank that drives in.
     R.service = (dx * dx + dz * dz < 9) and 'leaving' or 'driving'
+    R.giveUpAt = C.Time.TimeSinceStart + DRIVE_GIVE_UP
     S.tankHeld = true
     R.station:SetEnable(true)
 end
@@ -103,9 +105,16 @@ local function updateService(battle, dt)
     -- Hold the next wave while the station works.
     if S.clearedAt then S.clearedAt = C.Time.TimeSinceStart end
     local dx, dz = S.tx - STATION_X, S.tz - STATION_Z
+    if (R.service == 'leaving' or R.service == 'driving') and C.Time.TimeSinceStart >= R.giveUpAt then
+        Room.EndService(battle)
+        return
+    end
     if R.service == 'leaving' then
         driveTank(battle, STATION_X, STATION_Z, dt, true)
-        if dx * dx + dz * dz > 16 then R.service = 'driving' end
+        if dx * dx + dz * dz > 16 then
+            R.service = 'driving'
+            R.giveUpAt = C.Time.TimeSinceStart + DRIVE_GIVE_UP
+        end
     elseif R.service == 'driving' then
         driveTank(battle, STATION_X, STATION_Z, dt, false)
     elseif R.service == 'waiting' and C.Time.TimeSinceStart >= R.operateAt then
@@ -165,13 +174,18 @@ local function buildPrison(battle)
 
     local evac = battle.Spawn(P.evacuation, EVAC_X, 0, EVAC_Z)
     R.heli = C.get(evac, HelicopterEvacuationScript)
+    R.heli.OnOverEvent:Add(function() Room.stats.evacuated = Room.stats.evacuated + 1 end)
+    -- The helicopter comes down for the hostage only, so it never hides the battle.
     R.heliBody = C.child(evac, 'Helicopter')
+    R.heliBody.Transform.LocalPosition = C.V(0, 0.8, 0)
+    R.heliBody:SetActive(false)
     R.heli.OnIntoPlaceEvent:Add(function()
         Room.stats.rescued = Room.stats.rescued + 1
         local S = battle.state
         S.score = S.score + 50
         S.hud:SetScore(S.score)
         S.hud:ShowBanner('HOSTAGE RESCUED', 1.6)
+        R.heliBody:SetActive(true)
         R.heliLeaving = true
     end)
 
@@ -214,10 +228,19 @@ local function updateHostage(dt)
         R.retryAt = nil
         h:Run()
     end
-    if R.heliLeaving and C.alive(R.heliBody) then
-        local t = R.heliBody.Transform
-        local p = t.Position
-        if p.Y < 30 then t.Position = C.V(p.X, p.Y + 6 * dt, p.Z + 3 * dt) else R.heli:OnOver() R.heliLeaving = false end
+end
+
+-- With the hostage aboard, the helicopter lifts off and flies out of the room.
+local function updateHelicopter(dt)
+    if not R.heliLeaving or not C.alive(R.heliBody) then return end
+    local t = R.heliBody.Transform
+    local p = t.Position
+    if p.Y < 30 then
+        t.Position = C.V(p.X, p.Y + 6 * dt, p.Z + 3 * dt)
+    else
+        R.heliLeaving = false
+        R.heliBody:SetActive(false)
+        R.heli:OnOver()
     end
 end
 
@@ -280,13 +303,17 @@ end
 
 function Room.OnRoomCleared(battle, wave, bossWave)
     if not bossWave then Room.SpawnChest(battle, 2, -2, false) end
-    if wave >= 2 then Room.FreeHostage() end
-    startService(battle)
+    -- From the second wave on, the tank is taken to the station for repairs between waves.
+    if wave >= 2 then
+        Room.FreeHostage()
+        startService(battle)
+    end
 end
 
 function Room.OnUpdate(battle, dt)
     updateService(battle, dt)
     updateHostage(dt)
+    updateHelicopter(dt)
     updateChests()
 end
 

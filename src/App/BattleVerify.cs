@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+using GearHawks.Engine;
+using GearHawks.Engine.Desktop;
+using GearHawks.Game;
+
+namespace GearHawks.App;
+
+/// <summary>
+/// Plays recordings back: <c>gearhawks --replay FILE</c> and <c>gearhawks verify FILE</c>. Both start the game the
+/// way the recording says, headless, let the launch run to the battle, then step the recorded frame times with the
+/// recorded input and check the battle hash after every frame. Exit codes: 0 the hash matched to the end, 1 a frame
+/// differed, 2 the recording was refused (unreadable, another build, other content).
+/// </summary>
+internal static class BattleVerify
+{
+    public const int Matched = 0, Differed = 1, Refused = 2;
+    private const double Step = 1.0 / 60;
+    // The launch reads content and may wait for the network; a battle that has not begun by then never will.
+    private static readonly TimeSpan LaunchLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>What one playback found.</summary>
+    internal sealed record Outcome(string? Refusal, int FirstDifference, IReadOnlyList<HashedField> StateAtDifference,
+        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, double BattleSeconds);
+
+    public static int Run(string[] args)
+    {
+        string? file = null, packageDir = null, dataDir = null;
+        bool verbose = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--package-dir" when i + 1 < args.Length: packageDir = args[++i]; break;
+                case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
+                case "--verbose": verbose = true; break;
+                default:
+                    if (file is null && !args[i].StartsWith("--", StringComparison.Ordinal)) { file = args[i]; break; }
+                    Console.Error.WriteLine($"verify: unexpected '{args[i]}'; usage: gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose]");
+                    return Refused;
+            }
+        }
+        if (file is null)
+        {
+            Console.Error.WriteLine("verify needs a recording: gearhawks verify FILE");
+            return Refused;
+        }
+        EngineLog.DebugToConsole = verbose;
+        return Check(file, packageDir, dataDir, verbose, probe: null, Console.Out);
+    }
+
+    /// <summary>--replay FILE: headless, the same check with the run's own folders; in a window, the battle played to watch.</summary>
+    public static int Replay(AppOptions options)
+    {
+        if (options.Headless) return Check(options.ReplayPath!, options.PackageDir, options.DataDir, options.Verbose, probe: null, Console.Out);
+        if (!DesktopHost.DisplayAvailable || !DesktopHost.DisplayReachable(out _))
+        {
+            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+            return Refused;
+        }
+        if (!BattleRecording.TryLoad(options.ReplayPath!, out var recording, out var error) || !SameBuild(recording!, out error))
+        {
+            Console.Error.WriteLine("replay: " + error);
+            return Refused;
+        }
+        if (!TryReplayOptions(recording!, options.PackageDir, options.DataDir, options.Verbose, out var replayOptions, out var ownData, out error))
+        {
+            Console.Error.WriteLine("replay: " + error);
+            return Refused;
+        }
+        using var replayer = new BattleReplayer(recording!);
+        try
+        {
+            // The window keeps the recorded size; before the battle the launch follows the clock, then every frame
+            // plays its recorded time and input, and the run ends with the last recorded frame.
+            DesktopHost.Run(new DesktopRunOptions
+            {
+                Width = replayOptions.Width, Height = replayOptions.Height,
+                BuildScene = () => { GameHost.Boot(replayOptions with { Headless = false }); replayer.Attach(); },
+                BeforeFrame = () => BattleRun.Began && replayer.NextFrame(out double seconds) ? seconds : null,
+                StopAfter = _ => BattleRun.Began && replayer.Finished,
+            });
+            EngineRuntime.Quit();
+        }
+        finally { DeleteOwnData(ownData); }
+        return Report(recording!, replayer.Refusal, replayer.FirstDifference, replayer.FramesChecked, BattleHash.Value, Console.Out);
+    }
+
+    private static int Report(BattleRecording recording, string? refusal, int firstDifference, int checkedFrames, ulong hash, TextWriter report)
+    {
+        if (refusal is not null) { report.WriteLine("replay: refused: " + refusal); return Refused; }
+        if (firstDifference >= 0) { report.WriteLine($"replay: battle frame {firstDifference} differs from the recording"); return Differed; }
+        if (checkedFrames != recording.Frames || hash != recording.FinalHash)
+        {
+            report.WriteLine($"replay: the window closed after {checkedFrames} of the recording's {recording.Frames} battle frames");
+            return Differed;
+        }
+        report.WriteLine($"replayed: {recording.Frames} battle frames, hash {BattleHash.Format(hash)}");
+        return Matched;
+    }
+
+    private static bool SameBuild(BattleRecording recording, out string error)
+    {
+        error = string.Empty;
+        if (string.Equals(recording.Header.ExecutableVersion, ExecutableVersion.Current, StringComparison.Ordinal)) return true;
+        error = $"the recording was recorded by {recording.Header.ExecutableVersion}; this is {ExecutableVersion.Current}. "
+            + "A battle replays the same only on the build that recorded it: use that build.";
+        return false;
+    }
+
+    /// <summary>Verifies <paramref name="file"/> and reports on <paramref name="report"/>; <paramref name="probe"/> is for tests.</summary>
+    internal static int Check(string file, string? packageDir, string? dataDir, bool verbose, Action<BulletScript>? probe, TextWriter report)
+    {
+        if (!BattleRecording.TryLoad(file, out var loaded, out var error) || loaded is null)
+        {
+            report.WriteLine("verify: " + error);
+            return Refused;
+        }
+        var recording = loaded;
+        if (!SameBuild(recording, out error))
+        {
+            report.WriteLine("verify: " + error);
+            return Refused;
+        }
+        var first = Play(recording, packageDir, dataDir, verbose, describeFrame: -1, probe);
+        if (first.Refusal is not null)
+        {
+            report.WriteLine("verify: refused: " + first.Refusal);
+            return Refused;
+        }
+        if (first.FirstDifference < 0 && first.FramesChecked == recording.Frames && first.FinalHash == recording.FinalHash)
+        {
+            double played = recording.Frames * Step;
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verified: {recording.Frames} battle frames ({played:0.0} s of play) replayed in {first.BattleSeconds:0.000} s "
+                + $"({played / Math.Max(first.BattleSeconds, 1e-9):0}x real time), hash {BattleHash.Format(recording.FinalHash)}"));
+            return Matched;
+        }
+        if (first.FirstDifference < 0)
+        {
+            report.WriteLine($"verify: the replay stopped after {first.FramesChecked} of the recording's {recording.Frames} battle frames");
+            return Differed;
+        }
+        int f = first.FirstDifference;
+        report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verify: battle frame {f} differs from the recording (the frames before it match; the battle began at frame 0)"));
+        // The recording keeps hashes, not states; a second replay to the same frame shows whether this machine itself
+        // plays it two ways, and then which pawn or bullet and which field.
+        var second = Play(recording, packageDir, dataDir, verbose, describeFrame: f, probe);
+        var diffs = Differences(first.StateAtDifference, second.StateAt);
+        if (second.Refusal is null && diffs.Count > 0)
+        {
+            report.WriteLine($"two replays on this machine disagree at frame {f}, so something in the battle is not decided by the seed and the input:");
+            foreach (var d in diffs.Take(20)) report.WriteLine("  " + d);
+            if (diffs.Count > 20) report.WriteLine($"  ... and {diffs.Count - 20} more");
+        }
+        else
+        {
+            report.WriteLine($"this machine replays frame {f} the same way every time: the recording was made where the battle went otherwise "
+                + "(other floating-point results, or input this build reads differently)");
+        }
+        return Differed;
+    }
+
+    /// <summary>Lines naming each field whose value differs between two listings of one frame.</summary>
+    internal static List<string> Differences(IReadOnlyList<HashedField> a, IReadOnlyList<HashedField> b)
+    {
+        static string Key(HashedField x) => x.Kind + " " + x.Id + " " + x.Field;
+        var right = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var x in b) right.TryAdd(Key(x), x.Value);
+        var lines = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var x in a)
+        {
+            string k = Key(x);
+            seen.Add(k);
+            if (!right.TryGetValue(k, out double other))
+                lines.Add($"{k}: only in one replay ({x.Value.ToString("R", CultureInfo.InvariantCulture)})");
+            else if (BitConverter.DoubleToInt64Bits(other) != BitConverter.DoubleToInt64Bits(x.Value))
+                lines.Add($"{k}: {x.Value.ToString("R", CultureInfo.InvariantCulture)} in one replay, {other.ToString("R", CultureInfo.InvariantCulture)} in the other");
+        }
+        foreach (var x in b)
+            if (!seen.Contains(Key(x))) lines.Add($"{Key(x)}: only in one replay ({x.Value.ToString("R", CultureInfo.InvariantCulture)})");
+        return lines;
+    }
+
+    /// <summary>One headless playback of the recording; stops at the first difference unless a frame is to be described.</summary>
+    internal static Outcome Play(BattleRecording recording, string? packageDir, string? dataDir, bool verbose, int describeFrame,
+        Action<BulletScript>? probe)
+    {
+        if (!TryReplayOptions(recording, packageDir, dataDir, verbose, out var options, out var ownData, out var error))
+            return new Outcome(error, -1, [], [], 0, 0, 0);
+        var clock = new ManualClock();
+        EngineRuntime.Reset(clock);
+        using var replayer = new BattleReplayer(recording) { DescribeFrame = describeFrame };
+        var real = Stopwatch.StartNew();
+        double battleSeconds = 0;
+        try
+        {
+            GameHost.Boot(options);
+            replayer.Attach();
+            BattleHash.BulletProbe = probe;
+            // The launch, paced to the real clock as a headless run paces it, until the battle begins.
+            double paced = 0;
+            while (!BattleRun.Began && !EngineRuntime.QuitRequested && real.Elapsed < LaunchLimit)
+            {
+                clock.Advance(Step);
+                EngineRuntime.Tick();
+                paced += Step;
+                double ahead = paced - real.Elapsed.TotalSeconds;
+                if (ahead > 0.001 && !BattleRun.Began) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+            if (!BattleRun.Began)
+                return new Outcome("the battle never began (the launch stopped or took too long)", -1, [], [], 0, 0, 0);
+            var battle = Stopwatch.StartNew();
+            while (!replayer.Finished && !EngineRuntime.QuitRequested)
+            {
+                if (replayer.FirstDifference >= 0 && describeFrame < 0) break;
+                if (describeFrame >= 0 && replayer.FramesChecked > describeFrame) break;
+                if (!replayer.NextFrame(out double seconds)) break;
+                clock.Advance(seconds);
+                EngineRuntime.Tick(seconds);
+            }
+            battleSeconds = battle.Elapsed.TotalSeconds;
+            return new Outcome(replayer.Refusal, replayer.FirstDifference, replayer.StateAtDifference, replayer.StateAt,
+                replayer.FramesChecked, BattleHash.Value, battleSeconds);
+        }
+        finally
+        {
+            BattleHash.BulletProbe = null;
+            EngineRuntime.Quit();
+            DeleteOwnData(ownData);
+        }
+    }
+
+    // The recorded options, played headless unless a window asks otherwise, with a data folder of the replay's own
+    // unless one is given, and nothing the replay must not repeat (captures, another recording).
+    private static bool TryReplayOptions(BattleRecording recording, string? packageDir, string? dataDir, bool verbose,
+        out AppOptions options, out string? ownData, out string error)
+    {
+        ownData = null;
+        if (!AppOptions.TryParse([.. recording.Header.CommandLine], out var recorded, out error))
+        {
+            options = recorded;
+            error = "the recorded command line does not parse here: " + error;
+            return false;
+        }
+        ownData = dataDir is null ? Path.Combine(Path.GetTempPath(), "gearhawks-verify-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Path.GetRandomFileName()) : null;
+        options = recorded with
+        {
+            Headless = true, Seed = recording.Header.Seed, Frames = 0, BattleFrames = 0, HashEvery = 0, FixedStep = false,
+            DrawCapturesOnly = false, ScreenshotPath = null, AnimationPath = null, RecordPath = null, ReplayPath = null,
+            Verbose = verbose, PackageDir = packageDir ?? recorded.PackageDir, DataDir = dataDir ?? ownData,
+        };
+        return true;
+    }
+
+    private static void DeleteOwnData(string? ownData)
+    {
+        if (ownData is null) return;
+        try { if (Directory.Exists(ownData)) Directory.Delete(ownData, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,52 @@
+using GearHawks.Engine;
+
+namespace GearHawks.Game;
+
+/// <summary>
+/// The battle of this run as the host sees it: when it began, how many frames it has played, and the seed its
+/// randomness comes from. The battle script calls <see cref="BeginBattle"/> when the battle starts.
+/// </summary>
+public static class BattleRun
+{
+    private static int _startFrame = -1;
+
+    /// <summary>The seed the next battle uses; none picks one at random when the battle begins.</summary>
+    public static int? RequestedSeed { get; set; }
+
+    /// <summary>The seed of the running battle; 0 before a battle began.</summary>
+    public static int Seed { get; private set; }
+
+    /// <summary>Raised when a battle has begun (its seed set, its clock at 0), before the battle builds its room.</summary>
+    public static event Action? Begun;
+
+    /// <summary>Whether a battle has begun in this run.</summary>
+    public static bool Began => _startFrame >= 0;
+
+    /// <summary>Frames played since the frame the battle began in (0 in that frame); -1 before it began.</summary>
+    public static int Frames => _startFrame < 0 ? -1 : Time.FrameCount - _startFrame;
+
+    /// <summary>
+    /// Marks the battle's start and seeds the engine's shared random source; returns the seed, for the scripts'
+    /// own random numbers.
+    /// </summary>
+    public static int BeginBattle()
+    {
+        Seed = RequestedSeed ?? Random.Shared.Next(1, int.MaxValue);
+        GameRandom.InitState(Seed);
+        EngineRuntime.RestartGameTime();
+        BattleHash.Begin(Seed);
+        _startFrame = Time.FrameCount;
+        try { Begun?.Invoke(); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        return Seed;
+    }
+
+    /// <summary>Forgets the battle; the requested seed stays.</summary>
+    public static void Reset()
+    {
+        _startFrame = -1;
+        Seed = 0;
+        Begun = null;
+        BattleHash.Reset();
+    }
+}

@@ -1,0 +1,156 @@
+using GearHawks.App.Tests.Content;
+
+namespace GearHawks.App.Tests.Demo;
+
+/// <summary>One seed and one input give one battle: the hash, recordings, replays and their verification.</summary>
+public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture<ContentTrees>
+{
+    [Fact]
+    public void The_same_seed_plays_the_same_battle_and_another_seed_another()
+    {
+        var a = BattleRecordingRun.Battle(trees, 7, 6000, "--hash-every", "1000");
+        var b = BattleRecordingRun.Battle(trees, 7, 6000, "--hash-every", "1000");
+        var c = BattleRecordingRun.Battle(trees, 8, 6000, "--hash-every", "1000");
+        foreach (var run in new[] { a, b, c }) Assert.True(run.ExitCode == 0 && run.Hash is not null, run.Output);
+        Assert.Equal(a.Hash, b.Hash);
+        Assert.NotEqual(a.Hash, c.Hash);
+        // Every printed hash agrees too, and the last one printed is the final one.
+        Assert.Equal([0, 1000, 2000, 3000, 4000, 5000, 6000], a.Checkpoints.Keys.Order());
+        Assert.Equal(a.Checkpoints, b.Checkpoints);
+        Assert.Equal(a.Hash, a.Checkpoints[6000]);
+        Assert.NotEqual(a.Checkpoints[1000], c.Checkpoints[1000]);
+    }
+
+    public static TheoryData<string?> Intrinsics => [null, "0"];
+
+    [Theory]
+    [MemberData(nameof(Intrinsics))]
+    public void A_recording_verifies_with_and_without_hardware_intrinsics(string? enableHwIntrinsic)
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        var recorded = BattleRecordingRun.Battle(trees, 11, 900, "--record", file);
+        Assert.True(recorded.ExitCode == 0 && File.Exists(file), recorded.Output);
+        // Both ways round: the recording is made with the machine's vector instructions and checked without them.
+        var env = new Dictionary<string, string?> { ["DOTNET_EnableHWIntrinsic"] = enableHwIntrinsic };
+        var verified = BattleRecordingRun.Run(env, "verify", file);
+        Assert.True(verified.ExitCode == 0, verified.Output);
+        Assert.Contains("verified: 901 battle frames", verified.Output, StringComparison.Ordinal);
+        Assert.Contains(recorded.Hash!, verified.Output, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void A_headless_recording_replays_in_a_window_to_the_same_hash()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        var recorded = BattleRecordingRun.Battle(trees, 4, 300, "--record", file);
+        Assert.True(recorded.ExitCode == 0, recorded.Output);
+        var replayed = BattleRecordingRun.Run(null, "--replay", file);
+        Assert.True(replayed.ExitCode == 0, replayed.Output);
+        Assert.Contains($"replayed: 301 battle frames, hash {recorded.Hash}", replayed.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_idle_battle_records_in_well_under_a_kilobyte_a_second()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "idle.ghr");
+        // No --autoplay: nobody touches anything for 20 seconds of battle.
+        var run = BattleRecordingRun.Run(null, "--headless", "--package-dir", trees.Package, "--data-dir", trees.NewDataDir(),
+            "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "DownloadInactivityTimeout=1.5", "--setting", "AutoConfirmDialogs=true",
+            "--seed", "5", "--battle-frames", "1200", "--record", file);
+        Assert.True(run.ExitCode == 0 && File.Exists(file), run.Output);
+        Assert.InRange(new FileInfo(file).Length, 1, 20 * 512);
+        Assert.Equal(0, BattleRecordingRun.Run(null, "verify", file).ExitCode);
+    }
+
+    public static TheoryData<string, string> Tampering => new()
+    {
+        // What is changed in the file, and what the refusal says.
+        { "executable", "was recorded by" },
+        { "content", "other content" },
+        { "checksum", "damaged or incomplete" },
+        { "truncated", "damaged or incomplete" },
+        { "magic", "is not a battle recording" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampering))]
+    public void A_recording_from_elsewhere_or_damaged_is_refused_with_a_reason(string change, string message)
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        Assert.Equal(0, BattleRecordingRun.Battle(trees, 3, 120, "--record", file).ExitCode);
+        var bytes = File.ReadAllBytes(file);
+        bytes = change switch
+        {
+            "executable" => RecordingBytes.ReplaceText(bytes, " build ", " built "),
+            "content" => RecordingBytes.ReplaceText(bytes, "scripts ", "Scripts "),
+            "checksum" => RecordingBytes.Flip(bytes, bytes.Length / 2),
+            "truncated" => bytes[..^7],
+            _ => RecordingBytes.Flip(bytes, 0),
+        };
+        File.WriteAllBytes(file, bytes);
+        var verified = BattleRecordingRun.Run(null, "verify", file);
+        Assert.True(verified.ExitCode == BattleVerify.Refused, verified.Output);
+        Assert.Contains(message, verified.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bullet_that_drifts_at_random_is_named_with_the_first_frame_it_changed()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        var recorded = BattleRecordingRun.Battle(trees, 7, 600, "--record", file);
+        Assert.True(recorded.ExitCode == 0, recorded.Output);
+        // A test-only flight: the first bullet flying from frame 60 on moves once by an unseeded amount, as a stray
+        // System.Random would move it. Verify's second replay, to describe that frame, is left undisturbed.
+        int? driftFrame = null;
+        void Drift(GearHawks.Game.BulletScript b)
+        {
+            int frame = GearHawks.Game.BattleHash.Frame;
+            if (frame < 60 || (driftFrame is int f && f != frame)) return;
+            if (driftFrame is null) driftFrame = frame;
+            else return; // one bullet: the first one folded in that frame
+            b.Transform.Position += new System.Numerics.Vector3(0.001f + Random.Shared.NextSingle() * 0.01f, 0, 0);
+        }
+        using var report = new StringWriter();
+        int code = BattleVerify.Check(file, packageDir: null, dataDir: null, verbose: false, Drift, report);
+        string text = report.ToString();
+        Assert.True(code == BattleVerify.Differed, text);
+        Assert.True(driftFrame is not null, "no bullet flew: " + text);
+        Assert.Contains($"battle frame {driftFrame} differs", text, StringComparison.Ordinal);
+        Assert.Matches(@"\n  bullet 1(#\d+)? position\.x: ", text);
+        Assert.DoesNotContain("  pawn ", text, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Edits of a recording's bytes that keep its checksum right, so the header check itself is what refuses.</summary>
+internal static class RecordingBytes
+{
+    public static byte[] ReplaceText(byte[] bytes, string from, string to)
+    {
+        var f = System.Text.Encoding.UTF8.GetBytes(from);
+        var t = System.Text.Encoding.UTF8.GetBytes(to);
+        int at = bytes.AsSpan().IndexOf(f);
+        Assert.True(at >= 0 && f.Length == t.Length, $"'{from}' is not in the recording");
+        var copy = (byte[])bytes.Clone();
+        t.CopyTo(copy, at);
+        BitConverter.TryWriteBytes(copy.AsSpan(copy.Length - 4), Crc32(copy.AsSpan(0, copy.Length - 4)));
+        return copy;
+    }
+
+    public static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+}

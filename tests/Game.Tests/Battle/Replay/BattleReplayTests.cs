@@ -1,0 +1,220 @@
+using System.Numerics;
+using GearHawks.Engine;
+using GearHawks.Game.Tests.Battle.Projectiles;
+
+namespace GearHawks.Game.Tests.Battle.Replay;
+
+/// <summary>
+/// A tiny battle without scripts: pawns a behaviour drives from the keyboard, and a bullet. It is recorded, replayed
+/// and checked frame by frame, and its hash is looked at directly.
+/// </summary>
+public sealed class BattleReplayTests : IDisposable
+{
+    public void Dispose()
+    {
+        BattleRun.Reset();
+        BattleRun.RequestedSeed = null;
+    }
+
+    /// <summary>Moves its pawn along x while D is held, faster by <see cref="Speed"/>.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public static float Speed = 3f;
+
+        public override void Update()
+        {
+            if (Input.GetKey(Key.D)) Transform.Position += new Vector3(Speed * Time.DeltaTime, 0, 0);
+            if (Input.GetMouseButton(0)) Transform.Position += new Vector3(0, 0, Input.MousePosition.X * 0.001f);
+        }
+    }
+
+    /// <summary>Begins the battle from its Update, as the battle script does, and builds the room.</summary>
+    private sealed class Starter : Behaviour
+    {
+        public override void Update()
+        {
+            if (BattleRun.Began) return;
+            BattleRun.BeginBattle();
+            foreach (var id in new[] { 101, 102 })
+            {
+                var pawn = BulletScene.Pawn(id, new Vector3(id - 100, 0, 0));
+                pawn.Init(0.5f);
+                pawn.GameObject.AddComponent<Driver>();
+            }
+            BulletScene.Bullet(new Vector3(0, 1, 0)).Init(BulletScene.Straight(Vector3.UnitZ, speed: 2f));
+        }
+    }
+
+    // A launch of uneven length, then the frame the battle begins in (frame 0 of the battle).
+    private static void Begin(int seed, int launchFrames, BattleRecorder? recorder = null, BattleReplayer? replayer = null)
+    {
+        BulletScene.Reset();
+        BattleRun.Reset();
+        BattleRun.RequestedSeed = seed;
+        recorder?.Attach();
+        replayer?.Attach();
+        for (int i = 0; i < launchFrames; i++) EngineRuntime.Step(1f / 60);
+        new GameObject("battle").AddComponent<Starter>();
+        EngineRuntime.Step(1f / 60); // begins the battle
+        Assert.True(BattleRun.Began);
+    }
+
+    // Frame by frame what the player does: D held for frames 10-39, the mouse dragged for 50-59.
+    private static void Play(int frame)
+    {
+        InputFeed.SetKey(Key.D, frame is >= 10 and < 40);
+        InputFeed.SetMouseButton(0, frame is >= 50 and < 60);
+        InputFeed.SetMousePosition(new Vector2(frame * 3, 100));
+    }
+
+    private static BattleRecording Record(int frames, out ulong hash)
+    {
+        var recorder = new BattleRecorder("test build", ["--seed", "9"], hashInterval: 16);
+        Begin(9, launchFrames: 5, recorder);
+        for (int f = 1; f < frames; f++)
+        {
+            Play(f);
+            EngineRuntime.Step(f % 7 == 0 ? 1f / 30 : 1f / 60); // uneven frame times, as a window has
+        }
+        hash = BattleHash.Value;
+        string file = Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
+        try
+        {
+            Assert.True(recorder.Save(file, TextWriter.Null));
+            Assert.True(BattleRecording.TryLoad(file, out var recording, out var error), error);
+            return recording!;
+        }
+        finally { File.Delete(file); }
+    }
+
+    private static BattleReplayer Replay(BattleRecording recording)
+    {
+        var replayer = new BattleReplayer(recording);
+        Begin(recording.Header.Seed, launchFrames: 23, replayer: replayer); // another launch length: the battle is the same
+
+        while (replayer.NextFrame(out double seconds)) EngineRuntime.Tick(seconds);
+        return replayer;
+    }
+
+    [Fact]
+    public void A_recording_keeps_its_header_and_replays_to_the_same_hash()
+    {
+        var recording = Record(80, out ulong hash);
+        var header = recording.Header;
+        Assert.Equal((9, ContentFingerprint.Value, "test build", 16), (header.Seed, header.ContentVersion, header.ExecutableVersion, header.HashInterval));
+        Assert.Equal(["--seed", "9"], header.CommandLine);
+        Assert.Equal(80, recording.Frames);
+        Assert.Equal(hash, recording.FinalHash);
+
+        using var replayer = Replay(recording);
+        Assert.Null(replayer.Refusal);
+        Assert.Equal(-1, replayer.FirstDifference);
+        Assert.Equal(80, replayer.FramesChecked);
+        Assert.Equal(hash, BattleHash.Value);
+    }
+
+    [Fact]
+    public void A_replay_that_plays_differently_names_the_first_frame_and_the_pawn()
+    {
+        var recording = Record(80, out _);
+        try
+        {
+            Driver.Speed = 3.0001f; // a build that moves the tank a hair faster
+            using var replayer = Replay(recording);
+            // D first counts in frame 10: up to there the battles agree.
+            Assert.Equal(10, replayer.FirstDifference);
+            var moved = replayer.StateAtDifference.Where(f => f.Kind == "pawn" && f.Field == "position.x").Select(f => f.Id).ToList();
+            Assert.Equal(["101", "102"], moved.Order());
+        }
+        finally { Driver.Speed = 3f; }
+    }
+
+    [Fact]
+    public void A_replay_with_other_scripts_is_refused()
+    {
+        var recording = Record(20, out _);
+        ContentFingerprint.Add("Battle/Extra.lua", "return {}"u8);
+        try
+        {
+            using var replayer = Replay(recording);
+            Assert.Contains("other content", replayer.Refusal, StringComparison.Ordinal);
+            Assert.Equal(0, replayer.FramesChecked);
+        }
+        finally { ContentFingerprint.Reset(); }
+    }
+
+    public static TheoryData<string, int, string> Damage => new()
+    {
+        { "not a recording", 0, "is not a battle recording" },
+        { "another format", 4, "format" },
+        { "a flipped byte", -30, "damaged or incomplete" },
+        { "cut short", -1, "damaged or incomplete" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_refused_with_a_reason(string what, int at, string message)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
+        var recorder = new BattleRecorder("test build", []);
+        Begin(9, launchFrames: 0, recorder);
+        for (int f = 1; f < 30; f++) EngineRuntime.Step(1f / 60);
+        Assert.True(recorder.Save(file, TextWriter.Null));
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (what == "cut short") bytes = bytes[..^1];
+            else bytes[at < 0 ? bytes.Length + at : at] ^= 0x21;
+            Assert.False(BattleRecording.TryParse(bytes, out _, out var error), what);
+            Assert.Contains(message, error, StringComparison.Ordinal);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Nothing_is_written_when_no_battle_was_played()
+    {
+        BulletScene.Reset();
+        BattleRun.Reset();
+        var recorder = new BattleRecorder("test build", []);
+        recorder.Attach();
+        EngineRuntime.Step(1f / 60);
+        string file = Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
+        using var errors = new StringWriter();
+        Assert.False(recorder.Save(file, errors));
+        Assert.False(File.Exists(file));
+        Assert.Contains("no battle was played", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Pawns_fold_in_any_order_and_a_change_in_the_last_bit_shows()
+    {
+        ulong Hash(int[] order, float nudge)
+        {
+            BulletScene.Reset();
+            BattleHash.Begin(5);
+            foreach (int id in order) BulletScene.Pawn(id, new Vector3(id, 0, id == 2 ? nudge : 0)).Init(0.5f);
+            EngineRuntime.Step(1f / 60);
+            return BattleHash.Value;
+        }
+        ulong a = Hash([1, 2, 3], 1f);
+        Assert.Equal(a, Hash([3, 1, 2], 1f));
+        Assert.NotEqual(a, Hash([1, 2, 3], MathF.BitIncrement(1f)));
+        Assert.NotEqual(a, Hash([1, 2], 1f));
+        BattleHash.Reset();
+    }
+
+    [Fact]
+    public void Folding_and_recording_a_frame_allocate_nothing()
+    {
+        var recorder = new BattleRecorder("test build", []);
+        Begin(3, launchFrames: 0, recorder);
+        for (int f = 1; f < 200; f++) { Play(f % 60); EngineRuntime.Step(1f / 60); } // buffers grow to size
+        InputFeed.SetKey(Key.D, true);
+        BattleHash.AddHealth(101, 40);
+        // The hash's and the recorder's share of a frame, without the rest of the frame loop.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) BattleHash.FoldFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
