@@ -72,6 +72,27 @@ local T_AdUserLocation = {}
 ---@field NarrowedRect Rect The centred viewport of the design aspect in normalised screen coordinates.
 local T_Adapt = {}
 
+---@alias AimLineScript GearHawks.Game.AimLineScript
+---A pawn's aiming line: from the muzzle along the attack direction, up to 40 units a segment, bouncing off walls and scenery, with `bounce` + 1 segments but never more than `BattleData.AimLinePointCount`. It is rebuilt every frame from its show time on, so it follows the pawn as it moves and turns.
+---@class GearHawks.Game.AimLineScript: GearHawks.Engine.Behaviour
+---@field Points IReadOnlyList The points of the line as last built.
+---@overload fun(): AimLineScript
+local T_AimLineScript = {}
+
+---Aims from `pawn`'s muzzle `muzzleIndex`, turned `angle` degrees, showing after `delayTime` seconds.
+---@param pawn PawnScript
+---@param muzzleIndex integer
+---@param bounce integer
+---@param angle integer
+---@param delayTime number
+function T_AimLineScript:Init(pawn, muzzleIndex, bounce, angle, delayTime) end
+
+---Hides the line and shows it again after `delayTime` seconds.
+---@param delayTime number
+function T_AimLineScript:Restart(delayTime) end
+
+function T_AimLineScript:Update() end
+
 ---@alias AnalyticsManager GearHawks.Game.AnalyticsManager
 ---Analytics events through the SDK, and the listener for what the services report back. The SDK reports on a thread of its own; the report is handed to the main thread through `Loom` before the scripts' listener runs.
 ---@class GearHawks.Game.AnalyticsManager
@@ -740,6 +761,51 @@ function T_BaseChannel:Logout() end
 ---@field LaserHitInterval number Least time between two hits of a laser beam.
 local T_BattleData = {}
 
+---@alias BattleHash GearHawks.Game.BattleHash
+---The battle's fingerprint: every frame folds what can be seen of the battle (each pawn's number, position, rotation and health, each bullet's number and position, the score, and the values the scripts add) into one 64-bit hash that carries over from frame to frame. Two battles with the same seed and the same input end with the same hash; the first frame whose hash differs is where they parted. The pawns and bullets are folded in any order, so pooling and creation order do not matter; only their state does. Scripts add what only they know before the frame ends: `BattleHash.AddHealth(pawnId, hp)` when a unit's health changes (and for every unit now and then) and `BattleHash.AddScore(score)` when the score does.
+---@class GearHawks.Game.BattleHash
+---@field Value integer The hash after the last frame folded; the seed's own hash before the first one.
+---@field Frame integer The number of battle frames folded so far; the frame the battle began in is frame 0.
+---@field PrintEvery integer When more than 0, the hash is printed every this many battle frames ("battle hash frame=F hash=H").
+---@field Text string The hash as the stats line prints it: 16 lowercase hexadecimal digits.
+---@field Folded EngineEvent<fun(a1: integer, a2: integer)> Raised after each frame is folded, with the frame's number (0 for the frame the battle began in) and the hash; a recording writes the frame here and a replay checks it. `BattleHash.Describe` still sees the frame's values.
+local T_BattleHash = {}
+
+---16 lowercase hexadecimal digits.
+---@param hash integer
+---@return string
+function T_BattleHash.Format(hash) end
+
+---Starts the hash of a battle played from `seed` and folds every frame from now on.
+---@param seed integer
+function T_BattleHash.Begin(seed) end
+
+---Stops folding and forgets the battle.
+function T_BattleHash.Reset() end
+
+---A pawn joins the hash (its `PawnScript.Init` calls this; calling again changes nothing).
+---@overload fun(bullet: BulletScript): nil
+---@param pawn PawnScript
+function T_BattleHash.Track(pawn) end
+
+---Adds a unit's health, known only to the scripts, to this frame's hash (call it when it changes).
+---@param pawnId integer
+---@param health number
+function T_BattleHash.AddHealth(pawnId, health) end
+
+---Sets the score every frame's hash folds from now on.
+---@param score number
+function T_BattleHash.AddScore(score) end
+
+---Adds any other value a script wants pinned, under a number of its choosing, to this frame's hash.
+---@param key integer
+---@param value number
+function T_BattleHash.AddValue(key, value) end
+
+---Lists every value the next fold would take, one line per field ("pawn 101 position.x 0x41200000 (10)"), for finding which pawn or bullet two runs disagree on. Allocates: for diagnosis only.
+---@param into ICollection
+function T_BattleHash.Describe(into) end
+
 ---@alias BattleHud GearHawks.Game.BattleHud
 ---The battle's heads-up display: the tank's health bar, the wave, the score, a banner for announcements, and the restart dialog after the tank is destroyed. It sits on a canvas object and builds its widgets on creation, laid out against the 750 × 1334 design size so it scales with the window.
 ---@class GearHawks.Game.BattleHud: GearHawks.Engine.Behaviour
@@ -796,6 +862,87 @@ function T_BattleInput.ReadMove() end
 ---True in the frame the restart key (R or Enter) goes down.
 ---@return boolean
 function T_BattleInput.RestartPressed() end
+
+---@alias BattleRecorder GearHawks.Game.BattleRecorder
+---Records the battle of this run: from the frame the battle begins in, each frame's time, input and hash go into a buffer in memory (a few bytes a frame, nothing allocated once it has grown); `BattleRecorder.Save` writes the file.
+---@class GearHawks.Game.BattleRecorder
+---@field Frames integer Battle frames recorded so far.
+---@field Length integer Bytes recorded so far, header included.
+---@overload fun(executableVersion: string, commandLine: IReadOnlyList, hashInterval: integer): BattleRecorder
+local T_BattleRecorder = {}
+
+---Starts recording when the next battle begins.
+function T_BattleRecorder:Attach() end
+
+---Writes the recording to `path`; false, with the reason on `errors`, when no battle was recorded or the file cannot be written.
+---@param path string
+---@param errors TextWriter
+---@return boolean
+function T_BattleRecorder:Save(path, errors) end
+
+---@alias BattleRecording GearHawks.Game.BattleRecording
+---A recorded battle: the header (seed, content and executable versions, command line, how often the full hash was kept), then one record per battle frame from the frame the battle began in, then the frame count, the final hash and a checksum of everything before it. Little-endian throughout. An idle frame costs four bytes; a full hash every 60 frames adds eight bytes a second.
+---@class GearHawks.Game.BattleRecording
+---@field FormatVersion integer
+---@field Header RecordingHeader
+---@field Frames integer Battle frames recorded, the frame the battle began in included.
+---@field FinalHash integer The battle hash after the last recorded frame.
+local T_BattleRecording = {}
+
+---Reads and checks a recording; a damaged, cut or foreign file gives a message saying what is wrong.
+---@param path string
+---@param recording BattleRecording
+---@param error string
+---@return boolean
+function T_BattleRecording.TryLoad(path, recording, error) end
+
+---Checks and reads a recording held in memory.
+---@param bytes integer[]
+---@param recording BattleRecording
+---@param error string
+---@param name string
+---@return boolean
+function T_BattleRecording.TryParse(bytes, recording, error, name) end
+
+---@alias BattleReplayer GearHawks.Game.BattleReplayer
+---Plays a `BattleRecording` into the battle of this run: when the battle begins it checks that the scripts are the recorded ones, then before each frame `BattleReplayer.NextFrame` reports the recorded input and gives the recorded frame time, and after each frame the battle hash is checked against the recorded one.
+---@class GearHawks.Game.BattleReplayer
+---@field Refusal string Why the replay cannot go on (other scripts, a broken frame record); none while it can.
+---@field FirstDifference integer The first battle frame whose hash differs from the recorded one; -1 while none has.
+---@field StateAtDifference IReadOnlyList What the battle hash folded in `BattleReplayer.FirstDifference`, listed when it differed.
+---@field FramesChecked integer Battle frames played and checked so far.
+---@field Finished boolean Whether every recorded frame has been played (or the replay had to stop).
+---@field DescribeFrame integer When at least 0, the state of this battle frame is listed in `BattleReplayer.StateAt` (for diagnosis).
+---@field StateAt IReadOnlyList The state listed for `BattleReplayer.DescribeFrame`.
+---@overload fun(recording: BattleRecording): BattleReplayer
+local T_BattleReplayer = {}
+
+---Starts following the next battle that begins.
+function T_BattleReplayer:Attach() end
+
+---Reports the next recorded frame's input and gives its frame time; false when all frames were played or the replay stopped.
+---@param frameSeconds number
+---@return boolean
+function T_BattleReplayer:NextFrame(frameSeconds) end
+
+function T_BattleReplayer:Dispose() end
+
+---@alias BattleRun GearHawks.Game.BattleRun
+---The battle of this run as the host sees it: when it began, how many frames it has played, and the seed its randomness comes from. The battle script calls `BattleRun.BeginBattle` when the battle starts.
+---@class GearHawks.Game.BattleRun
+---@field RequestedSeed integer? The seed the next battle uses; none picks one at random when the battle begins.
+---@field Seed integer The seed of the running battle; 0 before a battle began.
+---@field Began boolean Whether a battle has begun in this run.
+---@field Frames integer Frames played since the frame the battle began in (0 in that frame); -1 before it began.
+---@field Begun EngineEvent<fun()> Raised when a battle has begun (its seed set, its clock at 0), before the battle builds its room.
+local T_BattleRun = {}
+
+---Marks the battle's start and seeds the engine's shared random source; returns the seed, for the scripts' own random numbers.
+---@return integer
+function T_BattleRun.BeginBattle() end
+
+---Forgets the battle; the requested seed stays.
+function T_BattleRun.Reset() end
 
 ---@alias BattleScript GearHawks.Game.BattleScript
 ---The battle scene controller: holds the camera rig's handles and its two camera shakes. Scripts call `BattleScript.Init` when a battle scene is set up and `BattleScript.Dispose` when it is torn down; while initialised it is reachable as `BattleScript.I`.
@@ -1014,7 +1161,7 @@ local T_BossOncomingScript_OnOverEventHandler = {}
 ---@field UpdateNoticeFileName string
 local T_BuildUtils = {}
 
----True when `targetVersion` is newer than `sourceVersion` by (major, minor, patch). Fewer than three parts, or a part that is not an integer, gives false. Surrounding white space is ignored.
+---True when `targetVersion` is newer than `sourceVersion` by (major, minor, patch). Fewer than three parts, or a part of either version that is not an integer, gives false: both versions are read whole before they are compared, so a damaged text never decides an update. Surrounding white space is ignored.
 ---@param sourceVersion string
 ---@param targetVersion string
 ---@return boolean
@@ -1464,6 +1611,66 @@ function T_ChannelManager:Dispose() end
 ---@field Test ChannelType
 local T_ChannelType = {}
 
+---@alias ChapterListView GearHawks.Game.ChapterListView
+---A horizontally paged chapter list on a scroll view: a released drag snaps to a whole page (the next one in the drag's direction), the centred page is drawn full size and its neighbours smaller and fainter. The scrollbar runs from 0 at the first page to 1 at the last. Pages are the children of the scroll content.
+---@class GearHawks.Game.ChapterListView: GearHawks.Engine.Behaviour
+---@field TargetValue number The scrollbar value a snap runs to; −1 when no snap runs.
+---@field PageCount integer The page count: the children of the scroll content.
+---@field onRefresh EngineEvent<fun()>
+---@field onMoveComplete EngineEvent<fun(a1: integer)>
+---@field onDragEnd EngineEvent<fun()>
+---@overload fun(): ChapterListView
+local T_ChapterListView = {}
+
+function T_ChapterListView:Start() end
+
+---Snaps to page `index` (0-based); 0 or less also reports `onMoveComplete(index + 1)` at once. A list without pages or an index beyond the last page is refused with a log line.
+---@param index integer
+function T_ChapterListView:SetIndex(index) end
+
+---While 0 or more, every drag snaps to that page; −1 unlocks.
+---@param lockingIndex integer
+function T_ChapterListView:Lock(lockingIndex) end
+
+---Forgets the cached pages (after pages were added or removed).
+function T_ChapterListView:ClearCache() end
+
+---Raises `ChapterListView.onRefresh`.
+function T_ChapterListView:DoRefreshList() end
+
+---@param eventData PointerEventData
+function T_ChapterListView:OnBeginDrag(eventData) end
+
+---@param eventData PointerEventData
+function T_ChapterListView:OnDrag(eventData) end
+
+---@param eventData PointerEventData
+function T_ChapterListView:OnEndDrag(eventData) end
+
+---What the release of a drag does: `dx` is the press position's x minus the pointer's x (positive when the finger moved left, which snaps to the next page up).
+---@param dx number
+function T_ChapterListView:EndDrag(dx) end
+
+function T_ChapterListView:Update() end
+
+---@alias ChapterListView.OnDragEndHandler GearHawks.Game.ChapterListView.OnDragEndHandler
+---Raised when a drag was released.
+---@class GearHawks.Game.ChapterListView.OnDragEndHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): ChapterListView.OnDragEndHandler
+local T_ChapterListView_OnDragEndHandler = {}
+
+---@alias ChapterListView.OnMoveCompleteHandler GearHawks.Game.ChapterListView.OnMoveCompleteHandler
+---Raised when a snap has arrived, with the 1-based page number.
+---@class GearHawks.Game.ChapterListView.OnMoveCompleteHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): ChapterListView.OnMoveCompleteHandler
+local T_ChapterListView_OnMoveCompleteHandler = {}
+
+---@alias ChapterListView.OnRefreshHandler GearHawks.Game.ChapterListView.OnRefreshHandler
+---Raised by `ChapterListView.DoRefreshList`.
+---@class GearHawks.Game.ChapterListView.OnRefreshHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): ChapterListView.OnRefreshHandler
+local T_ChapterListView_OnRefreshHandler = {}
+
 ---@alias CmdWithFrameDecorator GearHawks.Game.CmdWithFrameDecorator
 ---Field access for `cmd_with_frame`.
 ---@class GearHawks.Game.CmdWithFrameDecorator: GearHawks.Game.ProtoDecorator
@@ -1532,6 +1739,20 @@ function T_ColoredPrimitive.MaterialFor(color) end
 ---@field NetCheckSwitch string Replaced by the server configuration's "NetCheckSwitch"; read by scripts.
 local T_Config = {}
 
+---@alias ContentFingerprint GearHawks.Game.ContentFingerprint
+---What the battle's scripts are: every script module the Lua host loaded (the content's own and its hotfix patches), by name and bytes, folded into one number. A recording keeps it, and a replay with other scripts is refused rather than left to drift apart.
+---@class GearHawks.Game.ContentFingerprint
+---@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules)".
+local T_ContentFingerprint = {}
+
+---A module was loaded with these bytes (a reload replaces the earlier ones).
+---@param module string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.Add(module, bytes) end
+
+---Forgets every module (a new Lua host loads them all again).
+function T_ContentFingerprint.Reset() end
+
 ---@alias ContentPaths GearHawks.Game.ContentPaths
 ---The two data roots the content code works under, as the platform's data folders define them.
 ---@class GearHawks.Game.ContentPaths
@@ -1599,6 +1820,30 @@ function T_ContentSettings.Override(key, value) end
 
 ---Forgets the overrides and the loaded file. For tests and restarts.
 function T_ContentSettings.Reset() end
+
+---@alias CrystalFlyScript GearHawks.Game.CrystalFlyScript
+---Flies a UI icon (a crystal) from one UI element to another in 0.9 s, or, with a spread, first bursts out to a random point within 200 units in 0.3 s and then flies to the target in 0.8 s. `CrystalFlyScript.onFlyComplete` reports the arrival; removing the icon is up to the caller.
+---@class GearHawks.Game.CrystalFlyScript: GearHawks.Engine.Behaviour
+---@field Target Vector2 Where the running flight ends, in `root`'s local space.
+---@field Random GameRandom The random numbers of the burst; tests and replays may seed their own.
+---@field onFlyComplete EngineEvent<fun()> Raised when the icon has arrived.
+---@overload fun(): CrystalFlyScript
+local T_CrystalFlyScript = {}
+
+---Moves the icon under `root` and flies it from `from` to `to`.
+---@param root RectTransform
+---@param from RectTransform
+---@param to RectTransform
+---@param spread boolean
+function T_CrystalFlyScript:Run(root, from, to, spread) end
+
+function T_CrystalFlyScript:OnDestroy() end
+
+---@alias CrystalFlyScript.OnFlyCompleteHandler GearHawks.Game.CrystalFlyScript.OnFlyCompleteHandler
+---Raised when the icon has arrived.
+---@class GearHawks.Game.CrystalFlyScript.OnFlyCompleteHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): CrystalFlyScript.OnFlyCompleteHandler
+local T_CrystalFlyScript_OnFlyCompleteHandler = {}
 
 ---@alias CustomDataStructHelper GearHawks.Game.CustomDataStructHelper
 ---Empties the pools of the scripts' custom data structures after every scene load: the pooled value boxes, and every pool whose owner registered a clear action in `CustomDataStructHelper.PoolClearers`.
@@ -1837,6 +2082,16 @@ local T_ExhibitionScript = {}
 function T_ExhibitionScript:Start() end
 
 function T_ExhibitionScript:Update() end
+
+---@alias FadeInWithRise GearHawks.Game.FadeInWithRise
+---Brings a faded label back in as its animation plays, and fades it out over the last quarter; the demo's hit numbers use it, since clips move transforms only.
+---@class GearHawks.Game.FadeInWithRise: GearHawks.Engine.Behaviour
+---@overload fun(): FadeInWithRise
+local T_FadeInWithRise = {}
+
+function T_FadeInWithRise:Awake() end
+
+function T_FadeInWithRise:LateUpdate() end
 
 ---@alias FakeActivityUtilClass GearHawks.Game.FakeActivityUtilClass
 ---The SDK's activity holder: "getInstance()", then "setCurrentActivity(activity)".
@@ -2081,6 +2336,50 @@ function T_FormEncoding.Append(sb, text) end
 ---@param text string
 ---@return string
 function T_FormEncoding.Encode(text) end
+
+---@alias FxScript GearHawks.Game.FxScript
+---Moves a visual effect (a muzzle flash, a spark) in a straight line: endlessly along a direction, or to a point. It hits nothing; it is there for looks.
+---@class GearHawks.Game.FxScript: GearHawks.Engine.Behaviour
+---@field Fly IFxFly The current flight, or none when the effect stands still.
+---@overload fun(): FxScript
+local T_FxScript = {}
+
+---Places the effect at `from` and moves it along `dir` at `speed` units per second until stopped.
+---@param from Vector3
+---@param dir Vector3
+---@param speed number
+function T_FxScript:MoveDir(from, dir, speed) end
+
+---Places the effect at `from` and moves it to `to` at `speed` units per second.
+---@param from Vector3
+---@param to Vector3
+---@param speed number
+function T_FxScript:MoveTargetPos(from, to, speed) end
+
+---Stops the effect where it is.
+function T_FxScript:Stop() end
+
+---Stops the effect and removes this component; the effect's object stays.
+function T_FxScript:Dispose() end
+
+function T_FxScript:Update() end
+
+---@alias FxStraightDirFly GearHawks.Game.FxStraightDirFly
+---An effect flight along a direction at a constant speed, without end.
+---@class GearHawks.Game.FxStraightDirFly
+---@overload fun(fx: FxScript, from: Vector3, dir: Vector3, speed: number): FxStraightDirFly
+local T_FxStraightDirFly = {}
+
+function T_FxStraightDirFly:Update() end
+
+---@alias FxStraightTargetFly GearHawks.Game.FxStraightTargetFly
+---An effect flight to a point at a constant speed. It ends at the time the distance takes at that speed, so it may stop up to one frame's step short of or past the point.
+---@class GearHawks.Game.FxStraightTargetFly
+---@field EndTime number When the flight ends, in game seconds.
+---@overload fun(fx: FxScript, from: Vector3, to: Vector3, speed: number): FxStraightTargetFly
+local T_FxStraightTargetFly = {}
+
+function T_FxStraightTargetFly:Update() end
 
 ---@alias GameBoot GearHawks.Game.GameBoot
 ---Builds the start scene: the UI root with its launch layer, and the object carrying `GameLaunch`, whose start routine runs on the first frame.
@@ -2349,6 +2648,59 @@ function T_GuardianScript:DoRotateMove(hit) end
 ---@overload fun(): GuardianScript.OnHitHandler
 local T_GuardianScript_OnHitHandler = {}
 
+---@alias GuidePlayBattleAtFreeTimeScript GearHawks.Game.GuidePlayBattleAtFreeTimeScript
+---An idle timer: after `GuidePlayBattleAtFreeTimeScript.Run` it raises `GuidePlayBattleAtFreeTimeScript.onTimer` once the player has not touched the screen for `GuidePlayBattleAtFreeTimeScript.totalTime` seconds. It counts in physics fixed steps, one per frame, so the same number of untouched frames fires it whatever the frame rate.
+---@class GearHawks.Game.GuidePlayBattleAtFreeTimeScript: GearHawks.Engine.Behaviour
+---@field totalTime number The idle time that fires the timer, in seconds.
+---@field overTime number The idle time so far.
+---@field running boolean Whether the timer counts.
+---@field onTimer EngineEvent<fun()> Raised when the player has been idle for the whole time.
+---@overload fun(): GuidePlayBattleAtFreeTimeScript
+local T_GuidePlayBattleAtFreeTimeScript = {}
+
+---Starts counting `triggerDelay` seconds of idle time, after `runDelay` seconds (at once for 0 or less).
+---@param triggerDelay number
+---@param runDelay number
+function T_GuidePlayBattleAtFreeTimeScript:Run(triggerDelay, runDelay) end
+
+---Stops the timer, also one still waiting for its start.
+function T_GuidePlayBattleAtFreeTimeScript:Stop() end
+
+function T_GuidePlayBattleAtFreeTimeScript:Update() end
+
+---@alias GuidePlayBattleAtFreeTimeScript.OnTimer GearHawks.Game.GuidePlayBattleAtFreeTimeScript.OnTimer
+---Raised when the player has been idle for the whole time.
+---@class GearHawks.Game.GuidePlayBattleAtFreeTimeScript.OnTimer: GearHawks.Engine.EngineEvent
+---@overload fun(): GuidePlayBattleAtFreeTimeScript.OnTimer
+local T_GuidePlayBattleAtFreeTimeScript_OnTimer = {}
+
+---@alias HashedField GearHawks.Game.HashedField
+---One value the battle hash folds: which object (its kind, and its number, with "#n" for the n-th further object of that number), which field, and its value.
+---@class GearHawks.Game.HashedField
+---@field Kind string
+---@field Id string
+---@field Field string
+---@field Value number
+---@overload fun(Kind: string, Id: string, Field: string, Value: number): HashedField
+local T_HashedField = {}
+
+---@return string
+function T_HashedField:ToString() end
+
+---@return integer
+function T_HashedField:GetHashCode() end
+
+---@overload fun(self: HashedField, other: HashedField): boolean
+---@param obj any
+---@return boolean
+function T_HashedField:Equals(obj) end
+
+---@param Kind string
+---@param Id string
+---@param Field string
+---@param Value number
+function T_HashedField:Deconstruct(Kind, Id, Field, Value) end
+
 ---@alias HelicopterEvacuationScript GearHawks.Game.HelicopterEvacuationScript
 ---Relays four moments of the evacuation helicopter's animation to the scripts. The methods are the targets of the events on its clips; the scripts listen to the four events.
 ---@class GearHawks.Game.HelicopterEvacuationScript: GearHawks.Engine.Behaviour
@@ -2390,6 +2742,23 @@ local T_HelicopterEvacuationScript_OnOverEventHandler = {}
 ---@class GearHawks.Game.HelicopterEvacuationScript.OnPlayBGMEventHandler: GearHawks.Engine.EngineEvent
 ---@overload fun(): HelicopterEvacuationScript.OnPlayBGMEventHandler
 local T_HelicopterEvacuationScript_OnPlayBGMEventHandler = {}
+
+---@alias HomeMenuListViewScript GearHawks.Game.HomeMenuListViewScript
+---The home menu's list view placeholder: it takes the drags so they go no further, and does nothing with them.
+---@class GearHawks.Game.HomeMenuListViewScript: GearHawks.Engine.Behaviour
+---@overload fun(): HomeMenuListViewScript
+local T_HomeMenuListViewScript = {}
+
+---@param eventData PointerEventData
+function T_HomeMenuListViewScript:OnBeginDrag(eventData) end
+
+---@param eventData PointerEventData
+function T_HomeMenuListViewScript:OnDrag(eventData) end
+
+---@param eventData PointerEventData
+function T_HomeMenuListViewScript:OnEndDrag(eventData) end
+
+function T_HomeMenuListViewScript:Start() end
 
 ---@alias HomeTankAnim GearHawks.Game.HomeTankAnim
 ---Sets the animation parameters of the home screen tank: its turret's state machine and every state machine of its hull. The lists are rebuilt whenever the displayed turret or hull changes.
@@ -2740,6 +3109,13 @@ function T_IDropItemMove:Update() end
 
 ---Does nothing in both models; the item never calls it.
 function T_IDropItemMove:Stop() end
+
+---@alias IFxFly GearHawks.Game.IFxFly
+---A flight of a visual effect, advanced once per frame by its `FxScript`.
+---@class GearHawks.Game.IFxFly
+local T_IFxFly = {}
+
+function T_IFxFly:Update() end
 
 ---@alias IHugeBossMove GearHawks.Game.IHugeBossMove
 ---The huge boss's movement: `IHugeBossMove.Update` once per frame while it runs, `IHugeBossMove.Stop` when its time is up.
@@ -3102,7 +3478,7 @@ function T_LaunchWatch:Update() end
 local T_Layer = {}
 
 ---@alias Logger GearHawks.Game.Logger
----The error channel of the whole program. `Logger.LogError` collects a report line, with the player's context, for the error report server; `Log` writes to the console. Every entry point is safe to call from any thread.
+---The error channel of the whole program. `Logger.LogError` collects a report line, with the player's context, for the error report server, and writes nothing to the console; `Log` writes to the console. Every entry point is safe to call from any thread.
 ---@class GearHawks.Game.Logger
 ---@field MaxPendingErrors integer The most report lines kept while none can be sent; the oldest are dropped first.
 ---@field clientVerstion string
@@ -3112,6 +3488,7 @@ local T_Layer = {}
 ---@field sceneName string
 ---@field DEBUG_BUILD_VER string
 ---@field platChannel string
+---@field ErrorLabel string The label of a report line's echo on the engine log.
 ---@field DeviceModel fun(): string The device model and unique id that report lines carry; set by the platform layer.
 ---@field DeviceUniqueIdentifier fun(): string
 ---@field DroppedErrorCount integer Number of lines dropped because the pending list was full.
@@ -3935,6 +4312,7 @@ function T_MonsterScript:Born(bornType, fromPos, toPos, time) end
 ---Called by the birth movement when it ends.
 function T_MonsterScript:BornOver() end
 
+---Walks along `dir` (its height dropped) at `speed` units a second for `time` seconds, blocked by the layers of `collideLayerMask`; with `bounce` it turns off what blocks it, else it raises `onMoveEnd(false)` in each blocked frame and keeps trying. Replaces the movement in progress; `onMoveEnd(true)` when the time is up.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
@@ -3950,6 +4328,7 @@ function T_MonsterScript:MoveToDir(time, dir, speed, collideLayerMask, bounce) e
 ---@return boolean
 function T_MonsterScript:TryMoveStraightToPosition(time, targetPos, speed, collideLayerMask) end
 
+---Walks to `p1` (at the monster's own height) and then to `p2` at `speed`, for `time` seconds; level geometry and other monsters never stop it.
 ---@param time number
 ---@param speed number
 ---@param p1 Vector3
@@ -3964,21 +4343,25 @@ function T_MonsterScript:MoveByPath2(time, speed, p1, p2, collideLayerMask) end
 ---@param collideLayerMask integer
 function T_MonsterScript:MoveBackToDir(time, dir, speed, collideLayerMask) end
 
+---Follows `target` at `speed` for `time` seconds, raising `onMoveEnd(false)` in each frame the layers of `collideLayerMask` block it.
 ---@param time number
 ---@param target GameObject
 ---@param speed number
 ---@param collideLayerMask integer
 function T_MonsterScript:MoveToTarget(time, target, speed, collideLayerMask) end
 
+---Jumps along `dir` at `speed`, landing after `time` seconds.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
 function T_MonsterScript:JumpToDir(time, dir, speed) end
 
+---Rises or sinks to the height `targetY` over `time` seconds; raises `onMoveEnd(true)` on arrival and again when the time is up.
 ---@param time number
 ---@param targetY number
 function T_MonsterScript:MoveVertical(time, targetY) end
 
+---Flies off along `dir` at `speed` in an arc for `time` seconds (a split-off part), and is set to the height `y` when it ends. The mask is not used.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
@@ -3986,6 +4369,7 @@ function T_MonsterScript:MoveVertical(time, targetY) end
 ---@param collideLayerMask integer
 function T_MonsterScript:SplitMove(time, dir, speed, y, collideLayerMask) end
 
+---Weaves along `dir` at `speed` for `time` seconds: a sine of wavelength `a` and amplitude `b` (world units) across the direction, raising `onMoveEnd(false)` in each frame the layers of `collideLayerMask` block it.
 ---@param time number
 ---@param dir Vector3
 ---@param speed number
@@ -4963,6 +5347,38 @@ function T_RaycastTool.CapsuleCastHit(capsule, dir, hitInfo, maxDistance, layerM
 ---@return boolean
 function T_RaycastTool.BoxCast(box, dir, maxDistance, layerMask) end
 
+---@alias RecordingHeader GearHawks.Game.RecordingHeader
+---What a recording says about the run it came from.
+---@class GearHawks.Game.RecordingHeader
+---@field Seed integer The battle seed.
+---@field ContentVersion string The scripts the battle ran (`ContentFingerprint.Value`).
+---@field ExecutableVersion string The build of gearhawks that recorded it.
+---@field CommandLine IReadOnlyList The options the run was started with, the recording's own left out.
+---@field HashInterval integer Frames between two full hashes.
+---@overload fun(Seed: integer, ContentVersion: string, ExecutableVersion: string, CommandLine: IReadOnlyList, HashInterval: integer): RecordingHeader
+local T_RecordingHeader = {}
+
+---@return string
+function T_RecordingHeader:ToString() end
+
+---@return integer
+function T_RecordingHeader:GetHashCode() end
+
+---@overload fun(self: RecordingHeader, other: RecordingHeader): boolean
+---@param obj any
+---@return boolean
+function T_RecordingHeader:Equals(obj) end
+
+---@return RecordingHeader
+function T_RecordingHeader:<Clone>$() end
+
+---@param Seed integer
+---@param ContentVersion string
+---@param ExecutableVersion string
+---@param CommandLine IReadOnlyList
+---@param HashInterval integer
+function T_RecordingHeader:Deconstruct(Seed, ContentVersion, ExecutableVersion, CommandLine, HashInterval) end
+
 ---@alias RecordingJavaClass GearHawks.Game.RecordingJavaClass
 ---A recording stand-in for a Java class: every static call is kept as "method(arg, ...)", and a test can make a method fail the way the platform does. Subclasses answer the calls their class knows.
 ---@class GearHawks.Game.RecordingJavaClass: GearHawks.Engine.JavaClassStandIn
@@ -5249,6 +5665,25 @@ function T_Screenshot:OnDestroy() end
 ---@field JPG Screenshot.eFormat
 local T_Screenshot_eFormat = {}
 
+---@alias ScriptErrorOverlay GearHawks.Game.ScriptErrorOverlay
+---Development builds show script errors on screen as well as in the log: a panel across the top of the window with the newest error's file, line and message and how many came before it. F1 dismisses it; the next error brings it back. Errors arrive on whichever thread reported them and are shown on the main thread.
+---@class GearHawks.Game.ScriptErrorOverlay: GearHawks.Engine.Behaviour
+---@field DismissKey Key The key that dismisses the panel.
+---@field Shown string The newest error shown, or null.
+---@field Visible boolean Whether the panel is up.
+---@overload fun(): ScriptErrorOverlay
+local T_ScriptErrorOverlay = {}
+
+---Puts the overlay into the scene when this is a development build; otherwise does nothing.
+---@return ScriptErrorOverlay
+function T_ScriptErrorOverlay.InstallIfDevelopment() end
+
+function T_ScriptErrorOverlay:OnEnable() end
+
+function T_ScriptErrorOverlay:OnDisable() end
+
+function T_ScriptErrorOverlay:Update() end
+
 ---@alias ScriptHost GearHawks.Game.ScriptHost
 ---The script host manager the launch talks to; the host wires it up at start-up.
 ---@class GearHawks.Game.ScriptHost
@@ -5432,6 +5867,18 @@ local T_SkyLight = {}
 ---@param source RenderTexture
 ---@param destination RenderTexture
 function T_SkyLight:OnRenderImage(source, destination) end
+
+---@alias SlotRollWidget GearHawks.Game.SlotRollWidget
+---The slot-machine roll shared by the skill button and the reward slot: the bar runs 0 → 1 over the list a given number of times, its label showing the entry under the bar, then runs past the chosen entry by the overshoot and eases back onto it. Entry i of n sits at bar value i ÷ (n − 1). Everything runs on unscaled time, so the roll goes on while the game is paused.
+---@class GearHawks.Game.SlotRollWidget: GearHawks.Engine.Behaviour
+---@field Name Text The label that shows the entry under the bar.
+---@field bar Scrollbar The bar (0 to 1) that runs over the list.
+---@field BarValue number The bar's value now (0 to 1).
+---@field LeftRollTimes integer Runs still to go before the last one; −1 when no roll runs.
+---@field IsRolling boolean Whether a roll or its roll-back is under way.
+local T_SlotRollWidget = {}
+
+function T_SlotRollWidget:OnDestroy() end
 
 ---@alias SoakSampler GearHawks.Game.SoakSampler
 ---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: managed heap, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default).
@@ -5717,6 +6164,14 @@ function T_ThreadUtil.InitMainThread() end
 ---@return boolean
 function T_ThreadUtil.IsCurrentMainThread() end
 
+---@alias TickProgress GearHawks.Game.TickProgress
+---Tick marks on a bar: the image's texture repeats as many times across it as the value of the slider on the image's grandparent, refreshed whenever the image's rectangle changes size.
+---@class GearHawks.Game.TickProgress: GearHawks.Engine.Behaviour
+---@overload fun(): TickProgress
+local T_TickProgress = {}
+
+function T_TickProgress:OnRectTransformDimensionsChange() end
+
 ---@alias TimeUtil GearHawks.Game.TimeUtil
 ---Whole-second time stamps as 32-bit integers. Times past 2038-01-19 03:14:07 UTC saturate at int.MaxValue.
 ---@class GearHawks.Game.TimeUtil
@@ -5847,6 +6302,30 @@ function T_TurretScript:Rotate(dir, time) end
 
 function T_TurretScript:Update() end
 
+---@alias TypeWriterEffect GearHawks.Game.TypeWriterEffect
+---Reveals a label's text one character every `TypeWriterEffect.tick` frames, the next character highlighted, then shows the whole text and raises `TypeWriterEffect.onTypeComplete`. `TypeWriterEffect.Run` takes the label's current text.
+---@class GearHawks.Game.TypeWriterEffect: GearHawks.Engine.Behaviour
+---@field words string The full text.
+---@field tick integer Frames per revealed character.
+---@field isActive boolean Whether the text is being revealed.
+---@field currentPos integer How many characters show in full.
+---@field myText Text The label.
+---@field color string The look of the character about to appear.
+---@field onTypeComplete EngineEvent<fun()> Raised when the whole text shows.
+---@overload fun(): TypeWriterEffect
+local T_TypeWriterEffect = {}
+
+---Starts revealing the label's current text (twice as fast per frame at 30 frames a second or less).
+function T_TypeWriterEffect:Run() end
+
+function T_TypeWriterEffect:Update() end
+
+---@alias TypeWriterEffect.OnTypeCompleteHandler GearHawks.Game.TypeWriterEffect.OnTypeCompleteHandler
+---Raised when the whole text shows.
+---@class GearHawks.Game.TypeWriterEffect.OnTypeCompleteHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): TypeWriterEffect.OnTypeCompleteHandler
+local T_TypeWriterEffect_OnTypeCompleteHandler = {}
+
 ---@alias UICameraAdapt GearHawks.Game.UICameraAdapt
 ---Narrows the UI camera to the design aspect on wide screens, without clearing.
 ---@class GearHawks.Game.UICameraAdapt: GearHawks.Engine.Behaviour
@@ -5854,6 +6333,166 @@ function T_TurretScript:Update() end
 local T_UICameraAdapt = {}
 
 function T_UICameraAdapt:Awake() end
+
+---@alias UICompatibility GearHawks.Game.UICompatibility
+---Switches whether touches over UI elements also reach the battle's touch gestures.
+---@class GearHawks.Game.UICompatibility: GearHawks.Engine.Behaviour
+---@overload fun(): UICompatibility
+local T_UICompatibility = {}
+
+---True: touches over the UI reach the gestures too; false: the UI keeps them.
+---@param value boolean
+function T_UICompatibility:SetCompatibility(value) end
+
+---@alias UIDropItemScript GearHawks.Game.UIDropItemScript
+---The UI animation of a drop item; its clip calls `UIDropItemScript.PlayOver` at its end, which raises `UIDropItemScript.onPlayOver`.
+---@class GearHawks.Game.UIDropItemScript: GearHawks.Engine.Behaviour
+---@field onPlayOver EngineEvent<fun()> Raised when the animation has finished playing.
+---@overload fun(): UIDropItemScript
+local T_UIDropItemScript = {}
+
+---Called by the animation at its end.
+function T_UIDropItemScript:PlayOver() end
+
+---@alias UIDropItemScript.OnUIPlayComplete GearHawks.Game.UIDropItemScript.OnUIPlayComplete
+---Raised when the animation has finished playing.
+---@class GearHawks.Game.UIDropItemScript.OnUIPlayComplete: GearHawks.Engine.EngineEvent
+---@overload fun(): UIDropItemScript.OnUIPlayComplete
+local T_UIDropItemScript_OnUIPlayComplete = {}
+
+---@alias UIEngineerScript GearHawks.Game.UIEngineerScript
+---Fits the engineer (upgrade) screen to the height it got, once, one frame after it starts (when the layout has sizes): the engineer area takes 68.9 % of the view, the equipment list 24.6 %, and the attribute block grows with the engineer area.
+---@class GearHawks.Game.UIEngineerScript: GearHawks.Engine.Behaviour
+---@field ViewRoot RectTransform
+---@field EngineerRoot RectTransform
+---@field EquipContent RectTransform
+---@field ToggleGroup RectTransform
+---@field AttrRoot RectTransform
+---@field AreaGroup RectTransform
+---@overload fun(): UIEngineerScript
+local T_UIEngineerScript = {}
+
+function T_UIEngineerScript:Start() end
+
+---Fits the screen's parts to the view's height now.
+function T_UIEngineerScript:Fit() end
+
+---@alias UIEquipFourBuyOneScript GearHawks.Game.UIEquipFourBuyOneScript
+---A panel that plays a video into a 332 × 332 render texture taken from the engine's pool at creation and shown by `UIEquipFourBuyOneScript.rawImage`. `UIEquipFourBuyOneScript.onVideoPrepare` is raised once the video is ready. The texture goes back to the pool when the panel is destroyed, whether or not the video was ever prepared.
+---@class GearHawks.Game.UIEquipFourBuyOneScript: GearHawks.Engine.Behaviour
+---@field rawImage RawImage The image that shows the video.
+---@field videoPlayer VideoPlayer The player that plays it.
+---@field RenderTexture RenderTexture The panel's render texture (none after the panel is destroyed).
+---@field onVideoPrepare EngineEvent<fun()> Raised once the video is prepared.
+---@overload fun(): UIEquipFourBuyOneScript
+local T_UIEquipFourBuyOneScript = {}
+
+function T_UIEquipFourBuyOneScript:Awake() end
+
+---Plays the video at `url`; an empty URL keeps the one before.
+---@param url string
+function T_UIEquipFourBuyOneScript:SetUrl(url) end
+
+---Plays a clip the scripts loaded from the content (a Motion-JPEG AVI entry, handed out as raw data) under `contentPath`. Anything but raw data is refused with a log line.
+---@param contentPath string
+---@param asset any
+function T_UIEquipFourBuyOneScript:SetClip(contentPath, asset) end
+
+function T_UIEquipFourBuyOneScript:OnDestroy() end
+
+---@alias UIEquipFourBuyOneScript.OnVideoPrepareHandler GearHawks.Game.UIEquipFourBuyOneScript.OnVideoPrepareHandler
+---Raised once the video is prepared.
+---@class GearHawks.Game.UIEquipFourBuyOneScript.OnVideoPrepareHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): UIEquipFourBuyOneScript.OnVideoPrepareHandler
+local T_UIEquipFourBuyOneScript_OnVideoPrepareHandler = {}
+
+---@alias UIHintScript GearHawks.Game.UIHintScript
+---A hint that follows a unit, `UIHintScript.OffsetY` UI units above its projected position.
+---@class GearHawks.Game.UIHintScript: GearHawks.Engine.Behaviour
+---@field OffsetY number How far above the unit the hint sits, in UI units.
+---@overload fun(): UIHintScript
+local T_UIHintScript = {}
+
+---Keeps the UI layer's rectangle, the unit and the height offset, and places the hint at once.
+---@param parentRect RectTransform
+---@param target GameObject
+---@param offsetY number
+function T_UIHintScript:Init(parentRect, target, offsetY) end
+
+function T_UIHintScript:LateUpdate() end
+
+---@alias UIHitNumScript GearHawks.Game.UIHitNumScript
+---A floating damage or heal number over a unit. It follows the unit (its position plus a fixed offset) after all per-frame updates; once the unit is gone, or after `UIHitNumScript.StopFollow`, it stays at the last place it knew. Its label child "m_Text" plays the animation the scripts name in `UIHitNumScript.Show`.
+---@class GearHawks.Game.UIHitNumScript: GearHawks.Engine.Behaviour
+---@field TargetPosition Vector3 The world position the number stands over now.
+---@overload fun(): UIHitNumScript
+local T_UIHitNumScript = {}
+
+---Keeps the UI layer's rectangle, the unit and the offset from the unit, and places the number at once.
+---@param parentRect RectTransform
+---@param target GameObject
+---@param offset Vector3
+function T_UIHitNumScript:Init(parentRect, target, offset) end
+
+---Shows `text` on "m_Text", fires `animTrigger` on its animation and fades it out for the animation to bring in.
+---@param animTrigger string
+---@param text string
+function T_UIHitNumScript:Show(animTrigger, text) end
+
+---Stops following the unit: the number stays over the last position it knew.
+function T_UIHitNumScript:StopFollow() end
+
+function T_UIHitNumScript:LateUpdate() end
+
+---@alias UILanguageConfirmScript GearHawks.Game.UILanguageConfirmScript
+---The confirmation of a language change: the game quits so that it starts again in the new language.
+---@class GearHawks.Game.UILanguageConfirmScript: GearHawks.Engine.Behaviour
+---@overload fun(): UILanguageConfirmScript
+local T_UILanguageConfirmScript = {}
+
+---Quits the application.
+function T_UILanguageConfirmScript:QuitGame() end
+
+---@alias UILocationScript GearHawks.Game.UILocationScript
+---The edge-of-screen locator: while its target is off screen, the marker runs along a track inset `screenOffset` UI units from the edges of its rectangle, where the line from the target to the player crosses the track, and its child "Arrow" points from the player toward the target. A target on screen parks the marker far out of view at (10000, 10000).
+---@class GearHawks.Game.UILocationScript: GearHawks.Engine.Behaviour
+---@field CrossPoint Vector2 Where the line to the target crossed the track last.
+---@field ArrowEulerAngles Vector3 The arrow's angles (degrees) as last set.
+---@overload fun(): UILocationScript
+local T_UILocationScript = {}
+
+---Keeps the rectangle, the player, the target and the look, and lays out the track's corners.
+---@param parentRect RectTransform
+---@param master GameObject
+---@param target GameObject
+---@param screenOffset number
+---@param isShowArrow boolean
+function T_UILocationScript:Init(parentRect, master, target, screenOffset, isShowArrow) end
+
+function T_UILocationScript:Start() end
+
+function T_UILocationScript:Update() end
+
+---@alias UIMasterHintScript GearHawks.Game.UIMasterHintScript
+---A hint over the player's tank, placed once 120 UI units above it (it does not follow). Its animation calls `UIMasterHintScript.OnOver` at its end, which raises `UIMasterHintScript.OnOverEvent`.
+---@class GearHawks.Game.UIMasterHintScript: GearHawks.Engine.Behaviour
+---@field OnOverEvent EngineEvent<fun()> Raised when the hint's animation is over.
+---@overload fun(): UIMasterHintScript
+local T_UIMasterHintScript = {}
+
+---Places the hint above `target`'s projected position in `parentRect`.
+---@param parentRect RectTransform
+---@param target GameObject
+function T_UIMasterHintScript:Init(parentRect, target) end
+
+---Called by the hint's animation at its end.
+function T_UIMasterHintScript:OnOver() end
+
+---@alias UIMasterHintScript.OnOverHandler GearHawks.Game.UIMasterHintScript.OnOverHandler
+---Raised when the hint's animation is over.
+---@class GearHawks.Game.UIMasterHintScript.OnOverHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): UIMasterHintScript.OnOverHandler
+local T_UIMasterHintScript_OnOverHandler = {}
 
 ---@alias UINoticeTip GearHawks.Game.UINoticeTip
 ---The notice dialog: a title, a message and one to three buttons, shown on the view the launch hands over. A press runs the button's callback, records its index in `UINoticeTip.LastClickIndex` and hides the view.
@@ -5903,12 +6542,240 @@ function T_UINoticeTip:WaitForResponse() end
 
 function T_UINoticeTip:Dispose() end
 
+---@alias UIPawnScript GearHawks.Game.UIPawnScript
+---The health bar over a battle unit: the current layer drops at once and a trailing layer follows it down; an optional number in sprite digits; two optional countdown rings; an aim mark; a shake; a debug text. After all per-frame updates it places itself `UIPawnScript.HeightOffset` UI units above the unit. Scripts call `UIPawnScript.Init` once, then `UIPawnScript.SetHPValue` whenever the unit's health changes.
+---@class GearHawks.Game.UIPawnScript: GearHawks.Engine.Behaviour
+---@field HeightOffset number How far above the unit's projected position the bar sits, in UI units.
+---@field CurrentHP integer The health the bar shows now (the last `UIPawnScript.SetHPValue`).
+---@field CurrentRate number The fill rate the bar moves to (the last `UIPawnScript.SetHPValue`).
+---@overload fun(): UIPawnScript
+local T_UIPawnScript = {}
+
+---Finds the bar's parts, fills both layers, hides the rings and the aim mark, and places the bar over `target` inside `parentRect` (the UI layer's rectangle).
+---@param parentRect RectTransform
+---@param target GameObject
+---@param showHP boolean
+---@param showHPNum boolean
+function T_UIPawnScript:Init(parentRect, target, showHP, showHPNum) end
+
+---Shows health `curHP` of `hp`. A drop sets the current layer at once and lets the trailing layer follow after 0.2 s over 0.5 s; a rise grows both layers over 1.5 s while the number counts up. A living unit always shows at least a 0.05 sliver; `hp` of 0 or less shows nothing.
+---@param curHP integer
+---@param hp integer
+function T_UIPawnScript:SetHPValue(curHP, hp) end
+
+---Shows or hides the bar group "HP".
+---@param show boolean
+function T_UIPawnScript:ShowHP(show) end
+
+---Shows or hides the aim mark, if the bar has one.
+---@param show boolean
+function T_UIPawnScript:ShowAimMark(show) end
+
+---Sets the text of "m_DebugText", if the bar has one.
+---@param text string
+function T_UIPawnScript:ShowDebugText(text) end
+
+---Fires the bar group's "Shake" trigger.
+function T_UIPawnScript:ShakeHP() end
+
+---Runs the chase ring from full to empty in `time` seconds, then hides it.
+---@param time number
+function T_UIPawnScript:TweenChase(time) end
+
+---Runs the preemptive ring from full to empty in `time` seconds, then hides it.
+---@param time number
+function T_UIPawnScript:TweenPreemptive(time) end
+
+function T_UIPawnScript:LateUpdate() end
+
+function T_UIPawnScript:OnDestroy() end
+
+---@alias UIRewardScrollItemScript GearHawks.Game.UIRewardScrollItemScript
+---A reward slot that rolls over a list of reward names like a slot machine and lands on the chosen one. Scripts call `UIRewardScrollItemScript.SetReward` and act on `UIRewardScrollItemScript.onRollComplete`.
+---@class GearHawks.Game.UIRewardScrollItemScript: GearHawks.Game.SlotRollWidget
+---@field RewardSprite Sprite The reward's icon; the scripts set it.
+---@field RewardCnt integer The reward's count; the scripts set it.
+---@field onRollComplete EngineEvent<fun()> Raised once when a roll has landed on its entry.
+---@overload fun(): UIRewardScrollItemScript
+local T_UIRewardScrollItemScript = {}
+
+---Rolls over `names``roll_times` full runs, then to names[`realIndex`]. An empty list or an index outside it is refused with a log line; a single name lands at once.
+---@param names string[]
+---@param roll_times integer
+---@param realIndex integer
+function T_UIRewardScrollItemScript:SetReward(names, roll_times, realIndex) end
+
+---Shows `name` without rolling; the bar goes to 0.01.
+---@param name string
+function T_UIRewardScrollItemScript:ChangeReward(name) end
+
+---Sets the roll speed (bar units per second) and how far the last run overshoots.
+---@param speed number
+---@param overRoll number
+function T_UIRewardScrollItemScript:SetRollData(speed, overRoll) end
+
+---@alias UIRewardScrollItemScript.OnRollComplete GearHawks.Game.UIRewardScrollItemScript.OnRollComplete
+---Raised once when a roll has landed on its entry.
+---@class GearHawks.Game.UIRewardScrollItemScript.OnRollComplete: GearHawks.Engine.EngineEvent
+---@overload fun(): UIRewardScrollItemScript.OnRollComplete
+local T_UIRewardScrollItemScript_OnRollComplete = {}
+
+---@alias UIScreenClickScript GearHawks.Game.UIScreenClickScript
+---Reports a short tap on the screen outside any UI element: the first finger goes down and comes up again, both outside the UI, within 0.5 s. Other fingers are not watched.
+---@class GearHawks.Game.UIScreenClickScript: GearHawks.Engine.Behaviour
+---@field onClick EngineEvent<fun()> Raised on a short tap outside the UI.
+---@overload fun(): UIScreenClickScript
+local T_UIScreenClickScript = {}
+
+function T_UIScreenClickScript:Update() end
+
+---@alias UIScreenClickScript.OnScreenClickHandler GearHawks.Game.UIScreenClickScript.OnScreenClickHandler
+---Raised on a short tap outside the UI.
+---@class GearHawks.Game.UIScreenClickScript.OnScreenClickHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): UIScreenClickScript.OnScreenClickHandler
+local T_UIScreenClickScript_OnScreenClickHandler = {}
+
+---@alias UISkillButtonScript GearHawks.Game.UISkillButtonScript
+---A skill button that rolls over a list of skill names like a slot machine and lands on the chosen one, with a frame sweep animation. Scripts call `UISkillButtonScript.SetSkill` and act on `UISkillButtonScript.onRollComplete`.
+---@class GearHawks.Game.UISkillButtonScript: GearHawks.Game.SlotRollWidget
+---@field sweepAnim Animator The animation of the frame sweep; its object is shown by `UISkillButtonScript.FrameShake`.
+---@field SkillSprite Sprite The skill icon the button shows; the scripts set it.
+---@field SkillName string The name the sweep shows (`UISkillButtonScript.OnAnimEventSweep`): the chosen skill of the last roll or change.
+---@field onRollComplete EngineEvent<fun()> Raised once when a roll has landed on its entry.
+---@overload fun(): UISkillButtonScript
+local T_UISkillButtonScript = {}
+
+---Rolls over `names``roll_times` full runs, then to names[`realIndex`]. An empty list or an index outside it is refused with a log line; a single name lands at once.
+---@param names string[]
+---@param roll_times integer
+---@param realIndex integer
+function T_UISkillButtonScript:SetSkill(names, roll_times, realIndex) end
+
+---Shows `name` without rolling; the bar goes to 0.
+---@param name string
+function T_UISkillButtonScript:ChangeSkill(name) end
+
+---Sets the roll speed (bar units per second) and how far the last run overshoots.
+---@param speed number
+---@param overRoll number
+function T_UISkillButtonScript:SetRollData(speed, overRoll) end
+
+---Shows or hides the frame sweep.
+---@param isShake boolean
+function T_UISkillButtonScript:FrameShake(isShake) end
+
+---Called from the sweep animation: the label shows the skill's name.
+function T_UISkillButtonScript:OnAnimEventSweep() end
+
+---@alias UISkillButtonScript.OnRollComplete GearHawks.Game.UISkillButtonScript.OnRollComplete
+---Raised once when a roll has landed on its entry.
+---@class GearHawks.Game.UISkillButtonScript.OnRollComplete: GearHawks.Engine.EngineEvent
+---@overload fun(): UISkillButtonScript.OnRollComplete
+local T_UISkillButtonScript_OnRollComplete = {}
+
+---@alias UISkillButtonSweepEvent GearHawks.Game.UISkillButtonSweepEvent
+---Sits on the sweep animation's own object and hands its animation event on to the skill button.
+---@class GearHawks.Game.UISkillButtonSweepEvent: GearHawks.Engine.Behaviour
+---@field Button UISkillButtonScript The button whose label the sweep refreshes.
+---@overload fun(): UISkillButtonSweepEvent
+local T_UISkillButtonSweepEvent = {}
+
+---Called from the sweep animation.
+function T_UISkillButtonSweepEvent:OnAnimEventSweep() end
+
+---@alias UISprites GearHawks.Game.UISprites
+---Makes textures into the sprites that rich text names in its sprite tags (the digits "w0" … "w9", "w-", icons).
+---@class GearHawks.Game.UISprites
+local T_UISprites = {}
+
+---Registers the whole of `texture` as the sprite `name`; returns it.
+---@param name string
+---@param texture Texture2D
+---@return Sprite
+function T_UISprites.Register(name, texture) end
+
+---Registers a loaded content asset as the sprite `name`: a texture, or the PNG bytes of a bundle entry handed out as raw data. Anything else is refused with a log line.
+---@param name string
+---@param asset any
+---@return Sprite
+function T_UISprites.RegisterAsset(name, asset) end
+
+---The sprite registered as `name`, or none.
+---@param name string
+---@return Sprite
+function T_UISprites.Find(name) end
+
+---Registers every PNG of a folder under its file name (without ".png"); returns how many.
+---@param folder string
+---@return integer
+function T_UISprites.RegisterFolder(folder) end
+
+---@alias UIStageHintScript GearHawks.Game.UIStageHintScript
+---The stage hint; its animation calls `UIStageHintScript.OnOver` at its end, which raises `UIStageHintScript.OnOverEvent`.
+---@class GearHawks.Game.UIStageHintScript: GearHawks.Engine.Behaviour
+---@field OnOverEvent EngineEvent<fun()> Raised when the hint's animation is over.
+---@overload fun(): UIStageHintScript
+local T_UIStageHintScript = {}
+
+---Called by the hint's animation at its end.
+function T_UIStageHintScript:OnOver() end
+
+---@alias UIStageHintScript.OnOverHandler GearHawks.Game.UIStageHintScript.OnOverHandler
+---Raised when the hint's animation is over.
+---@class GearHawks.Game.UIStageHintScript.OnOverHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): UIStageHintScript.OnOverHandler
+local T_UIStageHintScript_OnOverHandler = {}
+
+---@alias UITool GearHawks.Game.UITool
+---The UI camera and the conversions between world positions, screen points and UI rectangles that the battle widgets use to stand over units; the sprite-digit number text; the full UI height.
+---@class GearHawks.Game.UITool
+---@field GuiCameraTag string The tag of the scene object whose camera draws the UI.
+---@field camera Camera The UI camera; none until `UITool.Init` found one (an overlay UI needs none).
+local T_UITool = {}
+
+---Finds the scene object tagged "GuiCamera" and keeps its camera as the UI camera.
+function T_UITool.Init() end
+
+---Projects `worldPosition` with the battle camera and turns the screen point into a local point of `rect` as the UI camera sees it. False when the point lies behind the battle camera (its mirrored screen point would put widgets on the wrong side), when a camera or the rectangle is gone, or when the screen point does not meet the rectangle's plane.
+---@param rect RectTransform
+---@param worldPosition Vector3
+---@param localPoint Vector2
+---@return boolean
+function T_UITool.CheckWorldPositionToLocalRect(rect, worldPosition, localPoint) end
+
+---The local point of `UITool.CheckWorldPositionToLocalRect`, whether or not the conversion succeeded.
+---@param rect RectTransform
+---@param worldPosition Vector3
+---@return Vector2
+function T_UITool.WorldPositionToLocalRect(rect, worldPosition) end
+
+---Where a UI element sits in the battle camera's viewport (0 to 1 across the screen, z 0).
+---@param rect RectTransform
+---@return Vector3
+function T_UITool.UIPositionToWorldViewportPoint(rect) end
+
+---The position of UI element `from` as a local point of rectangle `to`.
+---@param from RectTransform
+---@param to RectTransform
+---@return Vector2
+function T_UITool.UIPositionTrans(from, to) end
+
+---The digits of `num` (with "-" first for a negative number) as rich text sprite tags named `prefix` and the character, for example <sprite name="w4"><sprite name="w2"> for 42. The texts of 0 to 9,999 are kept per prefix, so a health bar counting never builds one twice.
+---@param num integer
+---@param prefix string
+---@return string
+function T_UITool.CastNumToUIText(num, prefix) end
+
+---The height of the whole UI in design units for this screen.
+---@return number
+function T_UITool.UIFullHeight() end
+
 ---@alias URLSetting GearHawks.Game.URLSetting
 ---Server addresses. The content server hosts are deployment settings (`ContentSettings`).
 ---@class GearHawks.Game.URLSetting
 ---@field TEST_MODE_KEY string The persistent integer key that selects the test content server when above 0.
 ---@field START_UP_URL string The content server's base: the release host + "/release", or the test host + "/test" in test mode. Read anew at every use.
----@field SERVER_RESOURCE_URL string The content download base; set by the updater from the server configuration.
+---@field SERVER_RESOURCE_URL string The content download base; set by the updater from the server configuration. A relative value (the folder the updater falls back to when the configuration cannot be fetched) is a folder of the content server, so it is taken under `URLSetting.START_UP_URL` when that is an address content may come from.
 ---@field APP_DOWNLOAD_URL string
 ---@field LOGIN_URL string
 ---@field REPORT_ERROR_URL string The error report address: the value scripts set, else the deployment setting.
@@ -6171,6 +7038,133 @@ local T_WeaponsWorkshopScript_OnWaitOperateHandler = {}
 ---@class GearHawks.Game.WeaponsWorkshopUIScript: GearHawks.Game.TankScreenRender
 ---@overload fun(): WeaponsWorkshopUIScript
 local T_WeaponsWorkshopUIScript = {}
+
+---@alias WidgetLayer GearHawks.Game.WidgetLayer
+---The UI layer the battle widgets live in: an overlay canvas scaled against the 750 × 1334 design size, drawn under the HUD. Bars, numbers and hints live in `WidgetLayer.Layer`, whose local origin is the screen's middle (their templates anchor there); the edge locator lives in `WidgetLayer.CornerLayer`, whose origin is the bottom-left corner, as its track expects.
+---@class GearHawks.Game.WidgetLayer: GearHawks.Engine.Behaviour
+---@field Layer RectTransform The widgets' parent rectangle.
+---@field CornerLayer RectTransform The locator's parent rectangle: origin at the bottom-left corner.
+---@field ScoreAnchor RectTransform Where crystals fly to: beside the HUD's score, top right.
+---@overload fun(): WidgetLayer
+local T_WidgetLayer = {}
+
+function T_WidgetLayer:Awake() end
+
+---A rectangle placed at a unit's projected position, for flights that start over a unit; none when it does not project.
+---@param reuse RectTransform
+---@param world Vector3
+---@return RectTransform
+function T_WidgetLayer:MarkerAt(reuse, world) end
+
+---@alias WidgetTemplates GearHawks.Game.WidgetTemplates
+---Builds the battle widgets' object trees in code, with the child names the widgets look for, for the demo and for hosts without template files. Scripts call these once and keep the result as a template to copy.
+---@class GearHawks.Game.WidgetTemplates
+---@field ShakeTrigger string The trigger that shakes a health bar.
+---@field HitTrigger string The triggers a hit number's label knows.
+---@field CritTrigger string
+local T_WidgetTemplates = {}
+
+---A health bar: "HP" (with the "Shake" trigger) holding the trailing layer "Tween", the current layer "Cur" and the number "m_Text", the rings "HP/Buff/PreemptiveProgress" and "HP/Buff/ChaseProgress", "AimMark" and "m_DebugText". `width` × `height` UI units.
+---@param parent Transform
+---@param fill Color
+---@param width number
+---@param height number
+---@param rings boolean
+---@return UIPawnScript
+function T_WidgetTemplates.HealthBar(parent, fill, width, height, rings) end
+
+---A hit number: "m_Text" with a rich text label, a fade group and an animation whose "Hit" and "Crit" triggers pop it up and let it rise; the fade comes back in as the label rises.
+---@param parent Transform
+---@return UIHitNumScript
+function T_WidgetTemplates.HitNumber(parent) end
+
+---A banner hint with a label "m_Text"; `T` is the hint widget on it.
+---@param parent Transform
+---@param name string
+---@param size Vector2
+---@param fontSize integer
+---@param color Color
+---@return any
+function T_WidgetTemplates.Hint(parent, name, size, fontSize, color) end
+
+---The stage hint: a wide banner with the label "m_Text".
+---@param parent Transform
+---@return UIStageHintScript
+function T_WidgetTemplates.StageHint(parent) end
+
+---The master hint: a short line over the tank with the label "m_Text".
+---@param parent Transform
+---@return UIMasterHintScript
+function T_WidgetTemplates.MasterHint(parent) end
+
+---The label "m_Text" of a widget made here, or none.
+---@param widget Component
+---@return Text
+function T_WidgetTemplates.HintLabel(widget) end
+
+---A reward slot: a panel with the label "Name" that rolls over reward names.
+---@param parent Transform
+---@return UIRewardScrollItemScript
+function T_WidgetTemplates.RewardSlot(parent) end
+
+---A chapter strip: a horizontal scroll view of one page per title (each with a fade group), its scrollbar and the `ChapterListView` that snaps it to whole pages. `titles` are separated by "|".
+---@param parent Transform
+---@param titles string
+---@param pageSize Vector2
+---@return ChapterListView
+function T_WidgetTemplates.ChapterStrip(parent, titles, pageSize) end
+
+---A story line: a label with a `TypeWriterEffect` that reveals what it is given.
+---@param parent Transform
+---@param size Vector2
+---@return TypeWriterEffect
+function T_WidgetTemplates.StoryLine(parent, size) end
+
+---Names separated by "|" as an array, for scripts that hand lists to the rolls.
+---@param list string
+---@return string[]
+function T_WidgetTemplates.Names(list) end
+
+---The edge locator: a marker with the child "Arrow" pointing right at 0 degrees.
+---@param parent Transform
+---@param color Color
+---@return UILocationScript
+function T_WidgetTemplates.Locator(parent, color) end
+
+---A skill button: a frame, the label "Name" and a bar 0 to 1 (hidden) that rolls over the skill names.
+---@param parent Transform
+---@param name string
+---@param color Color
+---@return UISkillButtonScript
+function T_WidgetTemplates.SkillButton(parent, name, color) end
+
+---A crystal icon for `CrystalFlyScript`.
+---@param parent Transform
+---@param sprite Sprite
+---@return CrystalFlyScript
+function T_WidgetTemplates.Crystal(parent, sprite) end
+
+---A UI rectangle of `size` under `parent`.
+---@param name string
+---@param parent Transform
+---@param size Vector2
+---@return RectTransform
+function T_WidgetTemplates.Rect(name, parent, size) end
+
+---@param parent Transform
+---@param name string
+---@param color Color
+---@param size Vector2
+---@return Image
+function T_WidgetTemplates.Image(parent, name, color, size) end
+
+---@param parent Transform
+---@param name string
+---@param fontSize integer
+---@param alignment TextAnchor
+---@param color Color
+---@return Text
+function T_WidgetTemplates.Label(parent, name, fontSize, alignment, color) end
 
 ---@alias WingmanAnim GearHawks.Game.WingmanAnim
 ---Sets parameters on all animation state machines of a wingman: the turret's first (when the wingman has a turret), then every other one below the wingman. It neither enables them nor skips those without a controller.

@@ -224,10 +224,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        // Four samples per pixel smooth the edges of whatever draws straight to the window.
-        var flags = Raylib_cs.ConfigFlags.Msaa4xHint;
-        if (resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
-        Rl.SetConfigFlags(flags);
+        if (resizable) Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         Rl.InitWindow(width, height, title);
         XDisplayProbe.Release();
         if (!Rl.IsWindowReady())
