@@ -32,6 +32,8 @@ public sealed class DemoBattleTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
+        BattleRun.Reset();
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         _host.Dispose();
@@ -63,7 +65,9 @@ public sealed class DemoBattleTests : IDisposable
     private LuaCallable StartBattle()
     {
         // Drops and spawn spots come from math.random, which Lua seeds at random: a fixed seed plays the same battle
-        // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait).
+        // every run (a health drop picked up at 1 hp could otherwise keep the tank alive past the test's wait). The
+        // battle reseeds at its start, from the battle seed.
+        BattleRun.RequestedSeed ??= 1;
         _host.DoString("""
             math.randomseed(1)
             Battle = require('Battle.Battle')
@@ -186,6 +190,32 @@ public sealed class DemoBattleTests : IDisposable
     }
 
     [Fact]
+    public void The_crowd_round_the_tank_and_monsters_a_feature_holds_are_never_moved()
+    {
+        using var tick = StartBattle();
+        Frame(tick);
+        BattleInput.Autoplay = false;
+        // A grunt held still next to the tank, and a rider a feature stopped at the room's edge.
+        _host.DoString("""
+            Battle.state.spawnQueue = {}
+            Battle.state.tank.hp = 100000
+            near = Battle.SpawnMonster('grunt', 1.5, -9)
+            near.hp = 100000
+            rider = Battle.SpawnMonster('grunt', 10.6, 14.6)
+            rider.hp = 100000
+            rider.monster:Stop()
+            rider.riding = true
+            held = near
+            """, "@test");
+        using var hold = HoldStill();
+        for (int i = 0; i < 60 * 5; i++) { Frame(tick); Assert.True(hold.TryCall(out var e), e.Message); }
+        Assert.Equal(0, Stat("unstuck"));
+        var p = (Vector3)_host.Evaluate("return rider.tr.Position")!;
+        Assert.Equal((10.6f, 14.6f), (p.X, p.Z));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void A_monster_that_cannot_reach_the_tank_comes_back_into_the_room()
     {
         using var tick = StartBattle();
@@ -198,8 +228,14 @@ public sealed class DemoBattleTests : IDisposable
             held = Battle.SpawnMonster('grunt', 10.6, 14.6)
             held.hp = 100000
             """, "@test");
-        using var hold = HoldStill();
-        for (int i = 0; i < 60 * 3; i++) { Frame(tick); Assert.True(hold.TryCall(out var e), e.Message); }
+        // Held in the corner as a wall would hold it, still chasing the tank, until it is brought back.
+        _host.DoString("""
+            function Pin()
+                if (Battle.state.stats.unstuck or 0) == 0 then held.tr.Position = luanet.import_type('System.Numerics.Vector3')(10.6, 0, 14.6) end
+            end
+            """, "@test");
+        using var pin = _host.GetFunction("Pin")!;
+        for (int i = 0; i < 60 * 3; i++) { Frame(tick); Assert.True(pin.TryCall(out var e), e.Message); }
 
         Assert.True(Stat("unstuck") >= 1, "the stuck monster was left where it was");
         var p = (Vector3)_host.Evaluate("return held.tr.Position")!;

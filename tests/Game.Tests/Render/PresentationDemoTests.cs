@@ -47,6 +47,7 @@ public sealed class PresentationDemoTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
         // Later tests expect the default screen.
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         EngineLog.MessageReceived -= OnLog;
@@ -84,6 +85,7 @@ public sealed class PresentationDemoTests : IDisposable
     {
         _host.DoString("""
             math.randomseed(11)   -- the bot's battle is the same every run
+            luanet.import_type('GearHawks.Game.BattleRun').RequestedSeed = 11   -- the battle's own seed, which it sets when it begins
             Battle = require('Battle.Battle')
             Presentation = require('Battle.Presentation')
             Battle.loadTemplate = function(path) return ContentFiles:Template(path) end
@@ -141,6 +143,7 @@ public sealed class PresentationDemoTests : IDisposable
     {
         _host.DoString("""
             math.randomseed(11)   -- the bot's battle is the same every run
+            luanet.import_type('GearHawks.Game.BattleRun').RequestedSeed = 11   -- the battle's own seed, which it sets when it begins
             Battle = require('Battle.Battle')
             Presentation = require('Battle.Presentation')
             Battle.loadTemplate = function(path) return ContentFiles:Template(path) end

@@ -28,6 +28,8 @@ public sealed class DemoPlatformTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
+        BattleRun.Reset();
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         _host.Dispose();
@@ -59,7 +61,8 @@ public sealed class DemoPlatformTests : IDisposable
     private LuaCallable StartBattle()
     {
         // The demo draws drops and spawn spots from math.random, which Lua seeds at random: fix the seed so that
-        // every run plays the same battle.
+        // every run plays the same battle (the battle reseeds at its start, from the battle seed).
+        BattleRun.RequestedSeed = 20261225;
         _host.DoString("""
             math.randomseed(20261225)
             Battle = require('Battle.Battle')

@@ -28,6 +28,7 @@ public sealed class WidgetsDemoTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         _host.Dispose();
@@ -54,6 +55,7 @@ public sealed class WidgetsDemoTests : IDisposable
             printed = {}
             print = function(...) local t = {} for i, v in ipairs({...}) do t[i] = tostring(v) end printed[#printed + 1] = table.concat(t, ' ') end
             math.randomseed(11)   -- the bot's battle is the same every run
+            luanet.import_type('GearHawks.Game.BattleRun').RequestedSeed = 11   -- the battle's own seed, which it sets when it begins
             Battle = require('Battle.Battle')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
             Battle.Start()

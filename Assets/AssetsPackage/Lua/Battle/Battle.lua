@@ -31,8 +31,9 @@ local CAMERA_X, CAMERA_Z = 3.5, 8
 local TANK_HP, TANK_SPEED = 100, 7.5
 -- The fire range reaches every point the camera shows, wherever the tank stands in the view.
 local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 30, 26, 10
--- A monster that has not moved this far in STUCK_TIME seconds is stuck and is brought back into the room.
-local STUCK_TIME, STUCK_MOVE, ROOM_MARGIN = 2.0, 0.3, 1.5
+-- A chasing monster farther than STUCK_FAR from the tank that has not moved STUCK_MOVE in STUCK_TIME seconds is
+-- stuck, and so is one within ROOM_MARGIN of the walls: either is brought back into the room.
+local STUCK_TIME, STUCK_MOVE, STUCK_FAR, ROOM_MARGIN = 2.0, 0.3, 6, 0.8
 local SPAWN_INTERVAL, WAVE_PAUSE, DEATH_BLINK = 0.45, 2.0, 0.7
 local KINDS = {
     grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
@@ -383,22 +384,31 @@ local function updateTank(dt)
     end
 end
 
--- A monster that cannot reach the tank (stuck on a wall or out at the room's edge) comes back into the room and
--- sets off again, so a wave always ends.
+-- A monster chasing the tank that cannot reach it (stuck on a wall far from the tank, or out at the room's edge)
+-- comes back into the room and sets off again, so a wave always ends. Monsters that a feature moves (riders, bosses)
+-- and the frames of a held camera or tank (boss sequences) are left alone, and so is the crowd round the tank.
+local function chasing(m)
+    local move = m.monster.CurrentMove
+    return move ~= nil and move:GetType().Name == 'MonsterMoveToTarget'
+end
+
 local function unstick(m, now, d)
     if now < m.checkAt then return end
-    local moved = (m.x - m.checkX) ^ 2 + (m.z - m.checkZ) ^ 2
-    local hw, hh = ROOM_W * 0.5 - ROOM_MARGIN, ROOM_H * 0.5 - ROOM_MARGIN
-    local outside = m.x < -hw or m.x > hw or m.z < -hh or m.z > hh
-    if (outside or moved < STUCK_MOVE * STUCK_MOVE) and d > m.radius + 0.95 + m.kind.reach + 1 then
-        -- Two units towards the middle of the room, inside its walls.
-        local len = math.max(0.001, math.sqrt(m.x * m.x + m.z * m.z))
-        local x = math.max(-hw, math.min(hw, m.x - m.x / len * 2))
-        local z = math.max(-hh, math.min(hh, m.z - m.z / len * 2))
-        m.tr.Position = V(x, 0, z)
-        m.x, m.z = x, z
-        m.monster:MoveToTarget(1000, S.tank.go, m.kind.speed, Layer.StaticBlockLayer)
-        S.stats.unstuck = (S.stats.unstuck or 0) + 1
+    local reach = m.radius + 0.95 + m.kind.reach + 1
+    if not (S.tankHeld or S.cameraHeld or m.riding or m.kind.boss) and d > reach and chasing(m) then
+        local moved = (m.x - m.checkX) ^ 2 + (m.z - m.checkZ) ^ 2
+        local hw, hh = ROOM_W * 0.5 - ROOM_MARGIN, ROOM_H * 0.5 - ROOM_MARGIN
+        local outside = m.x < -hw or m.x > hw or m.z < -hh or m.z > hh
+        if outside or (moved < STUCK_MOVE * STUCK_MOVE and d > STUCK_FAR) then
+            -- Two units towards the middle of the room, inside its walls.
+            local len = math.max(0.001, math.sqrt(m.x * m.x + m.z * m.z))
+            local x = math.max(-hw, math.min(hw, m.x - m.x / len * 2))
+            local z = math.max(-hh, math.min(hh, m.z - m.z / len * 2))
+            m.tr.Position = V(x, 0, z)
+            m.x, m.z = x, z
+            m.monster:MoveToTarget(1000, S.tank.go, m.kind.speed, Layer.StaticBlockLayer)
+            S.stats.unstuck = (S.stats.unstuck or 0) + 1
+        end
     end
     m.checkAt, m.checkX, m.checkZ = now + STUCK_TIME, m.x, m.z
 end

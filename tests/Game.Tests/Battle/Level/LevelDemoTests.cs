@@ -31,6 +31,7 @@ public sealed class LevelDemoTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         Time.TimeScale = 1f;
@@ -59,6 +60,7 @@ public sealed class LevelDemoTests : IDisposable
         _host.DoString("""
             -- A fixed seed: the battle the bot plays is the same every run.
             math.randomseed(7)
+            luanet.import_type('GearHawks.Game.BattleRun').RequestedSeed = 7   -- the battle's own seed, which it sets when it begins
             Battle = require('Battle.Battle')
             Drops = require('Battle.Level.Drops')
             Room = require('Battle.Level.Room')

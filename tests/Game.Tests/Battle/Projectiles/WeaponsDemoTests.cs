@@ -31,6 +31,8 @@ public sealed class WeaponsDemoTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
+        BattleRun.Reset();
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         _host.Dispose();
@@ -71,6 +73,8 @@ public sealed class WeaponsDemoTests : IDisposable
     public void In_the_demo_battle_the_monsters_and_the_tank_use_every_weapon_without_errors()
     {
         GameRandom.InitState(5);
+        // The battle reseeds both at its start, from the battle seed: 7 plays a battle in which every weapon is used.
+        BattleRun.RequestedSeed = 7;
         _host.DoString("""
             math.randomseed(5)
             Battle = require('Battle.Battle')

@@ -29,6 +29,7 @@ public sealed class AlliesDemoTests : IDisposable
 
     public void Dispose()
     {
+        BattleRun.RequestedSeed = null;
         EngineLog.MessageReceived -= OnLog;
         BattleInput.Autoplay = false;
         _host.Dispose();
@@ -63,6 +64,7 @@ public sealed class AlliesDemoTests : IDisposable
     {
         _host.DoString("""
             math.randomseed(11)   -- the bot's battle is the same every run
+            luanet.import_type('GearHawks.Game.BattleRun').RequestedSeed = 11   -- the battle's own seed, which it sets when it begins
             Battle = require('Battle.Battle')
             Allies = require('Battle.Allies')
             Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
