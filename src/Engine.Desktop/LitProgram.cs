@@ -6,7 +6,7 @@ namespace GearHawks.Engine.Desktop;
 /// <summary>One compiled variant of the lit program, its uniform locations and the raylib material that carries it.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST, _lightVP, _shadowOn;
     private Raylib_cs.Material _material;
 
     public LitProgram(string vertex, bool instanced)
@@ -38,6 +38,10 @@ internal sealed unsafe class LitProgram : IDisposable
         _edge = Rl.GetShaderLocation(shader, "dissolveEdge");
         _lit = Rl.GetShaderLocation(shader, "lit");
         _mainST = Rl.GetShaderLocation(shader, "mainST");
+        _lightVP = Rl.GetShaderLocation(shader, "lightVP");
+        _shadowOn = Rl.GetShaderLocation(shader, "shadowOn");
+        // raylib binds each material map with a texture to its own unit; the shadow map rides in the second.
+        shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(shader, "shadowMap");
         _material = Rl.LoadMaterialDefault();
         _material.Shader = shader;
     }
@@ -51,6 +55,16 @@ internal sealed unsafe class LitProgram : IDisposable
         Set3(_lightColor, lightColor);
         Set3(_ambient, ambient);
         Set3(_viewPos, viewPos);
+    }
+
+    /// <summary>Shadows from the sun's depth picture for what follows, or none (depth texture 0).</summary>
+    public void SetShadow(uint depthTexture, Matrix4x4 lightViewProjection)
+    {
+        int on = depthTexture != 0 ? 1 : 0;
+        if (_shadowOn >= 0) Rl.SetShaderValue(Shader, _shadowOn, &on, Raylib_cs.ShaderUniformDataType.Int);
+        if (on == 1 && _lightVP >= 0) Rl.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(lightViewProjection));
+        var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Metalness];
+        map->Texture = new Raylib_cs.Texture2D { Id = depthTexture, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public void SetLook(Vector4 mainST, Vector4 rim, float rimPower, Vector4 tint, float dissolve, Vector4 glow, float edge, bool lit, uint texture, Vector4 color)

@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly GpuResources _gpu = new();
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
+    private readonly ShadowMap _shadow = new();
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
     private readonly List<BatchKey> _activeKeys = [];
     private readonly List<Camera> _cameras = [];
@@ -183,6 +184,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
 
         if (!transparent)
         {
+            DrawShadowMap(camera, light, lightDir);
             RlGl.DisableColorBlend();
             DrawMeshes(camera, transparent: false);
             RlGl.EnableColorBlend();
@@ -196,6 +198,31 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         DrawParticles(camera);
         RlGl.DrawRenderBatchActive();
         RlGl.EnableDepthMask();
+    }
+
+    /// <summary>Whether the sun casts shadows (on by default).</summary>
+    public static bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Draws what the sun sees into the shadow map, then returns to the camera's target, viewport and matrices.</summary>
+    private void DrawShadowMap(Camera camera, Light? light, Vector3 lightDir)
+    {
+        if (light is null || camera.CullingMask == 0 || camera.ReplacementShader is not null || !ShadowsEnabled || !_shadow.Begin(camera, lightDir))
+        {
+            _single.SetShadow(0, default);
+            _instanced.SetShadow(0, default);
+            return;
+        }
+        _single.SetShadow(0, default);
+        _instanced.SetShadow(0, default);
+        DrawMeshes(camera, transparent: false, shadowCasters: true);
+        BindTarget(_boundTarget);
+        ApplyViewport(camera);
+        RlGl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        RlGl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        RlGl.EnableDepthTest();
+        RlGl.EnableColorBlend();
+        _single.SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
+        _instanced.SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
     }
 
     void ICameraDrawer.End(Camera camera)
@@ -217,7 +244,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly record struct BatchKey(
         Mesh Mesh, bool Lit, Texture? Texture, Vector4 MainST, Vector4 Rim, float RimPower, Vector4 Tint, float Dissolve, Vector4 Glow, float Edge);
 
-    private void DrawMeshes(Camera camera, bool transparent)
+    /// <summary>Draws the meshes of one pass; shadow casters are the lit opaque meshes, wherever they are.</summary>
+    private void DrawMeshes(Camera camera, bool transparent, bool shadowCasters = false)
     {
         var renderers = RenderWorld.Renderers;
         int mask = camera.CullingMask;
@@ -235,8 +263,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var mat = r.SharedMaterial ?? Primitive.DefaultMaterial;
             if (!mat.IsAlive) continue;
             if ((mat.RenderQueue > 2500) != transparent) continue;
+            if (shadowCasters && !mat.Shader.Lit) continue;
             var world = r.Transform.LocalToWorldMatrix;
-            if (!InFrustum(camera, world, mesh)) continue;
+            if (!shadowCasters && !InFrustum(camera, world, mesh)) continue;
             var key = KeyFor(mesh, mat);
             if (camera.ReplacementShader is { } replacement) key = key with { Lit = replacement.Lit };
             var color = mat.GetColor(ColorId, Color.White);
@@ -570,6 +599,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         if (_lowRes is not null) EngineObject.DestroyImmediate(_lowRes);
         _lowRes = null;
         _gpu.Dispose();
+        _shadow.Dispose();
         _single.Dispose();
         _instanced.Dispose();
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);

@@ -23,6 +23,7 @@ local BattleRun = luanet.import_type('GearHawks.Game.BattleRun')
 
 local Battle = {}
 local Features          -- the feature modules (Battle.Features), loaded by Start
+local Framing = require('Battle.Framing')
 
 -- Tuning of the demo.
 local ROOM_W, ROOM_H, TILE = 22, 30, 2
@@ -161,6 +162,7 @@ end
 local function buildCamera()
     S.cameraRoot = spawn('Prefabs/Battle/GameCameraRoot.prefab', 0, 0, -9)
     S.cameraTr = S.cameraRoot.Transform
+    Framing.For(S, ROOM_W, ROOM_H, 1) -- before any feature takes the camera's pose as its home
     local battle = GameObject('Battle')
     S.battle = battle:AddComponent(ctype(BattleScript))
     S.battle:Init()
@@ -476,8 +478,9 @@ local function followCamera()
     local p = root.Position
     local k = math.min(1, S.tank.master:GetCameraLerp())
     -- Near the walls the camera stops short, so the room fills the view rather than the land outside.
-    local tx = math.max(-CAMERA_X, math.min(CAMERA_X, target.X))
-    local tz = math.max(-CAMERA_Z, math.min(CAMERA_Z, target.Z))
+    local f = Framing.For(S, ROOM_W, ROOM_H, 1)
+    local tx = f and f:ClampX(target.X) or math.max(-CAMERA_X, math.min(CAMERA_X, target.X))
+    local tz = f and f:ClampZ(target.Z) or math.max(-CAMERA_Z, math.min(CAMERA_Z, target.Z))
     root.Position = V(p.X + (tx - p.X) * k, 0, p.Z + (tz - p.Z) * k)
 end
 
