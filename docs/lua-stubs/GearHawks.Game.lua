@@ -5527,6 +5527,55 @@ function T_RewardedVideo.addsetting() end
 ---@param isReward boolean
 function T_RewardedVideo.OnRewardedVideoAdPlayClosed(isReward) end
 
+---@alias RoomFraming GearHawks.Game.RoomFraming
+---Frames a rectangular room for a follow camera that hangs under a moving root (the root slides over the ground, the camera keeps its pose under it). `RoomFraming.Fit` measures where the corners of the view meet the ground; in a portrait view it pulls the camera in towards the ground point it looks at until that footprint fits inside the room, and it works out how far the root may move so that the view never shows the land outside. A wide view (letterboxed by the screen fitting) keeps its camera distance. Refit after the screen size changes.
+---@class GearHawks.Game.RoomFraming
+---@field RoomMinX number Edges of the room the view must stay inside, in world units.
+---@field RoomMaxX number
+---@field RoomMinZ number
+---@field RoomMaxZ number
+---@field MinX number How far the root may move: positions outside are pulled back to these.
+---@field MaxX number
+---@field MinZ number
+---@field MaxZ number
+---@field Zoom number The factor the camera's distance was scaled by (1: untouched).
+---@field ScreenWidth integer The screen size the fit was made for.
+---@field ScreenHeight integer
+---@field IsStale boolean Whether the fit no longer matches the screen size.
+---@overload fun(): RoomFraming
+local T_RoomFraming = {}
+
+---The root x pulled inside the allowed range.
+---@param x number
+---@return number
+function T_RoomFraming:ClampX(x) end
+
+---The root z pulled inside the allowed range.
+---@param z number
+---@return number
+function T_RoomFraming:ClampZ(z) end
+
+---Fits `camera`, a descendant of `root`, to the room between (minX, minZ) and (maxX, maxZ) on the ground. The view counts from its bottom edge up to `topViewport` (a HUD covers the rest). The camera's local position is scaled from the pose it had at the first fit, so refits do not compound.
+---@param camera Camera
+---@param root Transform
+---@param minX number
+---@param minZ number
+---@param maxX number
+---@param maxZ number
+---@param topViewport number
+---@return RoomFraming
+function T_RoomFraming.Fit(camera, root, minX, minZ, maxX, maxZ, topViewport) end
+
+---Fits again to the current screen, for the same camera, root and room.
+---@param camera Camera
+---@param root Transform
+---@param minX number
+---@param minZ number
+---@param maxX number
+---@param maxZ number
+---@param topViewport number
+function T_RoomFraming:Refit(camera, root, minX, minZ, maxX, maxZ, topViewport) end
+
 ---@alias RoutineRunner GearHawks.Game.RoutineRunner
 ---Runs a resumable routine for a script and calls the script back when it has finished: The routine may be a C# routine or a Lua function (run as a coroutine, see `LuaRoutine`). The callback does not run when the routine fails, is stopped, or its object is destroyed first.
 ---@class GearHawks.Game.RoutineRunner: GearHawks.Engine.Behaviour
