@@ -26,7 +26,7 @@ public sealed class DemoBattleTests : IDisposable
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
         _host.RegisterAssembly(typeof(BattleScript).Assembly);
-        _host.AddLoader(LoadModule);
+        _host.AddLoader(DemoScripts.Load, DemoScripts.Prefix);
         _host.Env["TemplateFiles"] = new TemplateFiles();
     }
 
@@ -42,15 +42,6 @@ public sealed class DemoBattleTests : IDisposable
     private void OnLog(string condition, string stack, LogType type)
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert) _errors.Add(condition);
-    }
-
-    private static byte[]? LoadModule(ref string name)
-    {
-        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
-        if (name == "ContentInfo") return "return { ResVersion = 'test' }"u8.ToArray();
-        if (!File.Exists(path)) return null;
-        name = "Lua/" + name.Replace('.', '/') + ".lua";
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>Reads prefabs straight from the content folder, in place of the bundle manager.</summary>

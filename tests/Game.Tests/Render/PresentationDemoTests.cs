@@ -26,7 +26,7 @@ public sealed class PresentationDemoTests : IDisposable
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
         _host.RegisterAssembly(typeof(BattleScript).Assembly);
-        _host.AddLoader(LoadModule);
+        _host.AddLoader(DemoScripts.Load, DemoScripts.Prefix);
         _host.Env["ContentFiles"] = new ContentFiles();
         // A failing feature hook is printed, not thrown: keep those lines to fail on.
         _host.DoString("""
@@ -62,15 +62,6 @@ public sealed class PresentationDemoTests : IDisposable
     private void OnLog(string condition, string stack, LogType type)
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert || condition.Contains("[error]", StringComparison.Ordinal)) _errors.Add(condition);
-    }
-
-    private static byte[]? LoadModule(ref string name)
-    {
-        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
-        if (name == "ContentInfo") return "return { ResVersion = 'test' }"u8.ToArray();
-        if (!File.Exists(path)) return null;
-        name = "Lua/" + name.Replace('.', '/') + ".lua";
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>Reads templates and media straight from the content folder, in place of the bundle manager.</summary>

@@ -22,7 +22,7 @@ public sealed class WidgetsDemoTests : IDisposable
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
         _host.RegisterAssembly(typeof(BattleScript).Assembly);
-        _host.AddLoader(LoadModule);
+        _host.AddLoader(DemoScripts.Load, DemoScripts.Prefix);
         _host.Env["TemplateFiles"] = new DemoBattleTests.TemplateFiles();
     }
 
@@ -37,15 +37,6 @@ public sealed class WidgetsDemoTests : IDisposable
     private void OnLog(string condition, string stack, LogType type)
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert) _errors.Add(condition);
-    }
-
-    private static byte[]? LoadModule(ref string name)
-    {
-        if (name == "ContentInfo") return "return { ResVersion = 'test' }"u8.ToArray();
-        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
-        if (!File.Exists(path)) return null;
-        name = "Lua/" + name.Replace('.', '/') + ".lua";
-        return File.ReadAllBytes(path);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class LevelDemoTests : IDisposable
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
         _host.RegisterAssembly(typeof(BattleScript).Assembly);
-        _host.AddLoader(LoadModule);
+        _host.AddLoader(DemoScripts.Load, DemoScripts.Prefix);
         _host.Env["TemplateFiles"] = new DemoBattleTests.TemplateFiles();
     }
 
@@ -41,15 +41,6 @@ public sealed class LevelDemoTests : IDisposable
     private void OnLog(string condition, string stack, LogType type)
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert) _errors.Add(condition);
-    }
-
-    private static byte[]? LoadModule(ref string name)
-    {
-        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
-        if (name == "ContentInfo") return "return { ResVersion = 'test' }"u8.ToArray();
-        if (!File.Exists(path)) return null;
-        name = "Lua/" + name.Replace('.', '/') + ".lua";
-        return File.ReadAllBytes(path);
     }
 
     private long Lua(string expression) => Convert.ToInt64(_host.Evaluate("return " + expression), System.Globalization.CultureInfo.InvariantCulture);

@@ -23,7 +23,7 @@ public sealed class AlliesDemoTests : IDisposable
         _host.RegisterAssembly(typeof(Vector3).Assembly);
         _host.RegisterAssembly(typeof(GameObject).Assembly);
         _host.RegisterAssembly(typeof(BattleScript).Assembly);
-        _host.AddLoader(LoadModule);
+        _host.AddLoader(DemoScripts.Load, DemoScripts.Prefix);
         _host.Env["TemplateFiles"] = new TemplateFiles();
     }
 
@@ -39,15 +39,6 @@ public sealed class AlliesDemoTests : IDisposable
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert || condition.Contains("[error]", StringComparison.Ordinal))
             _errors.Add(condition);
-    }
-
-    private static byte[]? LoadModule(ref string name)
-    {
-        if (name == "ContentInfo") return "return { ResVersion = 'test' }"u8.ToArray();
-        var path = Path.Combine(RepoPaths.AssetsPackage, "Lua", name.Replace('.', '/') + ".lua");
-        if (!File.Exists(path)) return null;
-        name = "Lua/" + name.Replace('.', '/') + ".lua";
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>Reads prefabs straight from the content folder, in place of the bundle manager.</summary>
