@@ -9,6 +9,7 @@ using GearHawks.Game;
 // Run under Xvfb (llvmpipe), e.g. bench/Demo.Bench/run.sh.
 int width = 450, height = 800, warmup = 300, measured = 1800;
 string effects = "default";
+bool bridgeProfile = false;
 string package = Path.Combine(AppContext.BaseDirectory, "package");
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,12 +24,13 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": measured = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--package-dir": package = Next(); break;
+        case "--bridge-profile": bridgeProfile = true; break;
         case "--effects":
             effects = Next();
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default] [--bridge-profile]");
             return 2;
     }
 }
@@ -62,6 +64,7 @@ var lua = TimedLuaUpdater.Replace();
 if (lua is null) { Console.Error.WriteLine("no script environment"); return 4; }
 
 var env = XLuaManager.Instance.GetLuaEnv();
+if (bridgeProfile && env is not null) BridgeProfile.Install(env);
 // With --effects both, the same run measures grading, fog and bloom on and then off, one after the other.
 var passes = effects == "both" ? new[] { "on", "off" } : [effects];
 var results = new List<(string Effects, Result R)>();
@@ -104,6 +107,7 @@ Result Measure(int warm)
             r.LuaAllocated = lua.AllocatedBytes;
             r.RenderAllocated = render.AllocatedBytes;
             r.Gen0 = GC.CollectionCount(0);
+            if (bridgeProfile && env is not null) BridgeProfile.Start(env);
         }
         long t0 = Stopwatch.GetTimestamp();
         window.BeginFrame();
@@ -123,6 +127,7 @@ Result Measure(int warm)
         }
         last = t3;
     }
+    if (bridgeProfile && env is not null) BridgeProfile.StopAndPrint(env, measured);
     r.Allocated = GC.GetAllocatedBytesForCurrentThread() - r.Allocated;
     r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
     r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;

@@ -18,6 +18,21 @@ if (args.Length >= 1 && args[0] == "profile")
     return;
 }
 
+// "battle-scripts-profile MONSTERS BULLETS FRAMES" lists where the scripted scene's script calls allocate.
+if (args.Length >= 1 && args[0] == "battle-scripts-profile")
+{
+    var n = args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    using var scene = new ScriptedBattleScene(n.Length > 0 ? n[0] : 300, n.Length > 1 ? n[1] : 1000);
+    scene.Build();
+    for (int i = 0, w = scene.WarmupFrames; i < w; i++) scene.Frame();
+    int frames = n.Length > 2 ? n[2] : 1000;
+    GearHawks.Demo.Bench.BridgeProfile.Install(scene.Host!);
+    GearHawks.Demo.Bench.BridgeProfile.Start(scene.Host!);
+    for (int i = 0; i < frames; i++) scene.Frame();
+    GearHawks.Demo.Bench.BridgeProfile.StopAndPrint(scene.Host!, frames);
+    return;
+}
+
 // "battle-scripts MONSTERS BULLETS FRAMES ROUNDS" runs the battle frame without and with its Lua rules side by side.
 if (args.Length >= 1 && args[0] == "battle-scripts")
 {

@@ -28,6 +28,9 @@ internal sealed class ScriptedBattleScene : IDisposable
 
     public ScriptedBattleHud Hud { get; } = new();
 
+    /// <summary>The scene's script environment, once built.</summary>
+    public LuaHost? Host => _host;
+
     /// <summary>As long as the unscripted scene's: the crowd round the tank has formed and every pool has grown.</summary>
     public int WarmupFrames
     {

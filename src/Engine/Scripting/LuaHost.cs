@@ -23,15 +23,21 @@ public sealed class LuaHost : IDisposable
     private const string TracebackSource = """
         local describe = __host_describe_error
         __host_describe_error = nil
-        local getinfo, getlocal = debug.getinfo, debug.getlocal
+        local getinfo, getlocal, raise = debug.getinfo, debug.getlocal, error
         return function(m)
           if type(m) ~= 'string' then
-            -- A bridge call that failed is the C frame right below: its arguments explain the failure.
-            local args, n = {}, 0
-            local info = getinfo(2, 'S')
-            if info and info.what == 'C' then
+            -- A bridge call that failed is the C frame right below: its arguments explain the failure. A typed
+            -- method call raises from its Lua function instead, whose arguments are the call's.
+            local args, n, level = {}, 0, 2
+            local info = getinfo(2, 'Sf')
+            if info and info.func == raise then
+              local up = getinfo(3, 'S')
+              if up and up.source == '=fastmethod' then level, info = 3, up end
+            end
+            if info and (info.what == 'C' or info.source == '=fastmethod') then
+              local step = info.what == 'C' and 1 or -1
               while true do
-                local name, value = getlocal(2, n + 1)
+                local name, value = getlocal(level, (n + 1) * step)
                 if not name then break end
                 n = n + 1
                 args[n] = value
@@ -130,9 +136,14 @@ public sealed class LuaHost : IDisposable
         if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _env.RegisterFunction("__host_member_kind", typeof(LuaWriteGuard).GetMethod(nameof(LuaWriteGuard.MemberKind)));
-        if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+        FastMembers = new LuaFastMembers(this, _env);
+        if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
+        FastMembers.PushResolvers(Handle);
+        if (_state.PCall(4, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
         _flushWriteGuardRef = _state.Ref(LuaRegistry.Index);
+        FastMembers.InstallClassWrappers(_state);
+        FastMembers.PreparePools();
 
         _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
@@ -169,6 +180,9 @@ public sealed class LuaHost : IDisposable
     internal IntPtr Handle { get; }
 
     internal int TracebackRef => _tracebackRef;
+
+    /// <summary>The typed member reads and writes, and the pooled vectors.</summary>
+    internal LuaFastMembers FastMembers { get; }
 
     /// <summary>The fast field reads of struct event arguments.</summary>
     internal LuaStructFields StructFields { get; }
@@ -311,6 +325,7 @@ public sealed class LuaHost : IDisposable
         _env.Dispose();
         // Only after the state is closed: no read of a struct field can still arrive.
         StructFields.Dispose();
+        FastMembers.Dispose();
     }
 
     // ---- internals used by the callables, the patches and the event handlers (all under Lock) ----
@@ -347,6 +362,13 @@ public sealed class LuaHost : IDisposable
     internal void Unref(int reference)
     {
         if (reference > 0 && !IsDisposed) _state.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>Lets the write guard wrap the metatables the bridge made since its last look.</summary>
+    internal void FlushWriteGuard()
+    {
+        _state.RawGetInteger(LuaRegistry.Index, _flushWriteGuardRef);
+        if (_state.PCall(0, 0, 0) != LuaStatus.OK) _state.Pop(1);
     }
 
     /// <summary>Pops the top value into a new registry reference.</summary>

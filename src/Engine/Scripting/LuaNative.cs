@@ -74,13 +74,41 @@ internal static unsafe partial class LuaNative
     [SuppressGCTransition]
     internal static partial void Copy(IntPtr l, int from, int to);
 
+    // Not without the transition: a new string can step the collector, which runs finalizers written in C#.
     [LibraryImport(Lib, EntryPoint = "lua_pushlstring")]
-    [SuppressGCTransition]
     internal static partial IntPtr PushLString(IntPtr l, byte* s, nuint len);
+
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring")]
+    [SuppressGCTransition]
+    internal static partial byte* ToLString(IntPtr l, int index, nuint* len);
+
+    [LibraryImport(Lib, EntryPoint = "lua_isinteger")]
+    [SuppressGCTransition]
+    internal static partial int IsInteger(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_getmetatable")]
+    [SuppressGCTransition]
+    internal static partial int GetMetaTable(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_rawgetp")]
+    [SuppressGCTransition]
+    internal static partial int RawGetP(IntPtr l, int index, IntPtr p);
+
+    // A new userdata can step the collector (and so run finalizers): it keeps the transition.
+    [LibraryImport(Lib, EntryPoint = "lua_newuserdatauv")]
+    internal static partial IntPtr NewUserDataUv(IntPtr l, nuint size, int nuvalue);
+
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable")]
+    [SuppressGCTransition]
+    internal static partial int SetMetaTable(IntPtr l, int index);
 
     [LibraryImport(Lib, EntryPoint = "lua_touserdata")]
     [SuppressGCTransition]
     internal static partial IntPtr ToUserData(IntPtr l, int index);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushlightuserdata")]
+    [SuppressGCTransition]
+    internal static partial void PushLightUserData(IntPtr l, IntPtr p);
 
     [LibraryImport(Lib, EntryPoint = "lua_pushcclosure")]
     internal static partial void PushCClosure(IntPtr l, IntPtr fn, int n);

@@ -9,13 +9,19 @@ namespace GearHawks.Engine.Scripting;
 /// of each new metatable as the bridge stores it in the registry, and wraps it before the next script read or
 /// constructor call returns), asks once per type and member what the member holds, and raises an error at the
 /// script's line when the value cannot be that.
+/// <para>
+/// The chunk also puts the typed members (<see cref="LuaFastMembers"/>) in front of the bridge: its two arguments
+/// resolve a type's member name to a typed getter or setter, kept per metatable. Reads go through the bridge's index
+/// function, which every object metatable shares; writes through the guarded write handler, after the guard's checks.
+/// </para>
 /// </summary>
 internal static class LuaWriteGuard
 {
     public const string Source = """
+        local resolveGet, resolveSet, method, bind = ...
         local kindOf = __host_member_kind
         __host_member_kind = nil
-        local rawget, rawset, type, error, tostring, setmetatable = rawget, rawset, type, error, tostring, setmetatable
+        local rawget, rawset, type, error, tostring, setmetatable, getmetatable = rawget, rawset, type, error, tostring, setmetatable, getmetatable
         local registry = debug.getregistry()
         local pending, count = {}, 0
 
@@ -40,7 +46,7 @@ internal static class LuaWriteGuard
         local function guard(mt)
           local set = rawget(mt, '__newindex')
           if set == nil or rawget(mt, '__guarded') then return end
-          local kinds, names = {}, {}
+          local kinds, names, setters = {}, {}, {}
           rawset(mt, '__guarded', true)
           rawset(mt, '__newindex', function(obj, key, value)
             local kind = kinds[key]
@@ -52,6 +58,12 @@ internal static class LuaWriteGuard
             if kind and not accepts[kind][type(value)] then
               error('cannot write ' .. (type(value) == 'userdata' and tostring(value) or type(value)) .. ' to ' .. names[key], 2)
             end
+            local s = setters[key]
+            if s == nil and type(key) == 'string' then
+              s = resolveSet(obj, key)
+              setters[key] = s
+            end
+            if s and s(obj, value) then return end
             return set(obj, key, value)
           end)
         end
@@ -69,6 +81,30 @@ internal static class LuaWriteGuard
           -- Before the read, for the object's own type; after it, for the type of what it gave.
           rawset(registry, 'luaNet_indexfunction', function(obj, key)
             if count > 0 then flush() end
+            local mt = getmetatable(obj)
+            local getters = mt.__getters
+            if getters == nil then
+              getters = {}
+              rawset(mt, '__getters', getters)
+            end
+            local g = getters[key]
+            if g == nil and type(key) == 'string' then
+              local void
+              g, void = resolveGet(obj, key)
+              if void ~= nil then
+                -- A method: the same function for every object of the type, as the bridge's is.
+                local f = method(bind(g, index(obj, key)), void, true)
+                g = function() return f, true end
+              end
+              getters[key] = g
+            end
+            if g then
+              local value, ok = g(obj)
+              if ok then
+                if count > 0 then flush() end
+                return value
+              end
+            end
             local value = index(obj, key)
             if count > 0 then flush() end
             return value
