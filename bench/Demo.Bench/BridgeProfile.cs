@@ -58,6 +58,14 @@ internal static unsafe partial class BridgeProfile
             key = 'get ' .. nameOf(a1) .. '.' .. tostring(a2)
           elseif info.name == 'set' or info.name == 'newindex' then
             key = 'set ' .. nameOf(a1) .. '.' .. tostring(a2)
+          elseif info.name == 'g' or info.name == 's' then
+            -- A typed getter or setter: the member's name is the key of the index or write handler that called it.
+            local _, k = getlocal(3, 2)
+            key = (info.name == 'g' and 'get ' or 'set ') .. nameOf(a1) .. '.' .. tostring(k) .. ' (typed)'
+          elseif info.name == 'invoke' then
+            -- A typed call: the method's name is the one the script called its function by.
+            local up = getinfo(3, 'n')
+            key = 'call ' .. tostring(up and up.name) .. ' (' .. nameOf(a1) .. ', typed)'
           else
             key = 'call ' .. tostring(info.name) .. ' (' .. nameOf(a1) .. ', ' .. nameOf(a2) .. ')'
           end

@@ -30,6 +30,10 @@ internal static unsafe partial class LuaNative
     [SuppressGCTransition]
     internal static partial void RawSetI(IntPtr l, int index, long n);
 
+    // A write to a new key may grow the table, which can step the collector: this one keeps the transition.
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti")]
+    internal static partial void RawSetINew(IntPtr l, int index, long n);
+
     [LibraryImport(Lib, EntryPoint = "lua_pushnumber")]
     [SuppressGCTransition]
     internal static partial void PushNumber(IntPtr l, double n);

@@ -18,6 +18,7 @@ internal sealed unsafe class LuaObjects
     private readonly IntPtr _tag;
     private readonly int _objectsTableRef;
     private readonly int _classMetatableRef;
+    private readonly Dictionary<Type, int> _metatables = [];
 
     public LuaObjects(NLua.Lua env)
     {
@@ -67,7 +68,10 @@ internal sealed unsafe class LuaObjects
 
     /// <summary>
     /// Pushes <paramref name="value"/> as the bridge would: an object that already has a live userdata gets that one
-    /// (found here without the bridge's string lookups); anything else goes through the bridge.
+    /// (found here without the bridge's string lookups). An object whose userdata Lua has collected gets a new one the
+    /// way the bridge makes it (a new number in both tables, a userdata with the type's metatable, the entry in the
+    /// bridge's weak table of userdata), without the bridge's per-push type-name string; so does a new object of a
+    /// type the bridge has a metatable for. Anything else goes through the bridge.
     /// </summary>
     public void Push(IntPtr l, object? value)
     {
@@ -76,7 +80,13 @@ internal sealed unsafe class LuaObjects
             LuaNative.PushNil(l);
             return;
         }
-        if (!value.GetType().IsValueType && _backMap.TryGetValue(value, out int number))
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            PushThroughBridge(l, value);
+            return;
+        }
+        if (_backMap.TryGetValue(value, out int number))
         {
             LuaNative.RawGetI(l, LuaNative.RegistryIndex, _objectsTableRef);
             if (LuaNative.RawGetI(l, -1, number) != LuaNative.TNil)
@@ -86,9 +96,52 @@ internal sealed unsafe class LuaObjects
                 return;
             }
             LuaNative.SetTop(l, -3);
+            // Collected, its finalizer perhaps still to come: the bridge drops the entry and makes a new one.
+            _objects.Remove(number);
+            _backMap.Remove(value);
         }
-        PushThroughBridge(l, value);
+        int metatable = MetatableOf(l, type);
+        if (metatable <= 0)
+        {
+            PushThroughBridge(l, value);
+            return;
+        }
+        number = NextOf(_translator)++;
+        _objects[number] = value;
+        _backMap[value] = number;
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, _objectsTableRef);
+        int* ud = (int*)LuaNative.NewUserDataUv(l, sizeof(int), 1);
+        *ud = number;
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, metatable);
+        LuaNative.SetMetaTable(l, -2);
+        LuaNative.PushValue(l, -1);
+        LuaNative.RawSetINew(l, -3, number);
+        LuaNative.Copy(l, -1, -2);
+        LuaNative.SetTop(l, -2);
     }
+
+    // The bridge's metatable of a type's objects (a registry reference), once the bridge has made it; 0 before, and -1
+    // for the types the bridge pushes in ways of its own (its own types, native functions, generated classes).
+    private int MetatableOf(IntPtr l, Type type)
+    {
+        if (_metatables.TryGetValue(type, out int reference)) return reference;
+        if (type.Namespace == "NLua" || type == typeof(string) || type == typeof(KeraLua.LuaFunction)
+            || (GeneratedType is { } generated && generated.IsAssignableFrom(type)) || type.AssemblyQualifiedName is not { } name)
+        {
+            _metatables[type] = -1;
+            return -1;
+        }
+        var state = StateOf(l);
+        if (state.GetField(KeraLua.LuaRegistry.Index, name) != KeraLua.LuaType.Table)
+        {
+            state.Pop(1);
+            return 0;
+        }
+        _metatables[type] = reference = state.Ref(KeraLua.LuaRegistry.Index);
+        return reference;
+    }
+
+    private static readonly Type? GeneratedType = typeof(NLua.Lua).Assembly.GetType("NLua.ILuaGeneratedType");
 
     /// <summary>Pushes <paramref name="value"/> through the bridge onto the stack of <paramref name="l"/>, which may be a coroutine's.</summary>
     public void PushThroughBridge(IntPtr l, object? value) => PushOf(_translator, StateOf(l), value);
