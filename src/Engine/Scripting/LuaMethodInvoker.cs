@@ -6,50 +6,68 @@ namespace GearHawks.Engine.Scripting;
 /// <summary>
 /// Typed calls of one method group, for <see cref="LuaFastMembers"/>: each method of the group is compiled once into
 /// a call that reads its arguments from the Lua stack typed, calls it, and pushes its result typed, so a script's
-/// call makes no argument array, no boxing and no reflection. The group is served only when the bridge's choice
-/// among its methods cannot differ from ours: every method of the name has a parameter count of its own, and none
-/// has optional, <c>params</c>, <c>ref</c> or <c>out</c> parameters or generic arguments. A call whose arguments are
-/// not exactly of the parameters' types goes to the bridge, which converts them or reports the mismatch as before.
+/// call makes no argument array, no boxing and no reflection. A call is served only when the bridge's choice among
+/// the group's methods cannot differ from ours: exactly one method of the name can take that many arguments. A call
+/// whose arguments are not exactly of the parameters' types goes to the bridge, which converts them or reports the
+/// mismatch as before.
 /// </summary>
 internal sealed class LuaMethodInvoker
 {
     private const int MaxParameters = 8;
 
-    // Per argument count, the compiled call; null where the group has no method of that count.
-    private readonly Call?[] _calls = new Call?[MaxParameters + 1];
+    // Per argument count, the compiled call; null where the bridge makes the call.
+    private readonly Call?[] _calls;
 
-    private LuaMethodInvoker(MethodInfo[] methods)
+    private LuaMethodInvoker(Call?[] calls, bool isVoid)
     {
-        foreach (var m in methods) _calls[m.GetParameters().Length] = Build(m);
-        IsVoid = methods[0].ReturnType == typeof(void);
+        _calls = calls;
+        IsVoid = isVoid;
     }
 
     /// <summary>Reads the arguments from <paramref name="first"/> on, calls, pushes the result (nil for none); false,
     /// with nothing pushed and nothing called, when an argument is not exactly of its parameter's type.</summary>
     public delegate bool Call(LuaFastMembers members, IntPtr l, object? target, int first);
 
-    /// <summary>True when every method of the group returns nothing; else every one returns a value.</summary>
+    /// <summary>True when every served method of the group returns nothing; else every one returns a value.</summary>
     public bool IsVoid { get; }
 
     /// <summary>The call for <paramref name="count"/> arguments, or null.</summary>
     public Call? For(int count) => (uint)count < (uint)_calls.Length ? _calls[count] : null;
 
-    /// <summary>The invoker of the methods named <paramref name="name"/>, or null when the group is not served.</summary>
+    /// <summary>
+    /// The invoker of the methods named <paramref name="name"/>, or null when none is served. An argument count is
+    /// served when exactly one method of the group can take that many arguments and it is a plain method (no
+    /// optional, <c>params</c>, <c>ref</c> or <c>out</c> parameters, no generic arguments); a count another method
+    /// could also take (through its optional parameters, say) is left to the bridge.
+    /// </summary>
     public static LuaMethodInvoker? For(Type type, string name, bool isStatic)
     {
         var members = type.GetMember(name, BindingFlags.Public | (isStatic ? BindingFlags.Static : BindingFlags.Instance));
-        if (members.Length == 0) return null;
-        var methods = new MethodInfo[members.Length];
-        var counts = new HashSet<int>();
-        for (int i = 0; i < members.Length; i++)
+        if (members.Length == 0 || members[0] is not MethodInfo) return null;
+        var takers = new int[MaxParameters + 1];
+        var plain = new MethodInfo?[MaxParameters + 1];
+        foreach (var member in members)
         {
-            if (members[i] is not MethodInfo m || !Servable(m) || !counts.Add(m.GetParameters().Length)) return null;
-            methods[i] = m;
+            if (member is not MethodInfo m) return null;
+            var parameters = m.GetParameters();
+            int required = parameters.Count(p => !p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute), false));
+            bool open = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+            int most = open ? MaxParameters : Math.Min(parameters.Length, MaxParameters);
+            for (int n = Math.Min(required, MaxParameters + 1); n <= most; n++) takers[n]++;
+            if (Servable(m) && parameters.Length <= MaxParameters) plain[parameters.Length] = m;
         }
-        // Results are pushed one way for the whole group: all void, or all with a value.
-        bool isVoid = methods[0].ReturnType == typeof(void);
-        foreach (var m in methods) if ((m.ReturnType == typeof(void)) != isVoid) return null;
-        return new LuaMethodInvoker(methods);
+        var calls = new Call?[MaxParameters + 1];
+        bool? isVoid = null;
+        for (int n = 0; n <= MaxParameters; n++)
+        {
+            if (takers[n] != 1 || plain[n] is not { } m) continue;
+            // Results are pushed one way for the whole group: all void, or all with a value.
+            bool v = m.ReturnType == typeof(void);
+            if (isVoid is { } other && other != v) return null;
+            isVoid = v;
+            calls[n] = Build(m);
+        }
+        return isVoid is { } served ? new LuaMethodInvoker(calls, served) : null;
     }
 
     private static bool Servable(MethodInfo m)
