@@ -24,35 +24,35 @@ public sealed class LuaCallable : IDisposable
     public bool TryCall(out LuaError error)
     {
         using var scope = _host.Lock.EnterScope();
-        if (!Begin(out int top, out error)) return false;
-        return Finish(top, 0, out error);
+        if (!Begin(out error)) return false;
+        return Finish(0, out error);
     }
 
     public bool TryCall<T1>(T1 a1, out LuaError error)
     {
         using var scope = _host.Lock.EnterScope();
-        if (!Begin(out int top, out error)) return false;
+        if (!Begin(out error)) return false;
         LuaStack.Push(_host, a1);
-        return Finish(top, 1, out error);
+        return Finish(1, out error);
     }
 
     public bool TryCall<T1, T2>(T1 a1, T2 a2, out LuaError error)
     {
         using var scope = _host.Lock.EnterScope();
-        if (!Begin(out int top, out error)) return false;
+        if (!Begin(out error)) return false;
         LuaStack.Push(_host, a1);
         LuaStack.Push(_host, a2);
-        return Finish(top, 2, out error);
+        return Finish(2, out error);
     }
 
     public bool TryCall<T1, T2, T3>(T1 a1, T2 a2, T3 a3, out LuaError error)
     {
         using var scope = _host.Lock.EnterScope();
-        if (!Begin(out int top, out error)) return false;
+        if (!Begin(out error)) return false;
         LuaStack.Push(_host, a1);
         LuaStack.Push(_host, a2);
         LuaStack.Push(_host, a3);
-        return Finish(top, 3, out error);
+        return Finish(3, out error);
     }
 
     public void Dispose()
@@ -63,34 +63,35 @@ public sealed class LuaCallable : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private bool Begin(out int top, out LuaError error)
+    // The message handler goes under the function and its arguments, and is found from the top (pcall takes a
+    // negative index), so a call needs no read of the stack's height: after it, only the handler (and on failure
+    // the error above it) is left to pop.
+    private bool Begin(out LuaError error)
     {
         if (_ref <= 0 || _host.IsDisposed)
         {
-            top = 0;
             error = LuaError.Closed;
             return false;
         }
         var l = _host.Handle;
-        top = LuaNative.GetTop(l);
         LuaNative.RawGetI(l, LuaNative.RegistryIndex, _host.TracebackRef);
         LuaNative.RawGetI(l, LuaNative.RegistryIndex, _ref);
         error = default;
         return true;
     }
 
-    private bool Finish(int top, int nargs, out LuaError error)
+    private bool Finish(int nargs, out LuaError error)
     {
         var l = _host.Handle;
-        int status = LuaNative.PCallK(l, nargs, 0, top + 1, IntPtr.Zero, IntPtr.Zero);
+        int status = LuaNative.PCallK(l, nargs, 0, -(nargs + 2), IntPtr.Zero, IntPtr.Zero);
         if (status == 0)
         {
-            LuaNative.SetTop(l, top);
+            LuaNative.SetTop(l, -2);
             error = default;
             return true;
         }
         error = _host.ReadError();
-        LuaNative.SetTop(l, top);
+        LuaNative.SetTop(l, -3);
         return false;
     }
 }

@@ -167,7 +167,7 @@ public sealed class LuaHost : IDisposable
     }
 
     /// <summary>Guards every entry into this environment's Lua state.</summary>
-    public Lock Lock { get; } = new();
+    public ScriptLock Lock { get; } = new();
 
     /// <summary>The object bridge, for C# code that needs NLua's conversions. Hold <see cref="Lock"/> while using it.</summary>
     public NLua.Lua Env => _env;
