@@ -111,6 +111,7 @@ public class MonsterScript : Behaviour
             _melee = MeleeCollider.GetComponent<MonsterMeleeColliderScript>() ?? MeleeCollider.GameObject.AddComponent<MonsterMeleeColliderScript>();
             _melee.Init(this);
         }
+        CrowdSeparation.Join(this);
     }
 
     /// <summary>Drops the pusher, the animation wrapper, the turret, the movement, the move events, the melee component and the anchor.</summary>
@@ -125,6 +126,7 @@ public class MonsterScript : Behaviour
         _melee = null;
         _followAnchor = null;
         _disposed = true;
+        CrowdSeparation.Leave(this);
     }
 
     /// <summary>Starts a birth: 1 thrown along an arc, 2 walking in over <paramref name="time"/>; other kinds change nothing.</summary>
@@ -406,6 +408,20 @@ public class MonsterScript : Behaviour
         position = hit.Point;
         normal = hit.Normal;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the monster stands in the crowd that keeps monsters apart this frame, with its ground radius, and whether
+    /// it stands fast there (cannot be moved). Riders, births, knock-backs and monsters without an enabled collider
+    /// take no part.
+    /// </summary>
+    internal bool TakesPartInCrowd(out float radius, out bool standsFast)
+    {
+        radius = _radius;
+        standsFast = !_moveable;
+        if (_disposed || !(_radius > 0f) || EngineObject.IsNull(_capsule) || !_capsule!.Enabled) return false;
+        if (_followAnchor is not null && _followAnchor.IsAlive) return false;
+        return _born is null && _repulsed is null;
     }
 
     /// <summary>While set, the monster copies the anchor's pose and suspends its own updates; none ends following.</summary>

@@ -64,8 +64,9 @@ public sealed class WeaponsDemoTests : IDisposable
     public void In_the_demo_battle_the_monsters_and_the_tank_use_every_weapon_without_errors()
     {
         GameRandom.InitState(5);
-        // The battle reseeds both at its start, from the battle seed: 7 plays a battle in which every weapon is used.
-        BattleRun.RequestedSeed = 7;
+        // The battle reseeds both at its start, from the battle seed: 11 plays a battle in which every weapon is used
+        // (with the crowd kept apart, which moved the monsters from where seed 7 had them).
+        BattleRun.RequestedSeed = 11;
         _host.DoString("""
             math.randomseed(5)
             Battle = require('Battle.Battle')
