@@ -4,7 +4,7 @@ namespace GearHawks.Game.Bench.Battle;
 
 /// <summary>
 /// Runs the battle frame scene outside BenchmarkDotNet, so a sampling profiler sees nothing but battle frames, and prints
-/// the median frame time of each block of a thousand frames.
+/// the median frame time of each block of a thousand frames, with the mean time of the crowd's separation step in it.
 /// </summary>
 internal static class BattleFrameProfile
 {
@@ -19,6 +19,7 @@ internal static class BattleFrameProfile
         for (int done = 0; done < frames; done += times.Length)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long crowd = CrowdSeparation.ElapsedTicks;
             for (int i = 0; i < times.Length; i++)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -26,8 +27,9 @@ internal static class BattleFrameProfile
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            double crowdMs = (CrowdSeparation.ElapsedTicks - crowd) * 1000.0 / Stopwatch.Frequency / times.Length;
             Array.Sort(times);
-            Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms, {bytes} B");
+            Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms, {bytes} B, crowd separation {crowdMs:0.000} ms/frame (mean)");
         }
     }
 }

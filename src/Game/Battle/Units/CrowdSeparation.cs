@@ -89,13 +89,18 @@ internal static class CrowdSeparation
     // Pushes go round walls, static blocks and the tank: nobody is shoved into them.
     private const int PushMask = Layer.StaticBlockLayer | (1 << Layer.Player);
 
+    /// <summary>Stopwatch ticks spent separating since the runtime started; for the battle benchmark.</summary>
+    internal static long ElapsedTicks { get; private set; }
+
     internal static void Separate()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         for (int pass = 0; pass < Passes; pass++)
         {
-            if (!SeparateOnce()) return;
+            if (!SeparateOnce()) break;
         }
+        ElapsedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     // One pass; false when nobody overlapped.
