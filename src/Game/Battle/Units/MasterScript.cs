@@ -82,8 +82,10 @@ public class MasterScript : Behaviour
         _repulsed = new MasterMoveRepulsed(_controller, dir, distance);
     }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>True at height 0 or below, otherwise the controller's grounded flag.</summary>
     public bool isGrounded => Transform.Position.Y <= 0f || (!EngineObject.IsNull(_controller) && _controller!.IsGrounded);
+#pragma warning restore IDE1006
 
     public void SetAdjustCamera(bool adjust, GameObject? boss)
     {

@@ -12,12 +12,14 @@ namespace GearHawks.Game;
 [Patchable]
 public class XLuaManager : MonoSingleton<XLuaManager>
 {
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Package folder of the scripts.</summary>
     public const string luaAssetbundleAssetName = "Lua";
     /// <summary>Source folder of the scripts in the content project; not used at run time.</summary>
     public const string luaScriptsFolder = "LuaScripts";
     public const string commonMainScriptName = "Common.Main";
     public const string gameMainScriptName = "GameMain";
+#pragma warning restore IDE1006
 
     private LuaHost? luaEnv;
     private LuaUpdater? luaUpdater;
@@ -40,11 +42,13 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Where the loader finds script modules; the bundle manager provides it.</summary>
     public static ILuaScriptSource? ScriptSource { get; set; }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The script decryption key (a setting).</summary>
     public static string luaKey => Settings.LuaKey;
 
     /// <summary>The patch module: the host's module folder, ".", "HotfixMain".</summary>
     public static string hotfixMainScriptName => Settings.HotfixFolder + ".HotfixMain";
+#pragma warning restore IDE1006
 
     /// <summary>Set once the game main module has started.</summary>
     public bool HasGameStart { get; protected set; }
