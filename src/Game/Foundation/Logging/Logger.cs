@@ -21,7 +21,7 @@ public static partial class Logger
     private static readonly List<string> ErrorList = [];
     private static readonly StringBuilder LineBuilder = new();
     private static volatile bool _canTakeError = true;
-    private static int counter;
+    private static int _counter;
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(15);
 
@@ -162,8 +162,8 @@ public static partial class Logger
     /// </summary>
     public static void CheckReportError()
     {
-        counter++;
-        if (counter % 5 != 0) { WrapCounter(); return; }
+        _counter++;
+        if (_counter % 5 != 0) { WrapCounter(); return; }
         if (!_canTakeError) { WrapCounter(); return; }
         string url = URLSetting.REPORT_ERROR_URL ?? string.Empty;
         if (string.IsNullOrEmpty(url)) { WrapCounter(); return; }
@@ -172,7 +172,7 @@ public static partial class Logger
         {
             if (ErrorList.Count == 0) { WrapCounter(); return; }
             _canTakeError = false;
-            counter = 0;
+            _counter = 0;
             LineBuilder.Clear();
             foreach (var line in ErrorList) LineBuilder.Append(line).Append(" | \n");
             body = LineBuilder.ToString();
@@ -184,7 +184,7 @@ public static partial class Logger
 
     private static void WrapCounter()
     {
-        if (counter > 1000) counter = 0;
+        if (_counter > 1000) _counter = 0;
     }
 
     // The response is ignored, and a failed upload is not retried: its lines are gone.
@@ -222,7 +222,7 @@ public static partial class Logger
         lock (ErrorGate)
         {
             ErrorList.Clear();
-            counter = 0;
+            _counter = 0;
             DroppedErrorCount = 0;
         }
         _canTakeError = true;

@@ -39,9 +39,9 @@ public sealed class ValueObject : IDisposable
         box ??= new ValueObject();
         var holder = TypeObject<T>.Take();
         holder.Value = value;
-        box.mTypeObj = holder;
-        box.mTypeObjHolder = TypeObjectHolder<T>.Instance;
-        box.mObjType = typeof(T);
+        box._typeObj = holder;
+        box._typeObjHolder = TypeObjectHolder<T>.Instance;
+        box._objType = typeof(T);
         return box;
     }
 
@@ -60,7 +60,7 @@ public sealed class ValueObject : IDisposable
     public static T Value<T>(object? obj) where T : struct
     {
         if (obj is T plain) return plain;
-        if (obj is ValueObject box && box.mTypeObj is TypeObject<T> typed)
+        if (obj is ValueObject box && box._typeObj is TypeObject<T> typed)
         {
             var v = typed.Value;
             box.Release();
@@ -82,7 +82,7 @@ public sealed class ValueObject : IDisposable
     public static object? ToObject(object? obj)
     {
         if (obj is not ValueObject box) return obj;
-        var value = box.mTypeObj?.Boxed;
+        var value = box._typeObj?.Boxed;
         box.Release();
         return value;
     }

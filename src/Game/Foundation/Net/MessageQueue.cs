@@ -8,7 +8,7 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
 {
     private readonly object _mutex = new();
     private readonly List<byte[]> _messageList;
-    private bool disposedValue;
+    private bool _disposedValue;
 
     public MessageQueue(int capacity = 10) => _messageList = new List<byte[]>(capacity);
 
@@ -45,13 +45,13 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         {
             for (int i = 0; i < _messageList.Count; i++) StreamBufferPool.RecycleBuffer(_messageList[i]);
             _messageList.Clear();
-            disposedValue = true;
+            _disposedValue = true;
         }
     }
 
     /// <summary>Set once the queue has been emptied by <see cref="Dispose"/>.</summary>
     public bool IsDisposed
     {
-        get { lock (_mutex) return disposedValue; }
+        get { lock (_mutex) return _disposedValue; }
     }
 }

@@ -25,8 +25,8 @@ public sealed class FogWithDepthTexture : PostEffectsBase, IImageEffect
     public float fogEnd = 2f;
 #pragma warning restore IDE1006
 
-    private Camera? myCamera;
-    private Transform? myCameraTransform;
+    private Camera? _myCamera;
+    private Transform? _myCameraTransform;
 
 #pragma warning disable IDE1006 // script-facing name
     /// <summary>The fog material, made from <see cref="fogShader"/> on first use.</summary>
@@ -39,9 +39,9 @@ public sealed class FogWithDepthTexture : PostEffectsBase, IImageEffect
         }
     }
 
-    public Camera? camera => EngineObject.IsNull(myCamera) ? myCamera = GetComponent<Camera>() : myCamera;
+    public Camera? camera => EngineObject.IsNull(_myCamera) ? _myCamera = GetComponent<Camera>() : _myCamera;
 
-    public Transform? cameraTransform => EngineObject.IsNull(myCameraTransform) ? myCameraTransform = camera?.Transform : myCameraTransform;
+    public Transform? cameraTransform => EngineObject.IsNull(_myCameraTransform) ? _myCameraTransform = camera?.Transform : _myCameraTransform;
 #pragma warning restore IDE1006
 
     public override void OnEnable()
