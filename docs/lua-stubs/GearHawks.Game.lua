@@ -3335,7 +3335,7 @@ function T_IWingmanMove:Update() end
 function T_IWingmanMove:Stop() end
 
 ---@alias InstalledContent GearHawks.Game.InstalledContent
----Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again.
+---Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again. Healthy installed content is also dropped when the package supersedes it: its version is not newer than the package's, yet its manifest differs, as when a new build ships at the version that was downloaded before. The bundles are chosen by what the manifests hold, since the version text alone would let the old download shadow every later build.
 ---@class GearHawks.Game.InstalledContent
 local T_InstalledContent = {}
 
@@ -3359,8 +3359,9 @@ function T_InstalledContent.Verify(persistentRoot, packageRoot) end
 ---@field BundlesHashed integer
 ---@field BytesHashed integer
 ---@field Milliseconds number
+---@field SupersededBy string
 ---@field IsDamaged boolean
----@overload fun(Installed: boolean, Damaged: IReadOnlyList, BundlesHashed: integer, BytesHashed: integer, Milliseconds: number): InstalledContent.Report
+---@overload fun(Installed: boolean, Damaged: IReadOnlyList, BundlesHashed: integer, BytesHashed: integer, Milliseconds: number, SupersededBy: string): InstalledContent.Report
 local T_InstalledContent_Report = {}
 
 ---@return string
@@ -3382,7 +3383,8 @@ function T_InstalledContent_Report:<Clone>$() end
 ---@param BundlesHashed integer
 ---@param BytesHashed integer
 ---@param Milliseconds number
-function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds) end
+---@param SupersededBy string
+function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds, SupersededBy) end
 
 ---@alias LaserParam GearHawks.Game.LaserParam
 ---What a script gives `LaserScript.Init`: a shared object the script keeps, read afresh by the laser every frame, so changing it changes the running beam.
