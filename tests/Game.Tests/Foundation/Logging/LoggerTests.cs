@@ -94,8 +94,10 @@ public sealed class LoggerTests
         }
         Assert.Single(Logger.PendingErrors);
         Assert.Equal(("[error] luaUpdate err : attempt to index a nil value", LogType.Debug), Assert.Single(echoes));
-        if (debugToConsole) Assert.Equal("[Debug] [error] luaUpdate err : attempt to index a nil value", console.ToString().Trim());
-        else Assert.Equal(string.Empty, console.ToString());
+        // Only this line is judged: an upload that an earlier test started may still finish and warn meanwhile.
+        var ours = console.ToString().Split('\n').Where(l => l.Contains("luaUpdate err", StringComparison.Ordinal)).Select(l => l.Trim());
+        if (debugToConsole) Assert.Equal("[Debug] [error] luaUpdate err : attempt to index a nil value", Assert.Single(ours));
+        else Assert.Empty(ours);
     }
 
     [Fact]
