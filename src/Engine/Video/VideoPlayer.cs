@@ -19,12 +19,14 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Reads a content path (not a URL) into bytes; none means content paths are files.</summary>
     public static Func<string, byte[]?>? ContentReader { get; set; }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised once the clip is read and its first frame decoded.</summary>
     public readonly PrepareHandler prepareCompleted = new();
     /// <summary>Raised (with the reason) when the clip cannot be played.</summary>
     public readonly ErrorHandler errorReceived = new();
     /// <summary>Raised when the last frame was shown (before a loop starts over).</summary>
     public readonly PrepareHandler loopPointReached = new();
+#pragma warning restore IDE1006
 
     private string _url = string.Empty;
     private Session? _session;
@@ -254,8 +256,11 @@ public sealed class VideoPlayer : Behaviour
         {
             if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
-                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-                return http.GetByteArrayAsync(url, token).GetAwaiter().GetResult();
+                // The process's one client; the time limit is this request's, and running out of it is an error, not a stop.
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+                timeout.CancelAfter(TimeSpan.FromSeconds(30));
+                try { return SharedHttp.Client.GetByteArrayAsync(url, timeout.Token).GetAwaiter().GetResult(); }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested) { throw new TimeoutException("no answer from " + url + " within 30 s"); }
             }
             if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return ReadFile(new Uri(url).LocalPath);
             if (ContentReader is { } reader) return reader(url) ?? throw new FileNotFoundException("no such clip in the content");
