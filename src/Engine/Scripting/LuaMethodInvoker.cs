@@ -50,7 +50,9 @@ internal sealed class LuaMethodInvoker
         {
             if (member is not MethodInfo m) return null;
             var parameters = m.GetParameters();
-            int required = parameters.Count(p => !p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute), false));
+            int required = 0;
+            foreach (var p in parameters)
+                if (!p.IsOptional && !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute), false)) required++;
             bool open = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
             int most = open ? MaxParameters : Math.Min(parameters.Length, MaxParameters);
             for (int n = Math.Min(required, MaxParameters + 1); n <= most; n++) takers[n]++;
