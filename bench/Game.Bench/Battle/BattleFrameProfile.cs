@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GearHawks.Engine;
 
 namespace GearHawks.Game.Bench.Battle;
 
@@ -14,12 +15,16 @@ internal static class BattleFrameProfile
         scene.Build();
         for (int i = 0, n = scene.WarmupFrames; i < n; i++) scene.Frame();
         Console.WriteLine($"warmed up, {monsters} monsters, {bullets} bullets");
+        // The separation step timed where it runs: its frame system swapped for one that times it.
+        var timed = new TimedSeparation();
+        EngineRuntime.RemoveSystem(FramePhase.Tweens, CrowdSeparation.System);
+        EngineRuntime.AddSystem(FramePhase.Tweens, timed);
 
         var times = new double[1000];
         for (int done = 0; done < frames; done += times.Length)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long crowd = CrowdSeparation.ElapsedTicks;
+            long crowd = timed.Ticks;
             for (int i = 0; i < times.Length; i++)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -27,9 +32,21 @@ internal static class BattleFrameProfile
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            double crowdMs = (CrowdSeparation.ElapsedTicks - crowd) * 1000.0 / Stopwatch.Frequency / times.Length;
+            double crowdMs = (timed.Ticks - crowd) * 1000.0 / Stopwatch.Frequency / times.Length;
             Array.Sort(times);
             Console.WriteLine($"frames {done + times.Length}: p50 {times[times.Length / 2]:0.000} ms, p95 {times[times.Length * 95 / 100]:0.000} ms, {bytes} B, crowd separation {crowdMs:0.000} ms/frame (mean)");
+        }
+    }
+
+    private sealed class TimedSeparation : IFrameSystem
+    {
+        public long Ticks;
+
+        public void Tick()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            CrowdSeparation.Separate();
+            Ticks += Stopwatch.GetTimestamp() - t0;
         }
     }
 }

@@ -50,7 +50,11 @@ public class MasterScript : Behaviour
         _pusher = new PawnPusher(GameObject);
         _anim = new MasterAnim(GameObject, turret);
         _master = this;
+        CrowdSeparation.JoinObstacle(this);
     }
+
+    /// <summary>The tank's ground radius in the monsters' crowd (its controller's), or 0 without a controller.</summary>
+    internal float CrowdRadius() => EngineObject.IsNull(_controller) || !_controller!.Enabled ? 0f : _controller.Radius;
 
     /// <summary>
     /// Moves the tank by <paramref name="motion"/>: refused during a knock-back or when a pushed monster cannot give
