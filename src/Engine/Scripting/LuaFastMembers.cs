@@ -62,7 +62,8 @@ internal sealed unsafe class LuaFastMembers : IDisposable
                 t.getters[key] = false
                 return value
               end
-              g = g or false
+              -- Nothing yet (the name is not read often enough to be served): the bridge answers.
+              if g == nil then return index(cls, key) end
               t.getters[key] = g
             end
             if g then
@@ -141,6 +142,12 @@ internal sealed unsafe class LuaFastMembers : IDisposable
     private readonly List<(Type Type, LuaMethodInvoker Invoker)> _invokers = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), int> _invokerIds = [];
     private int _methodMakerRef;
+    // Reads of each (type, name, kind) before it gets a compiled accessor: most members are read only a few times,
+    // at launch, and compiling each would cost the launch more than the bridge's reads do.
+    private readonly Dictionary<(Type Type, string Name, int Kind), int> _seen = [];
+
+    /// <summary>Reads of a member through the bridge before it is compiled into a typed accessor.</summary>
+    public const int WarmReads = 8;
 
     public LuaFastMembers(LuaHost host, NLua.Lua env)
     {
@@ -362,6 +369,14 @@ internal sealed unsafe class LuaFastMembers : IDisposable
 
     // ---- resolution ----
 
+    // Whether (type, name) has been asked for often enough to be worth compiling; kind 0 reads, 1 writes, 2 statics.
+    private bool Hot(Type type, string name, int kind)
+    {
+        if (_ids.ContainsKey((type, name, kind == 2))) return true;
+        ref int seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_seen, (type, name, kind), out _);
+        return ++seen > WarmReads;
+    }
+
     // The accessor the bridge's own member lookup would lead to for (type, name), or -1 for none.
     private int IdOf(Type type, string name, bool isStatic)
     {
@@ -436,21 +451,33 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             var self = Self(l);
             object? target = self?.Objects.At(l, 1);
             string? key = KeyAt(l, 2);
-            int id = self is null || target is null || key is null ? -1 : self.IdOf(target.GetType(), key, isStatic: false);
-            if (id >= 0)
-            {
-                self!.PushClosure(l, &Get, id);
-                return 1;
-            }
-            int method = self is null || target is null || key is null ? -1 : self.InvokerOf(target.GetType(), key, isStatic: false);
-            if (method < 0)
+            // A method is served from its first call: the bridge's own call raises its errors by a long jump over
+            // managed frames, and after one of those a managed exception in a typed call can end the process, so a
+            // served method never goes the bridge's way. A field or property is served once it has been read a few
+            // times (compiling every member read once at launch would cost more than the bridge's reads); until
+            // then nil, so the bridge answers and the name is asked for again next time.
+            if (self is null || target is null || key is null)
             {
                 LuaNative.PushBoolean(l, 0);
                 return 1;
             }
-            LuaNative.PushInteger(l, method);
-            LuaNative.PushBoolean(l, self!._invokers[method].Invoker.IsVoid ? 1 : 0);
-            return 2;
+            var type = target.GetType();
+            int method = self.InvokerOf(type, key, isStatic: false);
+            if (method >= 0)
+            {
+                LuaNative.PushInteger(l, method);
+                LuaNative.PushBoolean(l, self._invokers[method].Invoker.IsVoid ? 1 : 0);
+                return 2;
+            }
+            if (!self.Hot(type, key, 0)) return 0;
+            int id = self.IdOf(type, key, isStatic: false);
+            if (id >= 0)
+            {
+                self.PushClosure(l, &Get, id);
+                return 1;
+            }
+            LuaNative.PushBoolean(l, 0);
+            return 1;
         }
         catch (Exception e) when (!EngineLog.IsFatal(e))
         {
@@ -468,6 +495,7 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             var self = Self(l);
             object? target = self?.Objects.At(l, 1);
             string? key = KeyAt(l, 2);
+            if (self is not null && target is not null && key is not null && !self.Hot(target.GetType(), key, 1)) return 0;
             int id = self is null || target is null || key is null ? -1 : self.IdOf(target.GetType(), key, isStatic: false);
             if (id < 0) LuaNative.PushBoolean(l, 0);
             else self!.PushClosure(l, &Set, id);
@@ -685,14 +713,20 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             var self = Self(l);
             var type = self?.ClassAt(l, 1);
             string? key = KeyAt(l, 2);
-            if (self is null || type is null || key is null) LuaNative.PushBoolean(l, 0);
-            else if (self.IdOf(type, key, isStatic: true) is var id and >= 0) self.PushClosure(l, &GetStatic, id);
-            else if (self.InvokerOf(type, key, isStatic: true) is var method and >= 0)
+            if (self is null || type is null || key is null)
+            {
+                LuaNative.PushBoolean(l, 0);
+                return 1;
+            }
+            // Methods from their first call, fields and properties once read a few times (see ResolveGet).
+            if (self.InvokerOf(type, key, isStatic: true) is var method and >= 0)
             {
                 LuaNative.PushInteger(l, method);
                 LuaNative.PushBoolean(l, self._invokers[method].Invoker.IsVoid ? 1 : 0);
                 return 2;
             }
+            if (!self.Hot(type, key, 2)) return 0;
+            if (self.IdOf(type, key, isStatic: true) is var id and >= 0) self.PushClosure(l, &GetStatic, id);
             else LuaNative.PushBoolean(l, self.IsStaticMethod(type, key) ? 1 : 0);
             return 1;
         }

@@ -23,6 +23,24 @@ public sealed class LuaFastMemberTests : IDisposable
             Q = luanet.import_type('System.Numerics.Quaternion')
             p = Probe()
             """, "@setup");
+        // A member is served typed once it has been used a few times; before that the bridge answers. Every member
+        // the tests use is used that often first (on another object, so the tests' own start as made).
+        _host.DoString($$"""
+            local w = Probe()
+            w.Other = Probe()
+            for i = 1, {{LuaFastMembers.WarmReads + 1}} do
+              local _ = w.Count, w.Speed, w.Precise, w.Alive, w.Name, w.Kind, w.Pos, w.Flat, w.Turn, w.Other, w.Marker,
+                w.Fixed, w.Inherited, w.Limit, w.Hidden, w.Broken, w.Touches, w.Pos.X, w.Marker.Id, w.Marker.At,
+                Probe.Gravity, Probe.Limit, Probe.Origin, Probe.Mood, Probe.Scratch, Probe.Twice(1)
+              w.Count, w.Speed, w.Alive, w.Name, w.Kind, w.Pos, w.Other = 3, 2.5, true, 'probe', Kind.Angry, V(1, 2, 3), w
+              local m = w.Marker
+              m.Id = 7
+              local v = w.Pos
+              v.X = 1
+              w:Add(1, 2) w:Scale(V(), 1) w:Speak() w:Greet('a') w:Touch()
+              pcall(w.Boom, w)
+            end
+            """, "@warm");
     }
 
     public void Dispose() => _host.Dispose();
