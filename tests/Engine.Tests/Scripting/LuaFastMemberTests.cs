@@ -181,6 +181,24 @@ public sealed class LuaFastMemberTests : IDisposable
         Assert.Equal(message, e.Message);
     }
 
+    [Fact]
+    public void A_method_that_throws_under_pcall_again_and_again_reports_each_time()
+    {
+        // Through the bridge's own call first (a fresh object's method is the type's, already served) and the typed
+        // one: every call comes back as an error, none ends the process.
+        var r = Run("""
+            local failures = 0
+            for i = 1, 3 * 8 do
+              local ok, e = pcall(function() p:Boom() end)
+              if not ok then failures = failures + 1 end
+              local ok2 = pcall(p.Boom, Probe())
+              if not ok2 then failures = failures + 1 end
+            end
+            return failures
+            """);
+        Assert.Equal(48L, r[0]);
+    }
+
     [Theory]
     [InlineData("local v = V() return v.X, v.Y, v.Z", new object[] { 0.0, 0.0, 0.0 })]
     [InlineData("local v = V(5) return v.X, v.Y, v.Z", new object[] { 5.0, 5.0, 5.0 })]
