@@ -1495,6 +1495,23 @@ function T_GameRandom:InsideUnitSphere() end
 ---@return Vector2
 function T_GameRandom:InsideUnitCircle() end
 
+---@alias GltfImporter GearHawks.Engine.GltfImporter
+---Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine `Model`s: the default scene's node tree with names and poses, each mesh's triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture), and the file's animations as `AnimationClip`s on the nodes' local transforms. glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones. Only what the engine can draw is taken: skins, morph targets, cameras and lights are left out; point and line primitives are skipped. A file that cannot be read throws `ModelImportException` naming it.
+---@class GearHawks.Engine.GltfImporter
+local T_GltfImporter = {}
+
+---Reads a model from the bytes of a .glb or .gltf file; `name` names it in errors.
+---@param bytes integer[]
+---@param name string
+---@return Model
+function T_GltfImporter.Import(bytes, name) end
+
+---The bundle decoder of model entries: the model, or null with the reason logged.
+---@param path string
+---@param bytes integer[]
+---@return any
+function T_GltfImporter.Decode(path, bytes) end
+
 ---@alias Graphic GearHawks.Engine.Graphic
 ---Base of the drawn UI elements. A graphic draws inside its object's `Graphic.RectTransform`, tinted by `Graphic.Color` and faded by the canvas groups above it; with `Graphic.RaycastTarget` it catches pointers.
 ---@class GearHawks.Engine.Graphic: GearHawks.Engine.Behaviour
@@ -2644,6 +2661,7 @@ function T_Maths.SmoothDamp(current, target, velocity, smoothTime, deltaTime, ma
 ---@field Vertices Vector3[]
 ---@field Normals Vector3[]
 ---@field Uv Vector2[]
+---@field Colors Color[] Per-vertex colours, multiplied into the material's colour; none draws every vertex white.
 ---@field Triangles integer[]
 ---@field VertexCount integer
 ---@field Version integer
@@ -2701,6 +2719,111 @@ local T_MjpegAviWriter = {}
 ---@param framesPerSecond integer
 ---@return integer[]
 function T_MjpegAviWriter.Write(jpegFrames, width, height, framesPerSecond) end
+
+---@alias Model GearHawks.Engine.Model
+---A model read from a file (glTF 2.0): a tree of named nodes with their meshes and materials, and the animation clips that move those nodes. `Model.Instantiate` builds it as scene objects, one per node; every instance shares the model's meshes and materials, so many instances draw in few batches.
+---@class GearHawks.Engine.Model: GearHawks.Engine.EngineObject
+---@field Nodes List The top nodes of the model's scene.
+---@field Clips List The model's clips; their curve paths start below the model's root object.
+---@field Materials List Every material of the model, in file order.
+---@field TriangleCount integer Triangles of all parts, counted once per node that draws them.
+---@field Controller AnimatorController The model's state machine, made once from its clips (see `ModelAnimation`); none when the model has no clips.
+---@overload fun(name: string): Model
+local T_Model = {}
+
+---@param name string
+---@return AnimationClip
+function T_Model:FindClip(name) end
+
+---Builds the model as scene objects below `parent`: a root object named after the model, with an `Animator` playing `Model.Controller` when the model has clips.
+---@param parent Transform
+---@return GameObject
+function T_Model:Instantiate(parent) end
+
+---@alias ModelAnimation GearHawks.Engine.ModelAnimation
+---The state machine a model's clips make by their names: "Idle" (looping, the default), "Walk" (looping, while the bool "Walk" holds), "Attack" (on the trigger "Attack"), "Hit" (on the trigger "Hit") and "Death" (once the int "Dead" is above 0; it is never left). Attack and hit go back to idle when their clip is over. A clip of another name is a state of its own, played with `Animator.Play`. The controller also declares the parameters the unit controllers set (walk time, birth and attack timing, aim, drill, walk-back, break-attack), so they never warn.
+---@class GearHawks.Engine.ModelAnimation
+---@field Idle string
+---@field Walk string
+---@field Attack string
+---@field Hit string
+---@field Death string
+---@field DeadParameter string
+local T_ModelAnimation = {}
+
+---@param model Model
+---@return AnimatorController
+function T_ModelAnimation.BuildController(model) end
+
+---@alias ModelImportException GearHawks.Engine.ModelImportException
+---A model file that cannot be read: the message names the file and what is wrong with it.
+---@class GearHawks.Engine.ModelImportException: Exception
+---@overload fun(message: string): ModelImportException
+---@overload fun(message: string, inner: Exception): ModelImportException
+---@overload fun(): ModelImportException
+local T_ModelImportException = {}
+
+---@alias ModelLibrary GearHawks.Engine.ModelLibrary
+---Finds models by content path ("Models/Tank.glb") for `ModelView`s: first among the assets the content loader has (the template asset resolver: a model bundle is decoded when it loads), then in the content folders added with `ModelLibrary.AddFolder` (development runs, tools and tests read the files themselves). A model is read once and shared; a path that cannot be found or read is reported once.
+---@class GearHawks.Engine.ModelLibrary
+local T_ModelLibrary = {}
+
+---Adds a content folder that model paths are read from when the content loader has no such asset.
+---@param folder string
+function T_ModelLibrary.AddFolder(folder) end
+
+---The model at `path`, or null (reported once) when there is none or it cannot be read.
+---@param path string
+---@return Model
+function T_ModelLibrary.Get(path) end
+
+---Forgets every model read so far (content was replaced).
+function T_ModelLibrary.Clear() end
+
+---@alias ModelNode GearHawks.Engine.ModelNode
+---One node of a model: a name, a local pose, the meshes drawn at it and its child nodes.
+---@class GearHawks.Engine.ModelNode
+---@field Name string
+---@field LocalPosition Vector3
+---@field LocalRotation Quaternion
+---@field LocalScale Vector3
+---@field Parts List The meshes of this node, each with its material (a node of many materials has one part per material).
+---@field Children List
+---@overload fun(name: string): ModelNode
+local T_ModelNode = {}
+
+---@alias ModelPart GearHawks.Engine.ModelPart
+---A mesh and the material it is drawn with.
+---@class GearHawks.Engine.ModelPart
+---@field Mesh Mesh
+---@field Material Material
+---@overload fun(Mesh: Mesh, Material: Material): ModelPart
+local T_ModelPart = {}
+
+---@return string
+function T_ModelPart:ToString() end
+
+---@return integer
+function T_ModelPart:GetHashCode() end
+
+---@overload fun(self: ModelPart, other: ModelPart): boolean
+---@param obj any
+---@return boolean
+function T_ModelPart:Equals(obj) end
+
+---@param Mesh Mesh
+---@param Material Material
+function T_ModelPart:Deconstruct(Mesh, Material) end
+
+---@alias ModelView GearHawks.Engine.ModelView
+---Shows a model (by content path, e.g. "Models/Tank.glb") on its object: when it wakes it builds the model's objects as a child named after the model, with the model's animator when it has clips. Content puts one on a prefab's object in place of primitive shapes; colliders and scripts stay on the prefab.
+---@class GearHawks.Engine.ModelView: GearHawks.Engine.Behaviour
+---@field Model string The content path of the model.
+---@field Root GameObject The built model's root object, or none before waking or when the model could not be found.
+---@overload fun(): ModelView
+local T_ModelView = {}
+
+function T_ModelView:Awake() end
 
 ---@alias NetworkReachability GearHawks.Engine.NetworkReachability
 ---How the device reaches the internet.

@@ -36,6 +36,8 @@ internal sealed unsafe class GpuResources : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocIndices();
+        var colors = mesh.Colors;
+        if (colors.Length == v.Length) m.AllocColors();
         var pos = m.VerticesAs<Vector3>();
         var nor = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
@@ -49,6 +51,15 @@ internal sealed unsafe class GpuResources : IDisposable
             uv[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
         }
         for (int i = 0; i < (tris.Length / 3) * 3; i++) idx[i] = (ushort)tris[i];
+        if (colors.Length == v.Length)
+        {
+            var col = m.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < v.Length; i++)
+            {
+                var c = colors[i];
+                col[i] = new Raylib_cs.Color(RaylibRenderBackend.ToByte(c.R), RaylibRenderBackend.ToByte(c.G), RaylibRenderBackend.ToByte(c.B), RaylibRenderBackend.ToByte(c.A));
+            }
+        }
         Rl.UploadMesh(ref m, false);
         _meshes[mesh] = (m, mesh.Version);
         gpu = m;

@@ -8,6 +8,7 @@ internal static class LitShaderSource
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -23,7 +24,7 @@ internal static class LitShaderSource
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord * mainST.xy + mainST.zw;
             fragObjectUV = vertexTexCoord;
-            instanceTint = vec4(1.0);
+            instanceTint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,6 +36,7 @@ internal static class LitShaderSource
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 mainST;
@@ -46,7 +48,7 @@ internal static class LitShaderSource
         void main()
         {
             mat4 m = instanceTransform;
-            instanceTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            instanceTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragPosition = vec3(m * vec4(vertexPosition, 1.0));
             fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);

@@ -14,11 +14,14 @@ public sealed class Mesh : EngineObject
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
+    private Color[] _colors = [];
     private int[] _triangles = [];
 
     public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? []; Version++; } }
     public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Version++; } }
     public Vector2[] Uv { get => _uv; set { _uv = value ?? []; Version++; } }
+    /// <summary>Per-vertex colours, multiplied into the material's colour; none draws every vertex white.</summary>
+    public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
     public int[] Triangles
     {
         get => _triangles;
