@@ -22,7 +22,7 @@ internal static class DemoModels
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);
 
     private static Matrix4x4 At(float x, float y, float z, float ex = 0, float ey = 0, float ez = 0)
-        => Shape.At(new Vector3(x, y, z), new Vector3(ex, ey, ez));
+        => MeshShape.At(new Vector3(x, y, z), new Vector3(ex, ey, ez));
 
     private static float Wave(float f, float cycles = 1f) => MathF.Sin(f * Tau * cycles);
 
@@ -39,7 +39,7 @@ internal static class DemoModels
 
     public static ModelSpec TankHull()
     {
-        var hull = new Shape()
+        var hull = new MeshShape()
             .Box(new(1.36f, 0.42f, 1.9f), 0.08f, TankGreen, At(0, 0.6f, -0.05f))
             // The sloped front plate and the engine deck behind the turret.
             .Box(new(1.3f, 0.12f, 0.5f), 0.04f, TankGreen, At(0, 0.72f, 0.92f, ex: 28))
@@ -52,7 +52,7 @@ internal static class DemoModels
         spec.Nodes.Add(new PartNode("Hull", Vector3.Zero, hull));
         foreach (var (name, side) in (ReadOnlySpan<(string, float)>)[("TrackL", -1f), ("TrackR", 1f)])
         {
-            var track = new Shape()
+            var track = new MeshShape()
                 .Box(new(0.42f, 0.5f, 2.3f), 0.12f, TrackDark, At(0, 0, 0))
                 // The fender over the track and the road wheels on its outer side.
                 .Box(new(0.5f, 0.06f, 2.36f), 0.02f, TankOlive, At(0, 0.28f, 0));
@@ -65,12 +65,12 @@ internal static class DemoModels
 
     public static ModelSpec TankTurret()
     {
-        var dome = new Shape()
+        var dome = new MeshShape()
             .Lathe([new(0, 0), new(0.56f, 0), new(0.6f, 0.06f), new(0.5f, 0.34f), new(0.36f, 0.4f), new(0, 0.4f)], 16, TankOlive, At(0, 0, 0))
             .Cylinder(0.17f, 0.1f, 0.03f, 12, TankGreen, At(-0.18f, 0.44f, -0.14f))
             .Box(new(0.46f, 0.28f, 0.26f), 0.05f, TankGreen, At(0, 0.26f, 0.5f))
             .Box(new(0.28f, 0.12f, 0.3f), 0.03f, TrackDark, At(0.28f, 0.36f, -0.42f));
-        var barrel = new Shape()
+        var barrel = new MeshShape()
             .Cylinder(0.085f, 1.0f, 0.02f, 12, Steel, At(0, 0, 0.55f, ex: 90))
             .Cylinder(0.13f, 0.16f, 0.03f, 12, TrackDark, At(0, 0, 1.02f, ex: 90));
         var spec = new ModelSpec("TankTurret");
@@ -85,19 +85,19 @@ internal static class DemoModels
     private static readonly Color Eye = C(1f, 1f, 0.88f);
     private static readonly Color Pupil = C(0.1f, 0.05f, 0.05f);
 
-    private static void Eyes(Shape s, float x, float y, float z, float r)
+    private static void Eyes(MeshShape s, float x, float y, float z, float r)
     {
-        s.Ellipsoid(new(r, r, r * 0.7f), 8, 5, Eye, At(-x, y, z));
-        s.Ellipsoid(new(r, r, r * 0.7f), 8, 5, Eye, At(x, y, z));
-        s.Ellipsoid(new(r * 0.45f), 6, 4, Pupil, At(-x, y, z + r * 0.62f));
-        s.Ellipsoid(new(r * 0.45f), 6, 4, Pupil, At(x, y, z + r * 0.62f));
+        s.Ellipsoid(new(r, r, r * 0.7f), 7, 4, Eye, At(-x, y, z));
+        s.Ellipsoid(new(r, r, r * 0.7f), 7, 4, Eye, At(x, y, z));
+        s.Ellipsoid(new(r * 0.45f), 5, 3, Pupil, At(-x, y, z + r * 0.62f));
+        s.Ellipsoid(new(r * 0.45f), 5, 3, Pupil, At(x, y, z + r * 0.62f));
     }
 
     /// <summary>Six legs in two tripods, each tripod one node that swings about the body's centre.</summary>
-    private static (Shape A, Shape B) Legs(float spread, float length, float height, float thick, Color color)
+    private static (MeshShape A, MeshShape B) Legs(float spread, float length, float height, float thick, Color color)
     {
-        var a = new Shape();
-        var b = new Shape();
+        var a = new MeshShape();
+        var b = new MeshShape();
         ReadOnlySpan<float> zs = [0.34f, 0f, -0.34f];
         for (int side = -1; side <= 1; side += 2)
             for (int i = 0; i < 3; i++)
@@ -125,11 +125,11 @@ internal static class DemoModels
     /// <summary>The grunt: a low, wide beetle with a split shell, a horn and six legs.</summary>
     public static ModelSpec Beetle()
     {
-        var shell = new Shape()
+        var shell = new MeshShape()
             .Ellipsoid(new(0.6f, 0.4f, 0.7f), 14, 8, BeetleRed, At(0, 0.06f, -0.06f))
             .Box(new(0.05f, 0.05f, 1.2f), 0f, BeetleDark, At(0, 0.45f, -0.06f))
             .Ellipsoid(new(0.5f, 0.16f, 0.6f), 10, 5, BeetleDark, At(0, -0.12f, -0.06f));
-        var head = new Shape()
+        var head = new MeshShape()
             .Ellipsoid(new(0.32f, 0.26f, 0.26f), 10, 6, BeetleDark, At(0, 0, 0))
             .Cone(0.08f, 0.01f, 0.5f, 8, Horn, At(0, 0.16f, 0.1f, ex: 55))
             .Box(new(0.07f, 0.07f, 0.3f), 0f, Horn, At(-0.14f, -0.1f, 0.26f, ey: 22))
@@ -175,7 +175,7 @@ internal static class DemoModels
 
     private static ModelSpec Ape(string name, float k, Color skin, Color dark, Color bone, Color eye, bool horns)
     {
-        var torso = new Shape()
+        var torso = new MeshShape()
             .Box(new Vector3(1.5f, 1.0f, 1.05f) * k, 0.22f * k, skin, At(0, 0.5f * k, 0, ex: 14))
             .Box(new Vector3(1.0f, 0.6f, 0.3f) * k, 0.12f * k, dark, At(0, 0.38f * k, 0.42f * k, ex: 14))
             .Ellipsoid(new Vector3(0.42f, 0.36f, 0.42f) * k, 10, 6, dark, At(-0.72f * k, 0.9f * k, 0.05f * k))
@@ -185,7 +185,7 @@ internal static class DemoModels
             torso.Box(new Vector3(1.6f, 0.12f, 1.1f) * k, 0.04f * k, Gold, At(0, 1.0f * k, -0.05f * k, ex: 14));
             torso.Box(new Vector3(0.9f, 0.5f, 0.2f) * k, 0.06f * k, C(0.35f, 0.36f, 0.4f), At(0, 0.45f * k, 0.6f * k, ex: 10));
         }
-        var head = new Shape()
+        var head = new MeshShape()
             .Box(new Vector3(0.62f, 0.5f, 0.55f) * k, 0.12f * k, skin, At(0, 0, 0))
             .Box(new Vector3(0.56f, 0.12f, 0.2f) * k, 0.03f * k, bone, At(0, -0.2f * k, 0.22f * k))
             .Box(new Vector3(0.64f, 0.1f, 0.12f) * k, 0.03f * k, dark, At(0, 0.12f * k, 0.26f * k));
@@ -196,11 +196,11 @@ internal static class DemoModels
             head.Cone(0.1f * k, 0.01f, 0.6f * k, 8, bone, At(0.26f * k, 0.18f * k, 0, ez: -30));
             head.Box(new Vector3(0.24f, 0.3f, 0.5f) * k, 0.06f * k, Gold, At(0, 0.34f * k, -0.02f * k));
         }
-        Shape Arm() => new Shape()
+        MeshShape Arm() => new MeshShape()
             .Box(new Vector3(0.38f, 0.7f, 0.4f) * k, 0.12f * k, dark, At(0, -0.3f * k, 0))
             .Box(new Vector3(0.58f, 0.5f, 0.6f) * k, 0.16f * k, horns ? WarlordFist : skin, At(0, -0.85f * k, 0.06f * k))
             .Box(new Vector3(0.5f, 0.1f, 0.12f) * k, 0.03f * k, bone, At(0, -0.95f * k, 0.36f * k));
-        Shape Leg() => new Shape()
+        MeshShape Leg() => new MeshShape()
             .Box(new Vector3(0.42f, 0.55f, 0.46f) * k, 0.12f * k, dark, At(0, -0.25f * k, 0))
             .Box(new Vector3(0.5f, 0.2f, 0.62f) * k, 0.06f * k, skin, At(0, -0.55f * k, 0.08f * k));
         var spec = new ModelSpec(name);
@@ -249,15 +249,15 @@ internal static class DemoModels
     /// <summary>The spitter: a tall, thin body on six long legs with a swollen venom sac on its back and a snout.</summary>
     public static ModelSpec Spitter()
     {
-        var body = new Shape()
+        var body = new MeshShape()
             .Ellipsoid(new(0.36f, 0.42f, 0.5f), 12, 7, SpitterYellow, At(0, 0, 0))
             .Ellipsoid(new(0.26f, 0.16f, 0.34f), 8, 4, SpitterBrown, At(0, -0.26f, 0))
             .Box(new(0.5f, 0.05f, 0.05f), 0f, SpitterBrown, At(0, 0.2f, 0.2f))
             .Box(new(0.46f, 0.05f, 0.05f), 0f, SpitterBrown, At(0, 0.28f, -0.02f));
-        var sac = new Shape()
+        var sac = new MeshShape()
             .Ellipsoid(new(0.4f, 0.38f, 0.4f), 12, 7, Venom, At(0, 0, 0))
             .Ellipsoid(new(0.16f, 0.08f, 0.16f), 8, 4, C(0.85f, 1f, 0.5f), At(0.1f, 0.32f, 0.06f));
-        var snout = new Shape()
+        var snout = new MeshShape()
             .Cone(0.13f, 0.09f, 0.45f, 10, SpitterBrown, At(0, 0, 0, ex: 90))
             .Cylinder(0.11f, 0.06f, 0.02f, 10, Venom, At(0, 0, 0.45f, ex: 90));
         Eyes(snout, 0.12f, 0.1f, 0.08f, 0.075f);
@@ -295,7 +295,7 @@ internal static class DemoModels
     /// <summary>A wall block of unit size (it is scaled to each wall): a bevelled body under a capping course.</summary>
     public static ModelSpec Wall()
     {
-        var wall = new Shape()
+        var wall = new MeshShape()
             .Box(new(1f, 0.88f, 1f), 0.03f, C(0.46f, 0.47f, 0.52f), At(0, -0.06f, 0))
             .Box(new(1f, 0.12f, 1.04f), 0.03f, C(0.58f, 0.59f, 0.63f), At(0, 0.44f, 0))
             .Box(new(1f, 0.05f, 1.02f), 0.01f, C(0.3f, 0.31f, 0.35f), At(0, -0.475f, 0));
@@ -310,14 +310,14 @@ internal static class DemoModels
     /// <summary>A wooden crate of unit size: a framed box with a brace across each side.</summary>
     public static ModelSpec Crate()
     {
-        var s = new Shape().Box(new(0.92f, 0.92f, 0.92f), 0.02f, Wood, At(0, 0, 0));
+        var s = new MeshShape().Box(new(0.92f, 0.92f, 0.92f), 0.02f, Wood, At(0, 0, 0));
         // The frame: twelve edge beams.
         for (int a = -1; a <= 1; a += 2)
             for (int b = -1; b <= 1; b += 2)
             {
-                s.Box(new(1f, 0.12f, 0.12f), 0.02f, WoodDark, At(0, a * 0.44f, b * 0.44f));
-                s.Box(new(0.12f, 1f, 0.12f), 0.02f, WoodDark, At(a * 0.44f, 0, b * 0.44f));
-                s.Box(new(0.12f, 0.12f, 1f), 0.02f, WoodDark, At(a * 0.44f, b * 0.44f, 0));
+                s.Box(new(1f, 0.12f, 0.12f), 0f, WoodDark, At(0, a * 0.44f, b * 0.44f));
+                s.Box(new(0.12f, 1f, 0.12f), 0f, WoodDark, At(a * 0.44f, 0, b * 0.44f));
+                s.Box(new(0.12f, 0.12f, 1f), 0f, WoodDark, At(a * 0.44f, b * 0.44f, 0));
             }
         // A diagonal brace on each side face.
         s.Box(new(1.15f, 0.1f, 0.04f), 0f, WoodDark, At(0, 0, 0.47f, ez: 45));
@@ -334,7 +334,7 @@ internal static class DemoModels
     {
         var red = C(0.78f, 0.2f, 0.14f);
         var rim = C(0.35f, 0.36f, 0.38f);
-        var s = new Shape()
+        var s = new MeshShape()
             .Lathe([new(0, -0.5f), new(0.44f, -0.5f), new(0.47f, -0.46f), new(0.47f, 0.46f), new(0.44f, 0.5f), new(0, 0.5f)], 16, red, At(0, 0, 0))
             .Cylinder(0.49f, 0.05f, 0.015f, 16, rim, At(0, -0.2f, 0))
             .Cylinder(0.49f, 0.05f, 0.015f, 16, rim, At(0, 0.2f, 0))

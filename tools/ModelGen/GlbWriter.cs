@@ -60,7 +60,7 @@ internal static class GlbWriter
     {
         if (!nodes.TryAdd(part.Name, (node, part))) throw new InvalidOperationException($"two nodes are named {part.Name}");
         node.LocalMatrix = Matrix4x4.CreateFromQuaternion(Mirror(Quat.Euler(part.Euler))) * Matrix4x4.CreateTranslation(Mirror(part.Position));
-        if (part.Shape is { TriangleCount: > 0 } shape)
+        if (part.MeshShape is { TriangleCount: > 0 } shape)
         {
             var mesh = root.CreateMesh(part.Name);
             var primitive = mesh.CreatePrimitive();

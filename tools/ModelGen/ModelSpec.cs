@@ -3,12 +3,12 @@ using System.Numerics;
 namespace GearHawks.ModelGen;
 
 /// <summary>A node of a model being made: a name, a rest pose, its rigid geometry (if any) and its children.</summary>
-internal sealed class PartNode(string name, Vector3 position, Shape? shape = null)
+internal sealed class PartNode(string name, Vector3 position, MeshShape? shape = null)
 {
     public string Name { get; } = name;
     public Vector3 Position { get; } = position;
     public Vector3 Euler { get; init; }
-    public Shape? Shape { get; } = shape;
+    public MeshShape? MeshShape { get; } = shape;
     public List<PartNode> Children { get; } = [];
 
     public PartNode Add(PartNode child)
@@ -49,5 +49,5 @@ internal sealed class ModelSpec(string name)
 
     public int TriangleCount => Nodes.Sum(Count);
 
-    private static int Count(PartNode n) => (n.Shape?.TriangleCount ?? 0) + n.Children.Sum(Count);
+    private static int Count(PartNode n) => (n.MeshShape?.TriangleCount ?? 0) + n.Children.Sum(Count);
 }

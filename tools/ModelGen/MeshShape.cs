@@ -7,7 +7,7 @@ namespace GearHawks.ModelGen;
 /// Triangle geometry with a colour per vertex, in the engine's space (left-handed, y up, z forward). Parts are added
 /// through a transform, so one shape may hold a whole rigid piece of a model in one mesh.
 /// </summary>
-internal sealed class Shape
+internal sealed class MeshShape
 {
     public List<Vector3> Positions { get; } = [];
     public List<Vector3> Normals { get; } = [];
@@ -31,7 +31,7 @@ internal sealed class Shape
     /// A box with chamfered edges: each face is a 3 × 3 grid whose border rows are bent round the edge, with normals
     /// of a rounded box. No bevel gives a plain box of 12 triangles.
     /// </summary>
-    public Shape Box(Vector3 size, float bevel, Color color, Matrix4x4 xf)
+    public MeshShape Box(Vector3 size, float bevel, Color color, Matrix4x4 xf)
     {
         var h = size * 0.5f;
         bevel = Math.Clamp(bevel, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f);
@@ -80,7 +80,7 @@ internal sealed class Shape
     /// Revolves a profile of (radius, height) points about the shape's y axis. Each segment of the profile gets
     /// its own ring pair with a normal square to it, so chamfers and rims stay crisp while the round stays smooth.
     /// </summary>
-    public Shape Lathe(ReadOnlySpan<Vector2> profile, int segments, Color color, Matrix4x4 xf)
+    public MeshShape Lathe(ReadOnlySpan<Vector2> profile, int segments, Color color, Matrix4x4 xf)
     {
         for (int k = 0; k + 1 < profile.Length; k++)
         {
@@ -109,7 +109,7 @@ internal sealed class Shape
     }
 
     /// <summary>A cylinder along y, centred, with chamfered rims.</summary>
-    public Shape Cylinder(float radius, float height, float bevel, int segments, Color color, Matrix4x4 xf)
+    public MeshShape Cylinder(float radius, float height, float bevel, int segments, Color color, Matrix4x4 xf)
     {
         float h = height * 0.5f;
         bevel = Math.Clamp(bevel, 0f, MathF.Min(radius, h) * 0.9f);
@@ -117,11 +117,11 @@ internal sealed class Shape
     }
 
     /// <summary>A tapered cylinder (a cone when <paramref name="top"/> is 0) along y, from 0 to <paramref name="height"/>.</summary>
-    public Shape Cone(float bottom, float top, float height, int segments, Color color, Matrix4x4 xf)
+    public MeshShape Cone(float bottom, float top, float height, int segments, Color color, Matrix4x4 xf)
         => Lathe([new(0, 0), new(bottom, 0), new(top, height), new(0, height)], segments, color, xf);
 
     /// <summary>An ellipsoid of radii <paramref name="radii"/>, smooth.</summary>
-    public Shape Ellipsoid(Vector3 radii, int segments, int rings, Color color, Matrix4x4 xf)
+    public MeshShape Ellipsoid(Vector3 radii, int segments, int rings, Color color, Matrix4x4 xf)
     {
         int first = Positions.Count;
         for (int k = 0; k <= rings; k++)
