@@ -39,7 +39,7 @@ internal static class DemoModels
 
     public static ModelSpec TankHull()
     {
-        var hull = new MeshShape()
+        var hull = new MeshShape { PaintColor = TankGreen }
             .Box(new(1.36f, 0.42f, 1.9f), 0.08f, TankGreen, At(0, 0.6f, -0.05f))
             // The sloped front plate and the engine deck behind the turret.
             .Box(new(1.3f, 0.12f, 0.5f), 0.04f, TankGreen, At(0, 0.72f, 0.92f, ex: 28))
@@ -52,10 +52,10 @@ internal static class DemoModels
         spec.Nodes.Add(new PartNode("Hull", Vector3.Zero, hull));
         foreach (var (name, side) in (ReadOnlySpan<(string, float)>)[("TrackL", -1f), ("TrackR", 1f)])
         {
-            var track = new MeshShape()
+            var track = new MeshShape { PaintColor = TankGreen }
                 .Box(new(0.42f, 0.5f, 2.3f), 0.12f, TrackDark, At(0, 0, 0))
                 // The fender over the track and the road wheels on its outer side.
-                .Box(new(0.5f, 0.06f, 2.36f), 0.02f, TankOlive, At(0, 0.28f, 0));
+                .Box(new(0.5f, 0.06f, 2.36f), 0.02f, TankGreen, At(0, 0.28f, 0));
             for (int i = 0; i < 4; i++)
                 track.Cylinder(0.17f, 0.08f, 0.03f, 10, Steel, At(side * 0.22f, -0.04f, -0.78f + i * 0.52f, ez: 90));
             spec.Nodes.Add(new PartNode(name, new(side * 0.9f, 0.33f, 0), track));
@@ -65,7 +65,7 @@ internal static class DemoModels
 
     public static ModelSpec TankTurret()
     {
-        var dome = new MeshShape()
+        var dome = new MeshShape { PaintColor = TankGreen }
             .Lathe([new(0, 0), new(0.56f, 0), new(0.6f, 0.06f), new(0.5f, 0.34f), new(0.36f, 0.4f), new(0, 0.4f)], 16, TankOlive, At(0, 0, 0))
             .Cylinder(0.17f, 0.1f, 0.03f, 12, TankGreen, At(-0.18f, 0.44f, -0.14f))
             .Box(new(0.46f, 0.28f, 0.26f), 0.05f, TankGreen, At(0, 0.26f, 0.5f))

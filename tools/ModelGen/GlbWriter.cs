@@ -63,15 +63,35 @@ internal static class GlbWriter
         if (part.MeshShape is { TriangleCount: > 0 } shape)
         {
             var mesh = root.CreateMesh(part.Name);
-            var primitive = mesh.CreatePrimitive();
-            primitive.SetVertexAccessor("POSITION", Vertices(root, shape.Positions.Select(Mirror).ToArray(), DimensionType.VEC3));
-            primitive.SetVertexAccessor("NORMAL", Vertices(root, shape.Normals.Select(Mirror).ToArray(), DimensionType.VEC3));
-            primitive.SetVertexAccessor("COLOR_0", Vertices(root, shape.Colors.Select(c => new Vector4(Linear(c.R), Linear(c.G), Linear(c.B), c.A)).ToArray(), DimensionType.VEC4));
-            primitive.SetIndexAccessor(Indices(root, shape.Indices));
-            primitive.Material = paint;
+            var positions = Vertices(root, shape.Positions.Select(Mirror).ToArray(), DimensionType.VEC3);
+            var normals = Vertices(root, shape.Normals.Select(Mirror).ToArray(), DimensionType.VEC3);
+            var colors = Vertices(root, shape.Colors.Select(c => new Vector4(Linear(c.R), Linear(c.G), Linear(c.B), c.A)).ToArray(), DimensionType.VEC4);
+            var (plain, painted) = shape.SplitIndices();
+            foreach (var (indices, material) in (ReadOnlySpan<(List<int>, SharpGLTF.Schema2.Material)>)[(plain, paint), (painted, painted.Count > 0 ? PaintMaterial(root, shape.PaintColor!.Value) : paint)])
+            {
+                if (indices.Count == 0) continue;
+                var primitive = mesh.CreatePrimitive();
+                primitive.SetVertexAccessor("POSITION", positions);
+                primitive.SetVertexAccessor("NORMAL", normals);
+                primitive.SetVertexAccessor("COLOR_0", colors);
+                primitive.SetIndexAccessor(Indices(root, indices));
+                primitive.Material = material;
+            }
             node.Mesh = mesh;
         }
         foreach (var child in part.Children) Build(root, paint, node.CreateNode(child.Name), child, nodes);
+    }
+
+    /// <summary>The model's one material of a paint colour.</summary>
+    private static SharpGLTF.Schema2.Material PaintMaterial(ModelRoot root, Color color)
+    {
+        foreach (var m in root.LogicalMaterials)
+            if (m.Name == "Paint " + color) return m;
+        var material = root.CreateMaterial("Paint " + color);
+        material.InitializePBRMetallicRoughness();
+        var channel = material.FindChannel("BaseColor")!.Value;
+        channel.Color = new Vector4(Linear(color.R), Linear(color.G), Linear(color.B), color.A);
+        return material;
     }
 
     private static Accessor Vertices<T>(ModelRoot root, T[] data, DimensionType dimensions) where T : unmanaged

@@ -9,10 +9,31 @@ namespace GearHawks.ModelGen;
 /// </summary>
 internal sealed class MeshShape
 {
+    /// <summary>
+    /// Geometry of this colour is drawn with a material of its own in that colour (vertex colour white), so the
+    /// game can repaint it, as the home screen does with a tank's skin.
+    /// </summary>
+    public Color? PaintColor { get; init; }
+
     public List<Vector3> Positions { get; } = [];
     public List<Vector3> Normals { get; } = [];
     public List<Color> Colors { get; } = [];
     public List<int> Indices { get; } = [];
+    /// <summary>Per vertex: whether it belongs to the paint.</summary>
+    public List<bool> Painted { get; } = [];
+
+    /// <summary>The triangles of the plain part, then those of the paint.</summary>
+    public (List<int> Plain, List<int> Paint) SplitIndices()
+    {
+        var plain = new List<int>();
+        var paint = new List<int>();
+        for (int i = 0; i + 2 < Indices.Count; i += 3)
+        {
+            var target = Painted[Indices[i]] ? paint : plain;
+            target.Add(Indices[i]); target.Add(Indices[i + 1]); target.Add(Indices[i + 2]);
+        }
+        return (plain, paint);
+    }
 
     public int TriangleCount => Indices.Count / 3;
 
@@ -20,7 +41,8 @@ internal sealed class MeshShape
     {
         Positions.Add(Vector3.Transform(p, xf));
         Normals.Add(Vec3.SafeNormalize(Vector3.TransformNormal(n, xf)));
-        Colors.Add(c);
+        Colors.Add(PaintColor is { } paint && paint == c ? Color.White : c);
+        Painted.Add(PaintColor is { } p2 && p2 == c);
         return Positions.Count - 1;
     }
 
