@@ -1496,7 +1496,7 @@ function T_GameRandom:InsideUnitSphere() end
 function T_GameRandom:InsideUnitCircle() end
 
 ---@alias GltfImporter GearHawks.Engine.GltfImporter
----Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine `Model`s: the default scene's node tree with names and poses, each mesh's triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture), and the file's animations as `AnimationClip`s on the nodes' local transforms. glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones. Only what the engine can draw is taken: skins, morph targets, cameras and lights are left out; point and line primitives are skipped. A file that cannot be read throws `ModelImportException` naming it.
+---Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine `Model`s: the default scene's node tree with names and poses, each mesh's triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture) and the numbers among its extras, and the file's animations as `AnimationClip`s on the nodes' local transforms. glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones. Only what the engine can draw is taken: skins, morph targets, cameras and lights are left out; point and line primitives are skipped. A file that cannot be read throws `ModelImportException` naming it.
 ---@class GearHawks.Engine.GltfImporter
 local T_GltfImporter = {}
 
@@ -2477,6 +2477,13 @@ function T_Material:IsKeywordEnabled(keyword) end
 
 ---@param source Material
 function T_Material:CopyPropertiesFromMaterial(source) end
+
+---@alias MaterialLook GearHawks.Engine.MaterialLook
+---Material values the lit program knows beyond colour, texture, rim, tint and dissolve. Set them with `Material.SetFloat`.
+---@class GearHawks.Engine.MaterialLook
+---@field WorldUVProperty string Above 0: the main texture is mapped from the world position, this many repeats per world unit, on the plane each surface faces most (the main texture offset shifts it), so scaled walls and floor slabs keep one texel size and their patterns line up.
+---@field WaterProperty string 1: the upward faces are drawn as water (moving ripples, a shore band along the face's edges, glints).
+local T_MaterialLook = {}
 
 ---@alias MaterialPropertyTable GearHawks.Engine.MaterialPropertyTable
 ---Named values keyed by property id; look-ups and updates of existing entries do not allocate.

@@ -23,6 +23,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private static readonly int DissolveId = Shader.PropertyToID("_DissovleRate");
     private static readonly int DissolveGlowId = Shader.PropertyToID("_DissovleGlow");
     private static readonly int EdgeWidthId = Shader.PropertyToID("_Edge_Width");
+    private static readonly int WorldUVId = Shader.PropertyToID(MaterialLook.WorldUVProperty);
+    private static readonly int WaterId = Shader.PropertyToID(MaterialLook.WaterProperty);
 
     private readonly GpuResources _gpu = new();
     private readonly LitProgram _single;
@@ -179,8 +181,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         var lightColor = light is null ? new Vector3(0.8f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var amb = RenderSettings.AmbientLight;
         var viewPos = camera.Transform.Position;
-        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos);
-        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos);
+        float time = Time.UnscaledTime;
+        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
+        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
 
         if (!transparent)
         {
@@ -242,7 +245,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     }
 
     private readonly record struct BatchKey(
-        Mesh Mesh, bool Lit, Texture? Texture, Vector4 MainST, Vector4 Rim, float RimPower, Vector4 Tint, float Dissolve, Vector4 Glow, float Edge);
+        Mesh Mesh, bool Lit, Texture? Texture, Vector4 MainST, Vector4 Rim, float RimPower, Vector4 Tint, float Dissolve, Vector4 Glow, float Edge,
+        float WorldUV, bool Water);
 
     /// <summary>Draws the meshes of one pass; shadow casters are the lit opaque meshes, wherever they are.</summary>
     private void DrawMeshes(Camera camera, bool transparent, bool shadowCasters = false)
@@ -310,7 +314,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             mesh, mat.Shader.Lit, tex, st,
             mat.GetColor(RimColorId, Color.White).ToVector4(), mat.GetFloat(RimPowerId),
             TintOf(mat), mat.GetFloat(DissolveId),
-            mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f));
+            mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f),
+            mat.GetFloat(WorldUVId), mat.GetFloat(WaterId) > 0.5f);
     }
 
     private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms)
@@ -323,11 +328,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var m = span[0];
             var color = new Vector4(m.M41, m.M42, m.M43, m.M44);
             m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
-            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color);
+            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color, key.WorldUV, key.Water);
             Rl.DrawMesh(mesh, _single.Material, m);
             return;
         }
-        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One);
+        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One, key.WorldUV, key.Water);
         fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _instanced.Material, p, span.Length);
     }
 

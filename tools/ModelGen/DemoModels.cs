@@ -16,7 +16,7 @@ internal static class DemoModels
 
     public static IEnumerable<ModelSpec> All() =>
     [
-        TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Wall(), Crate(), Barrel(),
+        TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Wall(), Crate(), Barrel(), Floor(), Pool(),
     ];
 
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);
@@ -292,15 +292,48 @@ internal static class DemoModels
 
     // ---- props ---------------------------------------------------------------------------------------------------
 
-    /// <summary>A wall block of unit size (it is scaled to each wall): a bevelled body under a capping course.</summary>
+    private static readonly Color WallGrey = C(0.5f, 0.51f, 0.57f);
+    private static readonly Color FloorGrey = C(0.42f, 0.46f, 0.42f);
+    private static readonly Color WaterBlue = C(0.16f, 0.42f, 0.72f);
+
+    /// <summary>
+    /// A wall block of unit size (it is scaled to each wall): a panelled body (the "WallPanels" material, mapped in
+    /// world units, half a texture a unit) under a capping course.
+    /// </summary>
     public static ModelSpec Wall()
     {
-        var wall = new MeshShape()
-            .Box(new(1f, 0.88f, 1f), 0.03f, C(0.46f, 0.47f, 0.52f), At(0, -0.06f, 0))
+        var wall = new MeshShape { PaintColor = WallGrey, PaintName = "WallPanels", PaintTexture = Surfaces.WallPanels(), PaintValues = new() { [MaterialLook.WorldUVProperty] = 0.5f } }
+            .Box(new(1f, 0.88f, 1f), 0.03f, WallGrey, At(0, -0.06f, 0))
             .Box(new(1f, 0.12f, 1.04f), 0.03f, C(0.58f, 0.59f, 0.63f), At(0, 0.44f, 0))
             .Box(new(1f, 0.05f, 1.02f), 0.01f, C(0.3f, 0.31f, 0.35f), At(0, -0.475f, 0));
         var spec = new ModelSpec("Wall");
         spec.Nodes.Add(new PartNode("Block", Vector3.Zero, wall));
+        return spec;
+    }
+
+    /// <summary>A floor slab of unit size, all of it the "FloorPlates" material, mapped in world units (a texture every 4).</summary>
+    public static ModelSpec Floor()
+    {
+        var slab = new MeshShape { PaintColor = FloorGrey, PaintName = "FloorPlates", PaintTexture = Surfaces.FloorPlates(), PaintValues = new() { [MaterialLook.WorldUVProperty] = 0.25f } }
+            .Box(Vector3.One, 0f, FloorGrey, At(0, 0, 0));
+        var spec = new ModelSpec("Floor");
+        spec.Nodes.Add(new PartNode("Slab", Vector3.Zero, slab));
+        return spec;
+    }
+
+    /// <summary>A pool of unit size: the "Water" surface (its top spans the texture once, edge to edge) inside a stone kerb.</summary>
+    public static ModelSpec Pool()
+    {
+        var stone = C(0.52f, 0.5f, 0.46f);
+        var water = new MeshShape { PaintColor = WaterBlue, PaintName = "Water", PaintValues = new() { [MaterialLook.WaterProperty] = 1f } }
+            .Box(new(0.9f, 0.8f, 0.9f), 0f, WaterBlue, At(0, -0.1f, 0));
+        var kerb = new MeshShape()
+            .Box(new(1f, 1.1f, 0.06f), 0.02f, stone, At(0, 0.05f, 0.47f))
+            .Box(new(1f, 1.1f, 0.06f), 0.02f, stone, At(0, 0.05f, -0.47f))
+            .Box(new(0.06f, 1.1f, 0.88f), 0.02f, stone, At(0.47f, 0.05f, 0))
+            .Box(new(0.06f, 1.1f, 0.88f), 0.02f, stone, At(-0.47f, 0.05f, 0));
+        var spec = new ModelSpec("Pool");
+        spec.Nodes.Add(new PartNode("Water", Vector3.Zero, water).Add(new PartNode("Kerb", Vector3.Zero, kerb)));
         return spec;
     }
 

@@ -67,13 +67,15 @@ internal static class GlbWriter
             var normals = Vertices(root, shape.Normals.Select(Mirror).ToArray(), DimensionType.VEC3);
             var colors = Vertices(root, shape.Colors.Select(c => new Vector4(Linear(c.R), Linear(c.G), Linear(c.B), c.A)).ToArray(), DimensionType.VEC4);
             var (plain, painted) = shape.SplitIndices();
-            foreach (var (indices, material) in (ReadOnlySpan<(List<int>, SharpGLTF.Schema2.Material)>)[(plain, paint), (painted, painted.Count > 0 ? PaintMaterial(root, shape.PaintColor!.Value) : paint)])
+            Accessor? uvs = null;
+            foreach (var (indices, material) in (ReadOnlySpan<(List<int>, SharpGLTF.Schema2.Material)>)[(plain, paint), (painted, painted.Count > 0 ? PaintMaterial(root, shape) : paint)])
             {
                 if (indices.Count == 0) continue;
                 var primitive = mesh.CreatePrimitive();
                 primitive.SetVertexAccessor("POSITION", positions);
                 primitive.SetVertexAccessor("NORMAL", normals);
                 primitive.SetVertexAccessor("COLOR_0", colors);
+                primitive.SetVertexAccessor("TEXCOORD_0", uvs ??= Vertices(root, shape.Uvs.Select(u => new Vector2(u.X, 1f - u.Y)).ToArray(), DimensionType.VEC2));
                 primitive.SetIndexAccessor(Indices(root, indices));
                 primitive.Material = material;
             }
@@ -82,15 +84,29 @@ internal static class GlbWriter
         foreach (var child in part.Children) Build(root, paint, node.CreateNode(child.Name), child, nodes);
     }
 
-    /// <summary>The model's one material of a paint colour.</summary>
-    private static SharpGLTF.Schema2.Material PaintMaterial(ModelRoot root, Color color)
+    /// <summary>The model's one material of a paint: its colour, and its texture when it has one.</summary>
+    private static SharpGLTF.Schema2.Material PaintMaterial(ModelRoot root, MeshShape shape)
     {
+        var color = shape.PaintColor!.Value;
+        string name = shape.PaintName ?? "Paint " + color;
         foreach (var m in root.LogicalMaterials)
-            if (m.Name == "Paint " + color) return m;
-        var material = root.CreateMaterial("Paint " + color);
+            if (m.Name == name) return m;
+        var material = root.CreateMaterial(name);
         material.InitializePBRMetallicRoughness();
         var channel = material.FindChannel("BaseColor")!.Value;
         channel.Color = new Vector4(Linear(color.R), Linear(color.G), Linear(color.B), color.A);
+        if (shape.PaintValues is { Count: > 0 } values)
+        {
+            var extras = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (key, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal)) extras[key] = value;
+            material.Extras = extras;
+        }
+        if (shape.PaintTexture is { } png)
+        {
+            var image = root.UseImage(new SharpGLTF.Memory.MemoryImage(png));
+            image.Name = name;
+            channel.SetTexture(0, image, null, SharpGLTF.Schema2.TextureWrapMode.REPEAT, SharpGLTF.Schema2.TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+        }
         return material;
     }
 

@@ -15,9 +15,19 @@ internal sealed class MeshShape
     /// </summary>
     public Color? PaintColor { get; init; }
 
+    /// <summary>The paint material's name (default "Paint" and its colour).</summary>
+    public string? PaintName { get; init; }
+
+    /// <summary>Engine material values the paint material carries in its glTF extras (e.g. "_WorldUV").</summary>
+    public Dictionary<string, float>? PaintValues { get; init; }
+
+    /// <summary>A PNG image the paint material draws with (its base colour texture), or none.</summary>
+    public byte[]? PaintTexture { get; init; }
+
     public List<Vector3> Positions { get; } = [];
     public List<Vector3> Normals { get; } = [];
     public List<Color> Colors { get; } = [];
+    public List<Vector2> Uvs { get; } = [];
     public List<int> Indices { get; } = [];
     /// <summary>Per vertex: whether it belongs to the paint.</summary>
     public List<bool> Painted { get; } = [];
@@ -37,8 +47,9 @@ internal sealed class MeshShape
 
     public int TriangleCount => Indices.Count / 3;
 
-    private int Add(Vector3 p, Vector3 n, Color c, in Matrix4x4 xf)
+    private int Add(Vector3 p, Vector3 n, Color c, in Matrix4x4 xf, Vector2 uv = default)
     {
+        Uvs.Add(uv);
         Positions.Add(Vector3.Transform(p, xf));
         Normals.Add(Vec3.SafeNormalize(Vector3.TransformNormal(n, xf)));
         Colors.Add(PaintColor is { } paint && paint == c ? Color.White : c);
@@ -83,7 +94,8 @@ internal sealed class MeshShape
                         normal = Vec3.SafeNormalize(p - c);
                         p = c + normal * bevel;
                     }
-                    Add(p, normal, color, xf);
+                    // Each face spans the texture once, from its (u, v) corner.
+                    Add(p, normal, color, xf, new Vector2((us[i] + hu) / (2f * hu), (vs[j] + hv) / (2f * hv)));
                 }
             int row = cells + 1;
             for (int j = 0; j < cells; j++)

@@ -11,7 +11,7 @@ namespace GearHawks.Engine;
 /// <summary>
 /// Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine
 /// <see cref="Model"/>s: the default scene's node tree with names and poses, each mesh's triangle primitives
-/// (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture), and the
+/// (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture) and the numbers among its extras, and the
 /// file's animations as <see cref="AnimationClip"/>s on the nodes' local transforms.
 /// <para>glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's
 /// front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones.</para>
@@ -205,6 +205,20 @@ public static class GltfImporter
         material.Color = new Color(ToDisplay(linear.X), ToDisplay(linear.Y), ToDisplay(linear.Z), linear.W);
         if (texture is not null) material.MainTexture = texture;
         if (m.Alpha == AlphaMode.BLEND) material.RenderQueue = RenderQueues.Transparent;
+        // Numbers among the material's extras (custom properties in most modelling tools) are engine material
+        // values by name, e.g. "_WorldUV" or "_Water" (see MaterialLook); lists of 2 to 4 numbers are vectors.
+        if (m.Extras is System.Text.Json.Nodes.JsonObject extras)
+            foreach (var (key, node) in extras)
+            {
+                if (string.IsNullOrEmpty(key) || node is null) continue;
+                if (node is System.Text.Json.Nodes.JsonValue value && value.TryGetValue(out double number)) material.SetFloat(key, (float)number);
+                else if (node is System.Text.Json.Nodes.JsonArray list && list.Count is >= 2 and <= 4 && list.All(e => e is System.Text.Json.Nodes.JsonValue ev && ev.TryGetValue(out double _)))
+                {
+                    var v = new float[4];
+                    for (int i = 0; i < list.Count; i++) v[i] = (float)list[i]!.GetValue<double>();
+                    material.SetVector(key, new Vector4(v[0], v[1], v[2], v[3]));
+                }
+            }
         return material;
     }
 
