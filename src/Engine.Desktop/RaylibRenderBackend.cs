@@ -199,6 +199,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         DrawMeshes(camera, transparent: true);
         DrawLines(camera);
         DrawParticles(camera);
+        DrawEffects(camera);
         RlGl.DrawRenderBatchActive();
         RlGl.EnableDepthMask();
     }
@@ -388,6 +389,74 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             }
         }
         RlGl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The pooled effects: floor marks flat on the floor, then the covering particles, then the ones that add light,
+    /// all as soft round sprites facing the camera.
+    /// </summary>
+    private void DrawEffects(Camera camera)
+    {
+        var all = RenderWorld.Effects;
+        if (all.Count == 0) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        RlGl.SetTexture(SoftSprite());
+        for (int i = 0; i < all.Count; i++)
+        {
+            var fx = all[i];
+            if (!fx.IsActiveAndEnabled || (camera.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
+            var decals = fx.Decals;
+            for (int k = 0; k < decals.Length; k++)
+            {
+                ref readonly var d = ref decals[k];
+                var c = d.Current;
+                if (c.A <= 0.003f) continue;
+                float h = d.Size * 0.5f;
+                var ax = new Vector3(MathF.Cos(d.Angle), 0f, MathF.Sin(d.Angle)) * h;
+                var az = new Vector3(-ax.Z, 0f, ax.X);
+                var p = d.Position + new Vector3(0f, 0.015f, 0f);
+                Quad(p - ax - az, p - ax + az, p + ax + az, p + ax - az, c, c, c, c);
+            }
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            RlGl.DrawRenderBatchActive();
+            RlGl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            for (int i = 0; i < all.Count; i++)
+            {
+                var fx = all[i];
+                if (!fx.IsActiveAndEnabled || (camera.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
+                var particles = fx.Particles;
+                for (int k = 0; k < particles.Length; k++)
+                {
+                    ref readonly var p = ref particles[k];
+                    if (p.Additive != additive) continue;
+                    var c = p.Color;
+                    float s = p.Size * 0.5f;
+                    var r = right * s;
+                    var u = up * s;
+                    Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, c, c, c, c);
+                }
+            }
+        }
+        RlGl.DrawRenderBatchActive();
+        RlGl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        RlGl.SetTexture(0);
+    }
+
+    private Raylib_cs.Texture2D _softSprite;
+
+    /// <summary>A white disc whose alpha falls off to its rim, made once.</summary>
+    private uint SoftSprite()
+    {
+        if (_softSprite.Id != 0) return _softSprite.Id;
+        var img = Rl.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softSprite = Rl.LoadTextureFromImage(img);
+        Rl.UnloadImage(img);
+        Rl.SetTextureFilter(_softSprite, Raylib_cs.TextureFilter.Bilinear);
+        return _softSprite.Id;
     }
 
     private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
@@ -610,5 +679,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
         _faces?.Dispose();
+        if (_softSprite.Id != 0) Rl.UnloadTexture(_softSprite);
+        _softSprite = default;
     }
 }
