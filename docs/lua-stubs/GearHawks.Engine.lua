@@ -1046,6 +1046,49 @@ local T_EaseCurves = {}
 ---@return number
 function T_EaseCurves.Evaluate(ease, t) end
 
+---@alias EffectParticle GearHawks.Engine.EffectParticle
+---One live particle of `ParticleEffects`, in world space.
+---@class GearHawks.Engine.EffectParticle
+---@field Position Vector3
+---@field Velocity Vector3
+---@field Age number
+---@field Life number
+---@field StartSize number
+---@field EndSize number
+---@field StartColor Color
+---@field EndColor Color
+---@field Gravity number
+---@field Drag number
+---@field Bounce boolean
+---@field Additive boolean
+---@field Progress number Share of its life gone, 0 to 1.
+---@field Size number
+---@field Color Color
+local T_EffectParticle = {}
+
+---@alias EffectStyle GearHawks.Engine.EffectStyle
+---How one kind of burst looks: how many particles it throws, in which cone and how fast, how long they live, how they grow or shrink and change colour, whether gravity pulls them and the floor bounces them, and whether they add light (flashes, sparks, fire) or cover what is behind them (smoke, debris). Scripts make one per kind of effect and emit it through `ParticleEffects`.
+---@class GearHawks.Engine.EffectStyle
+---@field Count integer Particles per burst.
+---@field SpeedMin number
+---@field SpeedMax number
+---@field Spread number Half the angle of the cone round the burst's direction, in degrees (180: every way).
+---@field Ring boolean Flies out flat, evenly round the burst's direction (a ring), instead of in a cone.
+---@field Rise number Upward speed added to every particle.
+---@field Radius number Particles start this far from the burst's point, at random.
+---@field LifeMin number
+---@field LifeMax number
+---@field StartSize number
+---@field EndSize number
+---@field StartColor Color
+---@field EndColor Color
+---@field Gravity number Multiples of the usual gravity (9.81 units/s²).
+---@field Drag number Share of its speed a particle loses per second.
+---@field Bounce boolean Particles bounce off the floor (y = 0), losing half their speed.
+---@field Additive boolean Adds light to what is behind (flashes, fire, sparks) rather than covering it.
+---@overload fun(): EffectStyle
+local T_EffectStyle = {}
+
 ---@alias EngineEvent GearHawks.Engine.EngineEvent
 ---A multicast event of a component. `Add` and `Remove` swap an immutable listener array, so `Invoke` runs over a snapshot without allocating; a listener added or removed during an invoke takes effect from the next one. A throwing listener is logged and the others still run. Scripts subscribe with `obj.onHit:Add(fn)`.
 ---@class GearHawks.Engine.EngineEvent
@@ -1356,6 +1399,18 @@ local T_FillMethod = {}
 ---@field Bilinear FilterMode
 ---@field Trilinear FilterMode
 local T_FilterMode = {}
+
+---@alias FloorDecal GearHawks.Engine.FloorDecal
+---A mark on the floor (a scorch) that fades out over its life.
+---@class GearHawks.Engine.FloorDecal
+---@field Position Vector3
+---@field Size number
+---@field Angle number Turn about the vertical, in radians, so repeated marks do not look stamped.
+---@field Color Color
+---@field Age number
+---@field Life number
+---@field Current Color The colour at this age: full until the last third of its life, then fading to nothing.
+local T_FloorDecal = {}
 
 ---@alias Font GearHawks.Engine.Font
 ---A font by name. The desktop backend draws every font with its built-in face, scaled to the size asked.
@@ -2894,6 +2949,46 @@ function T_ObjectTemplate:ToString() end
 ---@field Color Color
 local T_Particle = {}
 
+---@alias ParticleEffects GearHawks.Engine.ParticleEffects
+---The scene's pooled particle effects and floor marks: bursts of an `EffectStyle` (muzzle flashes, sparks, explosions, debris, smoke, spawn rings) and decals that fade (scorches). Particles and marks live in arrays sized once (`ParticleEffects.Capacity`, `ParticleEffects.DecalCapacity`); a burst that finds the pool full throws what fits, and a new mark replaces the oldest, so nothing is allocated once the component exists. They move with the scaled frame time (a paused game holds them) and use a random stream of their own, so the battle's random numbers are never touched. The desktop draws them in the transparent pass, the marks first.
+---@class GearHawks.Engine.ParticleEffects: GearHawks.Engine.Behaviour
+---@field Capacity integer
+---@field DecalCapacity integer
+---@field Particles ReadOnlySpan
+---@field Decals ReadOnlySpan
+---@field ParticleCount integer
+---@field DecalCount integer
+---@overload fun(): ParticleEffects
+local T_ParticleEffects = {}
+
+---Throws one burst of `style` from (x, y, z) round the direction (dx, dy, dz) (any length; none: up). Returns how many particles it threw.
+---@param style EffectStyle
+---@param x number
+---@param y number
+---@param z number
+---@param dx number
+---@param dy number
+---@param dz number
+---@return integer
+function T_ParticleEffects:Emit(style, x, y, z, dx, dy, dz) end
+
+---Leaves a mark on the floor at (x, z): `size` across, fading out over `life` seconds.
+---@param x number
+---@param z number
+---@param size number
+---@param life number
+---@param color Color
+function T_ParticleEffects:Mark(x, z, size, life, color) end
+
+---Removes every particle and mark.
+function T_ParticleEffects:Clear() end
+
+function T_ParticleEffects:Update() end
+
+---Advances every particle and mark by `dt` seconds.
+---@param dt number
+function T_ParticleEffects:Simulate(dt) end
+
 ---@alias ParticleSystem GearHawks.Engine.ParticleSystem
 ---A simple particle emitter drawn as camera-facing billboards. Particles start at the object's position (inside `ParticleSystem.ShapeRadius`), fly outward at `ParticleSystem.StartSpeed` and fade out over their lifetime. Activating the object plays the system when `ParticleSystem.PlayOnAwake` is set; deactivating stops and clears it. The particle store is sized once to `ParticleSystem.MaxParticles`.
 ---@class GearHawks.Engine.ParticleSystem: GearHawks.Engine.Behaviour
@@ -3570,6 +3665,7 @@ local T_RenderTextureFormat = {}
 ---@field Cameras List
 ---@field Renderers List
 ---@field Particles List
+---@field Effects List
 ---@field Lights List
 ---@field Canvases List
 local T_RenderWorld = {}

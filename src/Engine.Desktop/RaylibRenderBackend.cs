@@ -424,6 +424,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             bool additive = pass == 1;
             RlGl.DrawRenderBatchActive();
             RlGl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            // A flush puts raylib's batch back on its default texture.
+            RlGl.SetTexture(SoftSprite());
             for (int i = 0; i < all.Count; i++)
             {
                 var fx = all[i];
@@ -452,7 +454,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private uint SoftSprite()
     {
         if (_softSprite.Id != 0) return _softSprite.Id;
-        var img = Rl.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var img = Rl.GenImageGradientRadial(64, 64, 0.25f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softSprite = Rl.LoadTextureFromImage(img);
         Rl.UnloadImage(img);
         Rl.SetTextureFilter(_softSprite, Raylib_cs.TextureFilter.Bilinear);

@@ -32,20 +32,20 @@ end
 local STYLES = {
     muzzle = { Count = 7, SpeedMin = 1.5, SpeedMax = 4, Spread = 22, LifeMin = 0.06, LifeMax = 0.13, StartSize = 0.6, EndSize = 0.15,
                StartColor = { 1, 0.92, 0.55, 1 }, EndColor = { 1, 0.45, 0.1, 0 }, Additive = true },
-    sparks = { Count = 9, SpeedMin = 3.5, SpeedMax = 8, Spread = 65, LifeMin = 0.15, LifeMax = 0.35, StartSize = 0.16, EndSize = 0.03,
+    sparks = { Count = 9, SpeedMin = 3.5, SpeedMax = 8, Spread = 65, LifeMin = 0.15, LifeMax = 0.35, StartSize = 0.24, EndSize = 0.05,
                StartColor = { 1, 0.95, 0.6, 1 }, EndColor = { 1, 0.5, 0.1, 0 }, Gravity = 1.2, Drag = 2, Additive = true },
     fireball = { Count = 16, SpeedMin = 1, SpeedMax = 3.5, Spread = 180, Rise = 1.2, Radius = 0.3, LifeMin = 0.25, LifeMax = 0.55,
                  StartSize = 0.7, EndSize = 1.5, StartColor = { 1, 0.7, 0.25, 1 }, EndColor = { 0.8, 0.15, 0.05, 0 }, Drag = 3, Additive = true },
     debris = { Count = 10, SpeedMin = 3, SpeedMax = 7, Spread = 55, LifeMin = 0.6, LifeMax = 1.1, StartSize = 0.2, EndSize = 0.14,
                StartColor = { 0.25, 0.2, 0.18, 1 }, EndColor = { 0.15, 0.12, 0.1, 0 }, Gravity = 2.2, Bounce = true },
     smoke = { Count = 2, SpeedMin = 0.2, SpeedMax = 0.7, Spread = 35, Rise = 0.9, Radius = 0.2, LifeMin = 1.0, LifeMax = 1.6,
-              StartSize = 0.45, EndSize = 1.4, StartColor = { 0.22, 0.22, 0.23, 0.6 }, EndColor = { 0.45, 0.45, 0.47, 0 }, Drag = 0.6 },
-    spawn = { Count = 18, SpeedMin = 2.2, SpeedMax = 3, Ring = true, Rise = 0.4, LifeMin = 0.35, LifeMax = 0.5, StartSize = 0.35, EndSize = 0.08,
-              StartColor = { 0.7, 0.4, 1, 1 }, EndColor = { 0.3, 0.8, 1, 0 }, Drag = 2.5, Additive = true },
+              StartSize = 0.45, EndSize = 1.4, StartColor = { 0.16, 0.16, 0.17, 0.8 }, EndColor = { 0.4, 0.4, 0.42, 0 }, Drag = 0.6 },
+    spawn = { Count = 18, SpeedMin = 4.5, SpeedMax = 5, Ring = true, Rise = 0.4, LifeMin = 0.35, LifeMax = 0.5, StartSize = 0.3, EndSize = 0.08,
+              StartColor = { 0.6, 0.35, 1, 0.9 }, EndColor = { 0.3, 0.8, 1, 0 }, Drag = 2.5, Additive = true },
     column = { Count = 8, SpeedMin = 1.5, SpeedMax = 3.5, Spread = 12, Radius = 0.35, LifeMin = 0.3, LifeMax = 0.6, StartSize = 0.3, EndSize = 0.05,
                StartColor = { 0.8, 0.6, 1, 0.9 }, EndColor = { 0.4, 0.9, 1, 0 }, Additive = true },
 }
-local SCORCH = { 0.05, 0.04, 0.035, 0.75 }
+local SCORCH = { 0.03, 0.025, 0.02, 0.9 }
 
 Look.styles = {}             -- the EffectStyle objects, by name (read by tests and tools)
 local fx                     -- the battle's ParticleEffects
