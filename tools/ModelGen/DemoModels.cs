@@ -16,7 +16,7 @@ internal static class DemoModels
 
     public static IEnumerable<ModelSpec> All() =>
     [
-        TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Wall(), Crate(), Barrel(), Floor(), Pool(),
+        TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Colossus(), Wall(), Crate(), Barrel(), Floor(), Pool(),
     ];
 
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);
@@ -57,7 +57,7 @@ internal static class DemoModels
                 // The fender over the track and the road wheels on its outer side.
                 .Box(new(0.5f, 0.06f, 2.36f), 0.02f, TankGreen, At(0, 0.28f, 0));
             for (int i = 0; i < 4; i++)
-                track.Cylinder(0.17f, 0.08f, 0.03f, 10, Steel, At(side * 0.22f, -0.04f, -0.78f + i * 0.52f, ez: 90));
+                track.Cylinder(0.17f, 0.08f, 0f, 8, Steel, At(side * 0.22f, -0.04f, -0.78f + i * 0.52f, ez: 90));
             spec.Nodes.Add(new PartNode(name, new(side * 0.9f, 0.33f, 0), track));
         }
         return spec;
@@ -126,9 +126,9 @@ internal static class DemoModels
     public static ModelSpec Beetle()
     {
         var shell = new MeshShape()
-            .Ellipsoid(new(0.6f, 0.4f, 0.7f), 14, 8, BeetleRed, At(0, 0.06f, -0.06f))
+            .Ellipsoid(new(0.6f, 0.4f, 0.7f), 12, 7, BeetleRed, At(0, 0.06f, -0.06f))
             .Box(new(0.05f, 0.05f, 1.2f), 0f, BeetleDark, At(0, 0.45f, -0.06f))
-            .Ellipsoid(new(0.5f, 0.16f, 0.6f), 10, 5, BeetleDark, At(0, -0.12f, -0.06f));
+            .Ellipsoid(new(0.5f, 0.16f, 0.6f), 8, 4, BeetleDark, At(0, -0.12f, -0.06f));
         var head = new MeshShape()
             .Ellipsoid(new(0.32f, 0.26f, 0.26f), 10, 6, BeetleDark, At(0, 0, 0))
             .Cone(0.08f, 0.01f, 0.5f, 8, Horn, At(0, 0.16f, 0.1f, ex: 55))
@@ -187,8 +187,8 @@ internal static class DemoModels
         }
         var head = new MeshShape()
             .Box(new Vector3(0.62f, 0.5f, 0.55f) * k, 0.12f * k, skin, At(0, 0, 0))
-            .Box(new Vector3(0.56f, 0.12f, 0.2f) * k, 0.03f * k, bone, At(0, -0.2f * k, 0.22f * k))
-            .Box(new Vector3(0.64f, 0.1f, 0.12f) * k, 0.03f * k, dark, At(0, 0.12f * k, 0.26f * k));
+            .Box(new Vector3(0.56f, 0.12f, 0.2f) * k, 0f, bone, At(0, -0.2f * k, 0.22f * k))
+            .Box(new Vector3(0.64f, 0.1f, 0.12f) * k, 0f, dark, At(0, 0.12f * k, 0.26f * k));
         Eyes(head, 0.15f * k, 0.02f * k, 0.26f * k, 0.07f * k);
         if (horns)
         {
@@ -199,10 +199,10 @@ internal static class DemoModels
         MeshShape Arm() => new MeshShape()
             .Box(new Vector3(0.38f, 0.7f, 0.4f) * k, 0.12f * k, dark, At(0, -0.3f * k, 0))
             .Box(new Vector3(0.58f, 0.5f, 0.6f) * k, 0.16f * k, horns ? WarlordFist : skin, At(0, -0.85f * k, 0.06f * k))
-            .Box(new Vector3(0.5f, 0.1f, 0.12f) * k, 0.03f * k, bone, At(0, -0.95f * k, 0.36f * k));
+            .Box(new Vector3(0.5f, 0.1f, 0.12f) * k, 0f, bone, At(0, -0.95f * k, 0.36f * k));
         MeshShape Leg() => new MeshShape()
             .Box(new Vector3(0.42f, 0.55f, 0.46f) * k, 0.12f * k, dark, At(0, -0.25f * k, 0))
-            .Box(new Vector3(0.5f, 0.2f, 0.62f) * k, 0.06f * k, skin, At(0, -0.55f * k, 0.08f * k));
+            .Box(new Vector3(0.5f, 0.2f, 0.62f) * k, 0f, skin, At(0, -0.55f * k, 0.08f * k));
         var spec = new ModelSpec(name);
         spec.Nodes.Add(new PartNode("Hips", new Vector3(0, 0.65f, 0) * k)
             .Add(new PartNode("Torso", new Vector3(0, 0.05f, 0) * k, torso)
@@ -287,6 +287,53 @@ internal static class DemoModels
             .Track("Sac", f => new(Vector3.Zero, Vector3.Zero, new Vector3(1f + Pulse(MathF.Min(1f, f * 2f)) * 0.4f - Ease(f) * 0.7f)))
             .Track("LegsA", f => PoseOffset.Turned(new(0, 0, Ease(f) * 30f)))
             .Track("LegsB", f => PoseOffset.Turned(new(0, 0, -Ease(f) * 30f))));
+        return spec;
+    }
+
+    private static readonly Color Slate = C(0.3f, 0.33f, 0.4f);
+    private static readonly Color SlateLight = C(0.42f, 0.45f, 0.52f);
+    private static readonly Color SlateDark = C(0.16f, 0.19f, 0.26f);
+    private static readonly Color Glow = C(0.55f, 0.95f, 1f);
+
+    /// <summary>The huge boss: a long armoured walker on eight legs with a deck for riders and a head with glowing eyes.</summary>
+    public static ModelSpec Colossus()
+    {
+        var hull = new MeshShape()
+            .Box(new(7.2f, 1.2f, 2.4f), 0.25f, Slate, At(0, 0, 0))
+            .Box(new(6.6f, 0.2f, 1.9f), 0.06f, SlateLight, At(0, 0.7f, 0.1f))
+            .Box(new(7.4f, 0.18f, 0.3f), 0.05f, SlateDark, At(0, -0.3f, 1.2f))
+            .Box(new(7.4f, 0.18f, 0.3f), 0.05f, SlateDark, At(0, -0.3f, -1.2f));
+        for (int i = 0; i < 4; i++) hull.Cylinder(0.32f, 0.14f, 0.04f, 10, SlateDark, At(-2.4f + i * 1.6f, 0.86f, 0.2f));
+        var head = new MeshShape()
+            .Box(new(2.2f, 1.0f, 0.8f), 0.2f, Slate, At(0, 0, 0))
+            .Box(new(2.3f, 0.16f, 0.2f), 0.04f, SlateDark, At(0, 0.32f, 0.36f))
+            .Ellipsoid(new(0.18f, 0.12f, 0.08f), 8, 4, Glow, At(-0.55f, 0.12f, 0.4f))
+            .Ellipsoid(new(0.18f, 0.12f, 0.08f), 8, 4, Glow, At(0.55f, 0.12f, 0.4f));
+        MeshShape Legs(bool first)
+        {
+            var legs = new MeshShape();
+            for (int i = 0; i < 8; i++)
+            {
+                float x = -3f + (i % 4) * 2f, z = i < 4 ? -0.8f : 0.8f;
+                if ((((i % 4) + (i < 4 ? 0 : 1)) % 2 == 0) != first) continue;
+                legs.Box(new(0.5f, 1.0f, 0.5f), 0.1f, SlateDark, At(x, -0.5f, z + (z > 0 ? 0.25f : -0.25f)));
+                legs.Box(new(0.7f, 0.2f, 0.8f), 0.05f, Slate, At(x, -1.0f, z + (z > 0 ? 0.35f : -0.35f)));
+            }
+            return legs;
+        }
+        var spec = new ModelSpec("Colossus");
+        spec.Nodes.Add(new PartNode("Hull", new(0, 1.6f, 0), hull)
+            .Add(new PartNode("Head", new(0, 0.05f, 1.45f), head))
+            .Add(new PartNode("LegsA", new(0, -0.5f, 0), Legs(true)))
+            .Add(new PartNode("LegsB", new(0, -0.5f, 0), Legs(false))));
+        spec.Clips.Add(new ClipSpec("Idle", 2.4f)
+            .Track("Hull", f => PoseOffset.Moved(new(0, Wave(f) * 0.04f, 0)))
+            .Track("Head", f => PoseOffset.Turned(new(0, Wave(f) * 6f, 0))));
+        spec.Clips.Add(new ClipSpec("Walk", 1.2f)
+            .Track("Hull", f => new(new(0, MathF.Abs(Wave(f)) * 0.08f, 0), new(0, 0, Wave(f) * 1.5f), Vector3.One))
+            .Track("LegsA", f => PoseOffset.Moved(new(0, MathF.Max(0, Wave(f)) * 0.25f, Wave(f) * 0.2f)))
+            .Track("LegsB", f => PoseOffset.Moved(new(0, MathF.Max(0, -Wave(f)) * 0.25f, -Wave(f) * 0.2f))));
+        spec.Clips.Add(new ClipSpec("Hit", 0.3f).Track("Hull", f => PoseOffset.Turned(new(-Pulse(f) * 4f, 0, 0))));
         return spec;
     }
 
