@@ -84,8 +84,10 @@ internal sealed unsafe class GpuResources : IDisposable
         if (entry.Gpu.Id != 0 && entry.Gpu.Width == t.Width && entry.Gpu.Height == t.Height)
         {
             fixed (byte* p = t.RawData) Rl.UpdateTexture(entry.Gpu, p);
-            _textures[t] = (entry.Gpu, t.Version);
-            return entry.Gpu;
+            var updated = entry.Gpu;
+            if (updated.Mipmaps > 1) Rl.GenTextureMipmaps(ref updated);
+            _textures[t] = (updated, t.Version);
+            return updated;
         }
         if (entry.Gpu.Id != 0) Rl.UnloadTexture(entry.Gpu);
         Raylib_cs.Texture2D gpu;
@@ -95,7 +97,11 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu = Rl.LoadTextureFromImage(img);
         }
         Rl.SetTextureWrap(gpu, t.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
-        Rl.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        // A texture with a mip chain (surface textures seen from afar) samples its smaller levels: no shimmer, and
+        // far fewer texels read per pixel.
+        if (t.MipChain && t.FilterMode != FilterMode.Point) Rl.GenTextureMipmaps(ref gpu);
+        Rl.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
+            : gpu.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
         _textures[t] = (gpu, t.Version);
         return gpu;
     }

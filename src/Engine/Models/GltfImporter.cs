@@ -196,7 +196,7 @@ public static class GltfImporter
             {
                 if (!ImageCodec.TryDecode(image.ToArray(), out var decoded, out string error))
                     throw new ModelImportException($"model '{modelName}': the base colour image of material '{m.Name}' could not be read: {error}");
-                texture = new Texture2D(decoded.Width, decoded.Height) { Name = material.Name };
+                texture = new Texture2D(decoded.Width, decoded.Height, mipChain: true) { Name = material.Name };
                 decoded.Rgba.CopyTo(texture.RawData);
                 texture.Apply();
             }
