@@ -212,11 +212,16 @@ public static class GltfImporter
             {
                 if (string.IsNullOrEmpty(key) || node is null) continue;
                 if (node is System.Text.Json.Nodes.JsonValue value && value.TryGetValue(out double number)) material.SetFloat(key, (float)number);
-                else if (node is System.Text.Json.Nodes.JsonArray list && list.Count is >= 2 and <= 4 && list.All(e => e is System.Text.Json.Nodes.JsonValue ev && ev.TryGetValue(out double _)))
+                else if (node is System.Text.Json.Nodes.JsonArray list && list.Count is >= 2 and <= 4)
                 {
                     var v = new float[4];
-                    for (int i = 0; i < list.Count; i++) v[i] = (float)list[i]!.GetValue<double>();
-                    material.SetVector(key, new Vector4(v[0], v[1], v[2], v[3]));
+                    bool numbers = true;
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        if (list[i] is System.Text.Json.Nodes.JsonValue ev && ev.TryGetValue(out double d)) v[i] = (float)d;
+                        else numbers = false;
+                    }
+                    if (numbers) material.SetVector(key, new Vector4(v[0], v[1], v[2], v[3]));
                 }
             }
         return material;
