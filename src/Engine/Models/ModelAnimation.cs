@@ -5,7 +5,7 @@ namespace GearHawks.Engine;
 /// bool "Walk" holds), "Attack" (on the trigger "Attack"), "Hit" (on the trigger "Hit") and "Death" (once the int
 /// "Dead" is above 0; it is never left). Attack and hit go back to idle when their clip is over. A clip of another
 /// name is a state of its own, played with <see cref="Animator.Play"/>. The controller also declares the parameters
-/// the unit controllers set (walk time, birth and attack timing, aim, drill, walk-back, break-attack), so they never
+/// the unit controllers set (walk time and speed, birth and attack timing, aim, drill, walk-back, break-attack), so they never
 /// warn.
 /// </summary>
 public static class ModelAnimation
@@ -26,6 +26,8 @@ public static class ModelAnimation
         c.AddParameter("Aim", AnimatorParameterType.Bool);
         c.AddParameter("Drill", AnimatorParameterType.Bool);
         c.AddParameter("WalkTime", AnimatorParameterType.Float).DefaultFloat = 1f;
+        c.AddParameter("WalkSpeed", AnimatorParameterType.Float).DefaultFloat = 1f;
+        c.AddParameter("AttackPreSpeed", AnimatorParameterType.Float).DefaultFloat = 1f;
         c.AddParameter("BornTime", AnimatorParameterType.Float);
         c.AddParameter("AttackPreTime", AnimatorParameterType.Float);
         c.AddParameter("AttackSpeed", AnimatorParameterType.Float).DefaultFloat = 1f;
