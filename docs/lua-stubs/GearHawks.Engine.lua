@@ -2727,6 +2727,7 @@ function T_Maths.SmoothDamp(current, target, velocity, smoothTime, deltaTime, ma
 ---@field Triangles integer[]
 ---@field VertexCount integer
 ---@field Version integer
+---@field BoundingRadius number The distance of the farthest vertex from the mesh's origin: a sphere there holds the whole mesh.
 ---@field IsBuiltIn boolean Built-in meshes are never destroyed.
 ---@overload fun(): Mesh
 local T_Mesh = {}
@@ -2803,7 +2804,7 @@ function T_Model:FindClip(name) end
 function T_Model:Instantiate(parent) end
 
 ---@alias ModelAnimation GearHawks.Engine.ModelAnimation
----The state machine a model's clips make by their names: "Idle" (looping, the default), "Walk" (looping, while the bool "Walk" holds), "Attack" (on the trigger "Attack"), "Hit" (on the trigger "Hit") and "Death" (once the int "Dead" is above 0; it is never left). Attack and hit go back to idle when their clip is over. A clip of another name is a state of its own, played with `Animator.Play`. The controller also declares the parameters the unit controllers set (walk time, birth and attack timing, aim, drill, walk-back, break-attack), so they never warn.
+---The state machine a model's clips make by their names: "Idle" (looping, the default), "Walk" (looping, while the bool "Walk" holds), "Attack" (on the trigger "Attack"), "Hit" (on the trigger "Hit") and "Death" (once the int "Dead" is above 0; it is never left). Attack and hit go back to idle when their clip is over. A clip of another name is a state of its own, played with `Animator.Play`. The controller also declares the parameters the unit controllers set (walk time and speed, birth and attack timing, aim, drill, walk-back, break-attack), so they never warn.
 ---@class GearHawks.Engine.ModelAnimation
 ---@field Idle string
 ---@field Walk string

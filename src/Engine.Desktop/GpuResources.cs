@@ -100,8 +100,8 @@ internal sealed unsafe class GpuResources : IDisposable
         // A texture with a mip chain (surface textures seen from afar) samples its smaller levels: no shimmer, and
         // far fewer texels read per pixel.
         if (t.MipChain && t.FilterMode != FilterMode.Point) Rl.GenTextureMipmaps(ref gpu);
-        Rl.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
-            : gpu.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+        // Bilinear over a mip chain takes the nearest level: half the texel reads of trilinear, for the software renderer.
+        Rl.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         _textures[t] = (gpu, t.Version);
         return gpu;
     }

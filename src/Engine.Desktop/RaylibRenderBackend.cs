@@ -299,7 +299,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         // A sphere test against the near plane and the side planes, with a generous radius.
         var center = new Vector3(world.M41, world.M42, world.M43);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        float radius = scale * (mesh.IsBuiltIn ? 5f : 50f);
+        // Built-in shapes keep their generous sphere; other meshes (models' parts) know their own.
+        float radius = scale * (mesh.IsBuiltIn ? 5f : mesh.BoundingRadius * 1.25f + 0.1f);
         var v = camera.WorldToViewportPoint(center);
         if (v.Z < -radius) return false;
         if (camera.Orthographic || v.Z <= radius) return true;

@@ -37,6 +37,23 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => _vertices.Length;
     public int Version { get; private set; }
+
+    private float _radius;
+    private int _radiusVersion = -1;
+
+    /// <summary>The distance of the farthest vertex from the mesh's origin: a sphere there holds the whole mesh.</summary>
+    public float BoundingRadius
+    {
+        get
+        {
+            if (_radiusVersion == Version) return _radius;
+            float r = 0f;
+            foreach (var v in _vertices) r = MathF.Max(r, v.LengthSquared());
+            _radius = MathF.Sqrt(r);
+            _radiusVersion = Version;
+            return _radius;
+        }
+    }
     /// <summary>Built-in meshes are never destroyed.</summary>
     public bool IsBuiltIn { get; private init; }
 
