@@ -288,6 +288,38 @@ public sealed class LuaHost : IDisposable
         return new LuaCallable(this, _state.Ref(LuaRegistry.Index));
     }
 
+    /// <summary>
+    /// How many C# objects the bridge holds for this environment's Lua values (each one stays alive until Lua
+    /// collects its userdata), and Lua's own heap in bytes; for long runs that look for leaks.
+    /// </summary>
+    public (int Objects, long LuaBytes) BridgeCounts()
+    {
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return (0, 0);
+        return (BridgeObjects(_env).Count, (long)_state.GarbageCollector(LuaGC.Count, 0) * 1024 + _state.GarbageCollector(LuaGC.Countb, 0));
+    }
+
+    /// <summary>The bridge's objects by type, largest count first; for leak hunts.</summary>
+    public IReadOnlyList<(string Type, int Count)> BridgeObjectTypes()
+    {
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return [];
+        var counts = new Dictionary<string, int>();
+        foreach (var o in BridgeObjects(_env).Values)
+        {
+            string name = (o?.GetType().FullName ?? "null") + (o is EngineObject { IsDestroyed: true } ? " (destroyed)" : "");
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
+        return [.. counts.OrderByDescending(c => c.Value).Select(c => (c.Key, c.Value))];
+    }
+
+    private static Dictionary<int, object> BridgeObjects(NLua.Lua env)
+        => (Dictionary<int, object>)TranslatorObjects.GetValue(TranslatorOf.GetValue(env))!;
+
+    private static readonly FieldInfo TranslatorOf = typeof(NLua.Lua).GetField("_translator", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo TranslatorObjects
+        = TranslatorOf.FieldType.GetField("_objects", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
     /// <summary>The periodic housekeeping: releases references dropped by C# and runs a step of the collector.</summary>
     public void Tick()
     {

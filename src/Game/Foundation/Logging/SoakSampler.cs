@@ -15,7 +15,7 @@ public sealed class SoakSampler : Behaviour
 {
     public const string FileSetting = "SoakSamples";
     public const string EverySetting = "SoakEvery";
-    public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders,heap_bytes";
+    public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders,heap_bytes,bridge_objects,lua_bytes";
 
     private StreamWriter? _out;
     private int _every = 1000;
@@ -61,6 +61,15 @@ public sealed class SoakSampler : Behaviour
 
     private void Sample()
     {
+        var host = GameObject.FindFirstObjectOfType<XLuaManager>()?.GetLuaEnv();
+        if (host is { IsDisposed: false })
+        {
+            // A full Lua collection first, so userdata that only waits for its finaliser does not count.
+            host.DoString("collectgarbage('collect')", "=soak");
+        }
+        var (bridgeObjects, luaBytes) = host?.BridgeCounts() ?? (0, 0);
+        if (Environment.GetEnvironmentVariable("GH_BRIDGE_TYPES") is { Length: > 0 } typesFile && host is not null)
+            File.AppendAllLines(typesFile, [$"frame {_frames}", .. host.BridgeObjectTypes().Take(15).Select(t => $"  {t.Count} {t.Type}")]);
         long heap = GC.GetTotalMemory(false);
         long live = GC.GetTotalMemory(true);
         using var self = Process.GetCurrentProcess();
@@ -81,6 +90,8 @@ public sealed class SoakSampler : Behaviour
             ResourceWebRequester.PoolCreated.ToString(CultureInfo.InvariantCulture),
             AssetBundleAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture),
             AssetAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture),
-            heap.ToString(CultureInfo.InvariantCulture)));
+            heap.ToString(CultureInfo.InvariantCulture),
+            bridgeObjects.ToString(CultureInfo.InvariantCulture),
+            luaBytes.ToString(CultureInfo.InvariantCulture)));
     }
 }
