@@ -5881,10 +5881,11 @@ local T_SlotRollWidget = {}
 function T_SlotRollWidget:OnDestroy() end
 
 ---@alias SoakSampler GearHawks.Game.SoakSampler
----Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it stood before that collection, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default); the collection it forces is the price of a leak measure that means something.
+---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it stood before that collection, resident memory, open handles and threads, collections, and the sizes of the shared pools, the objects the script bridge holds for Lua and Lua's own heap. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default); the collection it forces is the price of a leak measure that means something.
 ---@class GearHawks.Game.SoakSampler: GearHawks.Engine.Behaviour
 ---@field FileSetting string
 ---@field EverySetting string
+---@field BridgeTypesSetting string Names a file that gets, at each sample, the types of the objects the script bridge holds, most first.
 ---@field Header string
 ---@overload fun(): SoakSampler
 local T_SoakSampler = {}

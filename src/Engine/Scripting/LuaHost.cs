@@ -313,12 +313,17 @@ public sealed class LuaHost : IDisposable
         return [.. counts.OrderByDescending(c => c.Value).Select(c => (c.Key, c.Value))];
     }
 
-    private static Dictionary<int, object> BridgeObjects(NLua.Lua env)
-        => (Dictionary<int, object>)TranslatorObjects.GetValue(TranslatorOf.GetValue(env))!;
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_translator")]
+    private static extern ref NLua.ObjectTranslator TranslatorOf(NLua.Lua env);
 
-    private static readonly FieldInfo TranslatorOf = typeof(NLua.Lua).GetField("_translator", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "CleanFinalizedReferences")]
+    private static extern void CleanFinalizedReferences(NLua.ObjectTranslator translator, KeraLua.Lua state);
+
+    private static Dictionary<int, object> BridgeObjects(NLua.Lua env)
+        => (Dictionary<int, object>)TranslatorObjects.GetValue(TranslatorOf(env))!;
+
     private static readonly FieldInfo TranslatorObjects
-        = TranslatorOf.FieldType.GetField("_objects", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        = typeof(NLua.ObjectTranslator).GetField("_objects", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     /// <summary>The periodic housekeeping: releases references dropped by C# and runs a step of the collector.</summary>
     public void Tick()
@@ -326,6 +331,9 @@ public sealed class LuaHost : IDisposable
         using var scope = Lock.EnterScope();
         if (IsDisposed) return;
         ReleaseDroppedRefs();
+        // The bridge frees the references of its collected function and table objects only when it next hands one
+        // to C#; a run that stops doing so would keep their Lua values, and what they hold, for good.
+        CleanFinalizedReferences(TranslatorOf(_env), _state);
         _state.GarbageCollector(LuaGC.Step, 0);
         ScriptErrorLog.Flush();
     }

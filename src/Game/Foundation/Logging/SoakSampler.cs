@@ -8,13 +8,15 @@ namespace GearHawks.Game;
 /// Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live
 /// managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it
 /// stood before that collection, resident memory, open handles and threads, collections, and the sizes of the
-/// shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000
+/// shared pools, the objects the script bridge holds for Lua and Lua's own heap. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000
 /// by default); the collection it forces is the price of a leak measure that means something.
 /// </summary>
 public sealed class SoakSampler : Behaviour
 {
     public const string FileSetting = "SoakSamples";
     public const string EverySetting = "SoakEvery";
+    /// <summary>Names a file that gets, at each sample, the types of the objects the script bridge holds, most first.</summary>
+    public const string BridgeTypesSetting = "SoakBridgeTypes";
     public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders,heap_bytes,bridge_objects,lua_bytes";
 
     private StreamWriter? _out;
@@ -68,7 +70,7 @@ public sealed class SoakSampler : Behaviour
             host.DoString("collectgarbage('collect')", "=soak");
         }
         var (bridgeObjects, luaBytes) = host?.BridgeCounts() ?? (0, 0);
-        if (Environment.GetEnvironmentVariable("GH_BRIDGE_TYPES") is { Length: > 0 } typesFile && host is not null)
+        if (ContentSettings.Get(BridgeTypesSetting) is { Length: > 0 } typesFile && host is not null)
             File.AppendAllLines(typesFile, [$"frame {_frames}", .. host.BridgeObjectTypes().Take(15).Select(t => $"  {t.Count} {t.Type}")]);
         long heap = GC.GetTotalMemory(false);
         long live = GC.GetTotalMemory(true);
