@@ -1,0 +1,29 @@
+namespace GearHawks.Game.Tests.Battle.Replay;
+
+/// <summary>
+/// Recordings the fuzzer made (bench/fuzz, target "recording"), each with a sound checksum, so the header reader
+/// takes them and the damage sits in the frame records: the replay stops with a reason and throws nothing.
+/// </summary>
+public sealed class RecordingReaderFuzzTests
+{
+    public static TheoryData<string, string> Found => new()
+    {
+        // A frame time change whose 7-bit integer runs over ten bytes.
+        { "frame-time-7bit-overlong.ghr", "is broken: Too many bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void A_broken_frame_record_stops_the_replay_with_a_reason(string fixture, string refusal)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Battle", "Replay", "Fixtures", fixture));
+        Assert.True(BattleRecording.TryParse(bytes, out var recording, out var error), error);
+
+        using var replayer = new BattleReplayer(recording!);
+        int frames = 0;
+        while (replayer.NextFrame(out _)) frames++;
+
+        Assert.InRange(frames, 0, recording!.Frames - 1);
+        Assert.Contains(refusal, replayer.Refusal, StringComparison.Ordinal);
+    }
+}
