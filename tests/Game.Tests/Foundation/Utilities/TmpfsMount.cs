@@ -90,3 +90,12 @@ internal sealed class MountTheoryAttribute : TheoryAttribute
         if (TmpfsMount.WhyNot is { } why) Skip = "cannot mount a tmpfs here: " + why;
     }
 }
+
+/// <summary>A fact that needs <see cref="TmpfsMount"/>; skipped where mounting is refused.</summary>
+internal sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (TmpfsMount.WhyNot is { } why) Skip = "cannot mount a tmpfs here: " + why;
+    }
+}
