@@ -1,8 +1,9 @@
 namespace GearHawks.Game.Tests.Battle.Replay;
 
 /// <summary>
-/// Recordings the fuzzer made (bench/fuzz, target "recording"), each with a sound checksum, so the header reader
-/// takes them and the damage sits in the frame records: the replay stops with a reason and throws nothing.
+/// Recordings the fuzzer made (bench/fuzz, target "recording"), each with a sound checksum, so the damage gets past
+/// the checksum: in the header it is refused with a reason, in the frame records the replay stops with one. Neither
+/// throws.
 /// </summary>
 public sealed class RecordingReaderFuzzTests
 {
@@ -11,6 +12,22 @@ public sealed class RecordingReaderFuzzTests
         // A frame time change whose 7-bit integer runs over ten bytes.
         { "frame-time-7bit-overlong.ghr", "is broken: Too many bytes" },
     };
+
+    public static TheoryData<string, string> BrokenHeaders => new()
+    {
+        // A text in the header whose 7-bit length is negative.
+        { "header-string-length-negative.ghr", "has a broken header: BinaryReader encountered an invalid string length" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHeaders))]
+    public void A_broken_header_is_refused_with_a_reason(string fixture, string error)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Battle", "Replay", "Fixtures", fixture));
+        Assert.False(BattleRecording.TryParse(bytes, out var recording, out var message));
+        Assert.Null(recording);
+        Assert.Contains(error, message, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Found))]
