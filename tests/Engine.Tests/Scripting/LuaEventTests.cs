@@ -143,7 +143,9 @@ public sealed class LuaEventTests : IDisposable
     /// <summary>A component whose listener is a script function that closes over the component itself.</summary>
     public sealed class Bullet : Behaviour
     {
+#pragma warning disable IDE1006 // script-facing name
         public readonly OnHitHandler onHit = new();
+#pragma warning restore IDE1006
         private readonly Target.OnStopHandler _stopped = new();
 
         public Target.OnStopHandler Stopped => _stopped;

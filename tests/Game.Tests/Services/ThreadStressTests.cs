@@ -121,9 +121,11 @@ public sealed class ThreadStressTests
                         }
                         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
                         finally { s.Dispose(); }
-                    }) { IsBackground = true }.Start();
+                    })
+                    { IsBackground = true }.Start();
                 }
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
         }
 
         public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -158,7 +160,8 @@ public sealed class ThreadStressTests
                     c.Response.StatusCode = 200;
                     c.Response.Close();
                 }
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
         }
 
         public string Url { get; }

@@ -57,7 +57,8 @@ public sealed class GameHttpRawAnswerTests : IDisposable
                 client.Shutdown(SocketShutdown.Both);
             }
             catch (SocketException) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         server.Start();
         GameHttpTool.Init($"http://127.0.0.1:{port}", "Lq4VwN8eRt2ZpJ6yHc0B");
         long before = GC.GetTotalAllocatedBytes(precise: true);

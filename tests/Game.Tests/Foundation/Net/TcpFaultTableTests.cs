@@ -111,7 +111,8 @@ public sealed class TcpFaultTableTests : IDisposable
             try { for (long i = 0; i < frames; i++) peer.Send(frame); }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         flood.Start();
 
         // A main thread that polls less often than the link delivers.
