@@ -310,7 +310,10 @@ public sealed class LuaHost : IDisposable
             string name = (o?.GetType().FullName ?? "null") + (o is EngineObject { IsDestroyed: true } ? " (destroyed)" : "");
             counts[name] = counts.GetValueOrDefault(name) + 1;
         }
-        return [.. counts.OrderByDescending(c => c.Value).Select(c => (c.Key, c.Value))];
+        var list = new List<(string Type, int Count)>(counts.Count);
+        foreach (var (type, count) in counts) list.Add((type, count));
+        list.Sort(static (a, b) => b.Count != a.Count ? b.Count.CompareTo(a.Count) : string.CompareOrdinal(a.Type, b.Type));
+        return list;
     }
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_translator")]

@@ -71,7 +71,12 @@ public sealed class SoakSampler : Behaviour
         }
         var (bridgeObjects, luaBytes) = host?.BridgeCounts() ?? (0, 0);
         if (ContentSettings.Get(BridgeTypesSetting) is { Length: > 0 } typesFile && host is not null)
-            File.AppendAllLines(typesFile, [$"frame {_frames}", .. host.BridgeObjectTypes().Take(15).Select(t => $"  {t.Count} {t.Type}")]);
+        {
+            var types = host.BridgeObjectTypes();
+            var lines = new List<string> { $"frame {_frames}" };
+            for (int i = 0; i < types.Count && i < 15; i++) lines.Add($"  {types[i].Count} {types[i].Type}");
+            File.AppendAllLines(typesFile, lines);
+        }
         long heap = GC.GetTotalMemory(false);
         long live = GC.GetTotalMemory(true);
         using var self = Process.GetCurrentProcess();
