@@ -127,7 +127,8 @@ public sealed class TcpFaultTableTests : IDisposable
         Assert.Equal(0, closed);
         Assert.Equal(frames * payload, received);
         // Held back to what the main thread takes: never more waiting than the limit and one buffer's worth of frames.
-        Assert.InRange(net.PeakQueuedBytes, 1, net.MaxQueuedBytes + net.MaxReceiveBuffer);
+        Assert.Equal(4L * net.MaxReceiveBuffer, net.MaxQueuedBytes);
+        Assert.InRange(net.PeakQueuedBytes, 1, 5L * net.MaxReceiveBuffer);
         Assert.Equal(streams, StreamBufferPool.StreamCount);
         Assert.InRange(StreamBufferPool.BufferCount, 0, StreamBufferPool.BUFFER_POOL_SIZE);
         lock (_escaped) Assert.Empty(_escaped);
