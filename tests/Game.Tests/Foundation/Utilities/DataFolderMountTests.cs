@@ -27,6 +27,9 @@ public sealed class DataFolderMountTests : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
+        // A save the fault refused is still pending: it goes into the mount now, not into a later test's folder.
+        _mount?.Restore();
+        if (_mount is not null) SettingsStore.Save();
         SettingsStore.UseFile(null);
         DataFolders.Set(_folders.Package, _folders.Persistent);
         ZepSDKManager.ReportDataPersistenceService.ForgetKnownEmpty();

@@ -40,6 +40,13 @@ internal sealed class TmpfsMount : IDisposable
         catch (IOException) { }
     }
 
+    /// <summary>Writable again with room to spare, so what a test left unsaved can be written before it goes.</summary>
+    public void Restore()
+    {
+        Mount("-o remount,rw " + Folder);
+        File.Delete(Path.Combine(Folder, "filler"));
+    }
+
     public void Dispose()
     {
         Mount("-o remount,rw " + Folder);
