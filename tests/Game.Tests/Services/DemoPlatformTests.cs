@@ -121,6 +121,46 @@ public sealed class DemoPlatformTests : IDisposable
         var steps = NativeStub.Reported(_scene.Data).Where(r => r.StartsWith("newbie_guide", StringComparison.Ordinal)).ToList();
         Assert.Equal(["newbie_guide {\"stepid\":\"2001\"}", "newbie_guide {\"stepid\":\"2002\"}"], steps.Take(2));
         Assert.Single(steps, s => s.Contains("2002", StringComparison.Ordinal));
+        Assert.DoesNotContain(steps, s => s.Contains("2003", StringComparison.Ordinal));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_first_boss_is_reported_when_it_arrives_once_also_after_a_restart_of_the_game()
+    {
+        ServiceScene.StartSdk();
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        _host.DoString("Battle.SpawnMonster('warlord', 0, 11)", "@test");
+        Frame(tick);
+        Assert.Single(BossSteps());
+
+        // A new process (the game started again): the step is not reported a second time.
+        ServiceScene.ForgetProcessState();
+        ServiceScene.StartSdk();
+        _host.DoString("Battle.SpawnMonster('warlord', 2, 11)", "@test");
+        Frame(tick);
+        Assert.Single(BossSteps());
+        Assert.Equal(1, SettingsStore.GetInt("newbie_guide2003", 0));
+        Assert.Empty(_errors);
+    }
+
+    private List<string> BossSteps()
+        => [.. NativeStub.Reported(_scene.Data).Where(r => r == "newbie_guide {\"stepid\":\"2003\"}")];
+
+    [Fact]
+    public void The_huds_settings_button_opens_the_settings_panel_with_the_battles_score()
+    {
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        _host.DoString("Battle.state.score = 250", "@test");
+        GameObject.FindFirstObjectOfType<BattleHud>()!.ClickSettings();
+        Assert.Equal(true, Eval("return require('UI.SettingsPanel').IsOpen()"));
+        Assert.Equal(250L, Number("return require('UI.SettingsPanel').state.score"));
+        Frame(tick);
+        var view = GameObject.FindFirstObjectOfType<SettingsPanelView>()!;
+        Assert.True(view.Click("close"));
+        Assert.Equal(false, Eval("return require('UI.SettingsPanel').IsOpen()"));
         Assert.Empty(_errors);
     }
 }

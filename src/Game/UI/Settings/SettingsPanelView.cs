@@ -90,6 +90,7 @@ public sealed class SettingsPanelView : Behaviour
 
         AddButton(panel, "close", new(0f, -445f), new(300f, 70f), "CLOSE", 32);
         _buttons["close"].GetComponent<Image>()!.Color = Accent;
+        _labels["close"].Color = Dark;
 
         SetMusic(true);
         SetSound(true);
@@ -162,7 +163,7 @@ public sealed class SettingsPanelView : Behaviour
         button.TargetGraphic = image;
         button.onClick.Add(() => onButton.Invoke(id));
         _buttons[id] = button;
-        var label = Label("Label", go.Transform, Vector2.Zero, Vector2.Zero, fontSize, TextAnchor.MiddleCenter, Dark);
+        var label = Label("Label", go.Transform, Vector2.Zero, Vector2.Zero, fontSize, TextAnchor.MiddleCenter, Color.White);
         var r = label.GetComponent<RectTransform>()!;
         r.AnchorMin = Vector2.Zero;
         r.AnchorMax = Vector2.One;
