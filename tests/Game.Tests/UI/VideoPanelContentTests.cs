@@ -106,4 +106,27 @@ public sealed class VideoPanelContentTests : IDisposable
         _scene.Frames(1);
         Assert.Empty(_errors);
     }
+
+    [Fact]
+    public void The_desktops_ad_plays_the_clip_from_the_content_in_the_video_panel_and_ends_after_its_countdown()
+    {
+        FakeAdPlayer.ClipUrl = ClipPath;
+        try
+        {
+            var ads = new FakeAdMediationSdk { CallbacksOnOwnThread = false, ClipSeconds = 2f };
+            ads.CompleteLoad();
+            ads.ShowAd("placement", new Dictionary<string, string> { ["Scenario"] = "revive" });
+            var ad = GameObject.FindFirstObjectOfType<FakeAdPlayer>()!;
+            var player = ad.VideoPanel!.videoPlayer!;
+            _scene.StepUntil(() => player.IsPrepared && player.Frame >= 0);
+            Assert.Equal(ClipPath, player.Url);
+            Assert.Same(ad.VideoPanel.RenderTexture, ad.VideoPanel.rawImage!.Texture);
+            _scene.StepUntil(() => !ads.IsShowing);
+            Assert.True(Time.UnscaledTime >= 2f);
+            _scene.Frames(1);
+            Assert.Null(GameObject.FindFirstObjectOfType<FakeAdPlayer>());
+            Assert.Empty(_errors);
+        }
+        finally { FakeAdPlayer.ClipUrl = FakeAdPlayer.DefaultClipUrl; }
+    }
 }
