@@ -149,6 +149,27 @@ public sealed class DemoPlatformTests : IDisposable
         => [.. NativeStub.Reported(_scene.Data).Where(r => r == "newbie_guide {\"stepid\":\"2003\"}")];
 
     [Fact]
+    public void The_battles_audio_starts_with_the_saved_switches_and_the_music_key_switches_and_saves()
+    {
+        SettingsStore.SetInt("SettingsMusicOn", 0);
+        using var tick = StartBattle();
+        Frame(tick);
+        var mixer = GameObject.FindFirstObjectOfType<AudioMixerScript>()!.mixer!;
+        Assert.True(mixer.GetFloat(AudioMixerScript.BGMVolume, out float music));
+        Assert.True(mixer.GetFloat(AudioMixerScript.AudioVolume, out float sound));
+        Assert.Equal((-80f, -2f), (music, sound));
+
+        InputFeed.SetKey(Key.M, true);
+        Frame(tick);
+        InputFeed.SetKey(Key.M, false);
+        Frame(tick);
+        Assert.True(mixer.GetFloat(AudioMixerScript.BGMVolume, out music));
+        Assert.Equal(-2f, music);
+        Assert.Equal(1, SettingsStore.GetInt("SettingsMusicOn", 0));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void The_huds_settings_button_opens_the_settings_panel_with_the_battles_score()
     {
         using var tick = StartBattle();

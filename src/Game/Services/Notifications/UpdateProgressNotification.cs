@@ -74,10 +74,11 @@ public sealed class UpdateProgressNotification : Behaviour
         if (_phase == Phase.Showing) Finish(FailedState, Percent, "The update did not finish");
     }
 
+    // A run that ends while the download shows (a refused or failed update ends the run) leaves "failed" behind.
     private void OnQuitting()
     {
         StopListening();
-        if (_phase == Phase.Showing && !(updater is { IsAlive: true } u && u.GameStarted)) Finish(FailedState, Percent, "The update did not finish");
+        if (_phase == Phase.Showing) Finish(FailedState, Percent, "The update did not finish");
     }
 
     private void Finish(string state, int percent, string text)
@@ -85,6 +86,7 @@ public sealed class UpdateProgressNotification : Behaviour
         _phase = Phase.Finished;
         _percent = percent;
         Post(state, percent, text);
+        if (IsAlive) Enabled = false;
     }
 
     private void Post(string state, int percent, string text)
