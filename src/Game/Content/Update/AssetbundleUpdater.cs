@@ -261,7 +261,7 @@ public sealed class AssetbundleUpdater : Behaviour
 
     private IEnumerator StartUpdate()
     {
-        var downloader = new BundleDownloader(AssetBundleManager.Instance, Check.HostManifest!, needDownloadList);
+        var downloader = new BundleDownloader(AssetBundleManager.Instance, Check.HostManifest!, needDownloadList, Check.Sizes);
         _downloader = downloader;
         // Recorded before the first bundle is written: a kill from here on is found by the next launch.
         if (!UpdateCommit.MarkStarted()) downloader.Abort();
