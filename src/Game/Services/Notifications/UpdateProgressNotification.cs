@@ -74,11 +74,14 @@ public sealed class UpdateProgressNotification : Behaviour
         if (_phase == Phase.Showing) Finish(FailedState, Percent, "The update did not finish");
     }
 
-    // A run that ends while the download shows (a refused or failed update ends the run) leaves "failed" behind.
+    // A run that ends while the download shows (a refused or failed update ends the run) leaves "failed" behind,
+    // unless the game started in this very frame.
     private void OnQuitting()
     {
         StopListening();
-        if (_phase == Phase.Showing) Finish(FailedState, Percent, "The update did not finish");
+        if (_phase != Phase.Showing) return;
+        if (updater is { IsAlive: true } u && u.GameStarted) Finish(DoneState, 100, "Update complete");
+        else Finish(FailedState, Percent, "The update did not finish");
     }
 
     private void Finish(string state, int percent, string text)
