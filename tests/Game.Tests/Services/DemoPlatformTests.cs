@@ -178,10 +178,20 @@ public sealed class DemoPlatformTests : IDisposable
         GameObject.FindFirstObjectOfType<BattleHud>()!.ClickSettings();
         Assert.Equal(true, Eval("return require('UI.SettingsPanel').IsOpen()"));
         Assert.Equal(250L, Number("return require('UI.SettingsPanel').state.score"));
-        Frame(tick);
+        // The battle stands still under the panel.
+        Assert.Equal(0f, Time.TimeScale);
+        var at = Eval("return Battle.state.tank.tr.Position");
+        for (int i = 0; i < 30; i++)
+        {
+            // As the game's forwarder does: the scripts get the scaled frame time.
+            EngineRuntime.Step(1f / 60f);
+            Assert.True(tick.TryCall(Time.DeltaTime, out var error), error.Message);
+        }
+        Assert.Equal(at, Eval("return Battle.state.tank.tr.Position"));
         var view = GameObject.FindFirstObjectOfType<SettingsPanelView>()!;
         Assert.True(view.Click("close"));
         Assert.Equal(false, Eval("return require('UI.SettingsPanel').IsOpen()"));
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(_errors);
     }
 }

@@ -1,10 +1,12 @@
 -- Battle.Platform: the platform services in the battle (see Battle.Features for its hooks).
 --  * tutorial steps: the first wave, the first kill and the first boss's arrival are reported once per installation;
---  * the HUD's settings button opens the settings panel (music, sound, quality, sign-in, sharing the score);
+--  * the HUD's settings button opens the settings panel (music, sound, quality, sign-in, sharing the score); the
+--    battle stands still while it is open;
 --  * a revive for a rewarded video: when the tank is destroyed and an ad is ready, a dialog counts down and then
 --    the ad plays; an ad watched to its end brings the tank back with full health, once per game.
 local RewardedVideo = luanet.import_type('GearHawks.Game.RewardedVideo')
 local VantrelSDKTool = luanet.import_type('GearHawks.Game.VantrelSDKTool')
+local Time = luanet.import_type('GearHawks.Engine.Time')
 local SettingsPanel = require('UI.SettingsPanel')
 
 local Platform = {}
@@ -47,10 +49,20 @@ local function closeOffer(title)
     hud():ShowRestart(true, title)
 end
 
+-- The battle stands still under the panel; a sequence that set its own speed meanwhile keeps it.
+local function openSettings(battle)
+    if SettingsPanel.IsOpen() then return end
+    local scale = Time.TimeScale
+    Time.TimeScale = 0
+    SettingsPanel.Open(function()
+        if Time.TimeScale == 0 then Time.TimeScale = scale end
+    end, battle.state.score)
+end
+
 function Platform.OnBegin(battle)
     S.battle = battle
     S.maxHp = battle.state.tank.hp
-    hud().onSettings:Add(function() SettingsPanel.Open(nil, battle.state.score) end)
+    hud().onSettings:Add(function() openSettings(battle) end)
 end
 
 function Platform.OnWave(battle, wave)
