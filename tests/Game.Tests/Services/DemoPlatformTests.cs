@@ -169,6 +169,18 @@ public sealed class DemoPlatformTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_room_is_measured_for_a_quality_level_unless_the_player_chose_one(bool chosen)
+    {
+        if (chosen) SettingsStore.SetInt("SettingsQualityChosen", 1);
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        Assert.Equal(!chosen, Eval("return require('Battle.Presentation').state.measureUntil ~= nil"));
+        Assert.Empty(_errors);
+    }
+
     [Fact]
     public void The_huds_settings_button_opens_the_settings_panel_with_the_battles_score()
     {

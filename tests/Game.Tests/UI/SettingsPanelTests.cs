@@ -116,6 +116,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(level, QualitySettings.GetQualityLevel());
         Assert.Equal(level, SettingsStore.GetInt(AutoSetGameQuality.QualityLevelKey, -1));
         Assert.Equal(width, _quality.ResolutionWidth);
+        Assert.Equal(1, SettingsStore.GetInt("SettingsQualityChosen", 0));
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         Assert.Empty(_errors);
     }

@@ -283,7 +283,7 @@ function Presentation.OnBegin(battle)
     glide(true, 1.6)
     P.shots = battle.state.stats.shots
     P.lastShotAt = -1
-    if not P.measured then
+    if not P.measured and not Settings.QualityChosen() then -- a level the player chose is not measured over
         P.measured = true
         P.measureUntil = Time.RealtimeSinceStartup + MEASURE_SECONDS
         -- Counting starts once the quality component has started (next frame).

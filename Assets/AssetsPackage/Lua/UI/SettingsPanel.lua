@@ -1,7 +1,8 @@
 -- UI.SettingsPanel: the game's settings, opened from the home screen, the pause menu and the battle HUD.
 --  * music and sound switch the mixer's "BGMVolume" and "AudioVolume" (AudioMixerScript); both are saved and put
 --    back whenever the game's audio is built (Battle.Presentation calls SettingsPanel.ApplyAudio);
---  * the quality level 0 (lowest) to 2 (highest) goes through the quality component, which saves it;
+--  * the quality level 0 (lowest) to 2 (highest) goes through the quality component, which saves it; once the
+--    player has chosen one, the battle no longer measures the first room to choose for them;
 --  * sign-in with Google Play Games or Facebook shows the signed-in name, and a score can be shared to Facebook.
 -- SettingsPanel.Open(onClose [, score]) shows it (a second Open while it is up does nothing); onClose runs once when
 -- it is closed. The keys M, N and G of the battle use the same switches (SetMusic, SetSound, StepQuality).
@@ -16,6 +17,7 @@ local SettingsPanel = {}
 SettingsPanel.MUSIC_KEY = 'SettingsMusicOn'
 SettingsPanel.SOUND_KEY = 'SettingsSoundOn'
 local QUALITY_KEY = 'QualityLevel'
+SettingsPanel.QUALITY_CHOSEN_KEY = 'SettingsQualityChosen'
 
 local S = { view = nil, social = nil, onClose = nil, score = 0 }
 SettingsPanel.state = S
@@ -56,6 +58,9 @@ end
 
 function SettingsPanel.QualityLevel() return QualitySettings.GetQualityLevel() end
 
+-- Whether the player picked a level; the battle then does not measure the first room to pick one itself.
+function SettingsPanel.QualityChosen() return PersistentSettings.GetInt(SettingsPanel.QUALITY_CHOSEN_KEY, 0) == 1 end
+
 -- The quality component saves the level and sets the render resolution; without one (a screen before the
 -- battle's) the level is saved and set here, and the component picks it up when it starts.
 function SettingsPanel.SetQuality(level)
@@ -67,6 +72,7 @@ function SettingsPanel.SetQuality(level)
         PersistentSettings.SetInt(QUALITY_KEY, level)
         QualitySettings.SetQualityLevel(level)
     end
+    PersistentSettings.SetInt(SettingsPanel.QUALITY_CHOSEN_KEY, 1)
     PersistentSettings.Save()
     if isOpen() then S.view:SetQuality(level) end
     return level
