@@ -7033,7 +7033,7 @@ function T_UpdateCommit:SwitchContent() end
 ---@field ProgressState string
 ---@field DoneState string
 ---@field FailedState string
----@field updater AssetbundleUpdater The updater watched; the one on the same object unless set.
+---@field Updater AssetbundleUpdater The updater watched; the one on the same object unless set.
 ---@field State string The last state posted ("progress", "done" or "failed"), or empty before the first.
 ---@field Percent integer The last percentage posted.
 ---@overload fun(): UpdateProgressNotification

@@ -22,7 +22,7 @@ public sealed class UpdateProgressNotification : Behaviour
     private enum Phase { Waiting, Showing, Finished }
 
     /// <summary>The updater watched; the one on the same object unless set.</summary>
-    public AssetbundleUpdater? updater;
+    public AssetbundleUpdater? Updater { get; set; }
 
     private Phase _phase;
     private int _percent = -1;
@@ -43,7 +43,8 @@ public sealed class UpdateProgressNotification : Behaviour
     public override void LateUpdate()
     {
         if (_phase == Phase.Finished) return;
-        var watched = updater ??= GetComponent<AssetbundleUpdater>();
+        Updater ??= GetComponent<AssetbundleUpdater>();
+        var watched = Updater;
         if (watched is null || !watched.IsAlive) return;
         Observe(watched.SliderVisible, watched.SliderValue, watched.GameStarted);
     }
@@ -80,7 +81,7 @@ public sealed class UpdateProgressNotification : Behaviour
     {
         StopListening();
         if (_phase != Phase.Showing) return;
-        if (updater is { IsAlive: true } u && u.GameStarted) Finish(DoneState, 100, "Update complete");
+        if (Updater is { IsAlive: true } u && u.GameStarted) Finish(DoneState, 100, "Update complete");
         else Finish(FailedState, Percent, "The update did not finish");
     }
 
