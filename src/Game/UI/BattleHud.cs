@@ -13,8 +13,10 @@ public sealed class BattleHud : Behaviour
     /// <summary>Raised when the player asks for a new game in the restart dialog.</summary>
     public sealed class OnRestartHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised when the restart button is clicked.</summary>
     public readonly OnRestartHandler onRestart = new();
+#pragma warning restore IDE1006
 
     /// <summary>Raised when the player asks for the settings.</summary>
     public sealed class OnSettingsHandler : EngineEvent;
