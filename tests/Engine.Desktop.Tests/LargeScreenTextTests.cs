@@ -1,6 +1,6 @@
 using System.Numerics;
-using Xunit.Abstractions;
 using GearHawks.Game;
+using Xunit.Abstractions;
 
 namespace GearHawks.Engine.Desktop.Tests;
 

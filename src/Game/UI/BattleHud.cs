@@ -21,8 +21,10 @@ public sealed class BattleHud : Behaviour
     /// <summary>Raised when the player asks for the settings.</summary>
     public sealed class OnSettingsHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name, as the components' events are
     /// <summary>Raised when the settings button is clicked.</summary>
     public readonly OnSettingsHandler onSettings = new();
+#pragma warning restore IDE1006
 
     private static readonly Color Panel = new(0.06f, 0.08f, 0.11f, 0.72f);
     private static readonly Color HealthGood = new(0.36f, 0.86f, 0.38f);

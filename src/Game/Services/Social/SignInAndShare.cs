@@ -20,11 +20,13 @@ public sealed class SignInAndShare : Behaviour
     public const string Google = "Google";
     public const string Facebook = "Facebook";
 
+#pragma warning disable IDE1006 // script-facing name, as the components' events are
     /// <summary>A sign-in ended.</summary>
     public readonly OnSignInHandler onSignIn = new();
 
     /// <summary>A share ended.</summary>
     public readonly OnShareHandler onShare = new();
+#pragma warning restore IDE1006
 
     private bool _googlePending;
     private bool _sharePending;

@@ -16,8 +16,10 @@ public sealed class SettingsPanelView : Behaviour
     /// <summary>Raised with the id of the button that was clicked.</summary>
     public sealed class OnButtonHandler : EngineEvent<string>;
 
+#pragma warning disable IDE1006 // script-facing name, as the components' events are
     /// <summary>Raised with the id of the button that was clicked.</summary>
     public readonly OnButtonHandler onButton = new();
+#pragma warning restore IDE1006
 
     /// <summary>The ids of the panel's buttons, in the order they stand.</summary>
     public static readonly IReadOnlyList<string> ButtonIds = ["music", "sound", "quality0", "quality1", "quality2", "google", "facebook", "share", "close"];
