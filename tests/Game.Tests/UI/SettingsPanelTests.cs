@@ -229,6 +229,19 @@ public sealed class SettingsPanelTests : IDisposable
         }
 
         [Fact]
+        public void A_cancelled_facebook_sign_in_is_shown_as_cancelled_at_the_next_frame()
+        {
+            View.Click("facebook");
+            EngineRuntime.Step(1f / 60f);
+            Assert.Equal("Signing in with Facebook...", View.AccountText);
+            DesktopPlatform.Facebook.FailLogin("user canceld the login");
+            Assert.Equal("Signing in with Facebook...", View.AccountText);
+            EngineRuntime.Step(1f / 60f);
+            Assert.Equal("Facebook sign-in failed: cancelled", View.AccountText);
+            Assert.False(ZEPFacebook.IsLogin);
+        }
+
+        [Fact]
         public void An_answer_after_the_panel_closed_reaches_nobody()
         {
             View.Click("share");

@@ -78,6 +78,15 @@ public sealed class SignInAndShare : Behaviour
         ZEPShareManager.Instance.OnFBShare(data, 0, 0);
     }
 
+    // A cancelled Facebook sign-in is never answered: the bridge only drops the waiting callback. The screen is told
+    // it ended, so it does not say "signing in" for ever.
+    public override void Update()
+    {
+        if (!FacebookPending || ZEPFacebook.Instance.LoginPending) return;
+        FacebookPending = false;
+        onSignIn.Invoke(false, Facebook, "cancelled");
+    }
+
     public override void OnDestroy()
     {
         StopGoogle();
