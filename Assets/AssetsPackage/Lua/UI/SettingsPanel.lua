@@ -5,7 +5,8 @@
 --    player has chosen one, the battle no longer measures the first room to choose for them;
 --  * sign-in with Google Play Games or Facebook shows the signed-in name, and a score can be shared to Facebook.
 -- SettingsPanel.Open(onClose [, score]) shows it (a second Open while it is up does nothing); onClose runs once when
--- it is closed. The keys M, N and G of the battle use the same switches (SetMusic, SetSound, StepQuality).
+-- it is closed. The battle's keys M and N use the same switches (SetMusic, SetSound); its key G steps the level
+-- through the same quality component.
 local PersistentSettings = luanet.import_type('GearHawks.Game.PersistentSettings')
 local QualitySettings = luanet.import_type('GearHawks.Engine.QualitySettings')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
