@@ -5923,6 +5923,8 @@ function T_SignInAndShare:SignInFacebook() end
 ---@param score integer
 function T_SignInAndShare:ShareScore(score) end
 
+function T_SignInAndShare:Update() end
+
 function T_SignInAndShare:OnDestroy() end
 
 ---@alias SignInAndShare.OnShareHandler GearHawks.Game.SignInAndShare.OnShareHandler
@@ -7665,6 +7667,7 @@ function T_Xxtea.KeyBytes(key) end
 ---@field IsLogin boolean Whether a player is signed in.
 ---@field UserId string The signed-in player's Facebook id.
 ---@field UserName string The signed-in player's display name.
+---@field LoginPending boolean Whether a sign-in waits for the bridge's answer (a cancelled one ends without an answer).
 ---@overload fun(): ZEPFacebook
 local T_ZEPFacebook = {}
 
