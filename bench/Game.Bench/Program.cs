@@ -59,4 +59,11 @@ if (args.Length >= 1 && args[0] == "drops")
     return;
 }
 
+// "widgets" prints the widget frame's and the health-bar hits' steady-state bytes and frame times without the full run.
+if (args.Length >= 1 && args[0] == "widgets")
+{
+    new GearHawks.Game.Bench.UI.WidgetFrameBenchmarks().Setup();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

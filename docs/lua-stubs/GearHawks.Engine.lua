@@ -4733,6 +4733,7 @@ function T_Tween:Kill(complete) end
 function T_Tween:Complete() end
 
 ---Tweens a float from `from` to `to`, handing each value to `setter`.
+---@overload fun(reuse: Tween, from: number, to: number, seconds: number, setter: fun(a1: number)): Tween
 ---@param from number
 ---@param to number
 ---@param seconds number
@@ -4741,6 +4742,7 @@ function T_Tween:Complete() end
 function T_Tween.Float(from, to, seconds, setter) end
 
 ---Tweens a float from its value when the tween begins (read by `getter`) to `to`.
+---@overload fun(reuse: Tween, getter: fun(): number, setter: fun(a1: number), to: number, seconds: number): Tween
 ---@overload fun(getter: fun(): Vector2, setter: fun(a1: Vector2), to: Vector2, seconds: number): Tween
 ---@overload fun(getter: fun(): Vector3, setter: fun(a1: Vector3), to: Vector3, seconds: number): Tween
 ---@overload fun(getter: fun(): Color, setter: fun(a1: Color), to: Color, seconds: number): Tween

@@ -811,6 +811,7 @@ function T_BattleHash.Describe(into) end
 ---@class GearHawks.Game.BattleHud: GearHawks.Engine.Behaviour
 ---@field RestartShown boolean Whether the restart dialog is up.
 ---@field onRestart EngineEvent<fun()> Raised when the restart button is clicked.
+---@field onSettings EngineEvent<fun()> Raised when the settings button is clicked.
 ---@overload fun(): BattleHud
 local T_BattleHud = {}
 
@@ -839,11 +840,20 @@ function T_BattleHud:ShowBanner(text, seconds) end
 ---@param title string
 function T_BattleHud:ShowRestart(show, title) end
 
+---Clicks the settings button, as a pointer would (keys and tests).
+function T_BattleHud:ClickSettings() end
+
 ---@alias BattleHud.OnRestartHandler GearHawks.Game.BattleHud.OnRestartHandler
 ---Raised when the player asks for a new game in the restart dialog.
 ---@class GearHawks.Game.BattleHud.OnRestartHandler: GearHawks.Engine.EngineEvent
 ---@overload fun(): BattleHud.OnRestartHandler
 local T_BattleHud_OnRestartHandler = {}
+
+---@alias BattleHud.OnSettingsHandler GearHawks.Game.BattleHud.OnSettingsHandler
+---Raised when the player asks for the settings.
+---@class GearHawks.Game.BattleHud.OnSettingsHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): BattleHud.OnSettingsHandler
+local T_BattleHud_OnSettingsHandler = {}
 
 ---@alias BattleInput GearHawks.Game.BattleInput
 ---What the battle scripts read of the player's controls. Keys WASD or the arrows steer; pressing the mouse (or a finger) anywhere outside the UI and dragging works as a virtual stick around the press point.
@@ -2196,9 +2206,12 @@ function T_FakeAdMediationSdk:FinishShow(watchedToEnd) end
 function T_FakeAdMediationSdk:FailShow(message) end
 
 ---@alias FakeAdPlayer GearHawks.Game.FakeAdPlayer
----The desktop's ad on screen: a full-screen panel that counts down the clip's seconds (real time) and then tells the stand-in ad SDK that the ad was watched to its end.
+---The desktop's ad on screen: a full-screen panel that plays the demo's clip in the UI video panel (`UIEquipFourBuyOneScript`) with the seconds left under it (real time), and then tells the stand-in ad SDK that the ad was watched to its end. Without the clip (content that lacks it) the countdown runs alone.
 ---@class GearHawks.Game.FakeAdPlayer: GearHawks.Engine.Behaviour
+---@field DefaultClipUrl string
+---@field ClipUrl string The clip the ad plays: the demo's offer clip in the content, unless a host or test names another.
 ---@field Remaining number Seconds of the clip still to play.
+---@field VideoPanel UIEquipFourBuyOneScript The video panel the clip plays in.
 ---@overload fun(): FakeAdPlayer
 local T_FakeAdPlayer = {}
 
@@ -5747,6 +5760,7 @@ function T_ScriptSourceFolder:Dispose() end
 ---@field AdChannelName string
 ---@field AdCustomKeyName string
 ---@field AdCustomValueName string
+---@field FacebookAppIdName string
 ---@field ZepSdkAppSecret string The application secret issued with the SDK's application id (16 lower-case letters).
 ---@field AdAppId string The ad account's application id (14 characters).
 ---@field AdAppKey string The ad account's application key (32 hex digits).
@@ -5754,11 +5768,77 @@ function T_ScriptSourceFolder:Dispose() end
 ---@field AdChannel string
 ---@field AdCustomKey string
 ---@field AdCustomValue string
+---@field FacebookAppId string The Facebook application id the sign-in and share start the bridge with.
 local T_ServiceSettings = {}
 
 ---@param key string
 ---@return string
 function T_ServiceSettings.Get(key) end
+
+---@alias SettingsPanelView GearHawks.Game.SettingsPanelView
+---The settings panel's widgets: music and sound switches, the three quality levels, sign-in with Google Play Games or Facebook with the signed-in name under them, a score share with its result, and a close button. It only shows and reports: every button raises `SettingsPanelView.onButton` with its id ("music", "sound", "quality0" … "quality2", "google", "facebook", "share", "close") and the script that opened the panel decides what happens. An overlay canvas above the HUD, laid out against the 750 × 1334 design size; its dimmed backdrop takes the clicks meant for what lies under it.
+---@class GearHawks.Game.SettingsPanelView: GearHawks.Engine.Behaviour
+---@field ButtonIds IReadOnlyList The ids of the panel's buttons, in the order they stand.
+---@field AccountText string The text under the sign-in buttons.
+---@field ShareText string The text under the share button.
+---@field onButton EngineEvent<fun(a1: string)> Raised with the id of the button that was clicked.
+---@overload fun(): SettingsPanelView
+local T_SettingsPanelView = {}
+
+---Builds a panel on a new scene object named "SettingsPanel".
+---@return SettingsPanelView
+function T_SettingsPanelView.Create() end
+
+---The game's music and sound switches, if the audio is set up.
+---@return AudioMixerScript
+function T_SettingsPanelView.FindAudioSwitches() end
+
+---The quality component, if one runs.
+---@return AutoSetGameQuality
+function T_SettingsPanelView.FindQuality() end
+
+function T_SettingsPanelView:Awake() end
+
+---Shows the music switch as on or off.
+---@param on boolean
+function T_SettingsPanelView:SetMusic(on) end
+
+---Shows the sound switch as on or off.
+---@param on boolean
+function T_SettingsPanelView:SetSound(on) end
+
+---Marks the quality level (0 lowest to 2 highest) in use.
+---@param level integer
+function T_SettingsPanelView:SetQuality(level) end
+
+---The text under the sign-in buttons: the signed-in name, or what went wrong.
+---@param text string
+function T_SettingsPanelView:SetAccount(text) end
+
+---The text under the share button: the share's result.
+---@param text string
+function T_SettingsPanelView:SetShareResult(text) end
+
+---The button with this id (see `SettingsPanelView.ButtonIds`), or none.
+---@param id string
+---@return Button
+function T_SettingsPanelView:FindButton(id) end
+
+---The label on the button with this id, or an empty text.
+---@param id string
+---@return string
+function T_SettingsPanelView:ButtonText(id) end
+
+---Clicks the button with this id, as a pointer would (keys and tests); an unknown id is refused.
+---@param id string
+---@return boolean
+function T_SettingsPanelView:Click(id) end
+
+---@alias SettingsPanelView.OnButtonHandler GearHawks.Game.SettingsPanelView.OnButtonHandler
+---Raised with the id of the button that was clicked.
+---@class GearHawks.Game.SettingsPanelView.OnButtonHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): SettingsPanelView.OnButtonHandler
+local T_SettingsPanelView_OnButtonHandler = {}
 
 ---@alias ShaderContent GearHawks.Game.ShaderContent
 ---Registers the screen-effect shaders that content ships as ".shader" text: GLSL 330 fragment source preceded by header comments "// name: ..." and "// passes: n". Scenes and scripts then find them by name.
@@ -5818,6 +5898,49 @@ function T_ShinelyTemp:Run() end
 function T_ShinelyTemp:Stop() end
 
 function T_ShinelyTemp:Update() end
+
+---@alias SignInAndShare GearHawks.Game.SignInAndShare
+---The settings screen's sign-in and share, for scripts: a manual Google Play Games sign-in, a Facebook sign-in and a score share to Facebook, each answered through an event of this component (scripts listen to events; the services answer through static events and callbacks that a script could not hand over). The Facebook bridge is started with `ServiceSettings.FacebookAppId` the first time it is needed. One request of each kind waits at a time; the component stops listening when it is destroyed, so a late answer reaches nobody.
+---@class GearHawks.Game.SignInAndShare: GearHawks.Engine.Behaviour
+---@field Google string
+---@field Facebook string
+---@field GooglePending boolean Whether a Google sign-in, a Facebook sign-in or a share is waiting for its answer.
+---@field FacebookPending boolean
+---@field SharePending boolean
+---@field onSignIn EngineEvent<fun(a1: boolean, a2: string, a3: string)> A sign-in ended.
+---@field onShare EngineEvent<fun(a1: boolean, a2: string)> A share ended.
+---@overload fun(): SignInAndShare
+local T_SignInAndShare = {}
+
+---The name a signed-in player goes by: the Facebook name, else the Play Games id, else empty.
+---@return string
+function T_SignInAndShare.SignedInName() end
+
+---Signs in with Google Play Games, prompting when needed; a player already signed in answers at once.
+function T_SignInAndShare:SignInGoogle() end
+
+---Signs in with Facebook. A cancelled sign-in is not answered (the bridge reports nothing for it).
+function T_SignInAndShare:SignInFacebook() end
+
+---Shares a line about `score` as a link share to Facebook.
+---@param score integer
+function T_SignInAndShare:ShareScore(score) end
+
+function T_SignInAndShare:Update() end
+
+function T_SignInAndShare:OnDestroy() end
+
+---@alias SignInAndShare.OnShareHandler GearHawks.Game.SignInAndShare.OnShareHandler
+---A share ended: succeeded, the bridge's text.
+---@class GearHawks.Game.SignInAndShare.OnShareHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): SignInAndShare.OnShareHandler
+local T_SignInAndShare_OnShareHandler = {}
+
+---@alias SignInAndShare.OnSignInHandler GearHawks.Game.SignInAndShare.OnSignInHandler
+---A sign-in ended: succeeded, the service ("Google" or "Facebook"), the signed-in name or what failed.
+---@class GearHawks.Game.SignInAndShare.OnSignInHandler: GearHawks.Engine.EngineEvent
+---@overload fun(): SignInAndShare.OnSignInHandler
+local T_SignInAndShare_OnSignInHandler = {}
 
 ---@alias SignInInteractivity GearHawks.Game.SignInInteractivity
 ---How much a Play Games sign-in may ask of the player.
@@ -6395,20 +6518,28 @@ function T_UIEngineerScript:Start() end
 function T_UIEngineerScript:Fit() end
 
 ---@alias UIEquipFourBuyOneScript GearHawks.Game.UIEquipFourBuyOneScript
----A panel that plays a video into a 332 × 332 render texture taken from the engine's pool at creation and shown by `UIEquipFourBuyOneScript.rawImage`. `UIEquipFourBuyOneScript.onVideoPrepare` is raised once the video is ready. The texture goes back to the pool when the panel is destroyed, whether or not the video was ever prepared.
+---A panel that plays a video into a 332 × 332 render texture taken from the engine's pool at creation and shown by `UIEquipFourBuyOneScript.rawImage`. `UIEquipFourBuyOneScript.onVideoPrepare` is raised once the video is ready. The texture goes back to the pool when the panel is destroyed, whether or not the video was ever prepared. `UIEquipFourBuyOneScript.SetUrl` takes a URL (http, https, file), a rooted file path, or a bare content path such as "UI/Video/EquipOffer.avi", which is loaded from the content bundles through the bundle manager and then played.
 ---@class GearHawks.Game.UIEquipFourBuyOneScript: GearHawks.Engine.Behaviour
 ---@field rawImage RawImage The image that shows the video.
 ---@field videoPlayer VideoPlayer The player that plays it.
 ---@field RenderTexture RenderTexture The panel's render texture (none after the panel is destroyed).
+---@field Url string What the panel was last asked to play: a URL, a file path or a content path (empty before the first).
 ---@field onVideoPrepare EngineEvent<fun()> Raised once the video is prepared.
 ---@overload fun(): UIEquipFourBuyOneScript
 local T_UIEquipFourBuyOneScript = {}
 
 function T_UIEquipFourBuyOneScript:Awake() end
 
----Plays the video at `url`; an empty URL keeps the one before.
+---Plays the video at `url`: a URL or rooted file path as it is, a bare content path from the content bundles. An empty URL keeps the one before; the clip playing or loading is not started again.
 ---@param url string
 function T_UIEquipFourBuyOneScript:SetUrl(url) end
+
+---Whether `url` names content (no scheme, not a rooted path).
+---@param url string
+---@return boolean
+function T_UIEquipFourBuyOneScript.IsContentPath(url) end
+
+function T_UIEquipFourBuyOneScript:Update() end
 
 ---Plays a clip the scripts loaded from the content (a Motion-JPEG AVI entry, handed out as raw data) under `contentPath`. Anything but raw data is refused with a log line.
 ---@param contentPath string
@@ -6900,6 +7031,25 @@ function T_UpdateCommit:Record(hostManifest, serverResVersion) end
 ---Empties the bundle manager, reads the new content, loads the script bundle and restarts the scripts.
 ---@return IEnumerator
 function T_UpdateCommit:SwitchContent() end
+
+---@alias UpdateProgressNotification GearHawks.Game.UpdateProgressNotification
+---Shows a content update's download in the progress notification (`NotificationProgressManager`), so a player who leaves the game during a long download still sees it move. It sits beside the `AssetbundleUpdater` of the launch screen and reads only what the updater shows: its progress bar (`AssetbundleUpdater.SliderVisible`, `AssetbundleUpdater.SliderValue`) and whether it started the game. The notification goes through three states: "progress" (posted again each time the whole percentage changes), then "done" once the game starts, or "failed" when the run ends or the launch screen goes before it does. An update without a download shows nothing.
+---@class GearHawks.Game.UpdateProgressNotification: GearHawks.Engine.Behaviour
+---@field NotificationId string
+---@field ProgressState string
+---@field DoneState string
+---@field FailedState string
+---@field Updater AssetbundleUpdater The updater watched; the one on the same object unless set.
+---@field State string The last state posted ("progress", "done" or "failed"), or empty before the first.
+---@field Percent integer The last percentage posted.
+---@overload fun(): UpdateProgressNotification
+local T_UpdateProgressNotification = {}
+
+function T_UpdateProgressNotification:Awake() end
+
+function T_UpdateProgressNotification:LateUpdate() end
+
+function T_UpdateProgressNotification:OnDestroy() end
 
 ---@alias ValueObject GearHawks.Game.ValueObject
 ---A pooled box for one value of a value type, so integers pass through the decorators' object-typed interface without allocating. A pooled box is read once: `ValueObject.Value` releases it.
@@ -7521,6 +7671,7 @@ function T_Xxtea.KeyBytes(key) end
 ---@field IsLogin boolean Whether a player is signed in.
 ---@field UserId string The signed-in player's Facebook id.
 ---@field UserName string The signed-in player's display name.
+---@field LoginPending boolean Whether a sign-in waits for the bridge's answer (a cancelled one ends without an answer).
 ---@overload fun(): ZEPFacebook
 local T_ZEPFacebook = {}
 
@@ -7708,6 +7859,7 @@ local T_ZEPSDKConfig = {}
 ---The target of the scripts' Facebook shares: a bare component that is on no scene object.
 ---@class GearHawks.Game.ZEPShareManager: GearHawks.Engine.Component
 ---@field Instance ZEPShareManager
+---@field ShareResult EngineEvent<fun(a1: boolean, a2: string)> Heard by the game's own share screens: each share's result (succeeded, the bridge's text).
 ---@overload fun(): ZEPShareManager
 local T_ZEPShareManager = {}
 

@@ -19,6 +19,39 @@ public abstract partial class Tween
         return new FloatTween(getter, 0f, to, setter, seconds);
     }
 
+    /// <summary>
+    /// <see cref="Float(float, float, float, Action{float})"/> that starts <paramref name="reuse"/> over when it is a
+    /// float tween that has ended, so an owner that runs the same change again and again (a health bar on every hit)
+    /// allocates nothing. A tween still running, or of another kind, is left alone and a new one is made. The reused
+    /// tween starts from scratch: options and the completion callback are set again by the caller.
+    /// </summary>
+    public static Tween Float(Tween? reuse, float from, float to, float seconds, Action<float> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        if (reuse is FloatTween { IsDone: true } f)
+        {
+            f.Rearm(null, from, to, setter, seconds);
+            return f;
+        }
+        return new FloatTween(null, from, to, setter, seconds);
+    }
+
+    /// <summary>
+    /// <see cref="To(Func{float}, Action{float}, float, float)"/> that starts <paramref name="reuse"/> over when it is
+    /// a float tween that has ended (see <see cref="Float(Tween?, float, float, float, Action{float})"/>).
+    /// </summary>
+    public static Tween To(Tween? reuse, Func<float> getter, Action<float> setter, float to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        if (reuse is FloatTween { IsDone: true } f)
+        {
+            f.Rearm(getter, 0f, to, setter, seconds);
+            return f;
+        }
+        return new FloatTween(getter, 0f, to, setter, seconds);
+    }
+
     /// <summary>Tweens a 2D vector from a fixed start value.</summary>
     public static Tween Vector2(Vector2 from, Vector2 to, float seconds, Action<Vector2> setter)
     {

@@ -22,7 +22,7 @@ public abstract partial class Tween : IWaitable
 
     private object? _target;
     private EngineObject? _targetObject;
-    private readonly float _duration;
+    private float _duration;
     private double _delayLeft;
     private double _elapsed;
     private int _createdFrame;
@@ -35,6 +35,31 @@ public abstract partial class Tween : IWaitable
         _duration = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
         _createdFrame = Time.FrameCount;
         TweenRunner.Add(this);
+    }
+
+    /// <summary>The run whose runner lists this tween (none when it was dropped from the list); kept by <see cref="TweenRunner"/>.</summary>
+    internal Scene? ListedIn { get; set; }
+
+    /// <summary>
+    /// Starts an ended tween over as if it had just been made with <paramref name="seconds"/>: no delay, the default
+    /// ease, game time, no snapping, no target and no completion callback, beginning next frame.
+    /// </summary>
+    private protected void Rearm(float seconds)
+    {
+        _duration = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        Delay = 0f;
+        _delayLeft = 0;
+        _elapsed = 0;
+        _started = false;
+        _state = State.Running;
+        _onComplete = null;
+        _target = null;
+        _targetObject = null;
+        Ease = DefaultEase;
+        UnscaledTime = false;
+        Snapping = false;
+        _createdFrame = Time.FrameCount;
+        TweenRunner.Relist(this);
     }
 
     /// <summary>The object this tween moves, used by <see cref="KillAll"/> and to drop the tween when it is destroyed.</summary>

@@ -27,6 +27,15 @@ internal sealed class TweenRunner : IFrameSystem
         Sync();
         EngineRuntime.AddSystem(FramePhase.Tweens, Instance);
         Running.Add(tween);
+        tween.ListedIn = _run;
+    }
+
+    /// <summary>Lists a re-armed tween again, unless it is still in this run's list (it ended this frame).</summary>
+    public static void Relist(Tween tween)
+    {
+        Sync();
+        if (ReferenceEquals(tween.ListedIn, _run) && _run is not null) return;
+        Add(tween);
     }
 
     public static int KillAll(object target, bool complete)
@@ -71,6 +80,7 @@ internal sealed class TweenRunner : IFrameSystem
         {
             var t = Running[i];
             if (t.IsActive) Running[keep++] = t;
+            else t.ListedIn = null;
         }
         if (keep < Running.Count) Running.RemoveRange(keep, Running.Count - keep);
     }

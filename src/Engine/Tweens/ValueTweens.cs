@@ -5,8 +5,8 @@ namespace GearHawks.Engine;
 /// <summary>A tween of one value through a setter; the start value is given or read through a getter when it begins.</summary>
 internal abstract class ValueTween<T> : Tween where T : struct
 {
-    private readonly Func<T>? _getter;
-    private readonly Action<T> _setter;
+    private Func<T>? _getter;
+    private Action<T> _setter;
     private protected T StartValue;
     private protected T EndValue;
 
@@ -16,6 +16,16 @@ internal abstract class ValueTween<T> : Tween where T : struct
         _setter = setter;
         StartValue = from;
         EndValue = to;
+    }
+
+    /// <summary>Starts this ended tween over with new values (see <see cref="Tween.Rearm"/>).</summary>
+    internal void Rearm(Func<T>? getter, T from, T to, Action<T> setter, float seconds)
+    {
+        _getter = getter;
+        _setter = setter;
+        StartValue = from;
+        EndValue = to;
+        Rearm(seconds);
     }
 
     private protected override void Begin()

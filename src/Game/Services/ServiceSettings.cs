@@ -16,6 +16,7 @@ public static class ServiceSettings
     public const string AdChannelName = "AdChannel";
     public const string AdCustomKeyName = "AdCustomKey";
     public const string AdCustomValueName = "AdCustomValue";
+    public const string FacebookAppIdName = "FacebookAppId";
 
     private static Dictionary<string, string>? _defaults;
 
@@ -34,6 +35,9 @@ public static class ServiceSettings
     public static string AdChannel => Get(AdChannelName);
     public static string AdCustomKey => Get(AdCustomKeyName);
     public static string AdCustomValue => Get(AdCustomValueName);
+
+    /// <summary>The Facebook application id the sign-in and share start the bridge with.</summary>
+    public static string FacebookAppId => Get(FacebookAppIdName);
 
     public static string Get(string key)
     {

@@ -18,6 +18,14 @@ public sealed class BattleHud : Behaviour
     public readonly OnRestartHandler onRestart = new();
 #pragma warning restore IDE1006
 
+    /// <summary>Raised when the player asks for the settings.</summary>
+    public sealed class OnSettingsHandler : EngineEvent;
+
+#pragma warning disable IDE1006 // script-facing name, as the components' events are
+    /// <summary>Raised when the settings button is clicked.</summary>
+    public readonly OnSettingsHandler onSettings = new();
+#pragma warning restore IDE1006
+
     private static readonly Color Panel = new(0.06f, 0.08f, 0.11f, 0.72f);
     private static readonly Color HealthGood = new(0.36f, 0.86f, 0.38f);
     private static readonly Color HealthLow = new(0.95f, 0.3f, 0.22f);
@@ -36,6 +44,7 @@ public sealed class BattleHud : Behaviour
     private Canvas? _canvas;
     private RectTransform? _stickBase;
     private RectTransform? _stickKnob;
+    private Button? _settingsButton;
 
     public override void Awake()
     {
@@ -60,6 +69,15 @@ public sealed class BattleHud : Behaviour
         _healthText = Label("HealthText", healthBack.Transform, new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter, Color.White);
         _waveText = Label("WaveText", bar.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(40f, 0f), new(180f, 60f), 36, TextAnchor.MiddleCenter, Accent);
         _scoreText = Label("ScoreText", bar.Transform, new(1f, 0.5f), new(1f, 0.5f), new(1f, 0.5f), new(-28f, 0f), new(230f, 60f), 34, TextAnchor.MiddleRight, Color.White);
+        var settings = Box("SettingsButton", Transform, new(1f, 1f), new(1f, 1f), new(1f, 1f), new(-28f, -136f), new(170f, 56f), Panel);
+        Label("Label", settings.Transform, new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 26, TextAnchor.MiddleCenter, Accent).Value = "SETTINGS";
+        var image = settings.GetComponent<Image>()!;
+        image.RaycastTarget = true;
+        var settingsButton = settings.AddComponent<Button>();
+        settingsButton.TargetGraphic = image;
+        settingsButton.onClick.Add(onSettings.Invoke);
+        _settingsButton = settingsButton;
+
         _banner = Label("Banner", Transform, new(0.5f, 0.62f), new(0.5f, 0.62f), new(0.5f, 0.5f), Vector2.Zero, new(700f, 110f), 64, TextAnchor.MiddleCenter, Accent);
         _banner.GameObject.SetActive(false);
 
@@ -137,6 +155,9 @@ public sealed class BattleHud : Behaviour
         if (_restartTitle is not null) _restartTitle.Value = title ?? string.Empty;
         _restart.SetActive(show);
     }
+
+    /// <summary>Clicks the settings button, as a pointer would (keys and tests).</summary>
+    public void ClickSettings() => _settingsButton?.onClick.Invoke();
 
     /// <summary>Whether the restart dialog is up.</summary>
     public bool RestartShown => _restart is not null && _restart.ActiveSelf;

@@ -366,3 +366,71 @@ public class TweenTests
         Assert.Equal((3f, 1), (v, done));
     }
 }
+
+/// <summary>Tweens started over through the reuse overloads: the same object, from scratch, never listed twice.</summary>
+public class TweenReuseTests
+{
+    public TweenReuseTests() => EngineRuntime.Reset(new ManualClock());
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) EngineRuntime.Step(0.1f);
+    }
+
+    [Fact]
+    public void An_ended_float_tween_is_started_over_from_scratch_and_a_running_one_is_left_alone()
+    {
+        float v = 0f;
+        int done = 0;
+        var first = Tween.To(null, () => v, x => v = x, 1f, 0.5f).SetDelay(0.3f).SetEase(Ease.Linear).OnComplete(() => done++);
+        var running = Tween.To(first, () => v, x => v = x, 5f, 1f);
+        Assert.NotSame(first, running);
+        running.Kill();
+        Frames(10);
+        Assert.Equal((1f, 1), (v, done));
+
+        var again = Tween.To(first, () => v, x => v = x, 0f, 1f);
+        Assert.Same(first, again);
+        Assert.Equal((0f, Tween.DefaultEase, false), (again.Delay, again.Ease, again.IsDone));
+        Frames(1);
+        Assert.True(v is < 1f and > 0f, $"v is {v}");
+        Frames(10);
+        Assert.Equal((0f, 1), (v, done));
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_ended_and_started_over_in_the_same_frame_advances_once_a_frame()
+    {
+        float v = 0f;
+        var t = Tween.Float(null, 0f, 10f, 1f, x => v = x).SetEase(Ease.Linear);
+        Frames(2);
+        t.Complete();
+        Assert.Same(t, Tween.Float(t, 0f, 10f, 1f, x => v = x).SetEase(Ease.Linear));
+        Frames(1);
+        Assert.Equal(1f, v, 4);
+        Frames(1);
+        Assert.Equal(2f, v, 4);
+        Assert.Equal(1, Tween.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_of_an_earlier_run_started_over_runs_in_the_new_one()
+    {
+        float v = 0f;
+        var t = Tween.Float(null, 0f, 1f, 0.2f, x => v = x);
+        Frames(5);
+        EngineRuntime.Reset(new ManualClock());
+        Assert.Same(t, Tween.Float(t, 0f, 2f, 0.2f, x => v = x));
+        Frames(5);
+        Assert.Equal(2f, v);
+    }
+
+    [Fact]
+    public void A_tween_of_another_kind_is_not_taken_over()
+    {
+        var vector = Tween.Vector2(Vector2.Zero, Vector2.One, 0.1f, _ => { });
+        Frames(3);
+        Assert.NotSame(vector, Tween.Float(vector, 0f, 1f, 0.1f, _ => { }));
+    }
+}

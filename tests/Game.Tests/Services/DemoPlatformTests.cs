@@ -121,6 +121,89 @@ public sealed class DemoPlatformTests : IDisposable
         var steps = NativeStub.Reported(_scene.Data).Where(r => r.StartsWith("newbie_guide", StringComparison.Ordinal)).ToList();
         Assert.Equal(["newbie_guide {\"stepid\":\"2001\"}", "newbie_guide {\"stepid\":\"2002\"}"], steps.Take(2));
         Assert.Single(steps, s => s.Contains("2002", StringComparison.Ordinal));
+        Assert.DoesNotContain(steps, s => s.Contains("2003", StringComparison.Ordinal));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_first_boss_is_reported_when_it_arrives_once_also_after_a_restart_of_the_game()
+    {
+        ServiceScene.StartSdk();
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        _host.DoString("Battle.SpawnMonster('warlord', 0, 11)", "@test");
+        Frame(tick);
+        Assert.Single(BossSteps());
+
+        // A new process (the game started again): the step is not reported a second time.
+        ServiceScene.ForgetProcessState();
+        ServiceScene.StartSdk();
+        _host.DoString("Battle.SpawnMonster('warlord', 2, 11)", "@test");
+        Frame(tick);
+        Assert.Single(BossSteps());
+        Assert.Equal(1, SettingsStore.GetInt("newbie_guide2003", 0));
+        Assert.Empty(_errors);
+    }
+
+    private List<string> BossSteps()
+        => [.. NativeStub.Reported(_scene.Data).Where(r => r == "newbie_guide {\"stepid\":\"2003\"}")];
+
+    [Fact]
+    public void The_battles_audio_starts_with_the_saved_switches_and_the_music_key_switches_and_saves()
+    {
+        SettingsStore.SetInt("SettingsMusicOn", 0);
+        using var tick = StartBattle();
+        Frame(tick);
+        var mixer = GameObject.FindFirstObjectOfType<AudioMixerScript>()!.mixer!;
+        Assert.True(mixer.GetFloat(AudioMixerScript.BGMVolume, out float music));
+        Assert.True(mixer.GetFloat(AudioMixerScript.AudioVolume, out float sound));
+        Assert.Equal((-80f, -2f), (music, sound));
+
+        InputFeed.SetKey(Key.M, true);
+        Frame(tick);
+        InputFeed.SetKey(Key.M, false);
+        Frame(tick);
+        Assert.True(mixer.GetFloat(AudioMixerScript.BGMVolume, out music));
+        Assert.Equal(-2f, music);
+        Assert.Equal(1, SettingsStore.GetInt("SettingsMusicOn", 0));
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_room_is_measured_for_a_quality_level_unless_the_player_chose_one(bool chosen)
+    {
+        if (chosen) SettingsStore.SetInt("SettingsQualityChosen", 1);
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        Assert.Equal(!chosen, Eval("return require('Battle.Presentation').state.measureUntil ~= nil"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_huds_settings_button_opens_the_settings_panel_with_the_battles_score()
+    {
+        using var tick = StartBattle();
+        Until(tick, () => Eval("return Battle.state.phase") as string == "battle", 600);
+        _host.DoString("Battle.state.score = 250", "@test");
+        GameObject.FindFirstObjectOfType<BattleHud>()!.ClickSettings();
+        Assert.Equal(true, Eval("return require('UI.SettingsPanel').IsOpen()"));
+        Assert.Equal(250L, Number("return require('UI.SettingsPanel').state.score"));
+        // The battle stands still under the panel.
+        Assert.Equal(0f, Time.TimeScale);
+        var at = Eval("return Battle.state.tank.tr.Position");
+        for (int i = 0; i < 30; i++)
+        {
+            // As the game's forwarder does: the scripts get the scaled frame time.
+            EngineRuntime.Step(1f / 60f);
+            Assert.True(tick.TryCall(Time.DeltaTime, out var error), error.Message);
+        }
+        Assert.Equal(at, Eval("return Battle.state.tank.tr.Position"));
+        var view = GameObject.FindFirstObjectOfType<SettingsPanelView>()!;
+        Assert.True(view.Click("close"));
+        Assert.Equal(false, Eval("return require('UI.SettingsPanel').IsOpen()"));
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(_errors);
     }
 }

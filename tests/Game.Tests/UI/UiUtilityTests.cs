@@ -209,11 +209,12 @@ public class UiUtilityTests
         Assert.Same(rt, panel.rawImage!.Texture);
         Assert.Same(rt, player.TargetTexture);
         player.PlayOnAwake = false;
-        panel.SetUrl("Video/first.avi");
+        panel.SetUrl("/clips/first.avi");
         panel.SetUrl("");
-        Assert.Equal("Video/first.avi", player.Url);
-        panel.SetUrl("Video/second.avi");
-        Assert.Equal("Video/second.avi", player.Url);
+        Assert.Equal("/clips/first.avi", player.Url);
+        panel.SetUrl("file:///clips/second.avi");
+        Assert.Equal("file:///clips/second.avi", player.Url);
+        Assert.Equal(player.Url, panel.Url);
     }
 
     [Fact]

@@ -1,14 +1,20 @@
 -- Battle.Platform: the platform services in the battle (see Battle.Features for its hooks).
---  * tutorial steps: the first wave, the first kill and the first brute kill are reported once per installation;
+--  * tutorial steps: the first wave, the first kill and the first boss's arrival are reported once per installation;
+--  * the HUD's settings button opens the settings panel (music, sound, quality, sign-in, sharing the score); the
+--    battle stands still while it is open;
 --  * a revive for a rewarded video: when the tank is destroyed and an ad is ready, a dialog counts down and then
 --    the ad plays; an ad watched to its end brings the tank back with full health, once per game.
 local RewardedVideo = luanet.import_type('GearHawks.Game.RewardedVideo')
 local VantrelSDKTool = luanet.import_type('GearHawks.Game.VantrelSDKTool')
+local Time = luanet.import_type('GearHawks.Engine.Time')
+local SettingsPanel = require('UI.SettingsPanel')
 
 local Platform = {}
 
--- Tutorial step ids of the battle (the launch reports 101, 1011 and 1012).
-local STEP_FIRST_WAVE, STEP_FIRST_KILL, STEP_FIRST_BRUTE = '2001', '2002', '2003'
+-- Tutorial step ids of the battle (the launch reports 101, 1011 and 1012). The boss step is its arrival: the
+-- arrival sequence is where the game first shows the player a boss, whether or not this round beats it.
+local STEP_FIRST_WAVE, STEP_FIRST_KILL, STEP_FIRST_BOSS = '2001', '2002', '2003'
+Platform.STEPS = { firstWave = STEP_FIRST_WAVE, firstKill = STEP_FIRST_KILL, firstBoss = STEP_FIRST_BOSS }
 local OFFER_SECONDS = 3
 
 local S = {
@@ -43,18 +49,32 @@ local function closeOffer(title)
     hud():ShowRestart(true, title)
 end
 
+-- The battle stands still under the panel; a sequence that set its own speed meanwhile keeps it.
+local function openSettings(battle)
+    if SettingsPanel.IsOpen() then return end
+    local scale = Time.TimeScale
+    Time.TimeScale = 0
+    SettingsPanel.Open(function()
+        if Time.TimeScale == 0 then Time.TimeScale = scale end
+    end, battle.state.score)
+end
+
 function Platform.OnBegin(battle)
     S.battle = battle
     S.maxHp = battle.state.tank.hp
+    hud().onSettings:Add(function() openSettings(battle) end)
 end
 
 function Platform.OnWave(battle, wave)
     if wave == 1 then VantrelSDKTool.ReportNewbieGuide(STEP_FIRST_WAVE) end
 end
 
+function Platform.OnMonsterSpawned(battle, m)
+    if m.kind.boss then VantrelSDKTool.ReportNewbieGuide(STEP_FIRST_BOSS) end
+end
+
 function Platform.OnMonsterKilled(battle, m)
     VantrelSDKTool.ReportNewbieGuide(STEP_FIRST_KILL)
-    if m.kind == 'brute' then VantrelSDKTool.ReportNewbieGuide(STEP_FIRST_BRUTE) end
 end
 
 function Platform.OnTankDied(battle)

@@ -36,6 +36,7 @@ local ShaderGlobal = luanet.import_type('GearHawks.Game.ShaderGlobal')
 local Tag = luanet.import_type('GearHawks.Game.Tag')
 local Layer = luanet.import_type('GearHawks.Game.Layer')
 local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
+local Settings = require('UI.SettingsPanel') -- the saved music and sound switches, shared with the settings panel
 
 local Presentation = {}
 
@@ -210,9 +211,8 @@ local function buildAudio()
     P.switches = go:AddComponent(ctype(AudioMixerScript))
     P.switches.mixer = P.mixer
     P.switches:Init()
-    P.musicOn, P.soundOn = true, true
-    P.switches:SetBGMOn(true)
-    P.switches:SetAudioOn(true)
+    P.musicOn, P.soundOn = Settings.MusicOn(), Settings.SoundOn()
+    Settings.ApplyAudio(P.switches)
     P.music = go:AddComponent(ctype(AudioSource))
     P.music.OutputAudioMixerGroup = music
     P.music.Loop = true
@@ -283,7 +283,7 @@ function Presentation.OnBegin(battle)
     glide(true, 1.6)
     P.shots = battle.state.stats.shots
     P.lastShotAt = -1
-    if not P.measured then
+    if not P.measured and not Settings.QualityChosen() then -- a level the player chose is not measured over
         P.measured = true
         P.measureUntil = Time.RealtimeSinceStartup + MEASURE_SECONDS
         -- Counting starts once the quality component has started (next frame).
@@ -320,13 +320,13 @@ function Presentation.OnUpdate(battle, dt)
     P.shots = shots
 
     if Input.GetKeyDown(Key.M) and P.switches then
-        P.musicOn = not P.musicOn
-        P.switches:SetBGMOn(P.musicOn)
+        P.musicOn = not Settings.MusicOn()
+        Settings.SetMusic(P.musicOn)
         battle.state.hud:ShowBanner(P.musicOn and 'MUSIC ON' or 'MUSIC OFF', 1)
     end
     if Input.GetKeyDown(Key.N) and P.switches then
-        P.soundOn = not P.soundOn
-        P.switches:SetAudioOn(P.soundOn)
+        P.soundOn = not Settings.SoundOn()
+        Settings.SetSound(P.soundOn)
         battle.state.hud:ShowBanner(P.soundOn and 'SOUND ON' or 'SOUND OFF', 1)
     end
     if Input.GetKeyDown(Key.G) then

@@ -124,6 +124,7 @@ public sealed class GameLaunch : Behaviour
         }
         var go = InstantiateGameObject(launchPrefab);
         updater = go.AddComponent<AssetbundleUpdater>();
+        go.AddComponent<UpdateProgressNotification>().Updater = updater;
     }
 
     public IEnumerator InitNoticeTipPrefab()

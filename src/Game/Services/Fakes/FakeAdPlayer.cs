@@ -5,17 +5,29 @@ using GearHawks.Engine;
 namespace GearHawks.Game;
 
 /// <summary>
-/// The desktop's ad on screen: a full-screen panel that counts down the clip's seconds (real time) and then
-/// tells the stand-in ad SDK that the ad was watched to its end.
+/// The desktop's ad on screen: a full-screen panel that plays the demo's clip in the UI video panel
+/// (<see cref="UIEquipFourBuyOneScript"/>) with the seconds left under it (real time), and then tells the stand-in
+/// ad SDK that the ad was watched to its end. Without the clip (content that lacks it) the countdown runs alone.
 /// </summary>
 public sealed class FakeAdPlayer : Behaviour
 {
+    /// <summary>The clip the ad plays: the demo's offer clip in the content, unless a host or test names another.</summary>
+    public static string ClipUrl { get; set; } = DefaultClipUrl;
+
+    public const string DefaultClipUrl = "UI/Video/EquipOffer.avi";
+
+    private const float VideoSize = 520f;
+
     private FakeAdMediationSdk? _sdk;
     private float _endsAt;
     private Text? _count;
+    private int _shownSeconds = -1;
 
     /// <summary>Seconds of the clip still to play.</summary>
     public float Remaining => MathF.Max(0f, _endsAt - Time.UnscaledTime);
+
+    /// <summary>The video panel the clip plays in.</summary>
+    public UIEquipFourBuyOneScript? VideoPanel { get; private set; }
 
     internal static FakeAdPlayer Play(FakeAdMediationSdk sdk, float seconds)
     {
@@ -45,15 +57,42 @@ public sealed class FakeAdPlayer : Behaviour
         Place(panel, Transform, Vector2.Zero, Vector2.One, Vector2.Zero);
         var image = panel.AddComponent<Image>();
         image.Color = new Color(0.02f, 0.02f, 0.04f, 0.94f);
-        Label("Title", panel.Transform, new Vector2(0f, 120f), 44, new Color(1f, 0.78f, 0.25f)).Value = "REWARDED VIDEO";
-        _count = Label("Count", panel.Transform, new Vector2(0f, -20f), 120, Color.White);
-        Label("Hint", panel.Transform, new Vector2(0f, -150f), 28, new Color(0.8f, 0.82f, 0.86f)).Value = "watch to the end for your reward";
+        image.RaycastTarget = true;
+        Label("Title", panel.Transform, new Vector2(0f, 400f), 44, new Color(1f, 0.78f, 0.25f)).Value = "REWARDED VIDEO";
+        VideoPanel = BuildVideo(panel.Transform);
+        _count = Label("Count", panel.Transform, new Vector2(0f, -300f), 130, Color.White);
+        Label("Hint", panel.Transform, new Vector2(0f, -410f), 28, new Color(0.8f, 0.82f, 0.86f)).Value = "watch to the end for your reward";
         Update();
+    }
+
+    // The offer panel's parts are wired before it wakes, as a template would have them.
+    private static UIEquipFourBuyOneScript BuildVideo(Transform parent)
+    {
+        var go = new GameObject("Video");
+        go.SetActive(false);
+        Place(go, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(VideoSize, VideoSize));
+        go.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 60f);
+        var raw = go.AddComponent<RawImage>();
+        raw.RaycastTarget = false;
+        var video = go.AddComponent<VideoPlayer>();
+        var offer = go.AddComponent<UIEquipFourBuyOneScript>();
+        offer.rawImage = raw;
+        offer.videoPlayer = video;
+        go.SetActive(true);
+        string url = ClipUrl;
+        if (!UIEquipFourBuyOneScript.IsContentPath(url) || AssetBundleManager.Instance.MapAssetPath(url, out _, out _)) offer.SetUrl(url);
+        else go.SetActive(false);
+        return offer;
     }
 
     public override void Update()
     {
-        if (_count is not null) _count.Value = MathF.Ceiling(Remaining).ToString(CultureInfo.InvariantCulture);
+        int seconds = (int)MathF.Ceiling(Remaining);
+        if (_count is not null && seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            _count.Value = seconds.ToString(CultureInfo.InvariantCulture);
+        }
         if (Remaining > 0f || _sdk is null) return;
         var sdk = _sdk;
         _sdk = null;

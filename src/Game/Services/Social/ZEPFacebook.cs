@@ -40,6 +40,9 @@ public sealed class ZEPFacebook : ISDKSingleton<ZEPFacebook>
     /// <summary>The signed-in player's display name.</summary>
     public string UserName => _name;
 
+    /// <summary>Whether a sign-in waits for the bridge's answer (a cancelled one ends without an answer).</summary>
+    public bool LoginPending => _loginCallback is not null;
+
     public override bool OnCheckConfig(ISDKConfig config) => config is ZEPFacebookConfig { m_appId.Length: > 0 };
 
     public override void OnInit(ISDKConfig config)

@@ -9,6 +9,9 @@ public sealed class ZEPShareManager : Component
 
     public static ZEPShareManager Instance => _instance ??= new ZEPShareManager();
 
+    /// <summary>Heard by the game's own share screens: each share's result (succeeded, the bridge's text).</summary>
+    public event Action<bool, string>? ShareResult;
+
     /// <summary>Shares <paramref name="shareData"/>; <paramref name="id"/> and <paramref name="itemId"/> are the scripts' own.</summary>
     public void OnFBShare(Dictionary<string, string?>? shareData, uint id, int itemId)
         => ZEPFacebook.Instance.FacebookShare(shareData, OnFBShareResult);
@@ -16,5 +19,6 @@ public sealed class ZEPShareManager : Component
     public void OnFBShareResult(bool succeeded, string errorMsg)
     {
         if (succeeded) ZEPSDK.LogWarn("ShareManager, OnFBShareResult, succeeded");
+        ShareResult?.Invoke(succeeded, errorMsg ?? string.Empty);
     }
 }

@@ -6,6 +6,10 @@ namespace GearHawks.Game;
 /// A panel that plays a video into a 332 × 332 render texture taken from the engine's pool at creation and shown by
 /// <see cref="rawImage"/>. <see cref="onVideoPrepare"/> is raised once the video is ready. The texture goes back to
 /// the pool when the panel is destroyed, whether or not the video was ever prepared.
+/// <para>
+/// <see cref="SetUrl"/> takes a URL (http, https, file), a rooted file path, or a bare content path such as
+/// "UI/Video/EquipOffer.avi", which is loaded from the content bundles through the bundle manager and then played.
+/// </para>
 /// </summary>
 public sealed class UIEquipFourBuyOneScript : Behaviour
 {
@@ -26,6 +30,9 @@ public sealed class UIEquipFourBuyOneScript : Behaviour
 
     private RenderTexture? _renderTexture;
     private VideoPlayer? _listened;
+    private AssetAsyncLoader? _clipLoader;
+    private string _clipPath = string.Empty;
+    private readonly List<AssetAsyncLoader> _droppedLoaders = [];
 
     /// <summary>The panel's render texture (none after the panel is destroyed).</summary>
     public RenderTexture? RenderTexture => _renderTexture;
@@ -42,11 +49,58 @@ public sealed class UIEquipFourBuyOneScript : Behaviour
         }
     }
 
-    /// <summary>Plays the video at <paramref name="url"/>; an empty URL keeps the one before.</summary>
+    /// <summary>What the panel was last asked to play: a URL, a file path or a content path (empty before the first).</summary>
+    public string Url => _clipLoader is not null ? _clipPath : videoPlayer is { IsAlive: true } p ? p.Url : string.Empty;
+
+    /// <summary>
+    /// Plays the video at <paramref name="url"/>: a URL or rooted file path as it is, a bare content path from the
+    /// content bundles. An empty URL keeps the one before; the clip playing or loading is not started again.
+    /// </summary>
     public void SetUrl(string url)
     {
         if (string.IsNullOrEmpty(url) || videoPlayer is not { IsAlive: true } player) return;
-        player.Url = url;
+        if (!IsContentPath(url))
+        {
+            CancelClipLoad();
+            player.Url = url;
+            return;
+        }
+        if (_clipLoader is not null ? url == _clipPath : url == player.Url && player.IsPrepared) return;
+        CancelClipLoad();
+        // The manager logs a path that no bundle holds; nothing else changes then.
+        var loader = AssetBundleManager.Instance.LoadAssetAsync(url, typeof(GearHawks.Engine.Bundles.TextAsset));
+        if (loader is null) return;
+        _clipLoader = loader;
+        _clipPath = url;
+    }
+
+    /// <summary>Whether <paramref name="url"/> names content (no scheme, not a rooted path).</summary>
+    public static bool IsContentPath(string url)
+        => !string.IsNullOrEmpty(url) && !url.Contains("://", StringComparison.Ordinal) && !Path.IsPathRooted(url);
+
+    public override void Update()
+    {
+        for (int i = _droppedLoaders.Count - 1; i >= 0; i--)
+        {
+            if (!_droppedLoaders[i].isDone) continue;
+            _droppedLoaders[i].Dispose();
+            _droppedLoaders.RemoveAt(i);
+        }
+        if (_clipLoader is not { isDone: true } loader) return;
+        _clipLoader = null;
+        var asset = loader.asset;
+        loader.Dispose();
+        SetClip(_clipPath, asset);
+    }
+
+    // A load still under way belongs to the bundle manager's queue until it ends, so a dropped one is given back
+    // once it is done.
+    private void CancelClipLoad()
+    {
+        if (_clipLoader is null) return;
+        if (_clipLoader.isDone) _clipLoader.Dispose();
+        else _droppedLoaders.Add(_clipLoader);
+        _clipLoader = null;
     }
 
     /// <summary>
@@ -68,6 +122,9 @@ public sealed class UIEquipFourBuyOneScript : Behaviour
 
     public override void OnDestroy()
     {
+        CancelClipLoad();
+        foreach (var dropped in _droppedLoaders) if (dropped.isDone) dropped.Dispose();
+        _droppedLoaders.Clear();
         if (_listened is not null)
         {
             _listened.prepareCompleted.Remove(OnPrepared);

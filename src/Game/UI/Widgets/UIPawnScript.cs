@@ -37,6 +37,8 @@ public sealed class UIPawnScript : Behaviour
     private RectTransform? _rect;
     private Transform? _target;
     private Tween? _numTween;
+    // The bar's own tween objects, started over on every hit, so a hit in steady state allocates nothing.
+    private Tween? _trailRun, _curRun, _numberRun;
     private int _shownNumber = int.MinValue;
     // Made once, so a hit builds no closures: the layers' fill accessors and the number tween's steps.
     private Func<float>? _getTrail, _getCur;
@@ -128,12 +130,12 @@ public sealed class UIPawnScript : Behaviour
             if (rate < _curRate)
             {
                 cur.FillAmount = rate;
-                Tween.To(_getTrail!, _setTrail!, rate, DamageTime).SetDelay(DamageDelay).SetTarget(tween);
+                _trailRun = Tween.To(_trailRun, _getTrail!, _setTrail!, rate, DamageTime).SetDelay(DamageDelay).SetTarget(tween);
             }
             else if (rate > _curRate)
             {
-                Tween.To(_getTrail!, _setTrail!, rate, HealTime).SetTarget(tween);
-                Tween.To(_getCur!, _setCur!, rate, HealTime).SetTarget(cur);
+                _trailRun = Tween.To(_trailRun, _getTrail!, _setTrail!, rate, HealTime).SetTarget(tween);
+                _curRun = Tween.To(_curRun, _getCur!, _setCur!, rate, HealTime).SetTarget(cur);
             }
         }
         if (_hpText is { IsAlive: true })
@@ -143,7 +145,7 @@ public sealed class UIPawnScript : Behaviour
             if (curHP > _curHP)
             {
                 // The running count was completed above, so only this one can still report its end.
-                _numTween = Tween.Float(_curHP, curHP, NumberTime, _stepNumber!).OnComplete(_numberDone).SetTarget(_hpText);
+                _numTween = _numberRun = Tween.Float(_numberRun, _curHP, curHP, NumberTime, _stepNumber!).OnComplete(_numberDone).SetTarget(_hpText);
             }
             else ShowNumber(curHP);
         }

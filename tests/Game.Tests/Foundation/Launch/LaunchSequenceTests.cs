@@ -72,6 +72,7 @@ public sealed class LaunchSequenceTests
         var view = GameObject.Find("UIRoot/LuanchLayer/View");
         Assert.NotNull(view);
         Assert.NotNull(view!.GetComponent<AssetbundleUpdater>());
+        Assert.Same(view.GetComponent<AssetbundleUpdater>(), view.GetComponent<UpdateProgressNotification>()!.Updater);
         scene.Frames(30);
         Assert.True(GameObject.Find("UIRoot/LuanchLayer/View") is null, "the launch screen goes 0.5 s after the game starts");
     }
