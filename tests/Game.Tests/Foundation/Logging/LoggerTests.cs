@@ -92,7 +92,7 @@ public sealed class LoggerTests
             EngineLog.DebugToConsole = wasDebug;
             EngineLog.MessageReceived -= listen;
         }
-        Assert.Single(Logger.PendingErrors);
+        Assert.Single(LinesWith("luaUpdate err"));
         Assert.Equal(("[error] luaUpdate err : attempt to index a nil value", LogType.Debug), Assert.Single(echoes));
         // Only this line is judged: an upload that an earlier test started may still finish and warn meanwhile.
         var ours = console.ToString().Split('\n').Where(l => l.Contains("luaUpdate err", StringComparison.Ordinal)).Select(l => l.Trim());
@@ -107,7 +107,7 @@ public sealed class LoggerTests
         Logger.clientVerstion = "1.0.0";
         Logger.sceneName = "Launch";
         Logger.LogError("boom {0}", 7);
-        var line = Assert.Single(Logger.PendingErrors);
+        var line = Assert.Single(LinesWith("boom 7"));
         Assert.StartsWith("clientversion:1.0.0 uid: ", line, StringComparison.Ordinal);
         Assert.EndsWith("scenename:Launch debug_build_ver:RUX_ALPHA_1 \n boom 7 ", line, StringComparison.Ordinal);
 
@@ -217,9 +217,9 @@ public sealed class LoggerTests
         using var scene = new ContentScene();
         LoggerHelper.Instance.Startup();
         EngineLog.LogWarning("just a warning");
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(LinesWith("just a warning"));
         EngineLog.LogException(new InvalidOperationException("bad state"));
-        var line = Assert.Single(Logger.PendingErrors);
+        var line = Assert.Single(LinesWith("bad state"));
         Assert.Contains("InvalidOperationException: bad state \n", line, StringComparison.Ordinal);
     }
 
@@ -235,8 +235,14 @@ public sealed class LoggerTests
         });
         t.Start();
         t.Join();
-        Assert.Empty(Logger.PendingErrors);
+        Assert.Empty(LinesWith("worker"));
         scene.Frames(1);
-        Assert.EndsWith("worker 1 ", Assert.Single(Logger.PendingErrors), StringComparison.Ordinal);
+        Assert.EndsWith("worker 1 ", Assert.Single(LinesWith("worker")), StringComparison.Ordinal);
+        Assert.Empty(LinesWith("plain"));
     }
+
+    // A test judges its own lines only: a network or SDK thread that an earlier test started may still hand a line
+    // over while this one runs, and the pending list is the process's one.
+    private static List<string> LinesWith(string marker)
+        => Logger.PendingErrors.Where(l => l.Contains(marker, StringComparison.Ordinal)).ToList();
 }
