@@ -9,6 +9,7 @@ using GearHawks.Game;
 // Run under Xvfb (llvmpipe), e.g. bench/Demo.Bench/run.sh.
 int width = 450, height = 800, warmup = 300, measured = 1800;
 string effects = "default";
+bool stages = false;
 string package = Path.Combine(AppContext.BaseDirectory, "package");
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,12 +24,13 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": measured = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--package-dir": package = Next(); break;
+        case "--stages": stages = true; break;
         case "--effects":
             effects = Next();
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default] [--stages]");
             return 2;
     }
 }
@@ -84,6 +86,8 @@ foreach (var (fx, r) in results)
     Row("Lua (scripts)", r.Lua);
     Row("render submit", r.Render);
     Row("present (raster)", r.Present);
+    foreach (var (stage, ms, count) in r.Stages.OrderByDescending(t => t.Milliseconds))
+        Console.WriteLine(FormattableString.Invariant($"  stage {stage,-40} {ms / measured,7:0.000} ms/frame ({count / (double)measured:0.#} per frame)"));
     Console.WriteLine(FormattableString.Invariant($"managed allocation {r.Allocated / (double)measured:0} bytes/frame ({r.LuaAllocated / (double)measured:0} in script calls, {r.RenderAllocated / (double)measured:0} in rendering), {r.Gen0} gen-0 collections"));
 }
 Console.WriteLine(FormattableString.Invariant($"errors logged: {errors}"));
@@ -94,12 +98,15 @@ return errors == 0 ? 0 : 1;
 Result Measure(int warm)
 {
     var r = new Result(measured);
+    var stageTimes = stages ? new RenderStageTimes() : null;
+    window.Backend.StageTimes = stageTimes;
     double toMs = 1000.0 / Stopwatch.Frequency;
     long last = Stopwatch.GetTimestamp();
     for (int f = -warm; f < measured; f++)
     {
         if (f == 0)
         {
+            stageTimes?.Clear();
             r.Allocated = GC.GetAllocatedBytesForCurrentThread();
             r.LuaAllocated = lua.AllocatedBytes;
             r.RenderAllocated = render.AllocatedBytes;
@@ -127,6 +134,8 @@ Result Measure(int warm)
     r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
     r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;
     r.Gen0 = GC.CollectionCount(0) - r.Gen0;
+    window.Backend.StageTimes = null;
+    if (stageTimes is not null) r.Stages.AddRange(stageTimes.Totals);
     return r;
 }
 
@@ -154,4 +163,5 @@ internal sealed class Result(int frames)
     public long LuaAllocated { get; set; }
     public long RenderAllocated { get; set; }
     public int Gen0 { get; set; }
+    public List<(string Stage, double Milliseconds, int Count)> Stages { get; } = [];
 }

@@ -25,6 +25,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void> _texImage3D;
     private static delegate* unmanaged<uint, void> _activeTexture;
     private static delegate* unmanaged<uint, int, void> _pixelStorei;
+    private static delegate* unmanaged<void> _finish;
 
     /// <summary>Whether the entry points were found (after the window's GL context exists).</summary>
     public static bool Available
@@ -47,6 +48,7 @@ internal static unsafe class GlExtras
         _texImage3D = (delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void>)Pointer(lib, "glad_glTexImage3D");
         _activeTexture = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glActiveTexture");
         _pixelStorei = (delegate* unmanaged<uint, int, void>)Pointer(lib, "glad_glPixelStorei");
+        _finish = (delegate* unmanaged<void>)Pointer(lib, "glad_glFinish");
     }
 
     // The loader exports variables that hold the function pointers, not the functions themselves.
@@ -69,6 +71,13 @@ internal static unsafe class GlExtras
         fixed (byte* p = rgba) _texImage3D(Texture3D, 0, (int)Rgba8, width, height, depth, 0, Rgba, UnsignedByte, p);
         _bindTexture(Texture3D, 0);
         return id;
+    }
+
+    /// <summary>Waits until the GL has done everything asked of it so far (for timing stages only).</summary>
+    public static void Finish()
+    {
+        if (!_loaded) Load();
+        if (_finish != null) _finish();
     }
 
     public static void DeleteTexture(uint id)

@@ -63,6 +63,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     public bool Supports3DTextures => GlExtras.Available;
     public bool SupportsRenderTextureFormat(RenderTextureFormat format) => format != RenderTextureFormat.ARGBHalf;
 
+    /// <summary>When set, each drawing stage waits for the GL and adds its time here (benchmarks only).</summary>
+    public RenderStageTimes? StageTimes { get; set; }
+
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         DrawCalls = 0;
         _boundTarget = null;
+        StageTimes?.Mark("(before drawing)");
         PrepareLowResScreen();
         CameraPipeline.SortedCameras(_cameras);
         for (int i = 0; i < _cameras.Count; i++)
@@ -87,16 +91,24 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         try { DrawCanvases(); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        StageTimes?.Mark("canvases");
         PresentLowResScreen();
-        BindTarget(null);
+        StageTimes?.Mark("scale-up");
+        // The window's own framebuffer stays bound after the frame, at any render resolution: screenshots read it
+        // and raylib draws anything after the frame into it.
+        BindWindow();
         RenderTexture.TrimPool();
         _gpu.Sweep();
         // Leave raylib's own 2D state as it expects it for anything drawn after the frame.
-        RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, ScreenWidth, ScreenHeight, 0, 0, 1)));
+        RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, WindowWidth, WindowHeight, 0, 0, 1)));
         RlGl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    public void RenderCamera(Camera camera) => CameraPipeline.Render(camera, this, this);
+    public void RenderCamera(Camera camera)
+    {
+        StageTimes?.Mark("(before drawing)");
+        CameraPipeline.Render(camera, this, this);
+    }
 
     /// <summary>Makes a target current (none: the screen) with a full viewport, flushing pending geometry first.</summary>
     private void BindTarget(RenderTexture? target)
@@ -112,15 +124,22 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         if (target is null)
         {
-            RlGl.DisableFramebuffer();
-            RlGl.Viewport(0, 0, WindowWidth, WindowHeight);
-            _boundTarget = null;
+            BindWindow();
             return;
         }
         var gpu = _gpu.Target(target);
         RlGl.EnableFramebuffer(gpu.Id);
         RlGl.Viewport(0, 0, target.Width, target.Height);
         _boundTarget = target;
+    }
+
+    /// <summary>Makes the window's own framebuffer current, whatever the render resolution.</summary>
+    private void BindWindow()
+    {
+        RlGl.DrawRenderBatchActive();
+        RlGl.DisableFramebuffer();
+        RlGl.Viewport(0, 0, WindowWidth, WindowHeight);
+        _boundTarget = null;
     }
 
     private static void ClearBuffers(bool depth, bool color, Color c)
@@ -214,7 +233,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         _single.SetShadow(0, default);
         _instanced.SetShadow(0, default);
+        StageTimes?.Mark("scene " + camera.GameObject.Name);
         DrawMeshes(camera, transparent: false, shadowCasters: true);
+        StageTimes?.Mark("shadow map");
         BindTarget(_boundTarget);
         ApplyViewport(camera);
         RlGl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
@@ -239,6 +260,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         RlGl.DisableDepthTest();
         _drawingCamera = null;
+        StageTimes?.Mark("scene " + camera.GameObject.Name);
     }
 
     private readonly record struct BatchKey(
@@ -429,6 +451,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         if (custom) Rl.EndShaderMode();
         if (_boundVolume) GlExtras.Bind(VolumeUnit, GlExtras.Texture3D, 0);
         RlGl.EnableColorBlend();
+        StageTimes?.Mark(custom ? "pass " + material!.Shader.Name + " " + pass : "copy");
         if (_drawingCamera is not null)
         {
             BindTarget(RenderTexture.Active);
