@@ -28,6 +28,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
     private readonly ShadowMap _shadow = new();
+    private readonly ShadowCasterProgram _casters;
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
     private readonly List<BatchKey> _activeKeys = [];
     private readonly List<Camera> _cameras = [];
@@ -55,6 +56,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
         _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
+        _casters = new ShadowCasterProgram(_instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]);
         Font = Rl.GetFontDefault();
     }
 
@@ -235,6 +237,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _instanced.SetShadow(0, default);
         StageTimes?.Mark("scene " + camera.GameObject.Name);
         DrawMeshes(camera, transparent: false, shadowCasters: true);
+        _shadow.End();
         StageTimes?.Mark("shadow map");
         BindTarget(_boundTarget);
         ApplyViewport(camera);
@@ -287,7 +290,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             if ((mat.RenderQueue > 2500) != transparent) continue;
             if (shadowCasters && !mat.Shader.Lit) continue;
             var world = r.Transform.LocalToWorldMatrix;
-            if (!shadowCasters && !InFrustum(camera, world, mesh)) continue;
+            if (shadowCasters ? !_shadow.MayCast(world, _gpu.Radius(mesh)) : !InFrustum(camera, world, mesh)) continue;
             var key = KeyFor(mesh, mat);
             if (camera.ReplacementShader is { } replacement) key = key with { Lit = replacement.Lit };
             var color = mat.GetColor(ColorId, Color.White);
@@ -305,7 +308,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         {
             var key = _activeKeys[k];
             var list = _batches[key];
-            if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list);
+            if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list, shadowCasters);
             list.Clear();
         }
         _activeKeys.Clear();
@@ -335,11 +338,25 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f));
     }
 
-    private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms)
+    private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms, bool shadowCasters)
     {
-        uint tex = _gpu.TextureId(key.Texture);
         var span = CollectionsMarshal.AsSpan(transforms);
         DrawCalls++;
+        // Casters that are whole need only depth; a dissolving one goes through the lit program, which drops the
+        // parts already gone.
+        if (shadowCasters && key.Dissolve <= 0f)
+        {
+            if (span.Length == 1)
+            {
+                var m = span[0];
+                m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+                Rl.DrawMesh(mesh, _casters.Single, m);
+                return;
+            }
+            fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _casters.Instanced, p, span.Length);
+            return;
+        }
+        uint tex = _gpu.TextureId(key.Texture);
         if (span.Length == 1)
         {
             var m = span[0];
@@ -623,6 +640,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _lowRes = null;
         _gpu.Dispose();
         _shadow.Dispose();
+        _casters.Dispose();
         _single.Dispose();
         _instanced.Dispose();
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);

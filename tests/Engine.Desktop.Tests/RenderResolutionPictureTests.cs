@@ -17,7 +17,6 @@ public class RenderResolutionPictureTests
         camGo.Transform.Position = new Vector3(0, 10, 0);
         camGo.Transform.EulerAngles = new Vector3(90, 0, 0);
         new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(60, 0, 0);
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f);
         // The floor covers the left half of the view.
         var floor = Primitive.Create(PrimitiveType.Cube);
         floor.Transform.LocalScale = new Vector3(40, 0.1f, 40);
