@@ -25,12 +25,13 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": measured = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--package-dir": package = Next(); break;
         case "--stages": stages = true; break;
+        case "--no-shadows": RaylibRenderBackend.ShadowsEnabled = false; break;
         case "--effects":
             effects = Next();
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default] [--stages]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default] [--stages] [--no-shadows]");
             return 2;
     }
 }

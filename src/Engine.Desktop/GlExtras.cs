@@ -16,6 +16,7 @@ internal static unsafe class GlExtras
     private const uint WrapS = 0x2802, WrapT = 0x2803, WrapR = 0x8072, ClampToEdge = 0x812F, Repeat = 0x2901;
     private const uint Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
     private const uint UnpackAlignment = 0x0CF5;
+    private const uint CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
 
     private static bool _loaded;
     private static delegate* unmanaged<int, uint*, void> _genTextures;
@@ -78,6 +79,23 @@ internal static unsafe class GlExtras
     {
         if (!_loaded) Load();
         if (_finish != null) _finish();
+    }
+
+    /// <summary>
+    /// Makes a depth texture answer <c>sampler2DShadow</c> look-ups: each one compares against the four nearest
+    /// texels and blends the results, so one look-up gives a soft edge.
+    /// </summary>
+    public static void MakeShadowSampler(uint id)
+    {
+        if (!Available || _texParameteri == null) return;
+        _bindTexture(Texture2D, id);
+        _texParameteri(Texture2D, CompareMode, (int)CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, (int)LessOrEqual);
+        _texParameteri(Texture2D, TextureMinFilter, (int)Linear);
+        _texParameteri(Texture2D, TextureMagFilter, (int)Linear);
+        _texParameteri(Texture2D, WrapS, (int)ClampToEdge);
+        _texParameteri(Texture2D, WrapT, (int)ClampToEdge);
+        _bindTexture(Texture2D, 0);
     }
 
     public static void DeleteTexture(uint id)

@@ -110,6 +110,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         // A small colour target keeps the framebuffer complete on contexts that want one.
         _color = RlGl.LoadTexture(null, _size, _size, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
         _depth = RlGl.LoadTextureDepth(_size, _size, false);
+        GlExtras.MakeShadowSampler(_depth);
         RlGl.FramebufferAttach(_fbo, _color, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
         RlGl.FramebufferAttach(_fbo, _depth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
         bool complete = RlGl.FramebufferComplete(_fbo);
