@@ -2381,6 +2381,22 @@ local T_FxStraightTargetFly = {}
 
 function T_FxStraightTargetFly:Update() end
 
+---@alias FxaaEffect GearHawks.Game.FxaaEffect
+---Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. Quality levels without antialiasing pass the picture through.
+---@class GearHawks.Game.FxaaEffect: GearHawks.Game.PostEffectsBase
+---@field ShaderName string
+---@field SpanId integer
+---@field fxaaShader Shader The FXAA program; found by `FxaaEffect.ShaderName` when not set.
+---@field span number How far along an edge the blend reaches, in texels.
+---@overload fun(): FxaaEffect
+local T_FxaaEffect = {}
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_FxaaEffect:OnRenderImage(source, destination) end
+
+function T_FxaaEffect:OnDestroy() end
+
 ---@alias GameBoot GearHawks.Game.GameBoot
 ---Builds the start scene: the UI root with its launch layer, and the object carrying `GameLaunch`, whose start routine runs on the first frame.
 ---@class GearHawks.Game.GameBoot

@@ -100,8 +100,15 @@ public sealed class PresentationDemoTests : IDisposable
         var grading = cam.GetComponent<MLPEColorGrading3DLUT>()!;
         Assert.Equal(16, grading.converted3DLut!.Width);
         Assert.NotNull(grading.AttachedCamera);
-        Assert.Equal("Hidden/GearHawks/DepthFog", cam.GetComponent<FogWithDepthTexture>()!.fogShader!.Name);
-        Assert.NotNull(cam.GetComponent<Bloom>()!.BloomMaterial);
+        var fog = cam.GetComponent<FogWithDepthTexture>()!;
+        Assert.Equal("Hidden/GearHawks/DepthFog", fog.fogShader!.Name);
+        // The glow rides in the fog pass at the highest level: one full-screen pass for both, no composite of its own.
+        Assert.Null(cam.GetComponent<Bloom>());
+        Assert.NotNull(fog.material!.GetTexture("_BloomTex"));
+        Assert.True(fog.material.GetFloat("_BloomIntensity") > 0f);
+        // Edge smoothing is the camera's last image effect.
+        var effects = cam.GameObject.GetComponents<IImageEffect>();
+        Assert.IsType<FxaaEffect>(effects[^1]);
         var music = (AudioSource)_host.Evaluate("return Presentation.state.music")!;
         Assert.True(music.IsPlaying);
         Assert.True(music.Loop);

@@ -29,6 +29,7 @@ local BloomRenderer = luanet.import_type('GearHawks.Game.BloomRenderer')
 local Bloom = luanet.import_type('GearHawks.Game.Bloom')
 local BloomSourceBlur = luanet.import_type('GearHawks.Game.BloomSourceBlur')
 local BgBlurEffect = luanet.import_type('GearHawks.Game.BgBlurEffect')
+local FxaaEffect = luanet.import_type('GearHawks.Game.FxaaEffect')
 local AutoSetGameQuality = luanet.import_type('GearHawks.Game.AutoSetGameQuality')
 local AudioMixerScript = luanet.import_type('GearHawks.Game.AudioMixerScript')
 local OpeningLensCameraControl = luanet.import_type('GearHawks.Game.OpeningLensCameraControl')
@@ -47,7 +48,7 @@ Presentation.loadAsset = nil
 
 local CONTENT = {
     'Shaders/ColorGrading3DLUT.shader', 'Shaders/BgBlur.shader', 'Shaders/BloomSource.shader',
-    'Shaders/BloomComposite.shader', 'Shaders/BloomBlur.shader', 'Shaders/DepthFog.shader',
+    'Shaders/BloomComposite.shader', 'Shaders/BloomBlur.shader', 'Shaders/DepthFog.shader', 'Shaders/Fxaa.shader',
     'Textures/Lut/BattleWarm.png', 'Textures/Lut/BossCold.png',
     'Audio/Shot.wav', 'Audio/Hit.wav', 'Audio/Explosion.wav', 'Audio/BossHorn.wav', 'Audio/BattleLoop.wav',
 }
@@ -139,6 +140,9 @@ local function buildEffects()
     if fogShader then
         P.fog = cam.GameObject:AddComponent(ctype(FogWithDepthTexture))
         P.fog.fogShader = fogShader
+        -- The fog pass also adds the glow (below), so the picture takes one full-screen pass for both.
+        P.fogMaterial = Material(fogShader)
+        P.fog.fogMaterial = P.fogMaterial
         P.fog.fogColor = Color(FOG.color[1], FOG.color[2], FOG.color[3], 1)
         P.fog.fogDensity = FOG.density
         P.fog.fogStart = FOG.start
@@ -171,11 +175,23 @@ local function buildEffects()
         go:SetActive(true)
         P.bloomCamera = go
 
-        local mat = Material(compositeShader)
-        mat:SetTexture('_BloomTex', P.bloomTarget)
-        mat:SetFloat('_BloomIntensity', BLOOM.intensity)
-        P.bloom = cam.GameObject:AddComponent(ctype(Bloom))
-        P.bloom.BloomMaterial = mat
+        if P.fogMaterial then
+            P.fogMaterial:SetTexture('_BloomTex', P.bloomTarget)
+            P.glowLevel = nil
+        else
+            local mat = Material(compositeShader)
+            mat:SetTexture('_BloomTex', P.bloomTarget)
+            mat:SetFloat('_BloomIntensity', BLOOM.intensity)
+            P.bloom = cam.GameObject:AddComponent(ctype(Bloom))
+            P.bloom.BloomMaterial = mat
+        end
+    end
+
+    -- Last on the camera: edges smoothed before the grade.
+    local fxaaShader = P.shaders[FxaaEffect.ShaderName]
+    if fxaaShader then
+        P.fxaa = cam.GameObject:AddComponent(ctype(FxaaEffect))
+        P.fxaa.fxaaShader = fxaaShader
     end
 
     local menuBlurShader = P.shaders['Hidden/GearHawks/BgBlur']
@@ -188,6 +204,7 @@ function Presentation.SetEffects(on)
     if P.grading then P.grading.Enabled = on end
     if P.fog then P.fog.Enabled = on end
     if P.bloom then P.bloom.Enabled = on end
+    if P.fxaa then P.fxaa.Enabled = on end
     if P.bloomCamera then P.bloomCamera:SetActive(on) end
     if on and P.quality then P.quality:SetQualityLevel(2) end
 end
@@ -309,6 +326,15 @@ function Presentation.OnUpdate(battle, dt)
         if P.effectsOff == false then P.quality:SetQualityLevel(2) end
     end
 
+    -- The glow the fog pass adds follows the quality level, as the bloom source camera does.
+    if P.fogMaterial and P.bloomTarget then
+        local level = QualitySettings.GetQualityLevel()
+        if level ~= P.glowLevel then
+            P.glowLevel = level
+            P.fogMaterial:SetFloat('_BloomIntensity', QualitySettings.Presets[level].Bloom and BLOOM.intensity or 0)
+        end
+    end
+
     local shots = battle.state.stats.shots
     if shots > (P.shots or 0) then
         local now = Time.TimeSinceStart
@@ -366,7 +392,7 @@ end
 
 function Presentation.OnQuit(battle)
     local level = QualitySettings.GetQualityLevel()
-    return 'quality=' .. level .. ' effects=' .. ((P.grading or P.fog or P.bloom) and not P.effectsOff and 'on' or 'off')
+    return 'quality=' .. level .. ' effects=' .. ((P.grading or P.fog or P.bloom or P.fxaa) and not P.effectsOff and 'on' or 'off')
 end
 
 return Presentation
