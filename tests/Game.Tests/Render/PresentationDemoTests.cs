@@ -106,9 +106,9 @@ public sealed class PresentationDemoTests : IDisposable
         Assert.Null(cam.GetComponent<Bloom>());
         Assert.NotNull(fog.material!.GetTexture("_BloomTex"));
         Assert.True(fog.material.GetFloat("_BloomIntensity") > 0f);
-        // Edge smoothing is the camera's last image effect.
-        var effects = cam.GameObject.GetComponents<IImageEffect>();
-        Assert.IsType<FxaaEffect>(effects[^1]);
+        // A graded camera's edges are smoothed inside the grading pass, not by a pass of their own.
+        Assert.Null(cam.GetComponent<FxaaEffect>());
+        Assert.Equal(8f, grading.mainMaterial!.GetFloat("_FxaaSpan"));
         var music = (AudioSource)_host.Evaluate("return Presentation.state.music")!;
         Assert.True(music.IsPlaying);
         Assert.True(music.Loop);
@@ -129,6 +129,14 @@ public sealed class PresentationDemoTests : IDisposable
         _host.DoString("Presentation.OnWave(Battle, 3)", "@test");
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(32, grading.converted3DLut!.Width);
+
+        // The lowest level with effects keeps the smoothing and drops the glow.
+        QualitySettings.SetQualityLevel(1);
+        EngineRuntime.Step(1f / 60f);
+        Assert.True(tick.TryCall(1f / 60f, out var stepError), stepError.Message);
+        Assert.Equal(0f, fog.material.GetFloat("_BloomIntensity"));
+        Assert.Equal(8f, grading.mainMaterial.GetFloat("_FxaaSpan"));
+        QualitySettings.SetQualityLevel(2);
 
         var stats = (string)_host.Evaluate("return Battle.StatsLine()")!;
         Assert.Contains("quality=2 effects=on", stats);

@@ -59,6 +59,7 @@ local MEASURE_SECONDS = 8        -- how long the first room is measured before t
 local SHOT_GAP = 0.06            -- at most one shot sound in this many seconds
 local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.9, start = 34, finish = 50 }
 local BLOOM = { threshold = 0.62, intensity = 1.3, spread = 1.5, downsample = 4 }
+local FXAA_SPAN = 8              -- how far along an edge the smoothing reaches, in pixels
 
 local P = { assets = {}, loaders = {}, clips = {} }
 Presentation.state = P
@@ -177,7 +178,6 @@ local function buildEffects()
 
         if P.fogMaterial then
             P.fogMaterial:SetTexture('_BloomTex', P.bloomTarget)
-            P.glowLevel = nil
         else
             local mat = Material(compositeShader)
             mat:SetTexture('_BloomTex', P.bloomTarget)
@@ -187,9 +187,9 @@ local function buildEffects()
         end
     end
 
-    -- Last on the camera: edges smoothed before the grade.
+    -- Edge smoothing: inside the grading pass when the camera is graded (see OnUpdate), else last on the camera.
     local fxaaShader = P.shaders[FxaaEffect.ShaderName]
-    if fxaaShader then
+    if fxaaShader and not P.grading then
         P.fxaa = cam.GameObject:AddComponent(ctype(FxaaEffect))
         P.fxaa.fxaaShader = fxaaShader
     end
@@ -327,12 +327,16 @@ function Presentation.OnUpdate(battle, dt)
     end
 
     -- The glow the fog pass adds follows the quality level, as the bloom source camera does.
-    if P.fogMaterial and P.bloomTarget then
-        local level = QualitySettings.GetQualityLevel()
-        if level ~= P.glowLevel then
-            P.glowLevel = level
-            P.fogMaterial:SetFloat('_BloomIntensity', QualitySettings.Presets[level].Bloom and BLOOM.intensity or 0)
+    -- So does the edge smoothing the grading pass does (its material exists once the grading has started).
+    local level = QualitySettings.GetQualityLevel()
+    if level ~= P.effectLevel and P.built then
+        local preset = QualitySettings.Presets[level]
+        local gradingMaterial = P.grading and P.grading.mainMaterial
+        if P.grading == nil or gradingMaterial ~= nil then P.effectLevel = level end
+        if P.fogMaterial and P.bloomTarget then
+            P.fogMaterial:SetFloat('_BloomIntensity', preset.Bloom and BLOOM.intensity or 0)
         end
+        if gradingMaterial then gradingMaterial:SetFloat('_FxaaSpan', preset.Antialiasing and FXAA_SPAN or 0) end
     end
 
     local shots = battle.state.stats.shots
