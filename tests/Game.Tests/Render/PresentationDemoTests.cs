@@ -145,6 +145,40 @@ public sealed class PresentationDemoTests : IDisposable
     }
 
     [Fact]
+    public void The_home_screen_opens_with_the_lens_gliding_its_camera_onto_the_tank()
+    {
+        _host.DoString("""
+            Home = require('Home.HomeScreen')
+            Home.Begin(function() end, function(path) return ContentFiles:Template(path) end)
+            function Tick(dt) Home.Update(dt) end
+            """, "@test");
+        using var tick = _host.GetFunction("Tick")!;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                EngineRuntime.Step(1f / 60f);
+                Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+            }
+        }
+        Frames(3);
+        var cam = Camera.Main!;
+        Assert.Equal("HomeCamera", cam.GameObject.Name);
+        var lens = (OpeningLensCameraControl)_host.Evaluate("return require('Battle.Presentation').state.lens")!;
+        var pose = lens.TargetPosition;
+        // The camera starts out further back and higher than its pose, and glides in.
+        float away = Vector3.Distance(cam.Transform.Position, pose);
+        Assert.True(away > 5f, $"the home camera starts {away} from its pose");
+        Frames(60);
+        Assert.True(lens.IsRunning);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, pose), 0.5f, away - 1f);
+        Frames(300);
+        Assert.False(lens.IsRunning);
+        Assert.True(Vector3.Distance(cam.Transform.Position, pose) < 0.1f);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void A_lost_battle_blurs_the_picture_and_the_restart_clears_it()
     {
         _host.DoString("""

@@ -255,11 +255,16 @@ end
 
 -- The opening lens --------------------------------------------------------------------------------------------------
 
+-- Where the battle's glide starts from, against the camera's own pose (the lens's defaults: from below and behind,
+-- tilted up, for a camera high over the room), and the home screen's (from further out and above the tank).
+local BATTLE_LENS = { pos = Vector3(-6, -18, 8), rot = Vector3(-15, 0, 0) }
+local HOME_LENS = { pos = Vector3(-4, 3, -7), rot = Vector3(12, -10, 0) }
+
 -- Glides the camera in; on arrival the camera goes back to its place on the rig, which follows the tank meanwhile.
-local function glide(isStart, speed)
+local function glide(isStart, speed, from)
     local cam = mainCamera()
     if cam == nil then return end
-    if P.lens == nil then
+    if P.lens == nil or not P.lens.IsAlive then
         local go = GameObject('OpeningLens')
         P.lens = go:AddComponent(ctype(OpeningLensCameraControl))
         P.lens.OnMoveEvent:Add(function()
@@ -269,9 +274,20 @@ local function glide(isStart, speed)
             end
         end)
     end
+    from = from or BATTLE_LENS
+    P.lens.startPosOff = from.pos
+    P.lens.startRotationOff = from.rot
     P.lensCamera = cam.Transform
     P.lensHome = { pos = cam.Transform.LocalPosition, rot = cam.Transform.LocalRotation }
     P.lens:Init(isStart and 0.15 or 0, isStart, speed)
+end
+
+-- The home screen opens with the lens: its camera (the main camera while the home screen shows) glides in onto the
+-- tank. The home screen calls this once its camera stands where it should end up.
+function Presentation.OpenHome(camera)
+    if camera == nil or not camera.IsAlive then return end
+    camera.GameObject.Tag = Camera.MainCameraTag
+    glide(true, 1.8, HOME_LENS)
 end
 
 -- Quality -------------------------------------------------------------------------------------------------------------
