@@ -445,6 +445,20 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
+        => DrawPass(source, destination, 0f, 0f, 1f, 1f, material, pass);
+
+    /// <summary>A rectangle of the target (0..1, from the bottom left) through a material pass, sampling no picture.</summary>
+    public void DrawQuad(RenderTexture? destination, Rect area, Material material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        DrawPass(null, destination, area.X, area.Y, area.X + area.Width, area.Y + area.Height, material, pass);
+    }
+
+    /// <summary>
+    /// One pass over the part (x0, y0)–(x1, y1) of the target, in 0..1 of its size: the source (none: white) through a
+    /// material's program, or a plain copy tinted by a built-in material's colour.
+    /// </summary>
+    private void DrawPass(Texture? source, RenderTexture? destination, float x0, float y0, float x1, float y1, Material? material, int pass)
     {
         int w = destination?.Width ?? ScreenWidth, h = destination?.Height ?? ScreenHeight;
         BindTarget(destination);
@@ -455,20 +469,21 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         bool custom = material?.Shader.FragmentSource is not null;
         _boundVolume = false;
         if (custom) BeginBlitShader(material!, pass);
+        var tint = source is null && !custom && material is not null ? material.GetColor(ColorId, Color.White) : Color.White;
         RlGl.SetTexture(_gpu.TextureId(source));
         RlGl.Begin(Raylib_cs.DrawMode.Quads);
-        RlGl.Color4ub(255, 255, 255, 255);
-        RlGl.TexCoord2f(0, 0); RlGl.Vertex2f(0, 0);
-        RlGl.TexCoord2f(0, 1); RlGl.Vertex2f(0, h);
-        RlGl.TexCoord2f(1, 1); RlGl.Vertex2f(w, h);
-        RlGl.TexCoord2f(1, 0); RlGl.Vertex2f(w, 0);
+        RlGl.Color4ub(ToByte(tint.R), ToByte(tint.G), ToByte(tint.B), ToByte(tint.A));
+        RlGl.TexCoord2f(x0, y0); RlGl.Vertex2f(x0 * w, y0 * h);
+        RlGl.TexCoord2f(x0, y1); RlGl.Vertex2f(x0 * w, y1 * h);
+        RlGl.TexCoord2f(x1, y1); RlGl.Vertex2f(x1 * w, y1 * h);
+        RlGl.TexCoord2f(x1, y0); RlGl.Vertex2f(x1 * w, y0 * h);
         RlGl.End();
         RlGl.DrawRenderBatchActive();
         RlGl.SetTexture(0);
         if (custom) Rl.EndShaderMode();
         if (_boundVolume) GlExtras.Bind(VolumeUnit, GlExtras.Texture3D, 0);
         RlGl.EnableColorBlend();
-        StageTimes?.Mark(custom ? "pass " + material!.Shader.Name + " " + pass : "copy");
+        StageTimes?.Mark(custom ? "pass " + material!.Shader.Name + " " + pass : source is null ? "quad" : "copy");
         if (_drawingCamera is not null)
         {
             BindTarget(RenderTexture.Active);
