@@ -10,6 +10,8 @@ using GearHawks.Game;
 int width = 450, height = 800, warmup = 300, measured = 1800;
 string effects = "default";
 bool stages = false;
+int quality = -1;
+AllocationTypes? allocationTypes = null;
 string package = Path.Combine(AppContext.BaseDirectory, "package");
 for (int i = 0; i < args.Length; i++)
 {
@@ -26,12 +28,14 @@ for (int i = 0; i < args.Length; i++)
         case "--package-dir": package = Next(); break;
         case "--stages": stages = true; break;
         case "--no-shadows": RaylibRenderBackend.ShadowsEnabled = false; break;
+        case "--quality": quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--alloc-types": allocationTypes = new AllocationTypes(); break;
         case "--effects":
             effects = Next();
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default] [--stages] [--no-shadows]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default] [--stages] [--no-shadows] [--quality 0|1|2] [--alloc-types]");
             return 2;
     }
 }
@@ -71,13 +75,15 @@ var results = new List<(string Effects, Result R)>();
 for (int p = 0; p < passes.Length; p++)
 {
     if (passes[p] != "default") env?.DoString($"require('Battle.Presentation').SetEffects({(passes[p] == "on" ? "true" : "false")})", "@bench");
+    // A fixed level replaces the one the first room's measurement would pick (and the highest that effects on sets).
+    if (quality >= 0) env?.DoString(FormattableString.Invariant($"require('Battle.Presentation').SetQuality({quality})"), "@bench");
     results.Add((passes[p], Measure(p == 0 ? warmup : Math.Min(warmup, 120))));
 }
 
 string stats = XLuaManager.Instance.GetLuaEnv()?.Evaluate("return require('Battle.Battle').StatsLine()")?.ToString() ?? "no stats";
 window.Detach();
 
-Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
+Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}{(quality >= 0 ? $" at quality {quality} (render {Screen.Width}x{Screen.Height})" : "")}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
 foreach (var (fx, r) in results)
 {
     Console.WriteLine(FormattableString.Invariant($"effects {fx}: median fps {1000.0 / Median(r.Frame):0.0}"));
@@ -90,6 +96,11 @@ foreach (var (fx, r) in results)
     foreach (var (stage, ms, count) in r.Stages.OrderByDescending(t => t.Milliseconds))
         Console.WriteLine(FormattableString.Invariant($"  stage {stage,-40} {ms / measured,7:0.000} ms/frame ({count / (double)measured:0.#} per frame)"));
     Console.WriteLine(FormattableString.Invariant($"managed allocation {r.Allocated / (double)measured:0} bytes/frame ({r.LuaAllocated / (double)measured:0} in script calls, {r.RenderAllocated / (double)measured:0} in rendering), {r.Gen0} gen-0 collections"));
+}
+if (allocationTypes is not null)
+{
+    Console.WriteLine("allocation samples by type, all passes (about one sample per 100 KB):");
+    foreach (var (type, bytes) in allocationTypes.Totals.Take(15)) Console.WriteLine(FormattableString.Invariant($"  {bytes / 1024.0,10:0} KB  {type}"));
 }
 Console.WriteLine(FormattableString.Invariant($"errors logged: {errors}"));
 Console.WriteLine(stats);
@@ -108,6 +119,7 @@ Result Measure(int warm)
         if (f == 0)
         {
             stageTimes?.Clear();
+            allocationTypes?.Start();
             r.Allocated = GC.GetAllocatedBytesForCurrentThread();
             r.LuaAllocated = lua.AllocatedBytes;
             r.RenderAllocated = render.AllocatedBytes;
@@ -135,6 +147,7 @@ Result Measure(int warm)
     r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
     r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;
     r.Gen0 = GC.CollectionCount(0) - r.Gen0;
+    allocationTypes?.Stop();
     window.Backend.StageTimes = null;
     if (stageTimes is not null) r.Stages.AddRange(stageTimes.Totals);
     return r;

@@ -209,6 +209,14 @@ function Presentation.SetEffects(on)
     if on and P.quality then P.quality:SetQualityLevel(2) end
 end
 
+-- Fixes the quality level (benchmarks measure each level in turn): the first room's measurement no longer picks one.
+function Presentation.SetQuality(level)
+    P.measureUntil = nil
+    P.startMeasure = false
+    P.effectsOff = nil
+    if P.quality then P.quality:SetQualityLevel(level) end
+end
+
 local function useGrade(lut)
     if P.grading == nil or lut == nil or P.grading.lutTex == lut then return end
     P.grading.lutTex = lut
