@@ -42,6 +42,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private const uint VolumeUnit = 7;
 
     private RenderTexture? _boundTarget;
+    private int _casterMask = -1;
     private RenderTexture? _lowRes;
     private bool _boundVolume;
     private uint _depthTexture;
@@ -236,6 +237,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _single.SetShadow(0, default);
         _instanced.SetShadow(0, default);
         StageTimes?.Mark("scene " + camera.GameObject.Name);
+        _casterMask = light.ShadowCasterMask;
         DrawMeshes(camera, transparent: false, shadowCasters: true);
         _shadow.End();
         StageTimes?.Mark("shadow map");
@@ -285,6 +287,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             };
             if (mesh is null || !mesh.IsAlive || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (shadowCasters && (_casterMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial ?? Primitive.DefaultMaterial;
             if (!mat.IsAlive) continue;
             if ((mat.RenderQueue > 2500) != transparent) continue;

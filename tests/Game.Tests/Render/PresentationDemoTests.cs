@@ -100,6 +100,9 @@ public sealed class PresentationDemoTests : IDisposable
         var grading = cam.GetComponent<MLPEColorGrading3DLUT>()!;
         Assert.Equal(16, grading.converted3DLut!.Width);
         Assert.NotNull(grading.AttachedCamera);
+        // The ground and water only receive shadows.
+        Assert.Equal(0, Light.MainDirectional!.ShadowCasterMask & ((1 << Layer.Scene) | (1 << Layer.TileWater)));
+        Assert.NotEqual(0, Light.MainDirectional.ShadowCasterMask & (1 << Layer.TileWall));
         var fog = cam.GetComponent<FogWithDepthTexture>()!;
         Assert.Equal("Hidden/GearHawks/DepthFog", fog.fogShader!.Name);
         // The glow rides in the fog pass at the highest level: one full-screen pass for both, no composite of its own.

@@ -8,6 +8,7 @@ local Vector3 = luanet.import_type('System.Numerics.Vector3')
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
 local Camera = luanet.import_type('GearHawks.Engine.Camera')
+local Light = luanet.import_type('GearHawks.Engine.Light')
 local CameraClearFlags = luanet.import_type('GearHawks.Engine.CameraClearFlags')
 local RenderTexture = luanet.import_type('GearHawks.Engine.RenderTexture')
 local RenderTextureFormat = luanet.import_type('GearHawks.Engine.RenderTextureFormat')
@@ -122,6 +123,10 @@ local function buildEffects()
     local cam = mainCamera()
     if cam == nil then return end
     P.camera = cam
+
+    -- The ground and the water only receive shadows; the shadow pass need not draw them.
+    local sun = Light.MainDirectional
+    if sun then sun.ShadowCasterMask = ~((1 << Layer.Scene) | (1 << Layer.TileWater)) end
 
     -- The UI camera composites the graded picture before the HUD draws over it.
     local ui = GameObject('UICamera')
