@@ -2226,6 +2226,7 @@ function T_Keyframe:Deconstruct(Time, Value) end
 ---@field Type LightType
 ---@field Color Color
 ---@field Intensity number
+---@field ShadowCasterMask integer The layers whose renderers cast this light's shadows (all by default). Leaving out what only receives them (a flat floor, water) spares the shadow pass drawing it.
 ---@field MainDirectional Light The first enabled directional light, or none.
 ---@field Direction Vector3
 ---@overload fun(): Light

@@ -378,6 +378,8 @@ function Presentation.OnUpdate(battle, dt)
     end
     P.shots = shots
 
+    -- Each call into C# costs a little garbage; most frames no key is held, and one question answers that.
+    if not Input.AnyKey then return end
     if Input.GetKeyDown(Key.M) and P.switches then
         P.musicOn = not P.musicOn
         P.switches:SetBGMOn(P.musicOn)
