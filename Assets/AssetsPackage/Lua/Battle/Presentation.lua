@@ -196,7 +196,7 @@ local function buildEffects()
     local fxaaShader = P.shaders[FxaaEffect.ShaderName]
     if fxaaShader and not P.grading then
         P.fxaa = cam.GameObject:AddComponent(ctype(FxaaEffect))
-        P.fxaa.fxaaShader = fxaaShader
+        P.fxaa.FxaaShader = fxaaShader
     end
 
     local menuBlurShader = P.shaders['Hidden/GearHawks/BgBlur']

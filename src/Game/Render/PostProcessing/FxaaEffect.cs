@@ -14,22 +14,22 @@ public sealed class FxaaEffect : PostEffectsBase, IImageEffect
     public static readonly int SpanId = Shader.PropertyToID("_FxaaSpan");
 
     /// <summary>The FXAA program; found by <see cref="ShaderName"/> when not set.</summary>
-    public Shader? fxaaShader;
+    public Shader? FxaaShader;
     /// <summary>How far along an edge the blend reaches, in texels.</summary>
-    public float span = 8f;
+    public float Span = 8f;
 
     private Material? _material;
 
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        fxaaShader ??= Shader.Find(ShaderName);
-        _material = CheckShaderAndCreateMaterial(fxaaShader, _material);
+        FxaaShader ??= Shader.Find(ShaderName);
+        _material = CheckShaderAndCreateMaterial(FxaaShader, _material);
         if (_material is null || !QualitySettings.Current.Antialiasing)
         {
             Graphics.Blit(source, destination);
             return;
         }
-        _material.SetFloat(SpanId, span);
+        _material.SetFloat(SpanId, Span);
         Graphics.Blit(source, destination, _material);
     }
 
