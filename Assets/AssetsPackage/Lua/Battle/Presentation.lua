@@ -271,7 +271,7 @@ end
 -- Where the battle's glide starts from, against the camera's own pose (the lens's defaults: from below and behind,
 -- tilted up, for a camera high over the room), and the home screen's (from further out and above the tank).
 local BATTLE_LENS = { pos = Vector3(-6, -18, 8), rot = Vector3(-15, 0, 0) }
-local HOME_LENS = { pos = Vector3(-4, 3, -7), rot = Vector3(12, -10, 0) }
+local HOME_LENS = { pos = Vector3(-4, 3.5, -7), rot = Vector3(20, -10, 0) }
 
 -- Glides the camera in; on arrival the camera goes back to its place on the rig, which follows the tank meanwhile.
 local function glide(isStart, speed, from)
@@ -300,6 +300,13 @@ end
 function Presentation.OpenHome(camera)
     if camera == nil or not camera.IsAlive then return end
     camera.GameObject.Tag = Camera.MainCameraTag
+    -- A camera left over from before the home screen (the window's stand-in viewer, gone at the end of the frame)
+    -- must not take the glide.
+    for _ = 1, 8 do
+        local main = Camera.Main
+        if main == nil or main == camera then break end
+        main.GameObject.Tag = GameObject.Untagged
+    end
     glide(true, 1.8, HOME_LENS)
 end
 
