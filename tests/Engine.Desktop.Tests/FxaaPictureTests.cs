@@ -69,9 +69,9 @@ public class FxaaPictureTests : IDisposable
 
     [DisplayTheory]
     [InlineData(2, true)]
-    [InlineData(1, true)]
+    [InlineData(1, false)]
     [InlineData(0, false)]
-    public void The_edges_of_a_tilted_square_are_smoothed_at_the_levels_with_antialiasing(int level, bool smoothed)
+    public void The_edges_of_a_tilted_square_are_smoothed_at_the_highest_level_only(int level, bool smoothed)
     {
         var jagged = DesktopScene.Render(160, 160, () => TiltedSquare(fxaa: false));
         QualitySettings.SetQualityLevel(level);

@@ -133,12 +133,12 @@ public sealed class PresentationDemoTests : IDisposable
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(32, grading.converted3DLut!.Width);
 
-        // The lowest level with effects keeps the smoothing and drops the glow.
+        // The lowest level with effects drops the glow and the smoothing, and keeps grade and fog.
         QualitySettings.SetQualityLevel(1);
         EngineRuntime.Step(1f / 60f);
         Assert.True(tick.TryCall(1f / 60f, out var stepError), stepError.Message);
         Assert.Equal(0f, fog.material.GetFloat("_BloomIntensity"));
-        Assert.Equal(8f, grading.mainMaterial.GetFloat("_FxaaSpan"));
+        Assert.Equal(0f, grading.mainMaterial.GetFloat("_FxaaSpan"));
         QualitySettings.SetQualityLevel(2);
 
         var stats = (string)_host.Evaluate("return Battle.StatsLine()")!;
