@@ -54,6 +54,9 @@ EngineLog.MessageReceived += (condition, _, type) =>
 
 string data = Path.Combine(Path.GetTempPath(), "gh-demo-bench-" + Guid.NewGuid().ToString("N")[..8]);
 DataFolders.Set(package, data);
+// A level saved before the start is the one the game starts at: a render resolution once lowered is not raised again
+// in the same run, so a level chosen later could not give the highest level its full width.
+if (quality >= 0) SettingsStore.SetInt("QualityLevel", quality);
 BattleInput.Autoplay = true;
 GameBoot.Start([new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true")]);
 
@@ -74,16 +77,16 @@ var passes = effects == "both" ? new[] { "on", "off" } : [effects];
 var results = new List<(string Effects, Result R)>();
 for (int p = 0; p < passes.Length; p++)
 {
-    if (passes[p] != "default") env?.DoString($"require('Battle.Presentation').SetEffects({(passes[p] == "on" ? "true" : "false")})", "@bench");
     // A fixed level replaces the one the first room's measurement would pick (and the highest that effects on sets).
     if (quality >= 0) env?.DoString(FormattableString.Invariant($"require('Battle.Presentation').SetQuality({quality})"), "@bench");
+    if (passes[p] != "default") env?.DoString($"require('Battle.Presentation').SetEffects({(passes[p] == "on" ? "true" : "false")})", "@bench");
     results.Add((passes[p], Measure(p == 0 ? warmup : Math.Min(warmup, 120))));
 }
 
 string stats = XLuaManager.Instance.GetLuaEnv()?.Evaluate("return require('Battle.Battle').StatsLine()")?.ToString() ?? "no stats";
 window.Detach();
 
-Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}{(quality >= 0 ? $" at quality {quality} (render {Screen.Width}x{Screen.Height})" : "")}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
+Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}{(quality >= 0 ? $" at quality {QualitySettings.GetQualityLevel()} (render {Screen.Width}x{Screen.Height})" : "")}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
 foreach (var (fx, r) in results)
 {
     Console.WriteLine(FormattableString.Invariant($"effects {fx}: median fps {1000.0 / Median(r.Frame):0.0}"));

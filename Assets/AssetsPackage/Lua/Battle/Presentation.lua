@@ -211,14 +211,15 @@ function Presentation.SetEffects(on)
     if P.bloom then P.bloom.Enabled = on end
     if P.fxaa then P.fxaa.Enabled = on end
     if P.bloomCamera then P.bloomCamera:SetActive(on) end
-    if on and P.quality then P.quality:SetQualityLevel(2) end
+    if on and P.quality then P.quality:SetQualityLevel(P.fixedQuality or 2) end
 end
 
 -- Fixes the quality level (benchmarks measure each level in turn): the first room's measurement no longer picks one.
 function Presentation.SetQuality(level)
+    P.fixedQuality = level
+    P.measured = true
     P.measureUntil = nil
     P.startMeasure = false
-    P.effectsOff = nil
     if P.quality then P.quality:SetQualityLevel(level) end
 end
 
@@ -330,7 +331,8 @@ end
 
 function Presentation.OnBegin(battle)
     buildQuality()
-    if P.effectsOff == false then P.quality:SetQualityLevel(2) end
+    if P.fixedQuality then P.quality:SetQualityLevel(P.fixedQuality)
+    elseif P.effectsOff == false then P.quality:SetQualityLevel(2) end
     buildAudio()
     startLoading()
     glide(true, 1.6)
@@ -359,7 +361,8 @@ function Presentation.OnUpdate(battle, dt)
     if P.measureUntil and Time.RealtimeSinceStartup >= P.measureUntil then
         P.measureUntil = nil
         P.quality:CalcQualityLevel()
-        if P.effectsOff == false then P.quality:SetQualityLevel(2) end
+        if P.fixedQuality then P.quality:SetQualityLevel(P.fixedQuality)
+        elseif P.effectsOff == false then P.quality:SetQualityLevel(2) end
     end
 
     -- The glow the fog pass adds follows the quality level, as the bloom source camera does.
