@@ -13,10 +13,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Texels along each side of the depth picture for a render width of at least <see cref="FullSizeWidth"/>.</summary>
     public const int Size = 2048;
     /// <summary>
-    /// Below this render width the depth picture has half the texels a side (2 cm of ground each, about a pixel of
-    /// the picture), a quarter of the depth to draw; the soft edge hides the difference.
+    /// Below this render width (the lower quality levels) the depth picture has half the texels a side, 4 cm of ground
+    /// each, one or two pixels of those pictures, and a quarter of the depth to draw; the soft edge hides the difference.
     /// </summary>
-    public const int FullSizeWidth = 720;
+    public const int FullSizeWidth = 1000;
     /// <summary>Half the side of the square the shadows cover, in world units around the camera's focus.</summary>
     public const float HalfExtent = 20f;
     private const float Depth = 120f;
