@@ -169,8 +169,10 @@ local function buildEffects()
         P.bloomTarget = RenderTexture(w, h, 24, RenderTextureFormat.Default)
         sourceCam.TargetTexture = P.bloomTarget
         sourceCam.BackgroundColor = Color(0, 0, 0, 1)
-        -- The floor, the walls and the water never glow; leaving them out halves what the source camera draws.
-        sourceCam.CullingMask = ~((1 << Layer.Scene) | (1 << Layer.TileWall) | (1 << Layer.TileWater))
+        -- What glows is bullets, flashes, lasers and pickups. The floor, walls and water never do, and the units are
+        -- lit bodies whose bright paint must not glow; leaving them all out, the source camera draws a few small things.
+        sourceCam.CullingMask = ~((1 << Layer.Scene) | (1 << Layer.TileWall) | (1 << Layer.TileWater)
+            | (1 << Layer.Player) | (1 << Layer.Monster) | (1 << Layer.Wingman) | (1 << Layer.Guardian))
         local renderer = go:AddComponent(ctype(BloomRenderer))
         renderer.mainCamera = cam
         renderer.renderBloomTexShader = sourceShader
