@@ -38,6 +38,12 @@ internal static unsafe class GlExtras
         }
     }
 
+    /// <summary>
+    /// Reads the entry points again: each new window's GL context fills the loader's pointers anew, and one kept from
+    /// a closed window's context may no longer be valid. The backend calls this when it is made for a window.
+    /// </summary>
+    public static void Reload() => Load();
+
     private static void Load()
     {
         _loaded = true;

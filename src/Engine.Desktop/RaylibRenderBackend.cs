@@ -57,6 +57,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
 
     public RaylibRenderBackend()
     {
+        GlExtras.Reload();
         _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
         _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
         _casters = new ShadowCasterProgram(_instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]);
