@@ -10,6 +10,9 @@ using GearHawks.Game;
 int width = 450, height = 800, warmup = 300, measured = 1800;
 string effects = "default";
 bool bridgeProfile = false;
+bool stages = false;
+int quality = -1;
+AllocationTypes? allocationTypes = null;
 string package = Path.Combine(AppContext.BaseDirectory, "package");
 for (int i = 0; i < args.Length; i++)
 {
@@ -25,6 +28,10 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": measured = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--package-dir": package = Next(); break;
         case "--bridge-profile": bridgeProfile = true; break;
+        case "--stages": stages = true; break;
+        case "--no-shadows": RaylibRenderBackend.ShadowsEnabled = false; break;
+        case "--quality": quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--alloc-types": allocationTypes = new AllocationTypes(); break;
         // The same battle every run, so two builds can be compared frame for frame.
         case "--seed": BattleRun.RequestedSeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--effects":
@@ -32,7 +39,7 @@ for (int i = 0; i < args.Length; i++)
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default] [--bridge-profile]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default] [--stages] [--no-shadows] [--quality 0|1|2] [--alloc-types] [--bridge-profile]");
             return 2;
     }
 }
@@ -51,6 +58,9 @@ EngineLog.MessageReceived += (condition, _, type) =>
 
 string data = Path.Combine(Path.GetTempPath(), "gh-demo-bench-" + Guid.NewGuid().ToString("N")[..8]);
 DataFolders.Set(package, data);
+// A level saved before the start is the one the game starts at: a render resolution once lowered is not raised again
+// in the same run, so a level chosen later could not give the highest level its full width.
+if (quality >= 0) SettingsStore.SetInt("QualityLevel", quality);
 BattleInput.Autoplay = true;
 GameBoot.Start([new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true")]);
 
@@ -72,6 +82,8 @@ var passes = effects == "both" ? new[] { "on", "off" } : [effects];
 var results = new List<(string Effects, Result R)>();
 for (int p = 0; p < passes.Length; p++)
 {
+    // A fixed level replaces the one the first room's measurement would pick (and the highest that effects on sets).
+    if (quality >= 0) env?.DoString(FormattableString.Invariant($"require('Battle.Presentation').SetQuality({quality})"), "@bench");
     if (passes[p] != "default") env?.DoString($"require('Battle.Presentation').SetEffects({(passes[p] == "on" ? "true" : "false")})", "@bench");
     results.Add((passes[p], Measure(p == 0 ? warmup : Math.Min(warmup, 120))));
 }
@@ -79,7 +91,7 @@ for (int p = 0; p < passes.Length; p++)
 string stats = XLuaManager.Instance.GetLuaEnv()?.Evaluate("return require('Battle.Battle').StatsLine()")?.ToString() ?? "no stats";
 window.Detach();
 
-Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
+Console.WriteLine(FormattableString.Invariant($"demo battle {width}x{height}{(quality >= 0 ? $" at quality {QualitySettings.GetQualityLevel()} (render {Screen.Width}x{Screen.Height})" : "")}, {measured} frames after {warmup} warm-up per pass, uncapped, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
 foreach (var (fx, r) in results)
 {
     Console.WriteLine(FormattableString.Invariant($"effects {fx}: median fps {1000.0 / Median(r.Frame):0.0}"));
@@ -89,7 +101,14 @@ foreach (var (fx, r) in results)
     Row("Lua (scripts)", r.Lua);
     Row("render submit", r.Render);
     Row("present (raster)", r.Present);
+    foreach (var (stage, ms, count) in r.Stages.OrderByDescending(t => t.Milliseconds))
+        Console.WriteLine(FormattableString.Invariant($"  stage {stage,-40} {ms / measured,7:0.000} ms/frame ({count / (double)measured:0.#} per frame)"));
     Console.WriteLine(FormattableString.Invariant($"managed allocation {r.Allocated / (double)measured:0} bytes/frame ({r.LuaAllocated / (double)measured:0} in script calls, {r.RenderAllocated / (double)measured:0} in rendering), {r.Gen0} gen-0 collections"));
+}
+if (allocationTypes is not null)
+{
+    Console.WriteLine("allocation samples by type, all passes (about one sample per 100 KB):");
+    foreach (var (type, bytes) in allocationTypes.Totals.Take(15)) Console.WriteLine(FormattableString.Invariant($"  {bytes / 1024.0,10:0} KB  {type}"));
 }
 Console.WriteLine(FormattableString.Invariant($"errors logged: {errors}"));
 Console.WriteLine(stats);
@@ -99,12 +118,16 @@ return errors == 0 ? 0 : 1;
 Result Measure(int warm)
 {
     var r = new Result(measured);
+    var stageTimes = stages ? new RenderStageTimes() : null;
+    window.Backend.StageTimes = stageTimes;
     double toMs = 1000.0 / Stopwatch.Frequency;
     long last = Stopwatch.GetTimestamp();
     for (int f = -warm; f < measured; f++)
     {
         if (f == 0)
         {
+            stageTimes?.Clear();
+            allocationTypes?.Start();
             r.Allocated = GC.GetAllocatedBytesForCurrentThread();
             r.LuaAllocated = lua.AllocatedBytes;
             r.RenderAllocated = render.AllocatedBytes;
@@ -134,6 +157,9 @@ Result Measure(int warm)
     r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
     r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;
     r.Gen0 = GC.CollectionCount(0) - r.Gen0;
+    allocationTypes?.Stop();
+    window.Backend.StageTimes = null;
+    if (stageTimes is not null) r.Stages.AddRange(stageTimes.Totals);
     return r;
 }
 
@@ -161,4 +187,5 @@ internal sealed class Result(int frames)
     public long LuaAllocated { get; set; }
     public long RenderAllocated { get; set; }
     public int Gen0 { get; set; }
+    public List<(string Stage, double Milliseconds, int Count)> Stages { get; } = [];
 }

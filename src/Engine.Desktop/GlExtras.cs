@@ -16,6 +16,7 @@ internal static unsafe class GlExtras
     private const uint WrapS = 0x2802, WrapT = 0x2803, WrapR = 0x8072, ClampToEdge = 0x812F, Repeat = 0x2901;
     private const uint Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
     private const uint UnpackAlignment = 0x0CF5;
+    private const uint CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
 
     private static bool _loaded;
     private static delegate* unmanaged<int, uint*, void> _genTextures;
@@ -25,6 +26,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void> _texImage3D;
     private static delegate* unmanaged<uint, void> _activeTexture;
     private static delegate* unmanaged<uint, int, void> _pixelStorei;
+    private static delegate* unmanaged<void> _finish;
 
     /// <summary>Whether the entry points were found (after the window's GL context exists).</summary>
     public static bool Available
@@ -35,6 +37,12 @@ internal static unsafe class GlExtras
             return _texImage3D != null && _bindTexture != null && _activeTexture != null && _genTextures != null;
         }
     }
+
+    /// <summary>
+    /// Reads the entry points again: each new window's GL context fills the loader's pointers anew, and one kept from
+    /// a closed window's context may no longer be valid. The backend calls this when it is made for a window.
+    /// </summary>
+    public static void Reload() => Load();
 
     private static void Load()
     {
@@ -47,6 +55,7 @@ internal static unsafe class GlExtras
         _texImage3D = (delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void>)Pointer(lib, "glad_glTexImage3D");
         _activeTexture = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glActiveTexture");
         _pixelStorei = (delegate* unmanaged<uint, int, void>)Pointer(lib, "glad_glPixelStorei");
+        _finish = (delegate* unmanaged<void>)Pointer(lib, "glad_glFinish");
     }
 
     // The loader exports variables that hold the function pointers, not the functions themselves.
@@ -69,6 +78,30 @@ internal static unsafe class GlExtras
         fixed (byte* p = rgba) _texImage3D(Texture3D, 0, (int)Rgba8, width, height, depth, 0, Rgba, UnsignedByte, p);
         _bindTexture(Texture3D, 0);
         return id;
+    }
+
+    /// <summary>Waits until the GL has done everything asked of it so far (for timing stages only).</summary>
+    public static void Finish()
+    {
+        if (!_loaded) Load();
+        if (_finish != null) _finish();
+    }
+
+    /// <summary>
+    /// Makes a depth texture answer <c>sampler2DShadow</c> look-ups: each one compares against the four nearest
+    /// texels and blends the results, so one look-up gives a soft edge.
+    /// </summary>
+    public static void MakeShadowSampler(uint id)
+    {
+        if (!Available || _texParameteri == null) return;
+        _bindTexture(Texture2D, id);
+        _texParameteri(Texture2D, CompareMode, (int)CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, (int)LessOrEqual);
+        _texParameteri(Texture2D, TextureMinFilter, (int)Linear);
+        _texParameteri(Texture2D, TextureMagFilter, (int)Linear);
+        _texParameteri(Texture2D, WrapS, (int)ClampToEdge);
+        _texParameteri(Texture2D, WrapT, (int)ClampToEdge);
+        _bindTexture(Texture2D, 0);
     }
 
     public static void DeleteTexture(uint id)

@@ -11,6 +11,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _textures = [];
     private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = [];
     private readonly Dictionary<Texture3D, (uint Id, int Version)> _volumes = [];
+    private readonly Dictionary<Mesh, (float Radius, int Version)> _radii = [];
     private byte[] _volumeBytes = [];
     private readonly HashSet<Mesh> _refused = [];
     private readonly List<EngineObject> _dead = [];
@@ -64,6 +65,18 @@ internal sealed unsafe class GpuResources : IDisposable
         _meshes[mesh] = (m, mesh.Version);
         gpu = m;
         return true;
+    }
+
+    /// <summary>The distance of the mesh's farthest vertex from its origin, worked out once per version.</summary>
+    public float Radius(Mesh mesh)
+    {
+        if (_radii.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry.Radius;
+        float max = 0f;
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) max = MathF.Max(max, v[i].LengthSquared());
+        float radius = MathF.Sqrt(max);
+        _radii[mesh] = (radius, mesh.Version);
+        return radius;
     }
 
     /// <summary>The GL texture id for a texture, or the white texture for none.</summary>
@@ -168,6 +181,7 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var kv in _targets) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var kv in _textures) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var kv in _meshes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
+        foreach (var kv in _radii) if (!kv.Key.IsAlive && !_meshes.ContainsKey(kv.Key)) _dead.Add(kv.Key);
         foreach (var kv in _volumes) if (!kv.Key.IsAlive) _dead.Add(kv.Key);
         foreach (var o in _dead)
         {
@@ -175,7 +189,10 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 case RenderTexture rt: Rl.UnloadRenderTexture(_targets[rt]); _targets.Remove(rt); break;
                 case Texture2D t: Rl.UnloadTexture(_textures[t].Gpu); _textures.Remove(t); break;
-                case Mesh m: Rl.UnloadMesh(_meshes[m].Gpu); _meshes.Remove(m); break;
+                case Mesh m:
+                    if (_meshes.Remove(m, out var gpuMesh)) Rl.UnloadMesh(gpuMesh.Gpu);
+                    _radii.Remove(m);
+                    break;
                 case Texture3D v: GlExtras.DeleteTexture(_volumes[v].Id); _volumes.Remove(v); break;
             }
         }

@@ -78,7 +78,7 @@ internal static class LitShaderSource
         uniform vec4 dissolveGlow;
         uniform float dissolveEdge;
         uniform int lit;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform mat4 lightVP;
         uniform int shadowOn;
         uniform float worldUV;
@@ -87,19 +87,21 @@ internal static class LitShaderSource
         uniform float time;
         out vec4 finalColor;
 
-        // How much of the sun reaches this fragment: 3 x 3 depth comparisons around it soften the shadow's edge.
+        // How much of the sun reaches this fragment: four filtered depth comparisons around it (each one blends the
+        // four texels it falls between) soften the shadow's edge over about four texels.
         float sunlight(float ndl)
         {
             vec4 lp = lightVP * vec4(fragPosition, 1.0);
             vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0008 + 0.002 * (1.0 - ndl);
-            vec2 texel = 1.5 / vec2(textureSize(shadowMap, 0));
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    sum += s.z - bias > texture(shadowMap, s.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
-            return sum / 9.0;
+            vec2 texel = 1.125 / vec2(textureSize(shadowMap, 0));
+            float z = s.z - bias;
+            float sum = texture(shadowMap, vec3(s.xy + vec2(-texel.x, -texel.y), z));
+            sum += texture(shadowMap, vec3(s.xy + vec2(texel.x, -texel.y), z));
+            sum += texture(shadowMap, vec3(s.xy + vec2(-texel.x, texel.y), z));
+            sum += texture(shadowMap, vec3(s.xy + vec2(texel.x, texel.y), z));
+            return sum * 0.25;
         }
 
         float noise(vec2 p)

@@ -30,6 +30,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
     private readonly ShadowMap _shadow = new();
+    private readonly ShadowCasterProgram _casters;
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
     private readonly List<BatchKey> _activeKeys = [];
     private readonly List<Camera> _cameras = [];
@@ -43,6 +44,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private const uint VolumeUnit = 7;
 
     private RenderTexture? _boundTarget;
+    private int _casterMask = -1;
     private RenderTexture? _lowRes;
     private bool _boundVolume;
     private uint _depthTexture;
@@ -55,8 +57,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
 
     public RaylibRenderBackend()
     {
+        GlExtras.Reload();
         _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
         _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
+        _casters = new ShadowCasterProgram(_instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]);
         Font = Rl.GetFontDefault();
     }
 
@@ -64,6 +68,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     /// <summary>3D textures are uploaded as GL 3D textures when the context offers them (GL 3.3 always does).</summary>
     public bool Supports3DTextures => GlExtras.Available;
     public bool SupportsRenderTextureFormat(RenderTextureFormat format) => format != RenderTextureFormat.ARGBHalf;
+
+    /// <summary>When set, each drawing stage waits for the GL and adds its time here (benchmarks only).</summary>
+    public RenderStageTimes? StageTimes { get; set; }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
@@ -80,6 +87,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         DrawCalls = 0;
         _boundTarget = null;
+        StageTimes?.Mark("(before drawing)");
         PrepareLowResScreen();
         CameraPipeline.SortedCameras(_cameras);
         for (int i = 0; i < _cameras.Count; i++)
@@ -89,16 +97,24 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         try { DrawCanvases(); }
         catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+        StageTimes?.Mark("canvases");
         PresentLowResScreen();
-        BindTarget(null);
+        StageTimes?.Mark("scale-up");
+        // The window's own framebuffer stays bound after the frame, at any render resolution: screenshots read it
+        // and raylib draws anything after the frame into it.
+        BindWindow();
         RenderTexture.TrimPool();
         _gpu.Sweep();
         // Leave raylib's own 2D state as it expects it for anything drawn after the frame.
-        RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, ScreenWidth, ScreenHeight, 0, 0, 1)));
+        RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, WindowWidth, WindowHeight, 0, 0, 1)));
         RlGl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    public void RenderCamera(Camera camera) => CameraPipeline.Render(camera, this, this);
+    public void RenderCamera(Camera camera)
+    {
+        StageTimes?.Mark("(before drawing)");
+        CameraPipeline.Render(camera, this, this);
+    }
 
     /// <summary>Makes a target current (none: the screen) with a full viewport, flushing pending geometry first.</summary>
     private void BindTarget(RenderTexture? target)
@@ -114,15 +130,22 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         if (target is null)
         {
-            RlGl.DisableFramebuffer();
-            RlGl.Viewport(0, 0, WindowWidth, WindowHeight);
-            _boundTarget = null;
+            BindWindow();
             return;
         }
         var gpu = _gpu.Target(target);
         RlGl.EnableFramebuffer(gpu.Id);
         RlGl.Viewport(0, 0, target.Width, target.Height);
         _boundTarget = target;
+    }
+
+    /// <summary>Makes the window's own framebuffer current, whatever the render resolution.</summary>
+    private void BindWindow()
+    {
+        RlGl.DrawRenderBatchActive();
+        RlGl.DisableFramebuffer();
+        RlGl.Viewport(0, 0, WindowWidth, WindowHeight);
+        _boundTarget = null;
     }
 
     private static void ClearBuffers(bool depth, bool color, Color c)
@@ -218,7 +241,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         _single.SetShadow(0, default);
         _instanced.SetShadow(0, default);
+        StageTimes?.Mark("scene " + camera.GameObject.Name);
+        _casterMask = light.ShadowCasterMask;
         DrawMeshes(camera, transparent: false, shadowCasters: true);
+        _shadow.End();
+        StageTimes?.Mark("shadow map");
         BindTarget(_boundTarget);
         ApplyViewport(camera);
         RlGl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
@@ -243,6 +270,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         RlGl.DisableDepthTest();
         _drawingCamera = null;
+        StageTimes?.Mark("scene " + camera.GameObject.Name);
     }
 
     private readonly record struct BatchKey(
@@ -265,12 +293,13 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             };
             if (mesh is null || !mesh.IsAlive || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (shadowCasters && (_casterMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial ?? Primitive.DefaultMaterial;
             if (!mat.IsAlive) continue;
             if ((mat.RenderQueue > 2500) != transparent) continue;
             if (shadowCasters && !mat.Shader.Lit) continue;
             var world = r.Transform.LocalToWorldMatrix;
-            if (!shadowCasters && !InFrustum(camera, world, mesh)) continue;
+            if (shadowCasters ? !_shadow.MayCast(world, _gpu.Radius(mesh)) : !InFrustum(camera, world, mesh)) continue;
             var key = KeyFor(mesh, mat);
             if (camera.ReplacementShader is { } replacement) key = key with { Lit = replacement.Lit };
             var color = mat.GetColor(ColorId, Color.White);
@@ -288,7 +317,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         {
             var key = _activeKeys[k];
             var list = _batches[key];
-            if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list);
+            if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list, shadowCasters);
             list.Clear();
         }
         _activeKeys.Clear();
@@ -320,11 +349,25 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             mat.GetFloat(WorldUVId), mat.GetFloat(WaterId) > 0.5f);
     }
 
-    private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms)
+    private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms, bool shadowCasters)
     {
-        uint tex = _gpu.TextureId(key.Texture);
         var span = CollectionsMarshal.AsSpan(transforms);
         DrawCalls++;
+        // Casters that are whole need only depth; a dissolving one goes through the lit program, which drops the
+        // parts already gone.
+        if (shadowCasters && key.Dissolve <= 0f)
+        {
+            if (span.Length == 1)
+            {
+                var m = span[0];
+                m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+                Rl.DrawMesh(mesh, _casters.Single, m);
+                return;
+            }
+            fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _casters.Instanced, p, span.Length);
+            return;
+        }
+        uint tex = _gpu.TextureId(key.Texture);
         if (span.Length == 1)
         {
             var m = span[0];
@@ -483,6 +526,20 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
+        => DrawPass(source, destination, 0f, 0f, 1f, 1f, material, pass);
+
+    /// <summary>A rectangle of the target (0..1, from the bottom left) through a material pass, sampling no picture.</summary>
+    public void DrawQuad(RenderTexture? destination, Rect area, Material material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        DrawPass(null, destination, area.X, area.Y, area.X + area.Width, area.Y + area.Height, material, pass);
+    }
+
+    /// <summary>
+    /// One pass over the part (x0, y0)–(x1, y1) of the target, in 0..1 of its size: the source (none: white) through a
+    /// material's program, or a plain copy tinted by a built-in material's colour.
+    /// </summary>
+    private void DrawPass(Texture? source, RenderTexture? destination, float x0, float y0, float x1, float y1, Material? material, int pass)
     {
         int w = destination?.Width ?? ScreenWidth, h = destination?.Height ?? ScreenHeight;
         BindTarget(destination);
@@ -493,19 +550,21 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         bool custom = material?.Shader.FragmentSource is not null;
         _boundVolume = false;
         if (custom) BeginBlitShader(material!, pass);
+        var tint = source is null && !custom && material is not null ? material.GetColor(ColorId, Color.White) : Color.White;
         RlGl.SetTexture(_gpu.TextureId(source));
         RlGl.Begin(Raylib_cs.DrawMode.Quads);
-        RlGl.Color4ub(255, 255, 255, 255);
-        RlGl.TexCoord2f(0, 0); RlGl.Vertex2f(0, 0);
-        RlGl.TexCoord2f(0, 1); RlGl.Vertex2f(0, h);
-        RlGl.TexCoord2f(1, 1); RlGl.Vertex2f(w, h);
-        RlGl.TexCoord2f(1, 0); RlGl.Vertex2f(w, 0);
+        RlGl.Color4ub(ToByte(tint.R), ToByte(tint.G), ToByte(tint.B), ToByte(tint.A));
+        RlGl.TexCoord2f(x0, y0); RlGl.Vertex2f(x0 * w, y0 * h);
+        RlGl.TexCoord2f(x0, y1); RlGl.Vertex2f(x0 * w, y1 * h);
+        RlGl.TexCoord2f(x1, y1); RlGl.Vertex2f(x1 * w, y1 * h);
+        RlGl.TexCoord2f(x1, y0); RlGl.Vertex2f(x1 * w, y0 * h);
         RlGl.End();
         RlGl.DrawRenderBatchActive();
         RlGl.SetTexture(0);
         if (custom) Rl.EndShaderMode();
         if (_boundVolume) GlExtras.Bind(VolumeUnit, GlExtras.Texture3D, 0);
         RlGl.EnableColorBlend();
+        StageTimes?.Mark(custom ? "pass " + material!.Shader.Name + " " + pass : source is null ? "quad" : "copy");
         if (_drawingCamera is not null)
         {
             BindTarget(RenderTexture.Active);
@@ -677,6 +736,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _lowRes = null;
         _gpu.Dispose();
         _shadow.Dispose();
+        _casters.Dispose();
         _single.Dispose();
         _instanced.Dispose();
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);

@@ -6,12 +6,12 @@ namespace GearHawks.Engine.Desktop.Tests;
 /// <summary>Screen effects drawn by the desktop backend: fixed scenes, fixed cameras, nothing random.</summary>
 public class PostEffectGoldenTests
 {
-    private static void RegisterContentShaders()
+    internal static void RegisterContentShaders()
     {
         var dir = AppContext.BaseDirectory;
         while (dir is not null && !File.Exists(Path.Combine(dir, "GearHawks.sln"))) dir = Path.GetDirectoryName(dir);
         Assert.NotNull(dir);
-        Assert.True(ShaderContent.RegisterFolder(Path.Combine(dir!, "Assets", "AssetsPackage", "Shaders")) >= 6);
+        Assert.True(ShaderContent.RegisterFolder(Path.Combine(dir!, "Assets", "AssetsPackage", "Shaders")) >= 7);
     }
 
     /// <summary>A test picture: red across, green up, blue in blocks, on a quad that fills the view exactly.</summary>

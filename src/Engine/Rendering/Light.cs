@@ -13,6 +13,12 @@ public sealed class Light : Behaviour
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
 
+    /// <summary>
+    /// The layers whose renderers cast this light's shadows (all by default). Leaving out what only receives them
+    /// (a flat floor, water) spares the shadow pass drawing it.
+    /// </summary>
+    public int ShadowCasterMask { get; set; } = -1;
+
     /// <summary>The first enabled directional light, or none.</summary>
     public static Light? MainDirectional
     {

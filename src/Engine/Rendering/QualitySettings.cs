@@ -8,7 +8,8 @@ public enum ColorSpace { Gamma = 0, Linear = 1 }
 /// <param name="RenderScale">The fraction of the design render width (1080) the level is meant to render at.</param>
 /// <param name="ImageEffects">Whether cameras run their image effects; without them a camera draws straight into its target.</param>
 /// <param name="Bloom">Whether glow (bloom source cameras and bloom passes) runs.</param>
-public readonly record struct QualityPreset(string Name, float RenderScale, bool ImageEffects, bool Bloom);
+/// <param name="Antialiasing">Whether the edge smoothing pass at the end of a camera's effects runs.</param>
+public readonly record struct QualityPreset(string Name, float RenderScale, bool ImageEffects, bool Bloom, bool Antialiasing);
 
 /// <summary>
 /// The engine's quality levels, 0 the lowest. The level decides which image effects cameras run; the render
@@ -18,9 +19,9 @@ public static class QualitySettings
 {
     public static readonly QualityPreset[] Presets =
     [
-        new("Low", 480f / 1080f, ImageEffects: false, Bloom: false),
-        new("Medium", 720f / 1080f, ImageEffects: true, Bloom: false),
-        new("High", 1f, ImageEffects: true, Bloom: true),
+        new("Low", 480f / 1080f, ImageEffects: false, Bloom: false, Antialiasing: false),
+        new("Medium", 720f / 1080f, ImageEffects: true, Bloom: false, Antialiasing: false),
+        new("High", 1f, ImageEffects: true, Bloom: true, Antialiasing: true),
     ];
 
     private static int _level = 2;

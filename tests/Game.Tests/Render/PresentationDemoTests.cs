@@ -100,8 +100,18 @@ public sealed class PresentationDemoTests : IDisposable
         var grading = cam.GetComponent<MLPEColorGrading3DLUT>()!;
         Assert.Equal(16, grading.converted3DLut!.Width);
         Assert.NotNull(grading.AttachedCamera);
-        Assert.Equal("Hidden/GearHawks/DepthFog", cam.GetComponent<FogWithDepthTexture>()!.fogShader!.Name);
-        Assert.NotNull(cam.GetComponent<Bloom>()!.BloomMaterial);
+        // The ground and water only receive shadows.
+        Assert.Equal(0, Light.MainDirectional!.ShadowCasterMask & ((1 << Layer.Scene) | (1 << Layer.TileWater)));
+        Assert.NotEqual(0, Light.MainDirectional.ShadowCasterMask & (1 << Layer.TileWall));
+        var fog = cam.GetComponent<FogWithDepthTexture>()!;
+        Assert.Equal("Hidden/GearHawks/DepthFog", fog.fogShader!.Name);
+        // The glow rides in the fog pass at the highest level: one full-screen pass for both, no composite of its own.
+        Assert.Null(cam.GetComponent<Bloom>());
+        Assert.NotNull(fog.material!.GetTexture("_BloomTex"));
+        Assert.True(fog.material.GetFloat("_BloomIntensity") > 0f);
+        // A graded camera's edges are smoothed inside the grading pass, not by a pass of their own.
+        Assert.Null(cam.GetComponent<FxaaEffect>());
+        Assert.Equal(8f, grading.mainMaterial!.GetFloat("_FxaaSpan"));
         var music = (AudioSource)_host.Evaluate("return Presentation.state.music")!;
         Assert.True(music.IsPlaying);
         Assert.True(music.Loop);
@@ -123,10 +133,52 @@ public sealed class PresentationDemoTests : IDisposable
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(32, grading.converted3DLut!.Width);
 
+        // The lowest level with effects drops the glow and the smoothing, and keeps grade and fog.
+        QualitySettings.SetQualityLevel(1);
+        EngineRuntime.Step(1f / 60f);
+        Assert.True(tick.TryCall(1f / 60f, out var stepError), stepError.Message);
+        Assert.Equal(0f, fog.material.GetFloat("_BloomIntensity"));
+        Assert.Equal(0f, grading.mainMaterial.GetFloat("_FxaaSpan"));
+        QualitySettings.SetQualityLevel(2);
+
         var stats = (string)_host.Evaluate("return Battle.StatsLine()")!;
         Assert.Contains("quality=2 effects=on", stats);
         Assert.Empty(_errors);
         Assert.Empty(Logger.PendingMessages);
+    }
+
+    [Fact]
+    public void The_home_screen_opens_with_the_lens_gliding_its_camera_onto_the_tank()
+    {
+        _host.DoString("""
+            Home = require('Home.HomeScreen')
+            Home.Begin(function() end, function(path) return ContentFiles:Template(path) end)
+            function Tick(dt) Home.Update(dt) end
+            """, "@test");
+        using var tick = _host.GetFunction("Tick")!;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                EngineRuntime.Step(1f / 60f);
+                Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+            }
+        }
+        Frames(3);
+        var cam = Camera.Main!;
+        Assert.Equal("HomeCamera", cam.GameObject.Name);
+        var lens = (OpeningLensCameraControl)_host.Evaluate("return require('Battle.Presentation').state.lens")!;
+        var pose = lens.TargetPosition;
+        // The camera starts out further back and higher than its pose, and glides in.
+        float away = Vector3.Distance(cam.Transform.Position, pose);
+        Assert.True(away > 5f, $"the home camera starts {away} from its pose");
+        Frames(60);
+        Assert.True(lens.IsRunning);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, pose), 0.5f, away - 1f);
+        Frames(300);
+        Assert.False(lens.IsRunning);
+        Assert.True(Vector3.Distance(cam.Transform.Position, pose) < 0.1f);
+        Assert.Empty(_errors);
     }
 
     [Fact]

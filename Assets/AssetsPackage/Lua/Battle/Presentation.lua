@@ -1,13 +1,15 @@
 -- Battle.Presentation: how the battle looks and sounds. The camera grades its picture through a lookup strip (warm
 -- for the battle, cold for the boss wave), bullets and flashes glow, the depth fog hides the far edge of the room,
--- the menu over a lost battle blurs it, the opening lens glides the camera in, sounds play for shots, hits, kills
--- and the boss, and the music loops. The quality component measures the first room and picks a level.
+-- the menu over a lost battle blurs it, edges are smoothed at the highest quality level, the opening lens glides the
+-- camera in (in the battle and, through OpenHome, on the home screen), sounds play for shots, hits, kills and the
+-- boss, and the music loops. The quality component measures the first room and picks a level.
 -- Keys: M switches the music, N the sounds, G steps the quality level. The content setting "Effects" = "off" starts
 -- the battle with grading, fog and bloom off.
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
 local Camera = luanet.import_type('GearHawks.Engine.Camera')
+local Light = luanet.import_type('GearHawks.Engine.Light')
 local CameraClearFlags = luanet.import_type('GearHawks.Engine.CameraClearFlags')
 local RenderTexture = luanet.import_type('GearHawks.Engine.RenderTexture')
 local RenderTextureFormat = luanet.import_type('GearHawks.Engine.RenderTextureFormat')
@@ -29,6 +31,7 @@ local BloomRenderer = luanet.import_type('GearHawks.Game.BloomRenderer')
 local Bloom = luanet.import_type('GearHawks.Game.Bloom')
 local BloomSourceBlur = luanet.import_type('GearHawks.Game.BloomSourceBlur')
 local BgBlurEffect = luanet.import_type('GearHawks.Game.BgBlurEffect')
+local FxaaEffect = luanet.import_type('GearHawks.Game.FxaaEffect')
 local AutoSetGameQuality = luanet.import_type('GearHawks.Game.AutoSetGameQuality')
 local AudioMixerScript = luanet.import_type('GearHawks.Game.AudioMixerScript')
 local OpeningLensCameraControl = luanet.import_type('GearHawks.Game.OpeningLensCameraControl')
@@ -48,7 +51,7 @@ Presentation.loadAsset = nil
 
 local CONTENT = {
     'Shaders/ColorGrading3DLUT.shader', 'Shaders/BgBlur.shader', 'Shaders/BloomSource.shader',
-    'Shaders/BloomComposite.shader', 'Shaders/BloomBlur.shader', 'Shaders/DepthFog.shader',
+    'Shaders/BloomComposite.shader', 'Shaders/BloomBlur.shader', 'Shaders/DepthFog.shader', 'Shaders/Fxaa.shader',
     'Textures/Lut/BattleWarm.png', 'Textures/Lut/BossCold.png',
     'Audio/Shot.wav', 'Audio/Hit.wav', 'Audio/Explosion.wav', 'Audio/BossHorn.wav', 'Audio/BattleLoop.wav',
 }
@@ -59,6 +62,7 @@ local MEASURE_SECONDS = 8        -- how long the first room is measured before t
 local SHOT_GAP = 0.06            -- at most one shot sound in this many seconds
 local FOG = { color = { 0.09, 0.11, 0.14 }, density = 0.9, start = 34, finish = 50 }
 local BLOOM = { threshold = 0.62, intensity = 1.3, spread = 1.5, downsample = 4 }
+local FXAA_SPAN = 8              -- how far along an edge the smoothing reaches, in pixels
 
 local P = { assets = {}, loaders = {}, clips = {} }
 Presentation.state = P
@@ -122,6 +126,10 @@ local function buildEffects()
     if cam == nil then return end
     P.camera = cam
 
+    -- The ground and the water only receive shadows; the shadow pass need not draw them.
+    local sun = Light.MainDirectional
+    if sun then sun.ShadowCasterMask = ~((1 << Layer.Scene) | (1 << Layer.TileWater)) end
+
     -- The UI camera composites the graded picture before the HUD draws over it.
     local ui = GameObject('UICamera')
     ui.Tag = Tag.GuiCamera
@@ -140,6 +148,9 @@ local function buildEffects()
     if fogShader then
         P.fog = cam.GameObject:AddComponent(ctype(FogWithDepthTexture))
         P.fog.fogShader = fogShader
+        -- The fog pass also adds the glow (below), so the picture takes one full-screen pass for both.
+        P.fogMaterial = Material(fogShader)
+        P.fog.fogMaterial = P.fogMaterial
         P.fog.fogColor = Color(FOG.color[1], FOG.color[2], FOG.color[3], 1)
         P.fog.fogDensity = FOG.density
         P.fog.fogStart = FOG.start
@@ -160,8 +171,10 @@ local function buildEffects()
         P.bloomTarget = RenderTexture(w, h, 24, RenderTextureFormat.Default)
         sourceCam.TargetTexture = P.bloomTarget
         sourceCam.BackgroundColor = Color(0, 0, 0, 1)
-        -- The floor, the walls and the water never glow; leaving them out halves what the source camera draws.
-        sourceCam.CullingMask = ~((1 << Layer.Scene) | (1 << Layer.TileWall) | (1 << Layer.TileWater))
+        -- What glows is bullets, flashes, lasers and pickups. The floor, walls and water never do, and the units are
+        -- lit bodies whose bright paint must not glow; leaving them all out, the source camera draws a few small things.
+        sourceCam.CullingMask = ~((1 << Layer.Scene) | (1 << Layer.TileWall) | (1 << Layer.TileWater)
+            | (1 << Layer.Player) | (1 << Layer.Monster) | (1 << Layer.Wingman) | (1 << Layer.Guardian))
         local renderer = go:AddComponent(ctype(BloomRenderer))
         renderer.mainCamera = cam
         renderer.renderBloomTexShader = sourceShader
@@ -172,11 +185,22 @@ local function buildEffects()
         go:SetActive(true)
         P.bloomCamera = go
 
-        local mat = Material(compositeShader)
-        mat:SetTexture('_BloomTex', P.bloomTarget)
-        mat:SetFloat('_BloomIntensity', BLOOM.intensity)
-        P.bloom = cam.GameObject:AddComponent(ctype(Bloom))
-        P.bloom.BloomMaterial = mat
+        if P.fogMaterial then
+            P.fogMaterial:SetTexture('_BloomTex', P.bloomTarget)
+        else
+            local mat = Material(compositeShader)
+            mat:SetTexture('_BloomTex', P.bloomTarget)
+            mat:SetFloat('_BloomIntensity', BLOOM.intensity)
+            P.bloom = cam.GameObject:AddComponent(ctype(Bloom))
+            P.bloom.BloomMaterial = mat
+        end
+    end
+
+    -- Edge smoothing: inside the grading pass when the camera is graded (see OnUpdate), else last on the camera.
+    local fxaaShader = P.shaders[FxaaEffect.ShaderName]
+    if fxaaShader and not P.grading then
+        P.fxaa = cam.GameObject:AddComponent(ctype(FxaaEffect))
+        P.fxaa.FxaaShader = fxaaShader
     end
 
     local menuBlurShader = P.shaders['Hidden/GearHawks/BgBlur']
@@ -189,8 +213,18 @@ function Presentation.SetEffects(on)
     if P.grading then P.grading.Enabled = on end
     if P.fog then P.fog.Enabled = on end
     if P.bloom then P.bloom.Enabled = on end
+    if P.fxaa then P.fxaa.Enabled = on end
     if P.bloomCamera then P.bloomCamera:SetActive(on) end
-    if on and P.quality then P.quality:SetQualityLevel(2) end
+    if on and P.quality then P.quality:SetQualityLevel(P.fixedQuality or 2) end
+end
+
+-- Fixes the quality level (benchmarks measure each level in turn): the first room's measurement no longer picks one.
+function Presentation.SetQuality(level)
+    P.fixedQuality = level
+    P.measured = true
+    P.measureUntil = nil
+    P.startMeasure = false
+    if P.quality then P.quality:SetQualityLevel(level) end
 end
 
 local function useGrade(lut)
@@ -238,11 +272,16 @@ end
 
 -- The opening lens --------------------------------------------------------------------------------------------------
 
+-- Where the battle's glide starts from, against the camera's own pose (the lens's defaults: from below and behind,
+-- tilted up, for a camera high over the room), and the home screen's (from further out and above the tank).
+local BATTLE_LENS = { pos = Vector3(-6, -18, 8), rot = Vector3(-15, 0, 0) }
+local HOME_LENS = { pos = Vector3(-4, 3.5, -7), rot = Vector3(20, -10, 0) }
+
 -- Glides the camera in; on arrival the camera goes back to its place on the rig, which follows the tank meanwhile.
-local function glide(isStart, speed)
+local function glide(isStart, speed, from)
     local cam = mainCamera()
     if cam == nil then return end
-    if P.lens == nil then
+    if P.lens == nil or not P.lens.IsAlive then
         local go = GameObject('OpeningLens')
         P.lens = go:AddComponent(ctype(OpeningLensCameraControl))
         P.lens.OnMoveEvent:Add(function()
@@ -252,9 +291,27 @@ local function glide(isStart, speed)
             end
         end)
     end
+    from = from or BATTLE_LENS
+    P.lens.startPosOff = from.pos
+    P.lens.startRotationOff = from.rot
     P.lensCamera = cam.Transform
     P.lensHome = { pos = cam.Transform.LocalPosition, rot = cam.Transform.LocalRotation }
     P.lens:Init(isStart and 0.15 or 0, isStart, speed)
+end
+
+-- The home screen opens with the lens: its camera (the main camera while the home screen shows) glides in onto the
+-- tank. The home screen calls this once its camera stands where it should end up.
+function Presentation.OpenHome(camera)
+    if camera == nil or not camera.IsAlive then return end
+    camera.GameObject.Tag = Camera.MainCameraTag
+    -- A camera left over from before the home screen (the window's stand-in viewer, gone at the end of the frame)
+    -- must not take the glide.
+    for _ = 1, 8 do
+        local main = Camera.Main
+        if main == nil or main == camera then break end
+        main.GameObject.Tag = GameObject.Untagged
+    end
+    glide(true, 1.8, HOME_LENS)
 end
 
 -- Quality -------------------------------------------------------------------------------------------------------------
@@ -277,7 +334,8 @@ end
 
 function Presentation.OnBegin(battle)
     buildQuality()
-    if P.effectsOff == false then P.quality:SetQualityLevel(2) end
+    if P.fixedQuality then P.quality:SetQualityLevel(P.fixedQuality)
+    elseif P.effectsOff == false then P.quality:SetQualityLevel(2) end
     buildAudio()
     startLoading()
     glide(true, 1.6)
@@ -306,7 +364,21 @@ function Presentation.OnUpdate(battle, dt)
     if P.measureUntil and Time.RealtimeSinceStartup >= P.measureUntil then
         P.measureUntil = nil
         P.quality:CalcQualityLevel()
-        if P.effectsOff == false then P.quality:SetQualityLevel(2) end
+        if P.fixedQuality then P.quality:SetQualityLevel(P.fixedQuality)
+        elseif P.effectsOff == false then P.quality:SetQualityLevel(2) end
+    end
+
+    -- The glow the fog pass adds follows the quality level, as the bloom source camera does.
+    -- So does the edge smoothing the grading pass does (its material exists once the grading has started).
+    local level = QualitySettings.GetQualityLevel()
+    if level ~= P.effectLevel and P.built then
+        local preset = QualitySettings.Presets[level]
+        local gradingMaterial = P.grading and P.grading.mainMaterial
+        if P.grading == nil or gradingMaterial ~= nil then P.effectLevel = level end
+        if P.fogMaterial and P.bloomTarget then
+            P.fogMaterial:SetFloat('_BloomIntensity', preset.Bloom and BLOOM.intensity or 0)
+        end
+        if gradingMaterial then gradingMaterial:SetFloat('_FxaaSpan', preset.Antialiasing and FXAA_SPAN or 0) end
     end
 
     local shots = battle.state.stats.shots
@@ -319,6 +391,8 @@ function Presentation.OnUpdate(battle, dt)
     end
     P.shots = shots
 
+    -- Each call into C# costs a little garbage; most frames no key is held, and one question answers that.
+    if not Input.AnyKey then return end
     if Input.GetKeyDown(Key.M) and P.switches then
         P.musicOn = not Settings.MusicOn()
         Settings.SetMusic(P.musicOn)
@@ -366,7 +440,7 @@ end
 
 function Presentation.OnQuit(battle)
     local level = QualitySettings.GetQualityLevel()
-    return 'quality=' .. level .. ' effects=' .. ((P.grading or P.fog or P.bloom) and not P.effectsOff and 'on' or 'off')
+    return 'quality=' .. level .. ' effects=' .. ((P.grading or P.fog or P.bloom or P.fxaa) and not P.effectsOff and 'on' or 'off')
 end
 
 return Presentation

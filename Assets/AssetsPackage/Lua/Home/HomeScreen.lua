@@ -137,6 +137,7 @@ local function buildScene(templates)
     local cam = camGo:AddComponent(ctype(Camera))
     cam.FieldOfView = 42
     cam.BackgroundColor = Color(0.1, 0.12, 0.16, 1)
+    require('Battle.Presentation').OpenHome(cam)
     local sun = keep(GameObject('HomeSun'))
     sun.Transform.Rotation = Quat.Euler(45, 30, 0)
     sun:AddComponent(ctype(Light))
