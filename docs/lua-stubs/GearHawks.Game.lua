@@ -4390,6 +4390,11 @@ function T_MonsterScript:SetMoveSpeedRate(rate) end
 ---@return number
 function T_MonsterScript:Speed(rawSpeed) end
 
+---The damage one hit of this monster does, from its kind's `rawDamage` (unchanged here). The scripts ask it for every melee hit and shot, so a balance patch that replaces this method reaches every monster of the running game at once.
+---@param rawDamage number
+---@return number
+function T_MonsterScript:Damage(rawDamage) end
+
 ---Switches the move events on, counting from 0.
 function T_MonsterScript:StartMoveEvent() end
 
