@@ -7,6 +7,8 @@ local Home = require("Home.HomeScreen")
 local Content = require("Content.Content")
 
 GameMain = {}
+-- Tools and tests may set this to a function(path) that returns a template at once (see Battle.loadTemplate).
+GameMain.loadTemplate = nil
 
 local function playChapter(index)
     local chapter = Content.Chapter(index)
@@ -15,7 +17,7 @@ local function playChapter(index)
 end
 
 local function showHome(selected)
-    Home.Begin(playChapter, nil, nil, selected)
+    Home.Begin(playChapter, GameMain.loadTemplate, nil, selected)
 end
 
 Battle.onChapterOver = function(chapter, won)

@@ -561,19 +561,27 @@ local function sceneRoots()
     return set
 end
 
-local backFrame = -1
-local backHooked = false
+-- The back key: the quality component reports it (and Escape) as OnBackEvent, in its own update, which may run
+-- before or after the scripts' in a frame; Escape is also read here, for a battle without that component. One press
+-- counts once either way.
+local backPending, polledFrame, backHooked = false, -1, false
 
--- Escape, or the back key (which the quality component reports as OnBackEvent), once per frame.
 local function backPressed()
-    if Input.GetKeyDown(Key.Escape) then backFrame = Time.FrameCount end
-    return backFrame == Time.FrameCount
+    local pressed = backPending
+    backPending = false
+    if Input.GetKeyDown(Key.Escape) then
+        polledFrame = Time.FrameCount
+        pressed = true
+    end
+    return pressed
 end
 
 local function hookBack()
     if backHooked then return end
     backHooked = true
-    AutoSetGameQuality.OnBackEvent:Add(function() backFrame = Time.FrameCount end)
+    AutoSetGameQuality.OnBackEvent:Add(function()
+        if Time.FrameCount ~= polledFrame then backPending = true end
+    end)
 end
 
 local function begin()
