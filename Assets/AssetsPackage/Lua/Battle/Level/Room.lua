@@ -13,6 +13,10 @@ local PrisionOverStateScript = luanet.import_type('GearHawks.Game.PrisionOverSta
 local HostageScript = luanet.import_type('GearHawks.Game.HostageScript')
 local OpenChestScript = luanet.import_type('GearHawks.Game.OpenChestScript')
 local HelicopterEvacuationScript = luanet.import_type('GearHawks.Game.HelicopterEvacuationScript')
+local WidgetTemplates = luanet.import_type('GearHawks.Game.WidgetTemplates')
+local UITool = luanet.import_type('GearHawks.Game.UITool')
+local Vector2 = luanet.import_type('System.Numerics.Vector2')
+local UiKit = require('Home.UiKit')
 
 local Room = {}
 
@@ -36,6 +40,7 @@ local LEGACY = {
 local DRIVE_SPEED = 5
 local DRIVE_GIVE_UP = 8          -- seconds: a tank that cannot reach the station (a wall in the way) is let go
 local TRAP_DAMAGE, TRAP_INTERVAL = 4, 0.8
+local LOCATOR_INSET = 85         -- UI units between the edge locator's track and the screen's edges
 
 local R = {}             -- the room's objects and the station's service between waves
 Room.stats = { stations = 0, chests = 0, rescued = 0, evacuated = 0, trapped = 0 }
@@ -156,6 +161,30 @@ end
 
 -- Prison, hostage and evacuation ------------------------------------------------------------------------------------
 
+-- The edge locator of the hostage: while it waits in its prison or runs for the helicopter, an arrow at the screen's
+-- edge points at it whenever it is off screen (the widgets' locator points at the boss).
+local function buildLocator(battle)
+    UITool.Init()
+    local canvas = UiKit.Canvas('HostageMarker', 5)
+    R.objects[#R.objects + 1] = canvas
+    local area = C.GameObject('Area')
+    local rect = UiKit.Rect(area, canvas.Transform, Vector2(0, 0), Vector2(1, 1), Vector2(0.5, 0.5), Vector2(0, 0), Vector2(0, 0))
+    R.locator = WidgetTemplates.Locator(area.Transform, C.Color(0.35, 1, 0.5, 1))
+    R.locatorRect = rect
+    R.locatorTank = nil
+end
+
+local function updateLocator(battle)
+    if not R.locator or not C.alive(R.locator) then return end
+    local S = battle.state
+    local on = R.hostage ~= nil and not R.rescued and S.phase == 'battle'
+    if on and R.locatorTank ~= S.tank.go then
+        R.locatorTank = S.tank.go
+        R.locator:Init(R.locatorRect, S.tank.go, R.hostageGo, LOCATOR_INSET, true)
+    end
+    if R.locator.GameObject.ActiveSelf ~= on then R.locator.GameObject:SetActive(on) end
+end
+
 local function buildPrison(battle, at)
     R.prisonX, R.prisonZ = at.x, at.z
     R.evacX, R.evacZ = at.evacuation.x, at.evacuation.z
@@ -217,6 +246,7 @@ local function buildPrison(battle, at)
         R.heli:OnIntoPlace()
     end)
     R.hostage, R.hostageGo = hostage, hgo
+    buildLocator(battle)
 end
 
 -- Breaks the prison open (the tank drove into it, or the room was cleared for the second time).
@@ -358,6 +388,7 @@ function Room.DriveTank(battle, x, z, dt) driveTank(battle, x, z, dt, false) end
 function Room.OnUpdate(battle, dt)
     updateService(battle, dt)
     updateHostage(dt)
+    updateLocator(battle)
     updateHelicopter(dt)
     updateChests()
 end
