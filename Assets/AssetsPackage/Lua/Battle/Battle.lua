@@ -605,10 +605,8 @@ local function begin()
     startWave(1)
 end
 
--- Puts the battle away (the home screen comes): every object it made goes inactive, the monsters go.
-function Battle.Suspend()
-    if PauseMenu.IsOpen() then PauseMenu.Close() end
-    Time.TimeScale = 1
+-- Takes every monster away, living, dying and waiting to spawn, without kills.
+function Battle.ClearMonsters()
     for _, m in pairs(S.monsters) do
         m.alive = false
         m.monster:Dispose()
@@ -619,6 +617,13 @@ function Battle.Suspend()
         if not EngineObject.IsNull(d.m.go) then EngineObject.Destroy(d.m.go) end
     end
     S.monsters, S.dying, S.live, S.spawnQueue = {}, {}, 0, {}
+end
+
+-- Puts the battle away (the home screen comes): every object it made goes inactive, the monsters go.
+function Battle.Suspend()
+    if PauseMenu.IsOpen() then PauseMenu.Close() end
+    Time.TimeScale = 1
+    Battle.ClearMonsters()
     S.tankHeld, S.cameraHeld = false, false
     Chapter.Leave()
     S.hidden = {}

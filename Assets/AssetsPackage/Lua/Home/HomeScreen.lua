@@ -205,7 +205,7 @@ local function buildChapters(root)
     local arrow = Color(1, 0.78, 0.25, 0.9)
     UiKit.Button('PrevChapter', root, Vector2(0.5, 1), Vector2(-320, -290), Vector2(70, 96), arrow, '<', function() Home.Page(-1) end, 40)
     UiKit.Button('NextChapter', root, Vector2(0.5, 1), Vector2(320, -290), Vector2(70, 96), arrow, '>', function() Home.Page(1) end, 40)
-    local storyBox = UiKit.Box('StoryBox', root, Vector2(0.5, 1), Vector2(0, -380), Vector2(680, 70), Color(0.05, 0.06, 0.09, 0.7))
+    local storyBox = UiKit.Box('StoryBox', root, Vector2(0.5, 1), Vector2(0, -392), Vector2(680, 70), Color(0.05, 0.06, 0.09, 0.7))
     H.story = WidgetTemplates.StoryLine(storyBox.Transform, Vector2(660, 60))
     H.storyLabel = H.story.GameObject:GetComponent(ctype(Text))
     H.storyLabel.FontSize = 24
@@ -301,6 +301,9 @@ end
 
 -- The chapter the play button starts (1-based).
 function Home.SelectedChapter() return H.selected end
+
+-- Frames since the screen was shown; 0 while it loads or when it is not up.
+function Home.Frames() return H.frames or 0 end
 
 function Home.Settings()
     if H.loading or not Home.Active() then return end

@@ -98,7 +98,8 @@ function Chapter.NextWave(battle)
     return false
 end
 
-local function nextRoom(battle)
+-- Takes the room away and builds room K.index + 1 with the tank at its entrance.
+local function buildNext(battle)
     local S = battle.state
     local hh = battle.ROOM_H * 0.5
     Room.Clear(battle)
@@ -115,6 +116,12 @@ local function nextRoom(battle)
     battle.SnapCamera()
     S.hud:ShowBanner(string.upper(S.room.name), 1.6)
     battle.CallFeatures('OnRoomEntered', S.room, K.index)
+end
+
+local function nextRoom(battle)
+    local S = battle.state
+    local hh = battle.ROOM_H * 0.5
+    buildNext(battle)
     K.step = 'enter'
     leg(battle, 0, -hh + 5, function()
         K.step = 'fight'
@@ -183,6 +190,26 @@ function Chapter.Update(battle, dt)
         K.step = 'over'
         battle.ChapterOver(K.chapter, true)
     end
+end
+
+-- For tools and tests: puts the tank straight into room `index` of the chapter (its monsters and transfers cut
+-- short) and starts its wave `wave`, as a picture of that room needs.
+function Chapter.GoTo(battle, index, wave)
+    local S = battle.state
+    if not K.chapter or not K.chapter.roomList[index] then error('no room ' .. tostring(index) .. ' in this chapter', 2) end
+    battle.ClearMonsters()
+    K.legTo, K.legAfter, K.botDriving = nil, nil, false
+    if C.alive(K.holder) then K.transfer.Enabled = false end
+    K.index = index - 1
+    buildNext(battle)
+    local hh = battle.ROOM_H * 0.5
+    S.tank.tr.Position = C.V(0, 0, -hh + 5)
+    S.tx, S.tz = 0, -hh + 5
+    battle.SnapCamera()
+    K.step = 'fight'
+    S.tankHeld = false
+    S.clearedAt = nil
+    battle.StartWave(wave or 1)
 end
 
 -- A lost room is fought again from its first wave.
