@@ -107,6 +107,8 @@ public sealed class ChapterFlowTests : IDisposable
     [Fact]
     public void The_bot_plays_the_first_chapter_from_the_home_screen_to_its_boss_and_back_home_with_the_chapter_done()
     {
+        // An object of the launch: going home puts away only what the battle made.
+        var launchObject = new GameObject("LaunchObject");
         using var tick = StartGame();
         Assert.True(Is("Home.Active()"));
         Assert.Null(_host.Evaluate("return Battle.state.phase"));
@@ -124,6 +126,7 @@ public sealed class ChapterFlowTests : IDisposable
         Assert.True(Lua("Chapter.stats.transfers") >= 6, "the grid transfers out of three rooms and into three");
         Assert.True(Lua("Room.stats.stations") >= 1);
         Assert.True(Lua("Room.stats.rescued") >= 1);
+        Assert.True(Lua("Room.stats.located") >= 1, "the edge locator followed the hostage");
         Assert.True(Lua("Boss.stats.defeated") >= 1);
         Assert.Equal(1L, Lua("Chapter.stats.cleared"));
         Assert.Equal(1L, Lua("Battle.state.stats.chapters"));
@@ -137,12 +140,16 @@ public sealed class ChapterFlowTests : IDisposable
         // The battle's world is put away: its camera no longer draws.
         var battleCamera = GameObject.Find("GameCameraRoot");
         Assert.True(battleCamera is null || !battleCamera.ActiveInHierarchy);
+        Assert.True(launchObject.ActiveSelf);
+        // No video is ready, so every lost room was fought again: the chapter's end is no restart.
+        Assert.Equal(Lua("Battle.state.stats.deaths"), Lua("Battle.state.stats.restarts"));
 
         // The next chapter comes up on the same battle: a new tank in its first room.
         FramesUntil(tick, () => Is("Battle.state.phase == 'battle'"), 600);
         Assert.Equal(1L, Lua("Battle.state.roomIndex"));
         Assert.Equal(1L, Lua("Battle.state.wave"));
         Assert.Equal(100L, Lua("Battle.state.tank.hp"));
+        Assert.Equal(Lua("Battle.state.stats.deaths"), Lua("Battle.state.stats.restarts"));
         for (int i = 0; i < 300; i++) Frame(tick);
         Assert.Empty(_errors);
         Assert.Empty(Logger.PendingMessages);

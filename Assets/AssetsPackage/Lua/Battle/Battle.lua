@@ -553,6 +553,8 @@ local function resetState()
     S.stats = S.stats or { frames = 0, waves = 0, spawned = 0, shots = 0, hits = 0, kills = 0, deaths = 0, restarts = 0 }
 end
 
+local newGame -- below, after the state it resets
+
 -- The root objects of the scene, as a set.
 local function sceneRoots()
     local set = {}
@@ -649,8 +651,7 @@ function Battle.Resume(chapter)
     Battle.BuildLayout(S.room or LEGACY_LAYOUT)
     Room.Clear(Battle)
     Room.OnBegin(Battle)
-    S.phase = 'dead' -- the restart below builds the new tank and begins the first wave
-    Battle.Restart()
+    newGame()
     Battle.SnapCamera()
 end
 
@@ -677,8 +678,8 @@ function Battle.SnapCamera()
     S.cameraTr.Position = V(tx, 0, tz)
 end
 
-function Battle.Restart()
-    if S.phase ~= 'dead' then return end
+-- A new tank and the room's first wave: after a lost game, and for a chapter that follows another.
+function newGame()
     for _, m in pairs(S.monsters) do
         m.alive = false
         m.monster:Dispose()
@@ -697,12 +698,17 @@ function Battle.Restart()
     S.hud:SetScore(0)
     buildTank()
     S.hud:SetHealth(TANK_HP, TANK_HP)
-    S.stats.restarts = S.stats.restarts + 1
     S.phase = 'battle'
     S.wave, S.clearedAt, S.spawnQueue = 0, nil, {}
     Chapter.OnRestart(Battle)
     Features.Call('OnRestart', Battle)
     startWave(1)
+end
+
+function Battle.Restart()
+    if S.phase ~= 'dead' then return end
+    S.stats.restarts = S.stats.restarts + 1
+    newGame()
 end
 
 function Battle.Update(dt, unscaledDt)

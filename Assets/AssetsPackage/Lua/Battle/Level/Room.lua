@@ -43,7 +43,7 @@ local TRAP_DAMAGE, TRAP_INTERVAL = 4, 0.8
 local LOCATOR_INSET = 85         -- UI units between the edge locator's track and the screen's edges
 
 local R = {}             -- the room's objects and the station's service between waves
-Room.stats = { stations = 0, chests = 0, rescued = 0, evacuated = 0, trapped = 0 }
+Room.stats = { stations = 0, chests = 0, rescued = 0, evacuated = 0, trapped = 0, located = 0 }
 
 -- Station -----------------------------------------------------------------------------------------------------------
 
@@ -181,6 +181,7 @@ local function updateLocator(battle)
     if on and R.locatorTank ~= S.tank.go then
         R.locatorTank = S.tank.go
         R.locator:Init(R.locatorRect, S.tank.go, R.hostageGo, LOCATOR_INSET, true)
+        Room.stats.located = Room.stats.located + 1
     end
     if R.locator.GameObject.ActiveSelf ~= on then R.locator.GameObject:SetActive(on) end
 end
