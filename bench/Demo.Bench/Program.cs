@@ -48,7 +48,8 @@ EngineLog.MessageReceived += (condition, _, type) =>
 string data = Path.Combine(Path.GetTempPath(), "gh-demo-bench-" + Guid.NewGuid().ToString("N")[..8]);
 DataFolders.Set(package, data);
 BattleInput.Autoplay = true;
-GameBoot.Start([new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true")]);
+// Straight into the first chapter's battle: the bench measures battle frames, not the home screen's.
+GameBoot.Start([new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true"), new("HomeScreen", "false")]);
 
 var launch = Stopwatch.StartNew();
 while (LaunchWatch.GameStartMilliseconds < 0)

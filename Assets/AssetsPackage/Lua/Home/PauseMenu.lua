@@ -52,6 +52,7 @@ function PauseMenu.Open()
     Time.TimeScale = 0
     M.menu:SetActive(true)
     M.button:SetActive(false)
+    M.available = false
     local mat, cam = blurParts()
     M.blurred = mat ~= nil and BgBlurEffect.Instance == nil
     if M.blurred then BgBlurEffect.ApplyEffect(mat, cam) end
@@ -63,6 +64,7 @@ function PauseMenu.Close()
     Time.TimeScale = M.timeScale or 1
     M.menu:SetActive(false)
     M.button:SetActive(true)
+    M.available = true
     -- Only the blur the menu put there: a destroyed tank's blur stays.
     if M.blurred then BgBlurEffect.StopBgBlurEffect() end
     M.blurred = false
@@ -79,7 +81,10 @@ end
 
 -- The pause button is there only while the battle can be paused (not during a boss sequence or a lost game).
 function PauseMenu.SetAvailable(on)
-    if M.button and not M.open and M.button.ActiveSelf ~= on then M.button:SetActive(on) end
+    if M.button and not M.open and M.available ~= on then
+        M.available = on
+        M.button:SetActive(on)
+    end
 end
 
 return PauseMenu

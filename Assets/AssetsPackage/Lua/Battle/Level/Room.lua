@@ -175,7 +175,7 @@ local function buildLocator(battle)
 end
 
 local function updateLocator(battle)
-    if not R.locator or not C.alive(R.locator) then return end
+    if not R.locator then return end
     local S = battle.state
     local on = R.hostage ~= nil and not R.rescued and S.phase == 'battle'
     if on and R.locatorTank ~= S.tank.go then
@@ -183,7 +183,11 @@ local function updateLocator(battle)
         R.locator:Init(R.locatorRect, S.tank.go, R.hostageGo, LOCATOR_INSET, true)
         Room.stats.located = Room.stats.located + 1
     end
-    if R.locator.GameObject.ActiveSelf ~= on then R.locator.GameObject:SetActive(on) end
+    -- Only a change reaches the engine: the frame asks nothing of it otherwise.
+    if R.locatorOn ~= on then
+        R.locatorOn = on
+        R.locator.GameObject:SetActive(on)
+    end
 end
 
 local function buildPrison(battle, at)
