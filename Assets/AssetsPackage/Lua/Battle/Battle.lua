@@ -731,6 +731,7 @@ function Battle.Update(dt, unscaledDt)
         updateMonsters()
         updateWaves()
         Chapter.Update(Battle, dt)
+        if S.phase == 'suspended' then return end -- the chapter is over: the home screen has taken over
     elseif S.phase == 'dead' then
         updateMonsters()
         if BattleInput.RestartPressed() or (BattleInput.Autoplay and S.now - S.deadAt > 2.5) then
