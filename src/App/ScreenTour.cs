@@ -10,7 +10,8 @@ namespace GearHawks.App;
 
 /// <summary>
 /// <c>gearhawks screens DIR</c>: plays a fixed tour of the demo game in a window and writes a picture of each of its
-/// screens: the home screen, a room in combat, the boss's arrival and the reward roll after the boss. Nobody drives:
+/// screens: the home screen, a room in combat, the pause menu over it, the boss's arrival and the reward roll after the
+/// boss. Nobody drives:
 /// a fixed seed, 1/60 s of game time per frame, and each picture a fixed number of frames after its screen began
 /// (the tour puts the tank into the boss room and fells the boss itself), so the same build draws the same pictures.
 /// Only the pictured frames are drawn; the others are played with the headless renderer.
@@ -21,12 +22,12 @@ internal static class ScreenTour
     public const string Usage = "usage: gearhawks screens DIR [--size WxH] [--package-dir DIR] [--data-dir DIR] [--seed N] [--setting KEY=VALUE]";
 
     // Frames after each screen began at which its picture is taken.
-    internal const int HomeFrame = 200, CombatFrame = 300, BossFrame = 75, BossFellFrame = 200, RewardFrame = 150;
+    internal const int HomeFrame = 200, CombatFrame = 300, PauseFrame = 3, BossFrame = 75, BossFellFrame = 200, RewardFrame = 150;
 
     /// <summary>The screens in the order the tour takes them, as their files are named ("screen-{name}-{W}x{H}.png").</summary>
-    public static readonly string[] Screens = ["home", "combat", "boss", "reward"];
+    public static readonly string[] Screens = ["home", "combat", "pause", "boss", "reward"];
 
-    private enum Stage { Launch, Home, Battle, Boss, BossFell, Reward, Done }
+    private enum Stage { Launch, Home, Battle, Pause, Boss, BossFell, Reward, Done }
 
     public static int Run(string[] args)
     {
@@ -108,6 +109,7 @@ internal static class ScreenTour
         {
             Stage.Home => Number("require('Home.HomeScreen').Frames()") + 1 >= HomeFrame,
             Stage.Battle => BattleRun.Frames + 1 >= CombatFrame,
+            Stage.Pause => _stageFrames + 1 >= PauseFrame,
             Stage.Boss => _stageFrames + 1 >= BossFrame,
             Stage.Reward => _stageFrames + 1 >= RewardFrame,
             _ => false,
@@ -120,6 +122,7 @@ internal static class ScreenTour
             {
                 Stage.Home when Number("require('Home.HomeScreen').Frames()") >= HomeFrame => "home",
                 Stage.Battle when BattleRun.Frames >= CombatFrame => "combat",
+                Stage.Pause when _stageFrames + 1 >= PauseFrame => "pause",
                 Stage.Boss when _stageFrames + 1 >= BossFrame => "boss",
                 Stage.Reward when _stageFrames + 1 >= RewardFrame => "reward",
                 _ => null,
@@ -155,8 +158,19 @@ internal static class ScreenTour
                     break;
                 case Stage.Battle:
                     if (shot != "combat") break;
+                    // The same moment under the pause menu: the battle stands still and blurs behind it.
+                    Lua!.DoString("require('Home.PauseMenu').Open()", "@screens");
+                    Next(Stage.Pause);
+                    break;
+                case Stage.Pause:
+                    if (shot != "pause") break;
                     // The chapter's last room at its last wave: the boss comes.
-                    Lua!.DoString("local B = require('Battle.Battle') local C = require('Battle.Level.Chapter') C.GoTo(B, #C.state.chapter.roomList, 3)", "@screens");
+                    Lua!.DoString("""
+                        require('Home.PauseMenu').Close()
+                        local B = require('Battle.Battle')
+                        local C = require('Battle.Level.Chapter')
+                        C.GoTo(B, #C.state.chapter.roomList, 3)
+                        """, "@screens");
                     Next(Stage.Boss);
                     break;
                 case Stage.Boss:

@@ -7,9 +7,10 @@ using Xunit.Abstractions;
 namespace GearHawks.App.Tests.Demo;
 
 /// <summary>
-/// The demo game's four screens as <c>gearhawks screens</c> pictures them at 450 x 800 in a real window: the home
-/// screen, a room in combat, the boss's arrival and the reward roll. Each is judged by what covers it and by its key
-/// element. The tour is fixed (no bot, seed 7, 1/60 s a frame, each picture a fixed number of frames into its screen).
+/// The demo game's screens as <c>gearhawks screens</c> pictures them at 450 x 800 in a real window: the home
+/// screen, a room in combat, the pause menu over it, the boss's arrival and the reward roll. Each is judged by what
+/// covers it and by its key element. The tour is fixed (no bot, seed 7, 1/60 s a frame, each picture a fixed number
+/// of frames into its screen).
 /// </summary>
 public sealed class ScreenPictureTests(ScreenPictureTests.Tour tour, ITestOutputHelper output) : IClassFixture<ScreenPictureTests.Tour>
 {
@@ -111,6 +112,51 @@ public sealed class ScreenPictureTests(ScreenPictureTests.Tour tour, ITestOutput
         Assert.True(health.Count > 1000, $"health bar: {health}");
         // The room fills the view: no dark band of outside land.
         Assert.True(dark.Coverage < 0.2f, $"dark: {dark}");
+    }
+
+    // How sharp a region is: the mean squared step between horizontal neighbours over the variance of its brightness,
+    // so a darker copy of the same picture scores the same, and a blur, which spreads each edge over several steps,
+    // lowers it.
+    private static float Sharpness(Texture2D frame, RectInt area)
+    {
+        double sum = 0, sumSq = 0, steps = 0;
+        int n = 0;
+        for (int y = area.Y; y < area.Y + area.Height; y++)
+        {
+            float last = -1f;
+            for (int x = area.X; x < area.X + area.Width; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                float l = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+                sum += l;
+                sumSq += l * l;
+                n++;
+                if (last >= 0f) steps += (l - last) * (l - last);
+                last = l;
+            }
+        }
+        double mean = sum / n, variance = Math.Max(1e-9, sumSq / n - mean * mean);
+        return (float)(steps / (n - area.Height) / variance);
+    }
+
+    [DisplayFact]
+    public void The_pause_menu_stands_over_the_battle_blurred_behind_it()
+    {
+        var combat = Picture("combat");
+        var pause = Picture("pause");
+        // The panel in the middle with its title and the three buttons.
+        var title = PixelCensus.Take(pause, FromTop(100, 250, 250, 60), Gold);
+        var resume = PixelCensus.Take(pause, FromTop(120, 325, 210, 50), Gold);
+        var home = PixelCensus.Take(pause, FromTop(120, 470, 210, 50), Light);
+        output.WriteLine($"title {title}; resume {resume}; home {home}");
+        Assert.True(title.Count > 150, $"PAUSED: {title}");
+        Assert.True(resume.Coverage > 0.6f, $"RESUME: {resume}");
+        Assert.True(home.Coverage > 0.6f, $"HOME: {home}");
+        // The same moment of the battle (time stands still) beside the panel: blurred, not only darker.
+        var beside = FromTop(0, 580, 240, 100);
+        float sharp = Sharpness(combat, beside), blurred = Sharpness(pause, beside);
+        output.WriteLine($"sharpness {sharp:0.000} in combat, {blurred:0.000} under the menu");
+        Assert.True(blurred < sharp * 0.7f, $"sharpness {sharp:0.000} in combat, {blurred:0.000} under the menu");
     }
 
     [DisplayFact]
