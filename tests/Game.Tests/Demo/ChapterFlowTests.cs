@@ -156,6 +156,49 @@ public sealed class ChapterFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_bot_the_exit_waits_for_the_hostage_until_the_prison_is_broken_open()
+    {
+        BattleInput.Autoplay = false;
+        _host.DoString("""
+            Common = {}
+            Battle = require('Battle.Battle')
+            Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
+            Chapter = require('Battle.Level.Chapter')
+            Room = require('Battle.Level.Room')
+            local Content = require('Content.Content')
+            local chapter = { id = 'cells', title = 'Cells', rooms = { 'Content.Rooms.YardCells', 'Content.Rooms.YardBoss' } }
+            chapter.roomList = { Content.Room(chapter.rooms[1]), Content.Room(chapter.rooms[2]) }
+            Battle.Start(chapter)
+            -- The player stands still; its turret fires by itself. Here the tank cannot lose.
+            function Tick(dt)
+                Battle.Update(dt, dt) Battle.LateUpdate()
+                local t = Battle.state.tank
+                if t and t.hp < 100 then t.hp = 100 end
+            end
+            """, "@test");
+        using var tick = _host.GetFunction("Tick")!;
+        FramesUntil(tick, () => Is("Chapter.Step() == 'rescue'"), ChapterFrameLimit);
+        Assert.Equal(2L, Lua("Battle.state.wave"));
+        Assert.False(Is("Room.Hostage().freed"));
+
+        // Nobody breaks the prison open: the exit stays shut and the tank stays the player's.
+        for (int i = 0; i < 600; i++) Frame(tick);
+        Assert.True(Is("Chapter.Step() == 'rescue'"));
+        Assert.True(Is("Battle.state.door ~= nil and Battle.state.door.IsAlive"));
+        Assert.False(Is("Battle.state.tankHeld == true"));
+
+        // The tank drives into the prison (what its trigger calls): the hostage runs to the helicopter, and then the
+        // exit opens and the transfers take the tank into the boss room.
+        _host.DoString("Room.FreeHostage()", "@test");
+        FramesUntil(tick, () => Is("Battle.state.roomIndex == 2 and Chapter.Step() == 'fight'"), 60 * 60);
+        Assert.Equal(1L, Lua("Room.stats.rescued"));
+        Assert.Equal(1L, Lua("Chapter.stats.rescues"));
+        Assert.Equal("The Warlord", _host.Evaluate("return Battle.state.room.name"));
+        Assert.Equal(1L, Lua("Battle.state.wave"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void The_back_key_pauses_the_battle_under_the_blurred_menu_and_home_leaves_the_chapter_undone()
     {
         using var tick = StartGame();
