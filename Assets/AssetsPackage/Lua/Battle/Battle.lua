@@ -563,15 +563,15 @@ local function sceneRoots()
     return set
 end
 
--- The back key: the quality component reports it (and Escape) as OnBackEvent, in its own update, which may run
--- before or after the scripts' in a frame; Escape is also read here, for a battle without that component. One press
--- counts once either way.
-local backPending, polledFrame, backHooked = false, -1, false
+-- The back key: the quality component (made by the presentation feature) reports it, and Escape, as OnBackEvent in
+-- its own update, which may run before or after the scripts' in a frame. A battle without that component reads
+-- Escape itself. One press counts once either way.
+local backPending, polledFrame, backHooked, pollEscape = false, -1, false, true
 
 local function backPressed()
     local pressed = backPending
     backPending = false
-    if Input.GetKeyDown(Key.Escape) then
+    if pollEscape and Input.GetKeyDown(Key.Escape) then
         polledFrame = Time.FrameCount
         pressed = true
     end
@@ -579,6 +579,8 @@ local function backPressed()
 end
 
 local function hookBack()
+    local ok, presentation = pcall(require, 'Battle.Presentation')
+    pollEscape = not (ok and type(presentation) == 'table' and presentation.state and presentation.state.quality ~= nil)
     if backHooked then return end
     backHooked = true
     AutoSetGameQuality.OnBackEvent:Add(function()
@@ -601,9 +603,9 @@ local function begin()
     S.hud:SetHealth(TANK_HP, TANK_HP)
     S.hud:SetScore(0)
     S.phase = 'battle'
-    hookBack()
     PauseMenu.Build(function() Battle.Leave() end)
     Features.Call('OnBegin', Battle)
+    hookBack() -- after the features: the presentation has made its quality component
     startWave(1)
 end
 
