@@ -34,7 +34,8 @@ end
 
 function Chapter.Active() return K.chapter ~= nil end
 
--- The step of the running chapter: 'fight', 'rescue', 'exit', 'enter', 'reward', 'clear' or 'over'.
+-- The step of the running chapter: 'fight', 'rescue', 'exit' (waiting for the station), 'exiting', 'enter',
+-- 'reward', 'clear' or 'over'.
 function Chapter.Step() return K.step end
 
 local function holder()
