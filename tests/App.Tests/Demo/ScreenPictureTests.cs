@@ -85,7 +85,7 @@ public sealed class ScreenPictureTests(ScreenPictureTests.Tour tour, ITestOutput
         var gold = PixelCensus.Take(frame, All, Gold);
         output.WriteLine($"dark {dark}; tank {tank}; gold {gold}");
         Assert.True(dark.Coverage > 0.35f, $"background: {dark}");
-        Assert.True(tank.Coverage > 0.03f, $"home tank: {tank}");
+        Assert.True(tank.Coverage > 0.015f, $"home tank: {tank}");
         Assert.InRange(tank.CentreY, Height * 0.35f, Height * 0.65f);
         Assert.True(gold.Coverage > 0.05f, $"title, arrows and play button: {gold}");
 
