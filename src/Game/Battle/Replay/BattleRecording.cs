@@ -102,7 +102,7 @@ public sealed class BattleRecording
             recording = new BattleRecording(bytes, header, 6 + (int)r.BaseStream.Position, frames, BitConverter.ToUInt64(bytes, end + 4));
             return true;
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or DecoderFallbackException)
         {
             error = $"{name} has a broken header: {e.Message}";
             return false;
