@@ -62,7 +62,8 @@ DataFolders.Set(package, data);
 // in the same run, so a level chosen later could not give the highest level its full width.
 if (quality >= 0) SettingsStore.SetInt("QualityLevel", quality);
 BattleInput.Autoplay = true;
-GameBoot.Start([new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true")]);
+// Straight into the first chapter's battle: the bench measures battle frames, not the home screen's.
+GameBoot.Start([new("ReleaseServer", "http://127.0.0.1:9"), new("AutoConfirmDialogs", "true"), new("HomeScreen", "false")]);
 
 var launch = Stopwatch.StartNew();
 while (LaunchWatch.GameStartMilliseconds < 0)

@@ -15,6 +15,7 @@ internal static class AppHost
     {
         if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return BattleVerify.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "screens") return ScreenTour.Run(args[1..]);
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);

@@ -6,6 +6,9 @@ namespace GearHawks.App;
 /// <summary>Points the game at its data folders and settings, then builds the start scene.</summary>
 internal static class GameHost
 {
+    /// <summary>The content setting whose value "false" starts the game in its first chapter instead of on the home screen.</summary>
+    public const string SkipHomeSetting = "HomeScreen";
+
     public static void Boot(AppOptions options)
     {
         DataFolders.Set(options.PackageDir, options.DataDir);
@@ -21,6 +24,10 @@ internal static class GameHost
         IEnumerable<KeyValuePair<string, string>> settings = options.Autoplay
             ? [new(GameBoot.AutoConfirmSetting, "true"), .. options.Settings]
             : options.Settings;
+        // The bot presses the home screen's buttons itself. Without it, a headless run has nobody to press them and a
+        // run with a fixed seed asks for a battle that plays the same every time (a replay is one): both go straight
+        // into the first chapter.
+        if (!options.Autoplay && (options.Headless || options.Seed is not null)) settings = [new(SkipHomeSetting, "false"), .. settings];
         GameBoot.Start(settings);
     }
 }

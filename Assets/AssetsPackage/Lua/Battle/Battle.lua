@@ -1,5 +1,7 @@
 -- Battle: the demo battle. A walled room, the player's tank, waves of monsters, bullets, a HUD and a restart.
--- The rules live here; the components do the moving, the hit tests and the flashes.
+-- The rules live here; the components do the moving, the hit tests and the flashes. Started with a chapter
+-- (Content.Chapters) it plays the chapter's rooms one after another (Battle.Level.Chapter) and hands back when the
+-- chapter is over; started without one it plays the endless room.
 
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
@@ -20,10 +22,18 @@ local TurretScript = luanet.import_type('GearHawks.Game.TurretScript')
 local VehicleScript = luanet.import_type('GearHawks.Game.VehicleScript')
 local Layer = luanet.import_type('GearHawks.Game.Layer')
 local BattleRun = luanet.import_type('GearHawks.Game.BattleRun')
+local SceneManager = luanet.import_type('GearHawks.Engine.SceneManager')
+local AutoSetGameQuality = luanet.import_type('GearHawks.Game.AutoSetGameQuality')
+local Input = luanet.import_type('GearHawks.Engine.Input')
+local Key = luanet.import_type('GearHawks.Engine.Key')
 
 local Battle = {}
 local Features          -- the feature modules (Battle.Features), loaded by Start
 local Framing = require('Battle.Framing')
+local Chapter = require('Battle.Level.Chapter')
+local PauseMenu = require('Home.PauseMenu')
+local UiKit = require('Home.UiKit')
+local Room = require('Battle.Level.Room')
 
 -- Tuning of the demo.
 local ROOM_W, ROOM_H, TILE = 22, 30, 2
@@ -35,11 +45,9 @@ local FIRE_INTERVAL, FIRE_RANGE, BULLET_SPEED, BULLET_DAMAGE = 0.4, 30, 26, 10
 -- stuck, and so is one within ROOM_MARGIN of the walls: either is brought back into the room.
 local STUCK_TIME, STUCK_MOVE, STUCK_FAR, ROOM_MARGIN = 2.0, 0.3, 6, 0.8
 local SPAWN_INTERVAL, WAVE_PAUSE, DEATH_BLINK = 0.45, 2.0, 0.7
-local KINDS = {
-    grunt   = { prefab = 'Prefabs/Battle/MonsterGrunt.prefab',   hp = 40, speed = 3.4, melee = 7,  reach = 0.7, score = 10 },
-    brute   = { prefab = 'Prefabs/Battle/MonsterBrute.prefab',   hp = 90, speed = 2.2, melee = 16, reach = 0.9, score = 30, heavy = true },
-    spitter = { prefab = 'Prefabs/Battle/MonsterSpitter.prefab', hp = 40, speed = 2.8, melee = 5,  reach = 0.7, score = 20, shoots = true },
-}
+local SPIT_DAMAGE = 6
+local KINDS = require('Content.Monsters')
+local EXIT_W = 4        -- the gap in the top wall a chapter's rooms are left through
 local PREFABS = {
     'Prefabs/Battle/Tank.prefab', 'Prefabs/Battle/Bullet.prefab', 'Prefabs/Battle/MonsterBullet.prefab',
     'Prefabs/Battle/Wall.prefab', 'Prefabs/Battle/Water.prefab', 'Prefabs/Battle/Ground.prefab',
@@ -51,6 +59,9 @@ local PREFABS = {
 local S = {}            -- the battle's state; rebuilt by Start and Restart
 Battle.state = S        -- read by tests and tools
 Battle.Kinds = KINDS    -- features may add monster kinds
+Battle.ROOM_W, Battle.ROOM_H = ROOM_W, ROOM_H
+-- Set by the game: function(chapter, won) when a chapter is over or left and the battle has put itself away.
+Battle.onChapterOver = nil
 
 local function V(x, y, z) return Vector3(x, y, z) end
 
@@ -68,7 +79,9 @@ end
 -- bundle manager.
 Battle.loadTemplate = nil
 
-function Battle.Start()
+function Battle.Start(chapter)
+    if S.phase == 'suspended' then return Battle.Resume(chapter) end
+    S.chapter = chapter
     S.phase = 'loading'
     -- Loaded here rather than at the top, so that a feature may require this module while it loads.
     Features = require('Battle.Features')
@@ -116,6 +129,42 @@ local function box(path, x, z, w, h, d)
     return go
 end
 
+-- The endless room's cover and pools; a chapter's rooms bring their own.
+local LEGACY_LAYOUT = {
+    cover = { { x = -4.5, z = 4, w = 3, d = 1 }, { x = 4.5, z = -4, w = 3, d = 1 } },
+    pools = { { x = -7, z = -7, w = 4, d = 4 }, { x = 7, z = 8, w = 4, d = 4 } },
+}
+
+-- A room's cover (walls 1.2 high) and pools (the tank cannot cross them); kept to be taken away with the room.
+function Battle.BuildLayout(layout)
+    S.layout = {}
+    for _, c in ipairs(layout.cover or {}) do
+        S.layout[#S.layout + 1] = box('Prefabs/Battle/Wall.prefab', c.x, c.z, c.w, 1.2, c.d)
+    end
+    for _, p in ipairs(layout.pools or {}) do
+        local w = box('Prefabs/Battle/Water.prefab', p.x, p.z, p.w, 0.12, p.d)
+        w.Transform.Position = V(p.x, 0.02, p.z)
+        S.layout[#S.layout + 1] = w
+    end
+    -- The exit stays shut while the room is fought.
+    if S.chapter then
+        S.door = box('Prefabs/Battle/Wall.prefab', 0, ROOM_H * 0.5 + 0.5, EXIT_W, 1.6, 1)
+        S.layout[#S.layout + 1] = S.door
+    end
+end
+
+function Battle.ClearLayout()
+    for _, go in ipairs(S.layout or {}) do
+        if not EngineObject.IsNull(go) then EngineObject.Destroy(go) end
+    end
+    S.layout, S.door = {}, nil
+end
+
+function Battle.OpenExit()
+    if S.door and not EngineObject.IsNull(S.door) then EngineObject.Destroy(S.door) end
+    S.door = nil
+end
+
 local function buildRoom()
     local hw, hh = ROOM_W * 0.5, ROOM_H * 0.5
     local ground = box('Prefabs/Battle/Ground.prefab', 0, 0, ROOM_W + 2, 0.2, ROOM_H + 2)
@@ -131,17 +180,18 @@ local function buildRoom()
     end
     local outside = box('Prefabs/Battle/Outside.prefab', 0, 0, ROOM_W * 5, 0.2, ROOM_H * 5)
     outside.Transform.Position = V(0, -0.2, 0)
-    box('Prefabs/Battle/Wall.prefab', 0, hh + 0.5, ROOM_W + 2, 1.6, 1)
+    if S.chapter then
+        -- The top wall has the exit in its middle, which the room's door closes.
+        local side = (ROOM_W + 2 - EXIT_W) * 0.5
+        box('Prefabs/Battle/Wall.prefab', -(EXIT_W + side) * 0.5, hh + 0.5, side, 1.6, 1)
+        box('Prefabs/Battle/Wall.prefab', (EXIT_W + side) * 0.5, hh + 0.5, side, 1.6, 1)
+    else
+        box('Prefabs/Battle/Wall.prefab', 0, hh + 0.5, ROOM_W + 2, 1.6, 1)
+    end
     box('Prefabs/Battle/Wall.prefab', 0, -hh - 0.5, ROOM_W + 2, 1.6, 1)
     box('Prefabs/Battle/Wall.prefab', -hw - 0.5, 0, 1, 1.6, ROOM_H)
     box('Prefabs/Battle/Wall.prefab', hw + 0.5, 0, 1, 1.6, ROOM_H)
-    -- Cover in the middle of the room and two pools at the sides.
-    box('Prefabs/Battle/Wall.prefab', -4.5, 4, 3, 1.2, 1)
-    box('Prefabs/Battle/Wall.prefab', 4.5, -4, 3, 1.2, 1)
-    local w1 = box('Prefabs/Battle/Water.prefab', -7, -7, 4, 0.12, 4)
-    local w2 = box('Prefabs/Battle/Water.prefab', 7, 8, 4, 0.12, 4)
-    w1.Transform.Position = V(-7, 0.02, -7)
-    w2.Transform.Position = V(7, 0.02, 8)
+    Battle.BuildLayout(S.room or LEGACY_LAYOUT)
 end
 
 local function buildTank()
@@ -190,10 +240,11 @@ end
 
 local function startWave(wave)
     S.wave = wave
-    S.spawnQueue = waveKinds(wave)
+    S.spawnQueue = {}
+    for _, kind in ipairs(S.room and S.room.spawnLists[wave] or waveKinds(wave)) do S.spawnQueue[#S.spawnQueue + 1] = kind end
     S.nextSpawnAt = Time.TimeSinceStart + 0.8
     S.hud:SetWave(wave)
-    S.hud:ShowBanner('WAVE ' .. wave, 1.6)
+    S.hud:ShowBanner(S.room and string.format('ROOM %d  WAVE %d/%d', S.roomIndex, wave, #S.room.waves) or ('WAVE ' .. wave), 1.6)
     S.stats.waves = S.stats.waves + 1
     Features.Call('OnWave', Battle, wave)
 end
@@ -413,6 +464,12 @@ local function unstick(m, now, d)
     m.checkAt, m.checkX, m.checkZ = now + STUCK_TIME, m.x, m.z
 end
 
+-- A monster's hit: its kind's damage as the monster component gives it (where balance patches change it), in whole
+-- points of at least 1.
+local function hitDamage(m, raw)
+    return math.max(1, math.floor(m.monster:Damage(raw) + 0.5))
+end
+
 local function updateMonsters()
     local now = S.now
     for _, m in pairs(S.monsters) do
@@ -422,16 +479,17 @@ local function updateMonsters()
             if S.phase == 'battle' then unstick(m, now, d) end
             if d < m.radius + 0.95 + m.kind.reach and now >= m.meleeAt then
                 m.meleeAt = now + 1.0
-                damageTank(m.kind.melee, m.x, m.z, m.kind.heavy)
+                damageTank(hitDamage(m, m.kind.melee), m.x, m.z, m.kind.heavy)
             end
             if m.kind.shoots and now >= m.shootAt and d < 14 then
                 m.shootAt = now + 2.2
                 local from = m.pawn:GetAttackPosition(0)
                 local dx, dz = S.tx - from.X, S.tz - from.Z
                 local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
+                local damage = hitDamage(m, SPIT_DAMAGE)
                 fire('Prefabs/Battle/MonsterBullet.prefab', from, V(dx / len, 0, dz / len), 11,
                      (1 << Layer.Player) | Layer.BulletBlockLayer,
-                     function(pawnId) if pawnId == 1 then damageTank(6, from.X, from.Z, false) end end)
+                     function(pawnId) if pawnId == 1 then damageTank(damage, from.X, from.Z, false) end end)
             end
         end
     end
@@ -465,7 +523,7 @@ local function updateWaves()
             S.clearedAt = now
             S.hud:ShowBanner('ROOM CLEARED', 1.8)
             Features.Call('OnRoomCleared', Battle, S.wave)
-        elseif now - S.clearedAt >= WAVE_PAUSE then
+        elseif now - S.clearedAt >= WAVE_PAUSE and (not S.chapter or Chapter.NextWave(Battle)) then
             S.clearedAt = nil
             startWave(S.wave + 1)
         end
@@ -495,11 +553,49 @@ local function resetState()
     S.stats = S.stats or { frames = 0, waves = 0, spawned = 0, shots = 0, hits = 0, kills = 0, deaths = 0, restarts = 0 }
 end
 
+local newGame -- below, after the state it resets
+
+-- The root objects of the scene, as a set.
+local function sceneRoots()
+    local set = {}
+    local roots = SceneManager.ActiveScene.Roots
+    for i = 0, roots.Count - 1 do set[roots[i]] = true end
+    return set
+end
+
+-- The back key: the quality component (made by the presentation feature) reports it, and Escape, as OnBackEvent in
+-- its own update, which may run before or after the scripts' in a frame. A battle without that component reads
+-- Escape itself. One press counts once either way.
+local backPending, polledFrame, backHooked, pollEscape = false, -1, false, true
+
+local function backPressed()
+    local pressed = backPending
+    backPending = false
+    if pollEscape and Input.GetKeyDown(Key.Escape) then
+        polledFrame = Time.FrameCount
+        pressed = true
+    end
+    return pressed
+end
+
+local function hookBack()
+    local ok, presentation = pcall(require, 'Battle.Presentation')
+    pollEscape = not (ok and type(presentation) == 'table' and presentation.state and presentation.state.quality ~= nil)
+    if backHooked then return end
+    backHooked = true
+    AutoSetGameQuality.OnBackEvent:Add(function()
+        if Time.FrameCount ~= polledFrame then backPending = true end
+    end)
+end
+
 local function begin()
     resetState()
+    -- Everything made from here on belongs to the battle: put away and brought back with it (Suspend, Resume).
+    S.preBattle = sceneRoots()
     -- One seed drives the battle's randomness, the scripts' and the engine's alike; printed with the stats.
     S.seed = BattleRun.BeginBattle()
     math.randomseed(S.seed)
+    if S.chapter then Chapter.Enter(Battle, S.chapter) end
     buildRoom()
     buildCamera()
     buildTank()
@@ -507,12 +603,85 @@ local function begin()
     S.hud:SetHealth(TANK_HP, TANK_HP)
     S.hud:SetScore(0)
     S.phase = 'battle'
+    PauseMenu.Build(function() Battle.Leave() end)
     Features.Call('OnBegin', Battle)
+    hookBack() -- after the features: the presentation has made its quality component
     startWave(1)
 end
 
-function Battle.Restart()
-    if S.phase ~= 'dead' then return end
+-- Takes every monster away, living, dying and waiting to spawn, without kills.
+function Battle.ClearMonsters()
+    for _, m in pairs(S.monsters) do
+        m.alive = false
+        m.monster:Dispose()
+        m.pawn:Dispose()
+        EngineObject.Destroy(m.go)
+    end
+    for _, d in ipairs(S.dying) do
+        if not EngineObject.IsNull(d.m.go) then EngineObject.Destroy(d.m.go) end
+    end
+    S.monsters, S.dying, S.live, S.spawnQueue = {}, {}, 0, {}
+end
+
+-- Puts the battle away (the home screen comes): every object it made goes inactive, the monsters go.
+function Battle.Suspend()
+    if PauseMenu.IsOpen() then PauseMenu.Close() end
+    Time.TimeScale = 1
+    Battle.ClearMonsters()
+    S.tankHeld, S.cameraHeld = false, false
+    Chapter.Leave()
+    S.hidden = {}
+    local roots = SceneManager.ActiveScene.Roots
+    for i = 0, roots.Count - 1 do
+        local go = roots[i]
+        if not S.preBattle[go] and go.ActiveSelf then S.hidden[#S.hidden + 1] = go end
+    end
+    for _, go in ipairs(S.hidden) do go:SetActive(false) end
+    S.phase = 'suspended'
+end
+
+-- Brings a put-away battle back for `chapter` (nil: the endless room): a new tank in the chapter's first room.
+function Battle.Resume(chapter)
+    for _, go in ipairs(S.hidden or {}) do
+        if not EngineObject.IsNull(go) then go:SetActive(true) end
+    end
+    S.hidden = nil
+    S.chapter = chapter
+    S.room = nil
+    if chapter then Chapter.Enter(Battle, chapter) end
+    Battle.ClearLayout()
+    Battle.BuildLayout(S.room or LEGACY_LAYOUT)
+    Room.Clear(Battle)
+    Room.OnBegin(Battle)
+    newGame()
+    Battle.SnapCamera()
+end
+
+-- Ends the chapter, won or left: the battle is put away and the game is told.
+function Battle.ChapterOver(chapter, won)
+    Battle.Suspend()
+    S.stats.chapters = (S.stats.chapters or 0) + (won and 1 or 0)
+    if Battle.onChapterOver then Battle.onChapterOver(chapter, won) end
+end
+
+-- The player leaves the chapter from the pause menu.
+function Battle.Leave()
+    if S.phase ~= 'battle' and S.phase ~= 'dead' then return end
+    Battle.ChapterOver(S.chapter, false)
+end
+
+-- The camera root straight to the tank (after the tank was put somewhere else).
+function Battle.SnapCamera()
+    if not S.tank then return end
+    local target = S.tank.master:GetCameraTargetPosition()
+    local f = Framing.For(S, ROOM_W, ROOM_H, 1)
+    local tx = f and f:ClampX(target.X) or math.max(-CAMERA_X, math.min(CAMERA_X, target.X))
+    local tz = f and f:ClampZ(target.Z) or math.max(-CAMERA_Z, math.min(CAMERA_Z, target.Z))
+    S.cameraTr.Position = V(tx, 0, tz)
+end
+
+-- A new tank and the room's first wave: after a lost game, and for a chapter that follows another.
+function newGame()
     for _, m in pairs(S.monsters) do
         m.alive = false
         m.monster:Dispose()
@@ -531,10 +700,17 @@ function Battle.Restart()
     S.hud:SetScore(0)
     buildTank()
     S.hud:SetHealth(TANK_HP, TANK_HP)
-    S.stats.restarts = S.stats.restarts + 1
     S.phase = 'battle'
+    S.wave, S.clearedAt, S.spawnQueue = 0, nil, {}
+    Chapter.OnRestart(Battle)
     Features.Call('OnRestart', Battle)
     startWave(1)
+end
+
+function Battle.Restart()
+    if S.phase ~= 'dead' then return end
+    S.stats.restarts = S.stats.restarts + 1
+    newGame()
 end
 
 function Battle.Update(dt, unscaledDt)
@@ -543,12 +719,21 @@ function Battle.Update(dt, unscaledDt)
         if launchScreenGone() and finishLoading() then begin() end
         return
     end
+    if S.phase == 'suspended' then return end
     S.stats.frames = S.stats.frames + 1
+    -- The back key closes the settings panel first, when it is up over the menu.
+    if backPressed() and not UiKit.SettingsOpen() and (S.phase == 'battle' and not S.cameraHeld or PauseMenu.IsOpen()) then
+        PauseMenu.Toggle()
+    end
+    if PauseMenu.IsOpen() then return end
+    PauseMenu.SetAvailable(S.phase == 'battle' and not S.cameraHeld)
     sense()
     if S.phase == 'battle' then
         updateTank(dt)
         updateMonsters()
         updateWaves()
+        Chapter.Update(Battle, dt)
+        if S.phase == 'suspended' then return end -- the chapter is over: the home screen has taken over
     elseif S.phase == 'dead' then
         updateMonsters()
         if BattleInput.RestartPressed() or (BattleInput.Autoplay and S.now - S.deadAt > 2.5) then
@@ -558,7 +743,7 @@ function Battle.Update(dt, unscaledDt)
     Features.Call('OnUpdate', Battle, dt)
 end
 
-local STAT_NAMES = { 'frames', 'waves', 'spawned', 'shots', 'hits', 'kills', 'deaths', 'restarts', 'unstuck' }
+local STAT_NAMES = { 'frames', 'waves', 'spawned', 'shots', 'hits', 'kills', 'deaths', 'restarts', 'unstuck', 'chapters' }
 
 -- One line with the battle's counters, e.g. "battle stats waves=3 spawned=21 ...", for logs, tests and benchmarks.
 function Battle.StatsLine()
@@ -593,5 +778,8 @@ Battle.SpawnMonster = spawnMonster
 Battle.DamageMonster = damageMonster
 Battle.DamageTank = damageTank
 Battle.KillMonster = killMonster
+Battle.StartWave = startWave
+Battle.CallFeatures = function(hook, ...) return Features.Call(hook, Battle, ...) end
+Battle.OnBossDefeated = function(m) Chapter.OnBossDefeated(Battle) end
 
 return Battle

@@ -8,6 +8,7 @@
 --   OnLateUpdate(battle)         every battle frame, after the camera follows the tank
 --   OnWave(battle, wave)         a wave starts
 --   OnRoomCleared(battle, wave)  the last monster of a wave is gone
+--   OnRoomEntered(battle, room, index)  a chapter's next room is built (waves count from 1 again in it)
 --   OnMonsterSpawned(battle, m)  a monster joined (m is the battle's record: id, go, pawn, monster, kind, hp)
 --   OnMonsterHit(battle, m, amount)
 --   OnMonsterKilled(battle, m)

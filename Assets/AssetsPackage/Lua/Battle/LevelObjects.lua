@@ -23,11 +23,14 @@ end
 function LevelObjects.OnMonsterKilled(battle, m)
     Drops.OnMonsterKilled(battle, m)
     local p = m.tr.Position
-    Boss.OnMonsterKilled(battle, m, function() Room.SpawnChest(battle, p.X, p.Z, true) end)
+    Boss.OnMonsterKilled(battle, m, function()
+        Room.SpawnChest(battle, p.X, p.Z, true)
+        if battle.OnBossDefeated then battle.OnBossDefeated(m) end
+    end)
 end
 
 function LevelObjects.OnRoomCleared(battle, wave)
-    Room.OnRoomCleared(battle, wave, Boss.IsBossWave(wave))
+    Room.OnRoomCleared(battle, wave, Boss.IsBossWave(wave, battle))
 end
 
 function LevelObjects.OnUpdate(battle, dt)

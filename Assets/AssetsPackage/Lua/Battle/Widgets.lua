@@ -246,8 +246,8 @@ local function boss(battle)
 end
 
 -- Chapter strip and story line: a chapter per three waves; the strip snaps to it and the story types itself out.
-local function showChapter(wave)
-    local chapter = math.min(#STORIES, math.floor((wave - 1) / 3) + 1)
+local function showChapter(wave, battle)
+    local chapter = math.min(#STORIES, battle.state.chapter and battle.state.chapter.index or math.floor((wave - 1) / 3) + 1)
     if chapter == W.chapter then return end
     W.chapter = chapter
     if W.chapters == nil then
@@ -319,7 +319,7 @@ end
 
 function Widgets.OnWave(battle, wave)
     stageHint(wave)
-    showChapter(wave)
+    showChapter(wave, battle)
 end
 
 function Widgets.OnRoomCleared(battle, wave)

@@ -1,6 +1,9 @@
 -- Home.HomeScreen: the screen before the battle. The player's tank stands on a pedestal: drag it to spin it, tap it
 -- to fire. The skin button dissolves the tank and brings it back in the skin that the preview (a second tank,
--- rendered into a texture) shows; the play button starts the battle.
+-- rendered into a texture) shows. The chapter list pages and snaps between the chapters (drag it, or the arrows);
+-- the selected chapter's story line types itself out; the play button starts the selected chapter and the
+-- settings button opens the settings panel. With the bot at the controls the screen picks the first chapter and
+-- presses play by itself.
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
 local Vector2 = luanet.import_type('System.Numerics.Vector2')
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
@@ -31,6 +34,10 @@ local TankUpgradeScript = luanet.import_type('GearHawks.Game.TankUpgradeScript')
 local ObjectTemplate = luanet.import_type('GearHawks.Engine.ObjectTemplate')
 local AssetBundleManager = luanet.import_type('GearHawks.Game.AssetBundleManager')
 local ContentSettings = luanet.import_type('GearHawks.Game.ContentSettings')
+local BattleInput = luanet.import_type('GearHawks.Game.BattleInput')
+local WidgetTemplates = luanet.import_type('GearHawks.Game.WidgetTemplates')
+local Progress = require('Home.Progress')
+local UiKit = require('Home.UiKit')
 
 local Home = {}
 
@@ -47,6 +54,9 @@ local SKINS = {
 local ORIGIN = Vector3(0, 0, 100)         -- the home scene stands away from the battle room
 local PREVIEW_AT = Vector3(0, 0, 140)
 local DISSOLVE_TIME = 0.6
+local STORY_TICK = 2            -- frames per character of the story line
+-- The bot's presses, in frames after the screen is shown: it pages back to the first chapter, then plays it.
+local BOT_SELECT_FRAME, BOT_PLAY_FRAME = 60, 150
 
 local H = {}
 Home.stats = { shots = 0, skins = 0 }
@@ -181,15 +191,29 @@ local function buildScene(templates)
     preview:SetActive(true)
 end
 
+-- The chapter list under the title, with arrows either side, and the story line below it.
+local function buildChapters(root)
+    local titles = {}
+    for i, c in ipairs(H.chapters) do
+        titles[i] = c.title .. (Progress.IsDone(c.id) and '  [DONE]' or '')
+    end
+    local list = WidgetTemplates.ChapterStrip(root, table.concat(titles, '|'), Vector2(520, 96))
+    local r = list.GameObject:GetComponent(ctype(RectTransform))
+    r.AnchorMin, r.AnchorMax, r.Pivot = Vector2(0.5, 1), Vector2(0.5, 1), Vector2(0.5, 0.5)
+    r.AnchoredPosition = Vector2(0, -290)
+    list.onMoveComplete:Add(function(page) Home.Selected(page) end)
+    H.list = list
+    local arrow = Color(1, 0.78, 0.25, 0.9)
+    UiKit.Button('PrevChapter', root, Vector2(0.5, 1), Vector2(-320, -290), Vector2(70, 96), arrow, '<', function() Home.Page(-1) end, 40)
+    UiKit.Button('NextChapter', root, Vector2(0.5, 1), Vector2(320, -290), Vector2(70, 96), arrow, '>', function() Home.Page(1) end, 40)
+    local storyBox = UiKit.Box('StoryBox', root, Vector2(0.5, 1), Vector2(0, -392), Vector2(680, 70), Color(0.05, 0.06, 0.09, 0.7))
+    H.story = WidgetTemplates.StoryLine(storyBox.Transform, Vector2(660, 60))
+    H.storyLabel = H.story.GameObject:GetComponent(ctype(Text))
+    H.storyLabel.FontSize = 24
+end
+
 local function buildUi()
-    if EventSystem.Current == nil then keep(GameObject('EventSystem')):AddComponent(ctype(EventSystem)) end
-    local go = keep(GameObject('HomeUI'))
-    go:AddComponent(ctype(RectTransform))
-    local canvas = go:AddComponent(ctype(Canvas))
-    canvas.SortingOrder = 10
-    local scaler = go:AddComponent(ctype(CanvasScaler))
-    scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize
-    scaler.ReferenceWidth, scaler.ReferenceHeight, scaler.MatchWidthOrHeight = 750, 1334, 0.5
+    local go = keep(UiKit.Canvas('HomeUI', 10))
     local root = go.Transform
     local title = box('Title', root, Vector2(0.5, 1), Vector2(0, -40), Vector2(620, 120), Color(0.05, 0.06, 0.09, 0.85))
     label(title.Transform, 'GEAR HAWKS', 64, Color(1, 0.78, 0.25, 1))
@@ -203,15 +227,28 @@ local function buildUi()
     local _, skinLabel = button('SkinButton', root, Vector2(0, 0), Vector2(36, 50), Vector2(290, 96), Color(0.55, 0.8, 1, 1), 'SKIN', function() Home.NextSkin() end)
     H.skinLabel = skinLabel
     button('PlayButton', root, Vector2(1, 0), Vector2(-36, 50), Vector2(340, 120), Color(1, 0.78, 0.25, 1), 'PLAY', function() Home.Play() end)
+    UiKit.Button('SettingsButton', root, Vector2(1, 0), Vector2(-36, 190), Vector2(340, 80), Color(0.85, 0.85, 0.88, 1),
+        'SETTINGS', function() Home.Settings() end)
+    buildChapters(root)
 end
 
--- Whether the game opens on the home screen: the content setting "HomeScreen" set to "true".
-function Home.Wanted() return ContentSettings.Get('HomeScreen') == 'true' end
+-- Whether the game opens on the home screen: unless the content setting "HomeScreen" is "false" (runs that must go
+-- straight into the first chapter).
+function Home.Wanted() return ContentSettings.Get('HomeScreen') ~= 'false' end
 
 -- Loads the templates (through `loadTemplate(path)` when given, else the bundle manager) and then shows the screen;
--- `onPlay` runs when the player leaves it for the battle.
-function Home.Begin(onPlay, loadTemplate)
-    H = { objects = {}, shells = {}, skin = 1, onPlay = onPlay, loaders = {}, templates = {} }
+-- `onPlay(chapterIndex)` runs when the player leaves it for the battle. `chapters` (default Content.Chapters) are the
+-- list's pages; `selected` the page it opens on (default: the first chapter not done).
+function Home.Begin(onPlay, loadTemplate, chapters, selected)
+    H = { objects = {}, shells = {}, skin = 1, onPlay = onPlay, loaders = {}, templates = {}, frames = 0 }
+    H.chapters = chapters or require('Content.Content').Chapters()
+    if not selected then
+        selected = 1
+        for i = #H.chapters, 1, -1 do
+            if not Progress.IsDone(H.chapters[i].id) then selected = i end
+        end
+    end
+    H.selected = math.max(1, math.min(#H.chapters, selected))
     for _, path in ipairs(Home.Prefabs) do
         if loadTemplate then H.templates[path] = loadTemplate(path)
         else H.loaders[path] = AssetBundleManager.Instance:LoadAssetAsync(path, ctype(ObjectTemplate)) end
@@ -240,6 +277,39 @@ local function show(templates)
     paint(H.parts, SKINS[1])
     paint(H.previewParts, SKINS[2])
     H.skinLabel.Value = 'SKIN: ' .. SKINS[2].name
+    H.list:SetIndex(H.selected - 1)
+    H.typed = nil
+end
+
+-- The chapter list snapped to page `page` (1-based): the chapter is selected and its story typed out.
+function Home.Selected(page)
+    if H.chapters == nil or H.chapters[page] == nil then return end
+    H.selected = page
+    if H.typed == page then return end
+    H.typed = page
+    H.storyLabel.Value = H.chapters[page].story or ''
+    H.story.tick = STORY_TICK
+    H.story:Run()
+end
+
+-- Pages the chapter list by `step` pages (the arrows).
+function Home.Page(step)
+    if H.list == nil then return end
+    local page = math.max(1, math.min(#H.chapters, H.selected + step))
+    H.selected = page
+    H.list:SetIndex(page - 1)
+end
+
+-- The chapter the play button starts (1-based).
+function Home.SelectedChapter() return H.selected end
+
+-- Frames since the screen was shown; 0 while it loads or when it is not up.
+function Home.Frames() return H.frames or 0 end
+
+function Home.Settings()
+    if H.loading or not Home.Active() then return end
+    H.home:SetRotate(false) -- drags on the panel must not spin the tank
+    UiKit.OpenSettings(function() if H.home then H.home:SetRotate(true) end end)
 end
 
 -- True from Begin until the player leaves for the battle.
@@ -270,6 +340,11 @@ function Home.Update(dt)
         show(H.templates)
     end
     if not Home.Active() then return end
+    H.frames = H.frames + 1
+    if BattleInput.Autoplay then
+        if H.frames == BOT_SELECT_FRAME then Home.Page(1 - H.selected) end
+        if H.frames == BOT_PLAY_FRAME then Home.Play() return end
+    end
     local now = Time.TimeSinceStart
     if H.swapAt and now >= H.swapAt then
         H.swapAt = nil
@@ -305,7 +380,8 @@ function Home.Play()
     H.objects = {}
     local onPlay = H.onPlay
     H.onPlay = nil
-    if onPlay then onPlay() end
+    H.list, H.story = nil, nil
+    if onPlay then onPlay(H.selected) end
 end
 
 return Home

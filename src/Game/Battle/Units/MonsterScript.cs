@@ -296,6 +296,13 @@ public class MonsterScript : Behaviour
     /// <summary><paramref name="rawSpeed"/> × the speed rate.</summary>
     public float Speed(float rawSpeed) => rawSpeed * _moveSpeedRate;
 
+    /// <summary>
+    /// The damage one hit of this monster does, from its kind's <paramref name="rawDamage"/> (unchanged here). The
+    /// scripts ask it for every melee hit and shot, so a balance patch that replaces this method reaches every
+    /// monster of the running game at once.
+    /// </summary>
+    public float Damage(float rawDamage) => rawDamage;
+
     /// <summary>Switches the move events on, counting from 0.</summary>
     public void StartMoveEvent()
     {

@@ -52,6 +52,61 @@ public sealed class HomeScreenDemoTests : IDisposable
     }
 
     [Fact]
+    public void The_chapter_list_pages_with_its_arrows_types_the_chapters_story_and_plays_the_chapter_shown()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), "gearhawks-home-" + Guid.NewGuid().ToString("N") + ".json");
+        SettingsStore.UseFile(settings);
+        SettingsStore.DeleteAll();
+        try
+        {
+            // The first chapter is done: the list opens on the second and marks the first.
+            _host.DoString("""
+                Home = require('Home.HomeScreen')
+                require('Home.Progress').MarkDone('yard')
+                played = nil
+                Home.Begin(function(chapter) played = chapter end, function(path) return TemplateFiles:Load(path) end)
+                function Tick(dt) Home.Update(dt) end
+                """, "@test");
+            using var tick = _host.GetFunction("Tick")!;
+            var input = new ScriptedInput();
+            Frames(tick, input, 150);
+            var list = GameObject.FindFirstObjectOfType<ChapterListView>()!;
+            Assert.Equal(3, list.PageCount);
+            Assert.Equal(2L, _host.Evaluate("return Home.SelectedChapter()"));
+            var story = GameObject.FindFirstObjectOfType<TypeWriterEffect>()!;
+            Assert.Equal("Sparks in the foundry: heavier machines are waking.", story.words);
+            Assert.False(story.isActive);
+            var titles = list.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+            Assert.Contains("Chapter 1: The Yard  [DONE]", titles);
+            Assert.Contains("Chapter 2: The Foundry", titles);
+
+            // A tap on the right arrow pages on: the list snaps to the third chapter and types its story out.
+            var arrow = GameObject.Find("HomeUI/NextChapter")!.GetComponent<RectTransform>()!;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            arrow.GetWorldCorners(corners);
+            var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+            input.TouchDown(0, at);
+            Frames(tick, input, 1);
+            input.TouchUp(0);
+            Frames(tick, input, 60);
+            Assert.Equal(3L, _host.Evaluate("return Home.SelectedChapter()"));
+            Assert.Equal(1f, list.GetComponentInChildren<Scrollbar>()!.Value, 2);
+            Assert.True(story.isActive, "the third chapter's story is being typed");
+            Frames(tick, input, 120);
+            Assert.Equal("The core hums below. Whatever built them is close.", story.GetComponent<Text>()!.Value);
+
+            _host.DoString("Home.Play()", "@test");
+            Assert.Equal(3L, _host.Evaluate("return played"));
+            Assert.Empty(_errors);
+        }
+        finally
+        {
+            SettingsStore.UseFile(null);
+            File.Delete(settings);
+        }
+    }
+
+    [Fact]
     public void The_home_tank_spins_fires_changes_skin_with_a_dissolve_and_play_leaves_for_the_battle()
     {
         _host.DoString("""

@@ -8,8 +8,8 @@ local Boss = {}
 
 Boss.PREFAB = 'Prefabs/Battle/LevelWarlord.prefab'
 Boss.Prefabs = { Boss.PREFAB }
-Boss.KIND = { prefab = Boss.PREFAB, hp = 450, speed = 1.8, melee = 18, reach = 1.4, score = 150, heavy = true, coins = 10, boss = true }
-Boss.EVERY = 3          -- every third wave brings the boss
+Boss.KIND = require('Content.Monsters').warlord
+Boss.EVERY = 3          -- in the endless room every third wave brings the boss
 Boss.stats = { arrived = 0, defeated = 0 }
 
 -- The demo's camera root stands on the ground under a camera that looks down at it, so the sequences frame the
@@ -46,11 +46,17 @@ function Boss.Release(battle, tank)
     B.marker = nil
 end
 
-function Boss.IsBossWave(wave) return wave % Boss.EVERY == 0 end
+-- In a chapter the boss comes with the last wave of the room that names one.
+function Boss.IsBossWave(wave, battle)
+    local room = battle and battle.state.room
+    if room then return room.boss ~= nil and wave == #room.waves end
+    return wave % Boss.EVERY == 0
+end
 
 function Boss.OnWave(battle, wave)
-    if not Boss.IsBossWave(wave) then return end
-    local m = battle.SpawnMonster('warlord', 0, 11)
+    if not Boss.IsBossWave(wave, battle) then return end
+    local at = battle.state.room and battle.state.room.boss or { kind = 'warlord', x = 0, z = 11 }
+    local m = battle.SpawnMonster(at.kind, at.x, at.z)
     Boss.stats.arrived = Boss.stats.arrived + 1
     battle.state.hud:ShowBanner('THE WARLORD', 2.0)
     local S = battle.state
