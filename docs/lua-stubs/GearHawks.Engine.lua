@@ -2300,6 +2300,7 @@ function T_Keyframe:Deconstruct(Time, Value) end
 ---@field Type LightType
 ---@field Color Color
 ---@field Intensity number
+---@field ShadowCasterMask integer The layers whose renderers cast this light's shadows (all by default). Leaving out what only receives them (a flat floor, water) spares the shadow pass drawing it.
 ---@field MainDirectional Light The first enabled directional light, or none.
 ---@field Direction Vector3
 ---@overload fun(): Light
@@ -3273,7 +3274,8 @@ local T_PrimitiveType = {}
 ---@field RenderScale number The fraction of the design render width (1080) the level is meant to render at.
 ---@field ImageEffects boolean Whether cameras run their image effects; without them a camera draws straight into its target.
 ---@field Bloom boolean Whether glow (bloom source cameras and bloom passes) runs.
----@overload fun(Name: string, RenderScale: number, ImageEffects: boolean, Bloom: boolean): QualityPreset
+---@field Antialiasing boolean Whether the edge smoothing pass at the end of a camera's effects runs.
+---@overload fun(Name: string, RenderScale: number, ImageEffects: boolean, Bloom: boolean, Antialiasing: boolean): QualityPreset
 local T_QualityPreset = {}
 
 ---@return string
@@ -3291,7 +3293,8 @@ function T_QualityPreset:Equals(obj) end
 ---@param RenderScale number
 ---@param ImageEffects boolean
 ---@param Bloom boolean
-function T_QualityPreset:Deconstruct(Name, RenderScale, ImageEffects, Bloom) end
+---@param Antialiasing boolean
+function T_QualityPreset:Deconstruct(Name, RenderScale, ImageEffects, Bloom, Antialiasing) end
 
 ---@alias QualitySettings GearHawks.Engine.QualitySettings
 ---The engine's quality levels, 0 the lowest. The level decides which image effects cameras run; the render resolution itself is asked for through `Screen.SetResolution`, which the backend scales up to the window.

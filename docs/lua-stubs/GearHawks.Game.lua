@@ -2405,6 +2405,22 @@ local T_FxStraightTargetFly = {}
 
 function T_FxStraightTargetFly:Update() end
 
+---@alias FxaaEffect GearHawks.Game.FxaaEffect
+---Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. Only the highest quality level smooths (on a software rasteriser the pass costs about as much as the grade); the others pass the picture through.
+---@class GearHawks.Game.FxaaEffect: GearHawks.Game.PostEffectsBase
+---@field ShaderName string
+---@field SpanId integer
+---@field FxaaShader Shader The FXAA program; found by `FxaaEffect.ShaderName` when not set.
+---@field Span number How far along an edge the blend reaches, in texels.
+---@overload fun(): FxaaEffect
+local T_FxaaEffect = {}
+
+---@param source RenderTexture
+---@param destination RenderTexture
+function T_FxaaEffect:OnRenderImage(source, destination) end
+
+function T_FxaaEffect:OnDestroy() end
+
 ---@alias GameBoot GearHawks.Game.GameBoot
 ---Builds the start scene: the UI root with its launch layer, and the object carrying `GameLaunch`, whose start routine runs on the first frame.
 ---@class GearHawks.Game.GameBoot
@@ -4415,6 +4431,11 @@ function T_MonsterScript:SetMoveSpeedRate(rate) end
 ---@param rawSpeed number
 ---@return number
 function T_MonsterScript:Speed(rawSpeed) end
+
+---The damage one hit of this monster does, from its kind's `rawDamage` (unchanged here). The scripts ask it for every melee hit and shot, so a balance patch that replaces this method reaches every monster of the running game at once.
+---@param rawDamage number
+---@return number
+function T_MonsterScript:Damage(rawDamage) end
 
 ---Switches the move events on, counting from 0.
 function T_MonsterScript:StartMoveEvent() end
