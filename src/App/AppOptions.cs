@@ -33,7 +33,7 @@ internal sealed record AppOptions
           --verbose               also print debug lines (platform stand-ins, the error report's lines)
           --help                  show this text
         gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
-        gearhawks verify FILE [--package-dir DIR] [--verbose]
+        gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose] [--timing]
                                   replay a recording headless as fast as it can: exit 0 when the hash matches,
                                   1 naming the first frame that differs, 2 when the recording is refused
         """;

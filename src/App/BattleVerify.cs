@@ -21,12 +21,15 @@ internal static class BattleVerify
 
     /// <summary>What one playback found.</summary>
     internal sealed record Outcome(string? Refusal, int FirstDifference, IReadOnlyList<HashedField> StateAtDifference,
-        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, double BattleSeconds);
+        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, VerifyTiming Timing)
+    {
+        public double BattleSeconds => Timing.BattleSeconds;
+    }
 
     public static int Run(string[] args)
     {
         string? file = null, packageDir = null, dataDir = null;
-        bool verbose = false;
+        bool verbose = false, timing = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,9 +37,10 @@ internal static class BattleVerify
                 case "--package-dir" when i + 1 < args.Length: packageDir = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
                 case "--verbose": verbose = true; break;
+                case "--timing": timing = true; break;
                 default:
                     if (file is null && !args[i].StartsWith("--", StringComparison.Ordinal)) { file = args[i]; break; }
-                    Console.Error.WriteLine($"verify: unexpected '{args[i]}'; usage: gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose]");
+                    Console.Error.WriteLine($"verify: unexpected '{args[i]}'; usage: gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose] [--timing]");
                     return Refused;
             }
         }
@@ -46,7 +50,7 @@ internal static class BattleVerify
             return Refused;
         }
         EngineLog.DebugToConsole = verbose;
-        return Check(file, packageDir, dataDir, verbose, probe: null, Console.Out);
+        return Check(file, packageDir, dataDir, verbose, probe: null, Console.Out, timing);
     }
 
     /// <summary>--replay FILE: headless, the same check with the run's own folders; in a window, the battle played to watch.</summary>
@@ -109,7 +113,8 @@ internal static class BattleVerify
     }
 
     /// <summary>Verifies <paramref name="file"/> and reports on <paramref name="report"/>; <paramref name="probe"/> is for tests.</summary>
-    internal static int Check(string file, string? packageDir, string? dataDir, bool verbose, Action<BulletScript>? probe, TextWriter report)
+    internal static int Check(string file, string? packageDir, string? dataDir, bool verbose, Action<BulletScript>? probe, TextWriter report,
+        bool timing = false)
     {
         if (!BattleRecording.TryLoad(file, out var loaded, out var error) || loaded is null)
         {
@@ -134,6 +139,7 @@ internal static class BattleVerify
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verified: {recording.Frames} battle frames ({played:0.0} s of play) replayed in {first.BattleSeconds:0.000} s "
                 + $"({played / Math.Max(first.BattleSeconds, 1e-9):0}x real time), hash {BattleHash.Format(recording.FinalHash)}"));
+            if (timing) report.WriteLine(first.Timing.Describe(played));
             return Matched;
         }
         if (first.FirstDifference < 0)
@@ -189,30 +195,33 @@ internal static class BattleVerify
         Action<BulletScript>? probe)
     {
         if (!TryReplayOptions(recording, packageDir, dataDir, verbose, out var options, out var ownData, out var error))
-            return new Outcome(error, -1, [], [], 0, 0, 0);
+            return new Outcome(error, -1, [], [], 0, 0, VerifyTiming.None);
         var clock = new ManualClock();
         EngineRuntime.Reset(clock);
+        // Nobody watches a verify: what is done only for the eye may be skipped.
+        bool watched = EngineRuntime.Watched;
+        EngineRuntime.Watched = false;
         using var replayer = new BattleReplayer(recording) { DescribeFrame = describeFrame };
+        double startup = VerifyTiming.SinceProcessStart();
         var real = Stopwatch.StartNew();
-        double battleSeconds = 0;
         try
         {
             GameHost.Boot(options);
             replayer.Attach();
             BattleHash.BulletProbe = probe;
-            // The launch, paced to the real clock as a headless run paces it, until the battle begins.
-            double paced = 0;
+            // The launch runs to the battle without waiting for the clock: what it waits on (files, the network, the
+            // content's checks) times out in real time, and a millisecond's rest each frame leaves that work the
+            // core. How many frames the launch took does not matter: the battle's clock and seed start when it begins.
             while (!BattleRun.Began && !EngineRuntime.QuitRequested && real.Elapsed < LaunchLimit)
             {
                 clock.Advance(Step);
                 EngineRuntime.Tick();
-                paced += Step;
-                double ahead = paced - real.Elapsed.TotalSeconds;
-                if (ahead > 0.001 && !BattleRun.Began) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                if (!BattleRun.Began) Thread.Sleep(1);
             }
             if (!BattleRun.Began)
-                return new Outcome("the battle never began (the launch stopped or took too long)", -1, [], [], 0, 0, 0);
-            var battle = Stopwatch.StartNew();
+                return new Outcome("the battle never began (the launch stopped or took too long)", -1, [], [], 0, 0, VerifyTiming.None);
+            double launch = real.Elapsed.TotalSeconds;
+            var battle = new VerifyTiming.Battle();
             while (!replayer.Finished && !EngineRuntime.QuitRequested)
             {
                 if (replayer.FirstDifference >= 0 && describeFrame < 0) break;
@@ -221,14 +230,15 @@ internal static class BattleVerify
                 clock.Advance(seconds);
                 EngineRuntime.Tick(seconds);
             }
-            battleSeconds = battle.Elapsed.TotalSeconds;
+            var timing = battle.Finish(startup, launch);
             return new Outcome(replayer.Refusal, replayer.FirstDifference, replayer.StateAtDifference, replayer.StateAt,
-                replayer.FramesChecked, BattleHash.Value, battleSeconds);
+                replayer.FramesChecked, BattleHash.Value, timing);
         }
         finally
         {
             BattleHash.BulletProbe = null;
             EngineRuntime.Quit();
+            EngineRuntime.Watched = watched;
             DeleteOwnData(ownData);
         }
     }

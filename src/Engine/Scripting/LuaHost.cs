@@ -294,7 +294,9 @@ public sealed class LuaHost : IDisposable
         using var scope = Lock.EnterScope();
         if (IsDisposed) return;
         ReleaseDroppedRefs();
-        _state.GarbageCollector(LuaGC.Step, 0);
+        // The step spreads the collector's work over the frames so none of them stalls; unwatched, the collector
+        // runs only as the scripts allocate, which is far less work in all.
+        if (EngineRuntime.Watched) _state.GarbageCollector(LuaGC.Step, 0);
         ScriptErrorLog.Flush();
     }
 
