@@ -25,6 +25,7 @@ public sealed class TypeWriterEffect : Behaviour
     public readonly OnTypeCompleteHandler onTypeComplete = new();
     /// <summary>The look of the character about to appear.</summary>
     public string color = "<size=40><color=#00F1FF>{0}</color></size>";
+    private int _frames;
 
     /// <summary>Starts revealing the label's current text (twice as fast per frame at 30 frames a second or less).</summary>
     public void Run()
@@ -34,6 +35,7 @@ public sealed class TypeWriterEffect : Behaviour
         words = myText?.Value ?? string.Empty;
         if (myText is not null) myText.Value = string.Empty;
         currentPos = 0;
+        _frames = 0; // counted from the start, so the text types the same however many frames came before
         isActive = true;
     }
 
@@ -41,7 +43,7 @@ public sealed class TypeWriterEffect : Behaviour
     {
         if (!isActive) return;
         if (tick <= 0) tick = 1;
-        if (Time.FrameCount % tick != 0) return;
+        if (++_frames % tick != 0) return;
         currentPos++;
         if (currentPos >= words.Length)
         {
