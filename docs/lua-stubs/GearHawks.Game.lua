@@ -1740,18 +1740,40 @@ function T_ColoredPrimitive.MaterialFor(color) end
 local T_Config = {}
 
 ---@alias ContentFingerprint GearHawks.Game.ContentFingerprint
----What the battle's scripts are: every script module the Lua host loaded (the content's own and its hotfix patches), by name and bytes, folded into one number. A recording keeps it, and a replay with other scripts is refused rather than left to drift apart.
+---What the battle's content is, folded into numbers: every script module the Lua host loaded (the content's own and its hotfix patches), every asset the game read out of its bundles (templates, level and sprite data, textures, sounds, the asset map), and the content's settings file, each by name and bytes. A recording keeps it, and a replay with other content is refused rather than left to drift apart, with the part that differs named.
 ---@class GearHawks.Game.ContentFingerprint
----@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules)".
+---@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules), assets 09b1...7c (52 assets), settings 6d0e...42 (1 file)".
 local T_ContentFingerprint = {}
 
----A module was loaded with these bytes (a reload replaces the earlier ones).
+---A script module was loaded with these bytes (a reload replaces the earlier ones).
 ---@param module string
 ---@param bytes ReadOnlySpan
 function T_ContentFingerprint.Add(module, bytes) end
 
----Forgets every module (a new Lua host loads them all again).
+---A settings file the content was read with (a second read replaces the first).
+---@param name string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.AddSettings(name, bytes) end
+
+---An asset read out of a bundle; the manifest and its signature describe the bundles, they are not content.
+---@param path string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.AddAsset(path, bytes) end
+
+---From now on every asset read out of a bundle joins the fingerprint.
+function T_ContentFingerprint.Watch() end
+
+---Forgets the script modules (a new Lua host loads them all again).
+function T_ContentFingerprint.ResetScripts() end
+
+---Forgets everything (a new game reads all its content again).
 function T_ContentFingerprint.Reset() end
+
+---Which parts of two fingerprints differ, for the refusal: "its assets differ (recorded 09b1... (52 assets), this run 77aa... (52 assets))"; the whole texts when they cannot be told apart by part.
+---@param recorded string
+---@param current string
+---@return string
+function T_ContentFingerprint.Difference(recorded, current) end
 
 ---@alias ContentPaths GearHawks.Game.ContentPaths
 ---The two data roots the content code works under, as the platform's data folders define them.

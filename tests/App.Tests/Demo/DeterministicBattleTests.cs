@@ -94,6 +94,39 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
     }
 
     [Fact]
+    public void A_replay_with_a_prefab_changed_by_one_byte_is_refused_naming_the_assets()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        Assert.Equal(0, BattleRecordingRun.Battle(trees, 3, 60, "--record", file).ExitCode);
+        // The same package with one colour digit of one battle template changed: the launch and the battle would run.
+        string package = Path.Combine(trees.NewDataDir(), "package");
+        CopyTree(trees.Package, package);
+        string bundle = Path.Combine(package, "AssetBundles", "prefabs", "battle.assetbundle");
+        var bytes = File.ReadAllBytes(bundle);
+        int at = bytes.AsSpan().IndexOf("\"Color\":"u8);
+        Assert.True(at >= 0, "no colour in the battle templates");
+        while (bytes[at] is < (byte)'0' or > (byte)'9') at++;
+        bytes[at] = bytes[at] == (byte)'1' ? (byte)'2' : (byte)'1';
+        File.WriteAllBytes(bundle, bytes);
+
+        var verified = BattleRecordingRun.Run(null, "verify", file, "--package-dir", package);
+        Assert.True(verified.ExitCode == BattleVerify.Refused, verified.Output);
+        Assert.Contains("made with other content: its assets differ", verified.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("its scripts differ", verified.Output, StringComparison.Ordinal);
+        // The untouched package still verifies.
+        Assert.Equal(0, BattleRecordingRun.Run(null, "verify", file, "--package-dir", trees.Package).ExitCode);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    [Fact]
     public void A_bullet_that_drifts_at_random_is_named_with_the_first_frame_it_changed()
     {
         string file = Path.Combine(trees.NewDataDir(), "battle.ghr");

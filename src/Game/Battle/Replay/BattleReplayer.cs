@@ -52,8 +52,8 @@ public sealed class BattleReplayer : IDisposable
         string content = ContentFingerprint.Value;
         if (!string.Equals(content, _recording.Header.ContentVersion, StringComparison.Ordinal))
         {
-            Refusal = $"the recording was made with other content ({_recording.Header.ContentVersion}); this run has {content}: "
-                + "replay it with the content it was recorded with";
+            Refusal = $"the recording was made with other content: {ContentFingerprint.Difference(_recording.Header.ContentVersion, content)}. "
+                + "Replay it with the content it was recorded with";
             return;
         }
         if (BattleRun.Seed != _recording.Header.Seed)

@@ -67,7 +67,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         try
         {
             luaEnv = new LuaHost();
-            ContentFingerprint.Reset();
+            ContentFingerprint.ResetScripts();
             luaEnv.DoString(ModuleLockdown, "=lockdown");
             luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
         }
