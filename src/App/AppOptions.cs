@@ -35,7 +35,8 @@ internal sealed record AppOptions
         gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
         gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose] [--timing]
                                   replay a recording headless as fast as it can: exit 0 when the hash matches,
-                                  1 naming the first frame that differs, 2 when the recording is refused
+                                  1 naming the first frame that differs, 2 when the recording is refused, 3 when
+                                  it is incomplete (its run was killed) and the frames it holds match
         """;
 
     public bool Headless { get; init; }

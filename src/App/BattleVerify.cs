@@ -10,11 +10,12 @@ namespace GearHawks.App;
 /// Plays recordings back: <c>gearhawks --replay FILE</c> and <c>gearhawks verify FILE</c>. Both start the game the
 /// way the recording says, headless, let the launch run to the battle, then step the recorded frame times with the
 /// recorded input and check the battle hash after every frame. Exit codes: 0 the hash matched to the end, 1 a frame
-/// differed, 2 the recording was refused (unreadable, another build, other content).
+/// differed, 2 the recording was refused (unreadable, another build, other content), 3 the recording is incomplete
+/// (its run was killed or crashed) and the frames it holds matched.
 /// </summary>
 internal static class BattleVerify
 {
-    public const int Matched = 0, Differed = 1, Refused = 2;
+    public const int Matched = 0, Differed = 1, Refused = 2, Incomplete = 3;
     private const double Step = 1.0 / 60;
     // The launch reads content and may wait for the network; a battle that has not begun by then never will.
     private static readonly TimeSpan LaunchLimit = TimeSpan.FromSeconds(120);
@@ -99,6 +100,11 @@ internal static class BattleVerify
             report.WriteLine($"replay: the window closed after {checkedFrames} of the recording's {recording.Frames} battle frames");
             return Differed;
         }
+        if (!recording.Complete)
+        {
+            report.WriteLine($"replayed: incomplete recording: the {recording.Frames} battle frames it holds match, hash {BattleHash.Format(hash)}");
+            return Incomplete;
+        }
         report.WriteLine($"replayed: {recording.Frames} battle frames, hash {BattleHash.Format(hash)}");
         return Matched;
     }
@@ -127,6 +133,10 @@ internal static class BattleVerify
             report.WriteLine("verify: " + error);
             return Refused;
         }
+        if (!recording.Complete)
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verify: {file} is incomplete: it has no trailer, so the run that made it stopped before the battle ended (killed or crashed); "
+                + $"it holds {recording.Frames} battle frames ({recording.Frames * Step:0.0} s of play), which are checked"));
         var first = Play(recording, packageDir, dataDir, verbose, describeFrame: -1, probe);
         if (first.Refusal is not null)
         {
@@ -136,6 +146,14 @@ internal static class BattleVerify
         if (first.FirstDifference < 0 && first.FramesChecked == recording.Frames && first.FinalHash == recording.FinalHash)
         {
             double played = recording.Frames * Step;
+            if (!recording.Complete)
+            {
+                report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"incomplete: the {recording.Frames} battle frames it holds match, hash {BattleHash.Format(recording.FinalHash)}; "
+                    + $"the battle's end and result are not in it"));
+                if (timing) report.WriteLine(first.Timing.Describe(played));
+                return Incomplete;
+            }
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verified: {recording.Frames} battle frames ({played:0.0} s of play) replayed in {first.BattleSeconds:0.000} s "
                 + $"({played / Math.Max(first.BattleSeconds, 1e-9):0}x real time), hash {BattleHash.Format(recording.FinalHash)}"));

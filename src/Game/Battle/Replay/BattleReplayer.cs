@@ -111,6 +111,13 @@ public sealed class BattleReplayer : IDisposable
         }
         FramesChecked = frame + 1;
         if (frame == DescribeFrame) StateAt = Describe();
+        if (FramesChecked == _recording.Frames && _recording.EndContentVersion is { } end)
+        {
+            string content = ContentFingerprint.Value;
+            if (!string.Equals(content, end, StringComparison.Ordinal))
+                Refusal ??= $"the battle read other content than the recorded one as it went: {ContentFingerprint.Difference(end, content)}. "
+                    + "Replay it with the content it was recorded with";
+        }
         if (FirstDifference >= 0) return;
         bool same = (ushort)hash == _expectedLow && (_expectedFull is not ulong full || full == hash)
             && (FramesChecked != _recording.Frames || hash == _recording.FinalHash);

@@ -16,6 +16,11 @@ public static class ContentFingerprint
     private static readonly Dictionary<string, ulong> Assets = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, ulong> Settings = new(StringComparer.Ordinal);
 
+    private static int _changes;
+
+    /// <summary>Goes up each time something joins or leaves the fingerprint, so a reader can tell it changed without building <see cref="Value"/>.</summary>
+    public static int Changes => Volatile.Read(ref _changes);
+
     /// <summary>Folds the assets read out of bundles; <see cref="Watch"/> installs it.</summary>
     private static readonly BundleReads Reads = new();
 
@@ -55,7 +60,11 @@ public static class ContentFingerprint
     /// <summary>Forgets the script modules (a new Lua host loads them all again).</summary>
     public static void ResetScripts()
     {
-        lock (Gate) Modules.Clear();
+        lock (Gate)
+        {
+            Modules.Clear();
+            _changes++;
+        }
     }
 
     /// <summary>Forgets everything (a new game reads all its content again).</summary>
@@ -66,6 +75,7 @@ public static class ContentFingerprint
             Modules.Clear();
             Assets.Clear();
             Settings.Clear();
+            _changes++;
         }
     }
 
@@ -101,7 +111,12 @@ public static class ContentFingerprint
         int i = 0;
         for (; i + 8 <= bytes.Length; i += 8) h = HashMix.Fold(h, BitConverter.ToUInt64(bytes.Slice(i, 8)));
         for (; i < bytes.Length; i++) h = HashMix.Fold(h, bytes[i]);
-        lock (Gate) into[name] = h;
+        lock (Gate)
+        {
+            if (into.TryGetValue(name, out ulong old) && old == h) return;
+            into[name] = h;
+            _changes++;
+        }
     }
 
     // The order of a dictionary is not fixed; a sum is the same in any order.
