@@ -914,6 +914,7 @@ function T_BattleRecording.TryParse(bytes, recording, error, name) end
 ---@field Refusal string Why the replay cannot go on (other scripts, a broken frame record); none while it can.
 ---@field FirstDifference integer The first battle frame whose hash differs from the recorded one; -1 while none has.
 ---@field StateAtDifference IReadOnlyList What the battle hash folded in `BattleReplayer.FirstDifference`, listed when it differed.
+---@field InputCounts RecordedInputCounts How many of the frames read so far brought new input, by kind: what the recording's player did.
 ---@field FramesChecked integer Battle frames played and checked so far.
 ---@field Finished boolean Whether every recorded frame has been played (or the replay had to stop).
 ---@field DescribeFrame integer When at least 0, the state of this battle frame is listed in `BattleReplayer.StateAt` (for diagnosis).
@@ -5373,6 +5374,37 @@ function T_RaycastTool.CapsuleCastHit(capsule, dir, hitInfo, maxDistance, layerM
 ---@param layerMask integer
 ---@return boolean
 function T_RaycastTool.BoxCast(box, dir, maxDistance, layerMask) end
+
+---@alias RecordedInputCounts GearHawks.Game.RecordedInputCounts
+---Frames whose recorded input changed, by kind: keys, mouse buttons, pointer, wheel, touches, window size (the bits of the flags byte `InputRecorder` writes first, in that order).
+---@class GearHawks.Game.RecordedInputCounts
+---@field Keys integer
+---@field Buttons integer
+---@field Pointer integer
+---@field Wheel integer
+---@field Touches integer
+---@field Window integer
+---@overload fun(Keys: integer, Buttons: integer, Pointer: integer, Wheel: integer, Touches: integer, Window: integer): RecordedInputCounts
+local T_RecordedInputCounts = {}
+
+---@return string
+function T_RecordedInputCounts:ToString() end
+
+---@return integer
+function T_RecordedInputCounts:GetHashCode() end
+
+---@overload fun(self: RecordedInputCounts, other: RecordedInputCounts): boolean
+---@param obj any
+---@return boolean
+function T_RecordedInputCounts:Equals(obj) end
+
+---@param Keys integer
+---@param Buttons integer
+---@param Pointer integer
+---@param Wheel integer
+---@param Touches integer
+---@param Window integer
+function T_RecordedInputCounts:Deconstruct(Keys, Buttons, Pointer, Wheel, Touches, Window) end
 
 ---@alias RecordingHeader GearHawks.Game.RecordingHeader
 ---What a recording says about the run it came from.

@@ -22,7 +22,7 @@ internal static class BattleVerify
 
     /// <summary>What one playback found.</summary>
     internal sealed record Outcome(string? Refusal, int FirstDifference, IReadOnlyList<HashedField> StateAtDifference,
-        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, VerifyTiming Timing)
+        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, VerifyTiming Timing, RecordedInputCounts Input = default)
     {
         public double BattleSeconds => Timing.BattleSeconds;
     }
@@ -151,12 +151,14 @@ internal static class BattleVerify
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"incomplete: the {recording.Frames} battle frames it holds match, hash {BattleHash.Format(recording.FinalHash)}; "
                     + $"the battle's end and result are not in it"));
+                report.WriteLine("verify: " + first.Input);
                 if (timing) report.WriteLine(first.Timing.Describe(played));
                 return Incomplete;
             }
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verified: {recording.Frames} battle frames ({played:0.0} s of play) replayed in {first.BattleSeconds:0.000} s "
                 + $"({played / Math.Max(first.BattleSeconds, 1e-9):0}x real time), hash {BattleHash.Format(recording.FinalHash)}"));
+            report.WriteLine("verify: " + first.Input);
             if (timing) report.WriteLine(first.Timing.Describe(played));
             return Matched;
         }
@@ -250,7 +252,7 @@ internal static class BattleVerify
             }
             var timing = battle.Finish(startup, launch);
             return new Outcome(replayer.Refusal, replayer.FirstDifference, replayer.StateAtDifference, replayer.StateAt,
-                replayer.FramesChecked, BattleHash.Value, timing);
+                replayer.FramesChecked, BattleHash.Value, timing, replayer.InputCounts);
         }
         finally
         {
