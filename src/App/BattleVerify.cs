@@ -230,13 +230,16 @@ internal static class BattleVerify
             replayer.Attach();
             BattleHash.BulletProbe = probe;
             // The launch runs to the battle without waiting for the clock: what it waits on (files, the network, the
-            // content's checks) times out in real time, and a millisecond's rest each frame leaves that work the
-            // core. How many frames the launch took does not matter: the battle's clock and seed start when it begins.
+            // content's checks) times out in real time, and yielding each frame leaves that work the core when it is
+            // ready to run. How many frames the launch took does not matter: the battle's clock and seed start when it
+            // begins.
+            int launchFrames = 0;
             while (!BattleRun.Began && !EngineRuntime.QuitRequested && real.Elapsed < LaunchLimit)
             {
                 clock.Advance(Step);
                 EngineRuntime.Tick();
-                if (!BattleRun.Began) Thread.Sleep(1);
+                launchFrames++;
+                if (!BattleRun.Began) Thread.Yield();
             }
             if (!BattleRun.Began)
                 return new Outcome("the battle never began (the launch stopped or took too long)", -1, [], [], 0, 0, VerifyTiming.None);
@@ -250,7 +253,7 @@ internal static class BattleVerify
                 clock.Advance(seconds);
                 EngineRuntime.Tick(seconds);
             }
-            var timing = battle.Finish(startup, launch);
+            var timing = battle.Finish(startup, launch, launchFrames);
             return new Outcome(replayer.Refusal, replayer.FirstDifference, replayer.StateAtDifference, replayer.StateAt,
                 replayer.FramesChecked, BattleHash.Value, timing, replayer.InputCounts);
         }

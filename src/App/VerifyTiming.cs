@@ -9,10 +9,10 @@ namespace GearHawks.App;
 /// processor time (which a loaded machine does not inflate), with what the battle allocated and how often the
 /// runtime collected.
 /// </summary>
-internal sealed record VerifyTiming(double StartupSeconds, double LaunchSeconds, double BattleSeconds, double BattleProcessorSeconds,
-    long BattleAllocatedBytes, int BattleCollections)
+internal sealed record VerifyTiming(double StartupSeconds, double LaunchSeconds, int LaunchFrames, double BattleSeconds,
+    double BattleProcessorSeconds, long BattleAllocatedBytes, int BattleCollections)
 {
-    public static readonly VerifyTiming None = new(0, 0, 0, 0, 0, 0);
+    public static readonly VerifyTiming None = new(0, 0, 0, 0, 0, 0, 0);
 
     /// <summary>Seconds from the process's start to now.</summary>
     public static double SinceProcessStart()
@@ -29,13 +29,13 @@ internal sealed record VerifyTiming(double StartupSeconds, double LaunchSeconds,
         private readonly long _allocated = GC.GetAllocatedBytesForCurrentThread();
         private readonly int _collections = GC.CollectionCount(0);
 
-        public VerifyTiming Finish(double startup, double launch) => new(startup, launch, _wall.Elapsed.TotalSeconds,
+        public VerifyTiming Finish(double startup, double launch, int launchFrames) => new(startup, launch, launchFrames, _wall.Elapsed.TotalSeconds,
             (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalSeconds,
             GC.GetAllocatedBytesForCurrentThread() - _allocated, GC.CollectionCount(0) - _collections);
     }
 
     public string Describe(double playedSeconds) => string.Create(CultureInfo.InvariantCulture,
-        $"verify timing: start-up {StartupSeconds:0.000} s, launch to the battle {LaunchSeconds:0.000} s, battle {BattleSeconds:0.000} s "
+        $"verify timing: start-up {StartupSeconds:0.000} s, launch to the battle {LaunchSeconds:0.000} s ({LaunchFrames} frames), battle {BattleSeconds:0.000} s "
         + $"({BattleProcessorSeconds:0.000} s of processor time, {playedSeconds / Math.Max(BattleProcessorSeconds, 1e-9):0}x real time by it), "
         + $"{BattleAllocatedBytes / 1024} KB allocated in the battle, {BattleCollections} collections");
 }
