@@ -19,7 +19,9 @@ public struct BenchHitInfo
 
 public sealed class BenchBullet
 {
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnHitHandler onHit = new();
+#pragma warning restore IDE1006
 
     public sealed class OnHitHandler : EngineEvent<BenchBullet, BenchHitInfo>;
 }

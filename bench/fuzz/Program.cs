@@ -44,7 +44,8 @@ switch (args.FirstOrDefault())
                 Console.WriteLine($"input written to {file}");
                 Environment.Exit(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         watchdog.Start();
         try
         {

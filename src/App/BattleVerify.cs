@@ -281,9 +281,20 @@ internal static class BattleVerify
         ownData = dataDir is null ? Path.Combine(Path.GetTempPath(), "gearhawks-verify-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Path.GetRandomFileName()) : null;
         options = recorded with
         {
-            Headless = true, Seed = recording.Header.Seed, Frames = 0, BattleFrames = 0, HashEvery = 0, FixedStep = false,
-            DrawCapturesOnly = false, ScreenshotPath = null, AnimationPath = null, RecordPath = null, ReplayPath = null,
-            Verbose = verbose, PackageDir = packageDir ?? recorded.PackageDir, DataDir = dataDir ?? ownData,
+            Headless = true,
+            Seed = recording.Header.Seed,
+            Frames = 0,
+            BattleFrames = 0,
+            HashEvery = 0,
+            FixedStep = false,
+            DrawCapturesOnly = false,
+            ScreenshotPath = null,
+            AnimationPath = null,
+            RecordPath = null,
+            ReplayPath = null,
+            Verbose = verbose,
+            PackageDir = packageDir ?? recorded.PackageDir,
+            DataDir = dataDir ?? ownData,
         };
         return true;
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rl = Raylib_cs.Raylib;
 using K = Raylib_cs.KeyboardKey;
+using Rl = Raylib_cs.Raylib;
 
 namespace GearHawks.Engine.Desktop;
 

@@ -37,7 +37,7 @@ internal static class DemoClip
                 var p = new Vector2(x, y) - c;
                 float a = MathF.Atan2(p.Y, p.X) - turn;
                 float r = p.Length();
-                float teeth = 98f + 18f * MathF.Max(0f, MathF.Cos(a * 4f)) ;
+                float teeth = 98f + 18f * MathF.Max(0f, MathF.Cos(a * 4f));
                 if (r < teeth && r > 42f) col = Vector3.Lerp(new Vector3(1f, 0.75f, 0.2f), new Vector3(1f, 0.95f, 0.6f), r / teeth);
                 int i = (y * Size + x) * 4;
                 px[i] = (byte)(Math.Clamp(col.X, 0f, 1f) * 255f);

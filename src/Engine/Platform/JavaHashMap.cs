@@ -29,14 +29,14 @@ public sealed class JavaHashMap : JavaObject
         switch (method)
         {
             case "put":
-                {
-                    string key = KeyOf(args[at]);
-                    object? value = args[at + 1] is JavaObject { ClassName: StringClassName } s ? s.Value : args[at + 1];
-                    _entries.TryGetValue(key, out var old);
-                    if (!_entries.ContainsKey(key)) _order.Add(key);
-                    _entries[key] = value;
-                    return old;
-                }
+            {
+                string key = KeyOf(args[at]);
+                object? value = args[at + 1] is JavaObject { ClassName: StringClassName } s ? s.Value : args[at + 1];
+                _entries.TryGetValue(key, out var old);
+                if (!_entries.ContainsKey(key)) _order.Add(key);
+                _entries[key] = value;
+                return old;
+            }
             case "get":
                 return _entries.GetValueOrDefault(KeyOf(args[at]));
             case "size":

@@ -115,21 +115,21 @@ internal sealed class StructFieldLayout
     }
 
     private static StructFieldKind? KindOf(Type t) => Type.GetTypeCode(t) switch
-        {
-            TypeCode.SByte => StructFieldKind.SByte,
-            TypeCode.Byte => StructFieldKind.Byte,
-            TypeCode.Int16 => StructFieldKind.Int16,
-            TypeCode.UInt16 => StructFieldKind.UInt16,
-            TypeCode.Char => StructFieldKind.Char,
-            TypeCode.Int32 => StructFieldKind.Int32,
-            TypeCode.UInt32 => StructFieldKind.UInt32,
-            TypeCode.Int64 => StructFieldKind.Int64,
-            TypeCode.UInt64 => StructFieldKind.UInt64,
-            TypeCode.Single => StructFieldKind.Single,
-            TypeCode.Double => StructFieldKind.Double,
-            TypeCode.Boolean => StructFieldKind.Boolean,
-            _ => null,
-        };
+    {
+        TypeCode.SByte => StructFieldKind.SByte,
+        TypeCode.Byte => StructFieldKind.Byte,
+        TypeCode.Int16 => StructFieldKind.Int16,
+        TypeCode.UInt16 => StructFieldKind.UInt16,
+        TypeCode.Char => StructFieldKind.Char,
+        TypeCode.Int32 => StructFieldKind.Int32,
+        TypeCode.UInt32 => StructFieldKind.UInt32,
+        TypeCode.Int64 => StructFieldKind.Int64,
+        TypeCode.UInt64 => StructFieldKind.UInt64,
+        TypeCode.Single => StructFieldKind.Single,
+        TypeCode.Double => StructFieldKind.Double,
+        TypeCode.Boolean => StructFieldKind.Boolean,
+        _ => null,
+    };
 
     // The runtime lays out struct fields as it likes (reference fields move, padding varies), so the offset is taken
     // from the running layout: the distance from the start of a boxed value to the field's address.

@@ -87,8 +87,10 @@ public sealed class Image : Graphic
             case FillMethod.Radial180:
                 center = (o & 3) switch
                 {
-                    0 => new Vector2(r.Center.X, r.YMin), 1 => new Vector2(r.XMin, r.Center.Y),
-                    2 => new Vector2(r.Center.X, r.YMax), _ => new Vector2(r.XMax, r.Center.Y),
+                    0 => new Vector2(r.Center.X, r.YMin),
+                    1 => new Vector2(r.XMin, r.Center.Y),
+                    2 => new Vector2(r.Center.X, r.YMax),
+                    _ => new Vector2(r.XMax, r.Center.Y),
                 };
                 start = (o & 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f } + (FillClockwise ? 0f : 180f);
                 range = 180f;

@@ -20,7 +20,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _contentStart;
     private bool _updatingBars;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly ScrollRectEvent onValueChanged = new();
+#pragma warning restore IDE1006
 
     public RectTransform? Content { get; set; }
     public RectTransform? Viewport { get; set; }

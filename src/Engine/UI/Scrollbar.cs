@@ -16,7 +16,9 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
     private float _size = 0.2f;
     private Vector2 _dragOffset;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly ScrollEvent onValueChanged = new();
+#pragma warning restore IDE1006
 
     public RectTransform? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;

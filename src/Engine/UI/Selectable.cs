@@ -29,7 +29,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public sealed class ButtonClickedEvent : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly ButtonClickedEvent onClick = new();
+#pragma warning restore IDE1006
 
     public void OnPointerClick(PointerEventData eventData)
     {

@@ -20,7 +20,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     [SerializeField]
     private float _max = 1f;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly SliderEvent onValueChanged = new();
+#pragma warning restore IDE1006
 
     public RectTransform? FillRect { get; set; }
     public RectTransform? HandleRect { get; set; }

@@ -19,12 +19,14 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Reads a content path (not a URL) into bytes; none means content paths are files.</summary>
     public static Func<string, byte[]?>? ContentReader { get; set; }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised once the clip is read and its first frame decoded.</summary>
     public readonly PrepareHandler prepareCompleted = new();
     /// <summary>Raised (with the reason) when the clip cannot be played.</summary>
     public readonly ErrorHandler errorReceived = new();
     /// <summary>Raised when the last frame was shown (before a loop starts over).</summary>
     public readonly PrepareHandler loopPointReached = new();
+#pragma warning restore IDE1006
 
     private string _url = string.Empty;
     private Session? _session;

@@ -8,8 +8,10 @@ namespace GearHawks.Game;
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
+#pragma warning disable IDE1006 // name the subclasses share
     /// <summary>The recorded instance, or none.</summary>
     protected static T? mInstance;
+#pragma warning restore IDE1006
 
     /// <summary>The instance, created on first use.</summary>
     public static T Instance

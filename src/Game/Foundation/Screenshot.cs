@@ -10,12 +10,14 @@ namespace GearHawks.Game;
 /// </summary>
 public sealed class Screenshot : Behaviour
 {
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Image file encodings.</summary>
     public enum eFormat
     {
         PNG = 0,
         JPG = 1,
     }
+#pragma warning restore IDE1006
 
     private int _width;
     private int _height;

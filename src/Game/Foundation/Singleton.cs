@@ -3,6 +3,7 @@ namespace GearHawks.Game;
 /// <summary>A plain lazy singleton: created with its parameterless constructor on first use, then <see cref="Init"/>.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
+#pragma warning disable IDE1006 // script-facing name
     protected static T? m_instance;
 
     /// <summary>The instance, created and initialised on first use.</summary>
@@ -18,6 +19,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
             return m_instance;
         }
     }
+#pragma warning restore IDE1006
 
     /// <summary>Forgets the instance without disposing it; the next read builds a fresh one.</summary>
     public static void Release()

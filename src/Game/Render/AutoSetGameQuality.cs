@@ -20,10 +20,10 @@ public sealed class AutoSetGameQuality : Behaviour
     public const string QualityLevelKey = "QualityLevel";
     public const float MAX_WIDTH = 1080f;
     public const float MIN_WIDTH = 480f;
-    private const int fpsArrayLen = 40;
-    private const int standardFPS = 40;
-    private const int lowFPS = 20;
-    private const int calcFPSNum = 10;
+    private const int FpsArrayLen = 40;
+    private const int StandardFPS = 40;
+    private const int LowFPS = 20;
+    private const int CalcFPSNum = 10;
     private const int QuitDelayFrames = 30;
 
     public static readonly OnLostFocusEventHandler OnLostFocusEvent = new();
@@ -35,7 +35,7 @@ public sealed class AutoSetGameQuality : Behaviour
     private readonly float _updateInterval = 1f;
     private float _lastInterval;
     private int _frames;
-    private readonly float[] _fpsArray = new float[fpsArrayLen];
+    private readonly float[] _fpsArray = new float[FpsArrayLen];
     private int _fpsIndex;
     private bool _isRunning;
     private bool _isPause;
@@ -117,7 +117,7 @@ public sealed class AutoSetGameQuality : Behaviour
         if (now > _lastInterval + _updateInterval)
         {
             _fpsArray[_fpsIndex] = _frames / (now - _lastInterval);
-            _fpsIndex = (_fpsIndex + 1) % fpsArrayLen;
+            _fpsIndex = (_fpsIndex + 1) % FpsArrayLen;
             _frames = 0;
             _lastInterval = now;
         }
@@ -126,7 +126,7 @@ public sealed class AutoSetGameQuality : Behaviour
     /// <summary>Starts sampling: every slot reads 60 until a measured second replaces it.</summary>
     public void StartCalc()
     {
-        for (int i = 0; i < fpsArrayLen; i++) _fpsArray[i] = 60f;
+        for (int i = 0; i < FpsArrayLen; i++) _fpsArray[i] = 60f;
         // Counting from now, so a pause before the call does not make the first second look slow.
         _frames = 0;
         _lastInterval = Time.RealtimeSinceStartup;
@@ -144,7 +144,7 @@ public sealed class AutoSetGameQuality : Behaviour
     internal static int LevelFor(float[] samples)
     {
         Array.Sort(samples);
-        int count = Math.Min(samples.Length, calcFPSNum);
+        int count = Math.Min(samples.Length, CalcFPSNum);
         float sum = 0f;
         for (int i = 0; i < count; i++) sum += samples[i];
         float mean = count > 0 ? sum / count : 60f;

@@ -20,11 +20,13 @@ public sealed class MainCameraAutoResize : Behaviour
     private RenderTexture? _renderTexture;
     private Camera? _camera;
 
+#pragma warning disable IDE1006 // script-facing name
     public RectTransform? up_normal;
     public RectTransform? down_normal;
     public RectTransform? up_elite;
     public RectTransform? down_elite;
     public RectTransform? root;
+#pragma warning restore IDE1006
 
     /// <summary>The camera's current off-screen target, or none.</summary>
     public RenderTexture? RenderTexture => _renderTexture;

@@ -18,8 +18,10 @@ public sealed class OpeningLensCameraControl : Behaviour
 
     public readonly OnMoveEventHandler OnMoveEvent = new();
 
+#pragma warning disable IDE1006 // script-facing name
     public Vector3 startPosOff = new(-6f, -18f, 8f);
     public Vector3 startRotationOff = new(-15f, 0f, 0f);
+#pragma warning restore IDE1006
 
     private readonly Vector3 _endPosOff = new(3.36f, -3.48f, 8.75f);
     private readonly Vector3 _endRotation = new(-5.87f, 0f, 0f);

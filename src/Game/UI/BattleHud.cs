@@ -13,8 +13,10 @@ public sealed class BattleHud : Behaviour
     /// <summary>Raised when the player asks for a new game in the restart dialog.</summary>
     public sealed class OnRestartHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised when the restart button is clicked.</summary>
     public readonly OnRestartHandler onRestart = new();
+#pragma warning restore IDE1006
 
     private static readonly Color Panel = new(0.06f, 0.08f, 0.11f, 0.72f);
     private static readonly Color HealthGood = new(0.36f, 0.86f, 0.38f);

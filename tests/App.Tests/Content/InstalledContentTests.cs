@@ -65,6 +65,35 @@ public sealed class InstalledContentTests(ContentTrees trees) : IClassFixture<Co
         Assert.DoesNotContain("damaged", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_new_build_at_the_downloaded_version_runs_its_own_scripts_not_the_download()
+    {
+        await using var server = new FaultyContentServer(trees.Server);
+        string data = trees.NewDataDir();
+        Assert.Equal("1.0.1", GameProcess.Run(trees.Package, data, server.Port).ContentVersion);
+        // The same version text, other bundles: its scripts say 1.0.0, the download's say 1.0.1.
+        string rebuilt = CopyTree(trees.Package, Path.Combine(trees.Root, "rebuilt-" + Guid.NewGuid().ToString("N")[..8]));
+        File.WriteAllText(Path.Combine(rebuilt, "AssetBundles", "res_version.bytes"), "1.0.1");
+
+        var run = GameProcess.Run(rebuilt, data, null);
+
+        Assert.True(run.ReachedGame, run.Output);
+        Assert.Equal("1.0.0", run.ContentVersion);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("the installed content is discarded and the package runs", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "lua.assetbundle")));
+    }
+
+    private static string CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        return to;
+    }
+
     private static void Harm(Damage damage, string bundle, string manifest)
     {
         switch (damage)

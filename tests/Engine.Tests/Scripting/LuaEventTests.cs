@@ -34,9 +34,11 @@ public sealed class LuaEventTests : IDisposable
 
     public sealed class Target
     {
+#pragma warning disable IDE1006 // script-facing name
         public readonly OnHitHandler onHit = new();
         public readonly OnMoveEndHandler onMoveEnd = new();
         public readonly OnStopHandler onStop = new();
+#pragma warning restore IDE1006
 
         public sealed class OnHitHandler : EngineEvent<Target, HitInfo, HitKind>;
         public sealed class OnMoveEndHandler : EngineEvent<Target>;

@@ -53,7 +53,9 @@ public sealed class LuaStructFieldTests : IDisposable
 
     public sealed class Gun
     {
+#pragma warning disable IDE1006 // script-facing name
         public readonly OnShotHandler onShot = new();
+#pragma warning restore IDE1006
         public readonly List<int> Taken = [];
         public readonly List<ShotKind> Aimed = [];
 

@@ -58,6 +58,36 @@ public sealed class InstalledContentTests
         Assert.Equal(damaged, string.Join(", ", report.Damaged));
     }
 
+    // A new build at the version that was downloaded before must not be shadowed by the old download.
+    [Theory]
+    [InlineData("1.0.1", "1.0.1", false, true)]
+    [InlineData("1.0.1", "1.0.2", false, true)]
+    [InlineData("", "1.0.1", false, true)]
+    [InlineData("1.0.2", "1.0.1", false, false)]
+    [InlineData("1.0.1", "1.0.1", true, false)]
+    public void The_package_supersedes_installed_content_that_is_not_newer_and_holds_other_bundles(
+        string installedVersion, string packageVersion, bool sameBundles, bool superseded)
+    {
+        using var scene = new ContentScene();
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        ContentSettings.Override(ContentSettings.ManifestPublicKeyName, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+        var a = ContentScene.WriteBundle(scene.PersistentContent, "a.assetbundle", ("Assets/AssetsPackage/a.txt", "downloaded a"));
+        var manifest = new BundleManifest();
+        manifest.Set("a.assetbundle", ManifestSignature.HashOf(a));
+        WriteManifest(scene.PersistentContent, manifest, key);
+        var packaged = new BundleManifest();
+        packaged.Set("a.assetbundle", sameBundles ? ManifestSignature.HashOf(a) : "rebuilt-a");
+        WriteManifest(scene.PackageContent, packaged, null);
+        if (installedVersion.Length > 0) File.WriteAllText(Path.Combine(scene.PersistentContent, "res_version.bytes"), installedVersion + "\n");
+        File.WriteAllText(Path.Combine(scene.PackageContent, "res_version.bytes"), packageVersion);
+
+        var report = InstalledContent.Verify(scene.PersistentContent, scene.PackageContent);
+
+        Assert.Empty(report.Damaged);
+        Assert.Equal(superseded, report.SupersededBy is not null);
+        if (superseded) Assert.Contains("the installed content is discarded and the package runs", report.SupersededBy);
+    }
+
     private static void WriteManifest(string folder, BundleManifest manifest, ECDsa? key)
     {
         var w = new BundleWriter();

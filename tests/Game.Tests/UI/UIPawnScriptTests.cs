@@ -38,7 +38,7 @@ public class UIPawnScriptTests
     public void The_fill_shows_the_health_rate_with_a_sliver_for_the_living(int cur, int max, float fill)
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(100, 100);
         UiScene.Frames(100);
         bar.SetHPValue(cur, max);
@@ -52,7 +52,7 @@ public class UIPawnScriptTests
     public void Damage_drops_the_current_layer_at_once_and_the_trail_follows_after_a_pause()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(100, 100);
         UiScene.Frames(100);
         bar.SetHPValue(40, 100);
@@ -70,7 +70,7 @@ public class UIPawnScriptTests
     public void A_second_hit_during_the_trail_first_completes_it()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(100, 100);
         UiScene.Frames(100);
         bar.SetHPValue(60, 100);
@@ -87,7 +87,7 @@ public class UIPawnScriptTests
     public void Healing_grows_both_layers_and_counts_the_number_up_over_one_and_a_half_seconds()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(40, 100);
         UiScene.Frames(100);
         Assert.Equal(SpriteNames(UITool.CastNumToUIText(40, "w")), SpriteNames(Number(bar)));
@@ -107,7 +107,7 @@ public class UIPawnScriptTests
     public void A_fall_sets_the_number_at_once()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(80, 100);
         UiScene.Frames(100);
         bar.SetHPValue(30, 100);
@@ -118,7 +118,7 @@ public class UIPawnScriptTests
     public void A_hit_during_the_count_up_completes_it_first()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(10, 100);
         UiScene.Frames(10);
         Assert.Equal(10, bar.CurrentHP);
@@ -132,7 +132,7 @@ public class UIPawnScriptTests
     public void The_number_105_is_three_sprites()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(105, 200);
         UiScene.Frames(100);
         Assert.Equal(new[] { "w1", "w0", "w5" }, SpriteNames(Number(bar)));
@@ -142,7 +142,7 @@ public class UIPawnScriptTests
     public void A_bar_without_its_number_leaves_the_label_hidden_and_untouched()
     {
         var (scene, bar, _) = Bar(showNum: false);
-        using var _s = scene;
+        using var owned = scene;
         bar.SetHPValue(30, 100);
         UiScene.Frames(100);
         var label = bar.Transform.Find("HP/m_Text")!.GameObject;
@@ -183,7 +183,7 @@ public class UIPawnScriptTests
     public void The_bar_stands_100_units_above_the_unit_and_stays_when_the_unit_goes_behind_the_camera_or_away()
     {
         var (scene, bar, unit) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         var rect = bar.GetComponent<RectTransform>()!;
         Assert.Equal(UiScene.Centre.X, rect.AnchoredPosition.X, 1);
         Assert.Equal(UiScene.Centre.Y + 100f, rect.AnchoredPosition.Y, 1);
@@ -204,7 +204,7 @@ public class UIPawnScriptTests
     public void Init_hides_the_aim_mark_and_the_switches_show_it_shake_and_write_debug_text()
     {
         var (scene, bar, _) = Bar();
-        using var _s = scene;
+        using var owned = scene;
         var aim = bar.Transform.Find("AimMark")!.GameObject;
         Assert.False(aim.ActiveSelf);
         bar.ShowAimMark(true);

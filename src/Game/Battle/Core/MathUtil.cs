@@ -5,6 +5,7 @@ namespace GearHawks.Game;
 /// <summary>Small 2D geometry helpers.</summary>
 public static class MathUtil
 {
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>
     /// Whether segment p1–p2 meets segment p3–p4, and where (<paramref name="result"/> is (0, 0) when not). Parallel,
     /// collinear and degenerate segments never meet. The test works on products with the denominator, so end points
@@ -27,4 +28,5 @@ public static class MathUtil
         result = p1 + d * (t / den);
         return true;
     }
+#pragma warning restore IDE1006
 }

@@ -12,7 +12,7 @@ public sealed class PawnHitFlash
     public const string RimPowerProperty = "_RimPower";
     private static readonly int RimColorId = Shader.PropertyToID(RimColorProperty);
     private static readonly int RimPowerId = Shader.PropertyToID(RimPowerProperty);
-    private const float _rimPower = 2.0f;
+    private const float RimPower = 2.0f;
     private static readonly Color RimRed = new(1f, 0f, 0f, 1f);
 
     private MeshRenderer[] _meshRenderers;
@@ -44,8 +44,8 @@ public sealed class PawnHitFlash
         if (_over) return;
         switch (_frame)
         {
-            case 0: SetRimLight(Color.White, _rimPower); break;
-            case 4: SetRimLight(RimRed, _rimPower); break;
+            case 0: SetRimLight(Color.White, RimPower); break;
+            case 4: SetRimLight(RimRed, RimPower); break;
             case 8: SetRimLight(Color.White, 0f); _over = true; break;
         }
         _frame++;

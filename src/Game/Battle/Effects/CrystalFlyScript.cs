@@ -18,8 +18,10 @@ public sealed class CrystalFlyScript : Behaviour
     /// <summary>Raised when the icon has arrived.</summary>
     public sealed class OnFlyCompleteHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised when the icon has arrived.</summary>
     public readonly OnFlyCompleteHandler onFlyComplete = new();
+#pragma warning restore IDE1006
 
     private RectTransform? _rect;
     private Tween? _tween;

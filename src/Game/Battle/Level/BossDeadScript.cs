@@ -26,8 +26,10 @@ public class BossDeadScript : Behaviour
     public readonly OnOverEventHandler OnOverEvent = new();
     public readonly OnFocusEventHandler OnFocusEvent = new();
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>A white overlay for the scripts to flash (may be empty); made transparent by <see cref="Init"/>.</summary>
     public CanvasGroup? whiteMask;
+#pragma warning restore IDE1006
 
     private Transform? _cameraRootTrans;
     private GameObject? _boss;

@@ -16,8 +16,10 @@ public class DropItemScript : Behaviour
     /// <summary>A movement phase ended: the item rests on the ground or reached the collector.</summary>
     public sealed class OnMoveEndHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised when a throw or a collection ends (not when a movement is replaced or stopped).</summary>
     public readonly OnMoveEndHandler onMoveEnd = new();
+#pragma warning restore IDE1006
 
     private IDropItemMove? _move;
 

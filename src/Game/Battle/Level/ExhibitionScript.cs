@@ -10,10 +10,12 @@ public class ExhibitionScript : Behaviour
 {
     private const string TurretPath = "Turret";
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Parent of the tank models.</summary>
     public Transform? masterNode;
     /// <summary>Parent of the monster models.</summary>
     public Transform? monsterNode;
+#pragma warning restore IDE1006
 
     private readonly List<MasterAnim> _masterAnims = [];
     private readonly List<MonsterAnim> _monsterAnims = [];

@@ -12,8 +12,10 @@ public class GridCollideScript : Behaviour
     /// <summary>The player tank left.</summary>
     public sealed class OnCollideMasterExitHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnCollideMasterHandler onCollideMaster = new();
     public readonly OnCollideMasterExitHandler onCollideMasterExit = new();
+#pragma warning restore IDE1006
 
     public override void OnTriggerEnter(Collider other)
     {

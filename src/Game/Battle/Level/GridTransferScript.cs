@@ -17,7 +17,9 @@ public class GridTransferScript : Behaviour
     /// <summary>The transfer is over.</summary>
     public sealed class OnMoveOverHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnMoveOverHandler onMoveOver = new();
+#pragma warning restore IDE1006
 
     private MasterScript? _master;
     private Vector3 _endPos;

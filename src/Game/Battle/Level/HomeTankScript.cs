@@ -17,7 +17,9 @@ public class HomeTankScript : Behaviour
     /// <summary>The player tapped the tank.</summary>
     public sealed class OnAttackHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnAttackHandler onAttack = new();
+#pragma warning restore IDE1006
 
     /// <summary>Factor of the finger-drag rotation.</summary>
     public float RotateSpeed = 1f;

@@ -19,11 +19,13 @@ public class HostageScript : Behaviour
     /// <summary>The hostage reached its target.</summary>
     public sealed class OnMoveCompleteHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Running speed in world units per second.</summary>
     public float speed = 1.0f;
 
     public readonly OnCollideMasterHandler onCollideMaster = new();
     public readonly OnMoveCompleteHandler onMoveComplete = new();
+#pragma warning restore IDE1006
 
     private Transform? _target;
     private bool _canMove;

@@ -15,7 +15,9 @@ public class OpenChestScript : Behaviour
     /// <summary>The chest opened.</summary>
     public sealed class OnOpenHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnOpenHandler onOpen = new();
+#pragma warning restore IDE1006
 
     [SerializeField] private GameObject? _openFx;
     [SerializeField] private GameObject? _obsidanFx;

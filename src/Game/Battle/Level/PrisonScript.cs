@@ -15,12 +15,14 @@ public class PrisonScript : Behaviour
     /// <summary>The prison has been broken open.</summary>
     public sealed class OnOverEventHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public Color startColor = Color.White;
     public Color endColor = Color.White;
     /// <summary>Seconds for the scripts' own use; the prison does not read it.</summary>
     public float duration = 1f;
     /// <summary>The light meshes whose colour changes.</summary>
     public List<Transform> lights = [];
+#pragma warning restore IDE1006
     public readonly OnOverEventHandler OnOverEvent = new();
 
     private readonly List<Material> _lightmaterials = [];

@@ -21,7 +21,9 @@ public class StationScript : Behaviour
     /// <summary>The station's operation is over.</summary>
     public sealed class OnOverHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnCollideMasterHandler onCollideMaster = new();
+#pragma warning restore IDE1006
     public readonly OnWaitOperateHandler OnWaitOperate = new();
     public readonly OnOverHandler OnOver = new();
 

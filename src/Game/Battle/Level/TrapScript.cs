@@ -15,7 +15,9 @@ public class TrapScript : Behaviour
     /// <summary>The player tank is inside (at most once per interval).</summary>
     public sealed class OnCollideMasterHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnCollideMasterHandler onCollideMaster = new();
+#pragma warning restore IDE1006
 
     private float _interval;
     private float _lastCollideMasterTime;

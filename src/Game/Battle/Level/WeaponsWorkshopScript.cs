@@ -17,7 +17,9 @@ public class WeaponsWorkshopScript : Behaviour
     /// <summary>The tank is parked in the workshop.</summary>
     public sealed class OnWaitOperateHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnCollideMasterHandler onCollideMaster = new();
+#pragma warning restore IDE1006
     public readonly OnWaitOperateHandler OnWaitOperate = new();
 
     private MasterScript? _master;

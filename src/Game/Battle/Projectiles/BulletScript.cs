@@ -29,6 +29,7 @@ public sealed class BulletScript : Behaviour
     /// <summary><c>onBounce(origin, dir, bounceCount)</c>: the bullet bounced off a wall.</summary>
     public sealed class OnBounceHandler : EngineEvent<Vector3, Vector3, int>;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised when a flight ends.</summary>
     public readonly OnMoveEndHandler onMoveEnd = new();
 
@@ -43,6 +44,7 @@ public sealed class BulletScript : Behaviour
 
     /// <summary>Raised when the bullet bounces off a wall.</summary>
     public readonly OnBounceHandler onBounce = new();
+#pragma warning restore IDE1006
 
     private const int WallMask = 1 << Layer.TileWall;
 

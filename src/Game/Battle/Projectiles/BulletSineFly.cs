@@ -9,7 +9,7 @@ namespace GearHawks.Game;
 /// </summary>
 public sealed class BulletSineFly : IBulletFly
 {
-    private const float _pi2 = 6.2831855f;
+    private const float Pi2 = 6.2831855f;
 
     private readonly BulletScript _bullet;
     private readonly BulletScriptParam _param;
@@ -38,7 +38,7 @@ public sealed class BulletSineFly : IBulletFly
     public void Update()
     {
         float s = _param.Speed * (Time.TimeSinceStart - _startTime);
-        var target = _startPos + Vector3.Transform(new Vector3(s, 0f, MathF.Sin(_pi2 * s / _a) * _b), _rotation);
+        var target = _startPos + Vector3.Transform(new Vector3(s, 0f, MathF.Sin(Pi2 * s / _a) * _b), _rotation);
         var delta = target - _transform.Position;
         var moveDir = Vec3.SafeNormalize(delta);
         float moveDis = delta.Length();

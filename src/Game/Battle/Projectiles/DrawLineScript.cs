@@ -27,11 +27,13 @@ public sealed class DrawLineScript : Behaviour
     /// <summary><c>onHit(pawnID)</c>: the line hit a pawn.</summary>
     public sealed class OnHitHandler : EngineEvent<int>;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised every frame once the line is drawn.</summary>
     public readonly OnMoveEndHandler onMoveEnd = new();
 
     /// <summary>Raised when the line hits a pawn, at most once per hit interval.</summary>
     public readonly OnHitHandler onHit = new();
+#pragma warning restore IDE1006
 
     private GameObject? _muzzle;
     private GameObject? _lineFx;

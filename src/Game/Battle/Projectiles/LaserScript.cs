@@ -23,11 +23,13 @@ public sealed class LaserScript : Behaviour
     /// <summary><c>onHit(pawnID, position, normal)</c>: the beam hit a pawn.</summary>
     public sealed class OnHitHandler : EngineEvent<int, Vector3, Vector3>;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised every frame once the beam's time is over.</summary>
     public readonly OnMoveEndHandler onMoveEnd = new();
 
     /// <summary>Raised when the beam hits a pawn, at most once per hit interval.</summary>
     public readonly OnHitHandler onHit = new();
+#pragma warning restore IDE1006
 
     private GameObject? _muzzle;
     private GameObject? _laserFx;

@@ -16,7 +16,9 @@ public class GuardianScript : Behaviour
     /// <summary>The guardian swept through an object: the object, the hit point and the hit normal.</summary>
     public sealed class OnHitHandler : EngineEvent<GameObject, Vector3, Vector3>;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnHitHandler onHit = new();
+#pragma warning restore IDE1006
 
     private Transform? _holder;
     private bool _rotating;

@@ -14,13 +14,17 @@ public class HugeBossScript : Behaviour
     /// <summary>Mask of the walls <see cref="MoveX"/> walks against: the scene and wall-tile layers.</summary>
     public const int MoveXLayerMask = Layer.BulletBlockLayer;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The anchors for riding monsters (set on the template).</summary>
     public GameObject?[]? monster;
+#pragma warning restore IDE1006
 
     /// <summary>The movement's time is up, or a non-bouncing walk was blocked in this frame.</summary>
     public sealed class OnMoveEndHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnMoveEndHandler onMoveEnd = new();
+#pragma warning restore IDE1006
 
     private BoxCollider? _boxCollider;
     private IHugeBossMove? _move;

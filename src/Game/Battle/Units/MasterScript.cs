@@ -13,8 +13,8 @@ public class MasterScript : Behaviour
     private static MasterScript? _master;
     private Transform? _turret;
     private Transform? _turretAnchor;
-    private const float cameraWallDistance = 6.0f;
-    private const float cameraMaxXOffset = 6.0f;
+    private const float CameraWallDistance = 6.0f;
+    private const float CameraMaxXOffset = 6.0f;
 
     /// <summary>A child whose world rotation is held at the identity (may be empty).</summary>
     public GameObject? FixedRotation;
@@ -82,8 +82,10 @@ public class MasterScript : Behaviour
         _repulsed = new MasterMoveRepulsed(_controller, dir, distance);
     }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>True at height 0 or below, otherwise the controller's grounded flag.</summary>
     public bool isGrounded => Transform.Position.Y <= 0f || (!EngineObject.IsNull(_controller) && _controller!.IsGrounded);
+#pragma warning restore IDE1006
 
     public void SetAdjustCamera(bool adjust, GameObject? boss)
     {
@@ -117,13 +119,13 @@ public class MasterScript : Behaviour
         var boss = Boss;
         if (boss is not null)
         {
-            p.X += Maths.Clamp(boss.Position.X - p.X, -cameraMaxXOffset, cameraMaxXOffset);
+            p.X += Maths.Clamp(boss.Position.X - p.X, -CameraMaxXOffset, CameraMaxXOffset);
             return p;
         }
         float left = p.X - _roomLeftWallX;
         float right = _roomRightWallX - p.X;
-        if (right < left && right < cameraWallDistance) p.X = _roomRightWallX - cameraWallDistance;
-        else if (left < right && left < cameraWallDistance) p.X = _roomLeftWallX + cameraWallDistance;
+        if (right < left && right < CameraWallDistance) p.X = _roomRightWallX - CameraWallDistance;
+        else if (left < right && left < CameraWallDistance) p.X = _roomLeftWallX + CameraWallDistance;
         return p;
     }
 

@@ -10,7 +10,7 @@ namespace GearHawks.Game;
 /// </summary>
 public class MonsterMoveSineToDir : IMonsterMove
 {
-    private const float _pi2 = 6.2831855f;
+    private const float Pi2 = 6.2831855f;
     private readonly MonsterScript _script;
     private readonly Vector3 _dir;
     private readonly float _speed;
@@ -41,7 +41,7 @@ public class MonsterMoveSineToDir : IMonsterMove
     {
         var transform = _script.Transform;
         float s = _speed * (Time.TimeSinceStart - _startTime);
-        var local = new Vector3(s, 0f, MathF.Sin(_pi2 * s / _a) * _b);
+        var local = new Vector3(s, 0f, MathF.Sin(Pi2 * s / _a) * _b);
         var p = Vector3.Transform(local, _rotation) + _startPosition;
         var delta = p - transform.Position;
         if (delta.LengthSquared() > 1e-10f) transform.Rotation = Quat.LookRotation(delta, Vector3.UnitY);

@@ -33,12 +33,14 @@ public class MonsterScript : Behaviour
     /// <summary>The birth movement ended.</summary>
     public sealed class OnBornOverHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnMoveEndHandler onMoveEnd = new();
     public readonly OnCollideMasterHandler onCollideMaster = new();
     public readonly OnAnimHitHandler onAnimHit = new();
     public readonly OnMoveHandler onMove = new();
     public readonly OnAnimResetHandler onAnimReset = new();
     public readonly OnBornOverHandler onBornOver = new();
+#pragma warning restore IDE1006
 
     /// <summary>The trigger volume of the monster's melee reach (may be empty).</summary>
     public Collider? MeleeCollider;

@@ -35,8 +35,10 @@ public class WingmanScript : Behaviour
     /// <summary>The wingman has finished appearing.</summary>
     public sealed class OnAppearEndHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnMoveEndHandler onMoveEnd = new();
     public readonly OnAppearEndHandler onAppearEnd = new();
+#pragma warning restore IDE1006
 
     private WingmanAnim? _anim;
     private TurretScript? _turret;

@@ -6,23 +6,23 @@ namespace GearHawks.Game;
 [Patchable]
 public class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly OperationPool<AssetAsyncLoader> pool = new(static n => new AssetAsyncLoader { Sequence = n });
+    private static readonly OperationPool<AssetAsyncLoader> Pool = new(static n => new AssetAsyncLoader { Sequence = n });
 
-    private bool isOver;
+    private bool _isOver;
     private AssetBundleManager? _manager;
-    private BaseAssetBundleAsyncLoader? assetbundleLoader;
+    private BaseAssetBundleAsyncLoader? _assetbundleLoader;
 
 #pragma warning disable CA1051 // script-facing fields
     public int Sequence;
     public string AssetName = string.Empty;
 #pragma warning restore CA1051
 
-    public static AssetAsyncLoader Get() => pool.Get();
+    public static AssetAsyncLoader Get() => Pool.Get();
 
     /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
-    internal static int PoolCreated => pool.Created;
+    internal static int PoolCreated => Pool.Created;
 
-    public static void Recycle(AssetAsyncLoader loader) => pool.Recycle(loader);
+    public static void Recycle(AssetAsyncLoader loader) => Pool.Recycle(loader);
 
     /// <summary>An asset already in the cache: over at once.</summary>
     public void Init(AssetBundleManager manager, string assetName, object? asset)
@@ -30,8 +30,8 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
         _manager = manager;
         AssetName = assetName;
         this.asset = asset;
-        assetbundleLoader = null;
-        isOver = true;
+        _assetbundleLoader = null;
+        _isOver = true;
     }
 
     /// <summary>An asset that arrives with its bundle: over once <paramref name="loader"/> is.</summary>
@@ -40,36 +40,36 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
         _manager = manager;
         AssetName = assetName;
         asset = null;
-        assetbundleLoader = loader;
-        isOver = false;
+        _assetbundleLoader = loader;
+        _isOver = false;
     }
 
-    public override bool IsDone() => isOver;
+    public override bool IsDone() => _isOver;
 
     public override float Progress()
     {
-        if (isOver) return 1f;
-        return assetbundleLoader?.Progress() ?? 0f;
+        if (_isOver) return 1f;
+        return _assetbundleLoader?.Progress() ?? 0f;
     }
 
     public override void Update()
     {
-        if (isOver) return;
-        if (assetbundleLoader is null) { isOver = true; return; }
-        isOver = assetbundleLoader.IsDone();
-        if (!isOver) return;
+        if (_isOver) return;
+        if (_assetbundleLoader is null) { _isOver = true; return; }
+        _isOver = _assetbundleLoader.IsDone();
+        if (!_isOver) return;
         asset = _manager?.GetAssetCache(AssetName);
-        assetbundleLoader.Dispose();
-        assetbundleLoader = null;
+        _assetbundleLoader.Dispose();
+        _assetbundleLoader = null;
     }
 
     public override void Dispose()
     {
-        if (pool.IsIdle(this)) return;
-        isOver = true;
+        if (Pool.IsIdle(this)) return;
+        _isOver = true;
         _manager = null;
         AssetName = string.Empty;
-        assetbundleLoader = null;
+        _assetbundleLoader = null;
         base.Dispose();
         Recycle(this);
     }

@@ -9,11 +9,11 @@ namespace GearHawks.Game;
 [Patchable]
 public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly OperationPool<AssetBundleAsyncLoader> pool = new(static n => new AssetBundleAsyncLoader { Sequence = n });
+    private static readonly OperationPool<AssetBundleAsyncLoader> Pool = new(static n => new AssetBundleAsyncLoader { Sequence = n });
 
-    private readonly List<string> waitingList = [];
-    private int waitingCount;
-    private bool isOver;
+    private readonly List<string> _waitingList = [];
+    private int _waitingCount;
+    private bool _isOver;
     private AssetBundleManager? _manager;
 
 #pragma warning disable CA1051 // script-facing field
@@ -23,80 +23,80 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     /// <summary>Whether a bundle the loader waited for failed to load.</summary>
     public bool Failed { get; private set; }
 
-    public static AssetBundleAsyncLoader Get() => pool.Get();
+    public static AssetBundleAsyncLoader Get() => Pool.Get();
 
     /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
-    internal static int PoolCreated => pool.Created;
+    internal static int PoolCreated => Pool.Created;
 
-    public static void Recycle(AssetBundleAsyncLoader loader) => pool.Recycle(loader);
+    public static void Recycle(AssetBundleAsyncLoader loader) => Pool.Recycle(loader);
 
     /// <summary>Starts waiting for the bundle and its dependencies in <paramref name="manager"/>.</summary>
     public void Init(AssetBundleManager manager, string assetbundleName, string[] dependances)
     {
         _manager = manager;
         this.assetbundleName = assetbundleName;
-        isOver = false;
+        _isOver = false;
         Failed = false;
-        waitingList.Clear();
+        _waitingList.Clear();
         assetbundle = manager.GetAssetBundleCache(assetbundleName);
-        if (assetbundle is null) waitingList.Add(assetbundleName);
+        if (assetbundle is null) _waitingList.Add(assetbundleName);
         if (dependances is not null)
         {
             foreach (var dep in dependances)
             {
                 if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
-                if (!manager.IsAssetBundleLoaded(dep)) waitingList.Add(dep);
+                if (!manager.IsAssetBundleLoaded(dep)) _waitingList.Add(dep);
             }
         }
-        waitingCount = waitingList.Count;
+        _waitingCount = _waitingList.Count;
     }
 
-    public override bool IsDone() => isOver;
+    public override bool IsDone() => _isOver;
 
     public override float Progress()
     {
-        if (isOver) return 1f;
-        if (waitingCount == 0) return 0f;
+        if (_isOver) return 1f;
+        if (_waitingCount == 0) return 0f;
         float progressSlice = 0f;
         var manager = _manager!;
-        foreach (var name in waitingList)
+        foreach (var name in _waitingList)
         {
             var creater = manager.GetAssetBundleAsyncCreater(name);
             progressSlice += creater?.Progress() ?? 0f;
         }
-        return (waitingCount - waitingList.Count + progressSlice) / waitingCount;
+        return (_waitingCount - _waitingList.Count + progressSlice) / _waitingCount;
     }
 
     public override void Update()
     {
-        if (isOver) return;
+        if (_isOver) return;
         var manager = _manager!;
-        for (int i = waitingList.Count - 1; i >= 0; i--)
+        for (int i = _waitingList.Count - 1; i >= 0; i--)
         {
-            string name = waitingList[i];
+            string name = _waitingList[i];
             if (manager.IsAssetBundleLoaded(name))
             {
                 if (name == assetbundleName) assetbundle = manager.GetAssetBundleCache(name);
-                waitingList.RemoveAt(i);
+                _waitingList.RemoveAt(i);
             }
             else if (!manager.IsRequestPending(name))
             {
                 // Not loaded and no request under way: the request failed or never started.
                 Failed = true;
-                waitingList.RemoveAt(i);
+                _waitingList.RemoveAt(i);
             }
         }
-        if (waitingList.Count > 0) return;
-        isOver = true;
+        if (_waitingList.Count > 0) return;
+        _isOver = true;
         if (assetbundle is not null) manager.AddAssetbundleAssetsCache(assetbundleName);
     }
 
     public override void Dispose()
     {
-        if (pool.IsIdle(this)) return;
-        waitingList.Clear();
-        waitingCount = 0;
-        isOver = true;
+        if (Pool.IsIdle(this)) return;
+        _waitingList.Clear();
+        _waitingCount = 0;
+        _isOver = true;
         _manager = null;
         base.Dispose();
         Recycle(this);

@@ -15,54 +15,54 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
-    private Manifest manifest = new();
-    private AssetsPathMapping assetsPathMapping = new();
-    private readonly HashSet<string> assetbundleResident = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AssetBundle?> assetbundlesCaching = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> assetbundleRefCount = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, object?> assetsCaching = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
-    private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
-    private readonly List<ResourceWebRequester> prosessingWebRequester = [];
-    private readonly List<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = [];
-    private readonly List<AssetAsyncLoader> prosessingAssetAsyncLoader = [];
-    private readonly List<string> tmpStringList = [];
+    private Manifest _manifest = new();
+    private AssetsPathMapping _assetsPathMapping = new();
+    private readonly HashSet<string> _assetbundleResident = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundle?> _assetbundlesCaching = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _assetbundleRefCount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _assetsCaching = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ResourceWebRequester> _webRequesting = new(StringComparer.Ordinal);
+    private readonly Queue<ResourceWebRequester> _webRequesterQueue = new();
+    private readonly List<ResourceWebRequester> _prosessingWebRequester = [];
+    private readonly List<AssetBundleAsyncLoader> _prosessingAssetBundleAsyncLoader = [];
+    private readonly List<AssetAsyncLoader> _prosessingAssetAsyncLoader = [];
+    private readonly List<string> _tmpStringList = [];
 
     /// <summary>The content download base (<see cref="URLSetting.SERVER_RESOURCE_URL"/>).</summary>
     public static string? DownloadUrl => URLSetting.SERVER_RESOURCE_URL;
 
 #pragma warning disable IDE1006 // script-facing reader
-    public Manifest curManifest => manifest;
+    public Manifest curManifest => _manifest;
 #pragma warning restore IDE1006
 
-    public AssetsPathMapping PathMapping => assetsPathMapping;
+    public AssetsPathMapping PathMapping => _assetsPathMapping;
 
     public bool IsProsessRunning
-        => prosessingWebRequester.Count != 0 || prosessingAssetBundleAsyncLoader.Count != 0 || prosessingAssetAsyncLoader.Count != 0;
+        => _prosessingWebRequester.Count != 0 || _prosessingAssetBundleAsyncLoader.Count != 0 || _prosessingAssetAsyncLoader.Count != 0;
 
     /// <summary>Loads the manifest and the asset path map, then marks every bundle another depends on as resident.</summary>
     public IEnumerator Initialize()
     {
-        manifest = new Manifest();
-        assetsPathMapping = new AssetsPathMapping();
+        _manifest = new Manifest();
+        _assetsPathMapping = new AssetsPathMapping();
 
-        var manifestRequest = RequestAssetBundleAsync(manifest.AssetbundleName);
-        var mapRequest = RequestAssetBundleAsync(assetsPathMapping.AssetbundleName);
+        var manifestRequest = RequestAssetBundleAsync(_manifest.AssetbundleName);
+        var mapRequest = RequestAssetBundleAsync(_assetsPathMapping.AssetbundleName);
 
         yield return manifestRequest;
         var manifestBundle = manifestRequest.assetbundle;
-        manifest.LoadFromAssetbundle(manifestBundle);
+        _manifest.LoadFromAssetbundle(manifestBundle);
         manifestBundle?.Unload(false);
         manifestRequest.Dispose();
 
         yield return mapRequest;
         var mapBundle = mapRequest.assetbundle;
-        if (mapBundle?.LoadAsset(assetsPathMapping.AssetName) is TextAsset mapText) assetsPathMapping.Initialize(mapText.Text);
-        else Logger.LogError("AssetsMap load failed : " + (mapRequest.error ?? assetsPathMapping.AssetName));
+        if (mapBundle?.LoadAsset(_assetsPathMapping.AssetName) is TextAsset mapText) _assetsPathMapping.Initialize(mapText.Text);
+        else Logger.LogError("AssetsMap load failed : " + (mapRequest.error ?? _assetsPathMapping.AssetName));
         mapBundle?.Unload(true);
         mapRequest.Dispose();
 
-        var names = manifest.GetAllAssetBundleNames();
+        var names = _manifest.GetAllAssetBundleNames();
         foreach (var a in names)
         {
             if (string.IsNullOrEmpty(a)) continue;
@@ -70,14 +70,14 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             foreach (var b in names)
             {
                 if (string.IsNullOrEmpty(b) || b == a) continue;
-                if (Array.IndexOf(manifest.GetAllDependencies(b), a) >= 0 && ++count >= 2) break;
+                if (Array.IndexOf(_manifest.GetAllDependencies(b), a) >= 0 && ++count >= 2) break;
             }
             if (count >= 1) SetAssetBundleResident(a, true);
         }
     }
 
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
-        => assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
+        => _assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
 
     // ---- loading ----
 
@@ -90,7 +90,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             return null;
         }
         var loader = AssetAsyncLoader.Get();
-        prosessingAssetAsyncLoader.Add(loader);
+        _prosessingAssetAsyncLoader.Add(loader);
         if (IsAssetLoaded(assetName!))
         {
             loader.Init(this, assetName!, GetAssetCache(assetName!));
@@ -106,8 +106,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     public AssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
     {
         var loader = AssetBundleAsyncLoader.Get();
-        prosessingAssetBundleAsyncLoader.Add(loader);
-        var dependances = manifest.IsLoaded ? manifest.GetAllDependencies(assetbundleName) : [];
+        _prosessingAssetBundleAsyncLoader.Add(loader);
+        var dependances = _manifest.IsLoaded ? _manifest.GetAllDependencies(assetbundleName) : [];
         foreach (var dep in dependances)
         {
             if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
@@ -122,12 +122,12 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
 
     private bool CreateAssetBundleAsync(string assetbundleName)
     {
-        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+        if (IsAssetBundleLoaded(assetbundleName) || _webRequesting.ContainsKey(assetbundleName)) return false;
         var creater = ResourceWebRequester.Get();
         creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName) ?? string.Empty, noCache: false, ab: true);
         creater.Scheduler = this;
-        webRequesting.Add(assetbundleName, creater);
-        webRequesterQueue.Enqueue(creater);
+        _webRequesting.Add(assetbundleName, creater);
+        _webRequesterQueue.Enqueue(creater);
         IncreaseReferenceCount(assetbundleName);
         return true;
     }
@@ -169,12 +169,12 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
 
     private ResourceWebRequester Enqueue(string key, string url, bool noCache, bool ab, int timeout, bool replace)
     {
-        if (!replace && webRequesting.ContainsKey(key)) throw new ArgumentException($"a request for '{key}' is still registered", nameof(key));
+        if (!replace && _webRequesting.ContainsKey(key)) throw new ArgumentException($"a request for '{key}' is still registered", nameof(key));
         var creater = ResourceWebRequester.Get();
         creater.Init(key, url, noCache, ab, timeout);
         creater.Scheduler = this;
-        webRequesting[key] = creater;
-        webRequesterQueue.Enqueue(creater);
+        _webRequesting[key] = creater;
+        _webRequesterQueue.Enqueue(creater);
         return creater;
     }
 
@@ -182,65 +182,65 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     // and its key is free for a new request.
     internal void Drop(ResourceWebRequester creater)
     {
-        if (webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
-            webRequesting.Remove(creater.assetbundleName);
-        prosessingWebRequester.Remove(creater);
-        int queued = webRequesterQueue.Count;
+        if (_webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
+            _webRequesting.Remove(creater.assetbundleName);
+        _prosessingWebRequester.Remove(creater);
+        int queued = _webRequesterQueue.Count;
         for (int i = 0; i < queued; i++)
         {
-            var next = webRequesterQueue.Dequeue();
-            if (!ReferenceEquals(next, creater)) webRequesterQueue.Enqueue(next);
+            var next = _webRequesterQueue.Dequeue();
+            if (!ReferenceEquals(next, creater)) _webRequesterQueue.Enqueue(next);
         }
     }
 
     // ---- caches and counts ----
 
-    public bool IsAssetBundleLoaded(string assetbundleName) => assetbundleName is not null && assetbundlesCaching.ContainsKey(assetbundleName);
+    public bool IsAssetBundleLoaded(string assetbundleName) => assetbundleName is not null && _assetbundlesCaching.ContainsKey(assetbundleName);
 
     /// <summary>Whether a request for the bundle is queued or in flight.</summary>
-    public bool IsRequestPending(string assetbundleName) => assetbundleName is not null && webRequesting.ContainsKey(assetbundleName);
+    public bool IsRequestPending(string assetbundleName) => assetbundleName is not null && _webRequesting.ContainsKey(assetbundleName);
 
     public AssetBundle? GetAssetBundleCache(string assetbundleName)
-        => assetbundleName is not null && assetbundlesCaching.TryGetValue(assetbundleName, out var b) ? b : null;
+        => assetbundleName is not null && _assetbundlesCaching.TryGetValue(assetbundleName, out var b) ? b : null;
 
-    public void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
+    public void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => _assetbundlesCaching[assetbundleName] = assetbundle;
 
-    public void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
+    public void RemoveAssetBundleCache(string assetbundleName) => _assetbundlesCaching.Remove(assetbundleName);
 
-    public bool IsAssetLoaded(string assetName) => assetName is not null && assetsCaching.ContainsKey(assetName);
+    public bool IsAssetLoaded(string assetName) => assetName is not null && _assetsCaching.ContainsKey(assetName);
 
-    public object? GetAssetCache(string assetName) => assetName is not null && assetsCaching.TryGetValue(assetName, out var a) ? a : null;
+    public object? GetAssetCache(string assetName) => assetName is not null && _assetsCaching.TryGetValue(assetName, out var a) ? a : null;
 
-    public void AddAssetCache(string assetName, object? asset) => assetsCaching[assetName] = asset;
+    public void AddAssetCache(string assetName, object? asset) => _assetsCaching[assetName] = asset;
 
-    public void ClearAssetsCacheByName(string assetName) => assetsCaching.Remove(assetName);
+    public void ClearAssetsCacheByName(string assetName) => _assetsCaching.Remove(assetName);
 
-    public void ClearAssetsCache() => assetsCaching.Clear();
+    public void ClearAssetsCache() => _assetsCaching.Clear();
 
-    public int GetReferenceCount(string assetbundleName) => assetbundleRefCount.TryGetValue(assetbundleName, out int c) ? c : 0;
+    public int GetReferenceCount(string assetbundleName) => _assetbundleRefCount.TryGetValue(assetbundleName, out int c) ? c : 0;
 
     public int IncreaseReferenceCount(string assetbundleName)
     {
-        assetbundleRefCount.TryGetValue(assetbundleName, out int c);
-        assetbundleRefCount[assetbundleName] = ++c;
+        _assetbundleRefCount.TryGetValue(assetbundleName, out int c);
+        _assetbundleRefCount[assetbundleName] = ++c;
         return c;
     }
 
     public int DecreaseReferenceCount(string assetbundleName)
     {
-        int c = assetbundleRefCount.TryGetValue(assetbundleName, out int v) ? v - 1 : -1;
-        if (c <= 0) assetbundleRefCount.Remove(assetbundleName);
-        else assetbundleRefCount[assetbundleName] = c;
+        int c = _assetbundleRefCount.TryGetValue(assetbundleName, out int v) ? v - 1 : -1;
+        if (c <= 0) _assetbundleRefCount.Remove(assetbundleName);
+        else _assetbundleRefCount[assetbundleName] = c;
         return c;
     }
 
     public void SetAssetBundleResident(string assetbundleName, bool resident)
     {
-        if (resident) assetbundleResident.Add(assetbundleName);
-        else assetbundleResident.Remove(assetbundleName);
+        if (resident) _assetbundleResident.Add(assetbundleName);
+        else _assetbundleResident.Remove(assetbundleName);
     }
 
-    public bool IsAssetBundleResident(string assetbundleName) => assetbundleResident.Contains(assetbundleName);
+    public bool IsAssetBundleResident(string assetbundleName) => _assetbundleResident.Contains(assetbundleName);
 
     /// <summary>Extracts every mapped asset of a loaded bundle (or those ending with <paramref name="postfix"/>) into the asset cache.</summary>
     public void AddAssetbundleAssetsCache(string assetbundleName, string? postfix = null)
@@ -251,7 +251,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             return;
         }
         var bundle = GetAssetBundleCache(assetbundleName);
-        foreach (var assetPath in assetsPathMapping.GetAllAssetNames(assetbundleName))
+        foreach (var assetPath in _assetsPathMapping.GetAllAssetNames(assetbundleName))
         {
             if (IsAssetLoaded(assetPath)) continue;
             if (!string.IsNullOrEmpty(postfix) && !assetPath.EndsWith(postfix, StringComparison.Ordinal)) continue;
@@ -263,14 +263,14 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     {
         if (GetReferenceCount(assetbundleName) > 0) return false;
         if (IsAssetBundleResident(assetbundleName) && !unloadResident) return false;
-        if (assetbundlesCaching.TryGetValue(assetbundleName, out var bundle))
+        if (_assetbundlesCaching.TryGetValue(assetbundleName, out var bundle))
         {
             bundle?.Unload(unloadAllLoadedObjects);
-            assetbundlesCaching.Remove(assetbundleName);
+            _assetbundlesCaching.Remove(assetbundleName);
         }
-        if (unloadDependencies && manifest.IsLoaded)
+        if (unloadDependencies && _manifest.IsLoaded)
         {
-            foreach (var dep in manifest.GetAllDependencies(assetbundleName))
+            foreach (var dep in _manifest.GetAllDependencies(assetbundleName))
             {
                 if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
                 if (DecreaseReferenceCount(dep) <= 0) UnloadAssetBundle(dep, unloadResident, unloadAllLoadedObjects, false);
@@ -292,10 +292,10 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         do
         {
             unloaded = false;
-            tmpStringList.Clear();
-            foreach (var (name, count) in assetbundleRefCount)
-                if (count <= 0) tmpStringList.Add(name);
-            foreach (var name in tmpStringList)
+            _tmpStringList.Clear();
+            foreach (var (name, count) in _assetbundleRefCount)
+                if (count <= 0) _tmpStringList.Add(name);
+            foreach (var name in _tmpStringList)
             {
                 if (UnloadAssetBundle(name, true, unloadAllLoadedObjects, unloadDependencies))
                 {
@@ -308,31 +308,31 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     }
 
     public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName)
-        => assetbundleName is not null && webRequesting.TryGetValue(assetbundleName, out var c) ? c : null;
+        => assetbundleName is not null && _webRequesting.TryGetValue(assetbundleName, out var c) ? c : null;
 
     /// <summary>Waits until nothing is in progress, then empties the caches, counts and resident set.</summary>
     public IEnumerator Cleanup()
     {
         while (IsProsessRunning) yield return null;
         ClearAssetsCache();
-        foreach (var (_, bundle) in assetbundlesCaching) bundle?.Unload(false);
-        assetbundlesCaching.Clear();
-        assetbundleRefCount.Clear();
-        assetbundleResident.Clear();
+        foreach (var (_, bundle) in _assetbundlesCaching) bundle?.Unload(false);
+        _assetbundlesCaching.Clear();
+        _assetbundleRefCount.Clear();
+        _assetbundleResident.Clear();
     }
 
     // ---- frame step ----
 
     public override void Update()
     {
-        for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
+        for (int i = _prosessingWebRequester.Count - 1; i >= 0; i--)
         {
-            var creater = prosessingWebRequester[i];
+            var creater = _prosessingWebRequester[i];
             creater.Update();
             if (!creater.IsDone()) continue;
-            prosessingWebRequester.RemoveAt(i);
-            if (webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
-                webRequesting.Remove(creater.assetbundleName);
+            _prosessingWebRequester.RemoveAt(i);
+            if (_webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
+                _webRequesting.Remove(creater.assetbundleName);
             // From here the request belongs to whoever asked for it; the manager owns only its loaders' bundle requests.
             creater.Scheduler = null;
             if (creater.noCache) continue;
@@ -345,27 +345,27 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             creater.Dispose();
         }
 
-        while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
+        while (_prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && _webRequesterQueue.Count > 0)
         {
-            var creater = webRequesterQueue.Dequeue();
+            var creater = _webRequesterQueue.Dequeue();
             creater.Start();
-            prosessingWebRequester.Add(creater);
+            _prosessingWebRequester.Add(creater);
         }
 
-        for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
+        for (int i = _prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
         {
-            var loader = prosessingAssetBundleAsyncLoader[i];
+            var loader = _prosessingAssetBundleAsyncLoader[i];
             loader.Update();
             if (!loader.IsDone()) continue;
             if (DecreaseReferenceCount(loader.assetbundleName) <= 0) UnloadAssetBundle(loader.assetbundleName, false, false, true);
-            prosessingAssetBundleAsyncLoader.RemoveAt(i);
+            _prosessingAssetBundleAsyncLoader.RemoveAt(i);
         }
 
-        for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
+        for (int i = _prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
         {
-            var loader = prosessingAssetAsyncLoader[i];
+            var loader = _prosessingAssetAsyncLoader[i];
             loader.Update();
-            if (loader.IsDone()) prosessingAssetAsyncLoader.RemoveAt(i);
+            if (loader.IsDone()) _prosessingAssetAsyncLoader.RemoveAt(i);
         }
     }
 }

@@ -9,17 +9,17 @@ namespace GearHawks.Game;
 [Patchable]
 public class AssetsPathMapping
 {
-    private readonly Dictionary<string, ResourcesMapItem> pathLookup = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> assetsLookup = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> assetbundleLookup = new(StringComparer.Ordinal);
-    private static readonly List<string> emptyList = [];
+    private readonly Dictionary<string, ResourcesMapItem> _pathLookup = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _assetsLookup = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _assetbundleLookup = new(StringComparer.Ordinal);
+    private static readonly List<string> EmptyList = [];
 
 #pragma warning disable CA1051 // script-facing fields
     public string AssetName = AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName);
     public string AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleConfig.AssetsPathMapFileName)!;
 #pragma warning restore CA1051
 
-    public int Count => pathLookup.Count;
+    public int Count => _pathLookup.Count;
 
     public void Initialize(string? content)
     {
@@ -45,20 +45,20 @@ public class AssetsPathMapping
                 Logger.LogError("unsafe assetbundle name in map : " + raw);
                 continue;
             }
-            pathLookup[assetName] = new ResourcesMapItem { assetbundleName = assetbundleName, assetName = assetName };
-            if (!assetsLookup.TryGetValue(assetbundleName, out var list))
+            _pathLookup[assetName] = new ResourcesMapItem { assetbundleName = assetbundleName, assetName = assetName };
+            if (!_assetsLookup.TryGetValue(assetbundleName, out var list))
             {
                 list = [];
-                assetsLookup.Add(assetbundleName, list);
+                _assetsLookup.Add(assetbundleName, list);
             }
             if (!list.Contains(assetName)) list.Add(assetName);
-            assetbundleLookup[assetName] = assetbundleName;
+            _assetbundleLookup[assetName] = assetbundleName;
         }
     }
 
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
     {
-        if (assetPath is not null && pathLookup.TryGetValue(assetPath, out var item))
+        if (assetPath is not null && _pathLookup.TryGetValue(assetPath, out var item))
         {
             assetbundleName = item.assetbundleName;
             assetName = item.assetName;
@@ -70,8 +70,8 @@ public class AssetsPathMapping
     }
 
     public List<string> GetAllAssetNames(string assetbundleName)
-        => assetbundleName is not null && assetsLookup.TryGetValue(assetbundleName, out var list) ? list : emptyList;
+        => assetbundleName is not null && _assetsLookup.TryGetValue(assetbundleName, out var list) ? list : EmptyList;
 
     public string? GetAssetBundleName(string assetPath)
-        => assetPath is not null && assetbundleLookup.TryGetValue(assetPath, out var name) ? name : null;
+        => assetPath is not null && _assetbundleLookup.TryGetValue(assetPath, out var name) ? name : null;
 }

@@ -13,11 +13,16 @@ namespace GearHawks.Game;
 /// package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted
 /// bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole
 /// is dropped: the launch runs the packaged content and version, and the next update downloads again.
+/// Healthy installed content is also dropped when the package supersedes it: its version is not newer than the
+/// package's, yet its manifest differs, as when a new build ships at the version that was downloaded before. The
+/// bundles are chosen by what the manifests hold, since the version text alone would let the old download shadow
+/// every later build.
 /// </summary>
 public static class InstalledContent
 {
     /// <summary>What a check found.</summary>
-    public sealed record Report(bool Installed, IReadOnlyList<string> Damaged, int BundlesHashed, long BytesHashed, double Milliseconds)
+    public sealed record Report(bool Installed, IReadOnlyList<string> Damaged, int BundlesHashed, long BytesHashed, double Milliseconds,
+        string? SupersededBy = null)
     {
         public bool IsDamaged => Damaged.Count > 0;
     }
@@ -35,6 +40,12 @@ public static class InstalledContent
         var report = task.Result;
         if (!report.Installed) yield break;
         string took = report.Milliseconds.ToString("0.0", CultureInfo.InvariantCulture);
+        if (!report.IsDamaged && report.SupersededBy is { } why)
+        {
+            Logger.Log(why);
+            GameUtility.SafeDeleteDir(persistentRoot);
+            yield break;
+        }
         if (!report.IsDamaged)
         {
             Logger.Log("installed content checked: {0} bundles, {1} bytes hashed in {2} ms", report.BundlesHashed, report.BytesHashed, took);
@@ -87,8 +98,32 @@ public static class InstalledContent
             bytes += results[i].Length;
             if (!string.Equals(results[i].Hash, toHash[i].Expected, StringComparison.OrdinalIgnoreCase)) damaged.Add(toHash[i].Name);
         }
-        return new Report(true, damaged, hashed, bytes, watch.Elapsed.TotalMilliseconds);
+        string? superseded = damaged.Count == 0 ? SupersededBy(persistentRoot, packageRoot, installed, packaged) : null;
+        return new Report(true, damaged, hashed, bytes, watch.Elapsed.TotalMilliseconds, superseded);
     }
+
+    // Null while the installed content should run; else the one log line that says why the package replaces it.
+    private static string? SupersededBy(string persistentRoot, string packageRoot, BundleManifest installed, BundleManifest? packaged)
+    {
+        if (packaged is null || SameBundles(installed, packaged)) return null;
+        string installedVersion = ReadVersion(persistentRoot);
+        string packageVersion = ReadVersion(packageRoot);
+        if (BuildUtils.CheckIsNewVersion(packageVersion, installedVersion)) return null;
+        return string.Format(CultureInfo.InvariantCulture,
+            "the package (content {1}) holds other bundles than the installed content {0}, which is not newer: the installed content is discarded and the package runs",
+            installedVersion.Length > 0 ? installedVersion : "(no version)", packageVersion.Length > 0 ? packageVersion : "(no version)");
+    }
+
+    private static bool SameBundles(BundleManifest a, BundleManifest b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var name in a.Names)
+            if (!b.Contains(name) || !string.Equals(a.GetHash(name), b.GetHash(name), StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
+    }
+
+    private static string ReadVersion(string root)
+        => (GameUtility.SafeReadAllText(Path.Join(root, BuildUtils.ResVersionFileName)) ?? string.Empty).Trim();
 
     private static BundleManifest? ReadManifest(string path, bool verify, out string why)
     {

@@ -7,11 +7,11 @@ namespace GearHawks.Game;
 [Patchable]
 public class Manifest
 {
-    private BundleManifest? manifest;
-    private byte[]? manifestBytes;
+    private BundleManifest? _manifest;
+    private byte[]? _manifestBytes;
     private byte[]? _manifestAsset;
     private byte[]? _signature;
-    private static readonly string[] emptyStringArray = [];
+    private static readonly string[] EmptyStringArray = [];
 
     public Manifest()
     {
@@ -22,10 +22,10 @@ public class Manifest
     public string AssetbundleName => BuildUtils.ManifestBundleName;
 #pragma warning restore CA1822
 
-    public int Length => manifest?.Count ?? 0;
+    public int Length => _manifest?.Count ?? 0;
 
     /// <summary>Whether a manifest object is loaded.</summary>
-    public bool IsLoaded => manifest is not null;
+    public bool IsLoaded => _manifest is not null;
 
     public void LoadFromAssetbundle(AssetBundle? assetbundle)
     {
@@ -46,7 +46,7 @@ public class Manifest
             Logger.LogError("Manifest LoadFromAssetbundle: " + error);
             return;
         }
-        manifest = parsed;
+        _manifest = parsed;
         _manifestAsset = bytes;
         _signature = assetbundle.LoadBytes(BundleManifest.SignatureAssetName);
     }
@@ -55,34 +55,34 @@ public class Manifest
     public bool VerifySignature(string? publicKeyBase64)
         => _manifestAsset is not null && _signature is not null && ManifestSignature.Verify(_manifestAsset, _signature, publicKeyBase64);
 
-    public void SaveBytes(byte[]? bytes) => manifestBytes = bytes;
+    public void SaveBytes(byte[]? bytes) => _manifestBytes = bytes;
 
     /// <summary>Writes the kept manifest file to the persistent content folder; true when written (or nothing to write).</summary>
     public bool SaveToDiskCahce()
     {
-        if (manifestBytes is null || manifestBytes.Length == 0) return true;
+        if (_manifestBytes is null || _manifestBytes.Length == 0) return true;
         var path = AssetBundleUtility.GetPersistentFilePath(AssetbundleName);
-        return path is not null && GameUtility.SafeWriteAllBytes(path, manifestBytes);
+        return path is not null && GameUtility.SafeWriteAllBytes(path, _manifestBytes);
     }
 
-    public string[] GetAllAssetBundleNames() => manifest is null ? emptyStringArray : [.. manifest.Names];
+    public string[] GetAllAssetBundleNames() => _manifest is null ? EmptyStringArray : [.. _manifest.Names];
 
-    public string[] GetAllAssetBundlesWithVariant() => emptyStringArray;
+    public string[] GetAllAssetBundlesWithVariant() => EmptyStringArray;
 
-    public string GetAssetBundleHash(string name) => manifest?.GetHash(name) ?? string.Empty;
+    public string GetAssetBundleHash(string name) => _manifest?.GetHash(name) ?? string.Empty;
 
-    public string[] GetDirectDependencies(string assetbundleName) => manifest?.GetDirectDependencies(assetbundleName) ?? emptyStringArray;
+    public string[] GetDirectDependencies(string assetbundleName) => _manifest?.GetDirectDependencies(assetbundleName) ?? EmptyStringArray;
 
-    public string[] GetAllDependencies(string assetbundleName) => manifest?.GetAllDependencies(assetbundleName) ?? emptyStringArray;
+    public string[] GetAllDependencies(string assetbundleName) => _manifest?.GetAllDependencies(assetbundleName) ?? EmptyStringArray;
 
     /// <summary>The bundles of <paramref name="otherManifest"/> that this one lacks or whose hash differs, in its order.</summary>
     public List<string> CompareTo(Manifest otherManifest)
     {
         var ret = new List<string>();
-        if (otherManifest?.manifest is null) return ret;
-        foreach (var name in otherManifest.manifest.Names)
+        if (otherManifest?._manifest is null) return ret;
+        foreach (var name in otherManifest._manifest.Names)
         {
-            if (manifest is null || !manifest.Contains(name) || manifest.GetHash(name) != otherManifest.manifest.GetHash(name)) ret.Add(name);
+            if (_manifest is null || !_manifest.Contains(name) || _manifest.GetHash(name) != otherManifest._manifest.GetHash(name)) ret.Add(name);
         }
         return ret;
     }

@@ -7,10 +7,10 @@ namespace GearHawks.Game;
 [Patchable]
 public class ResourceWebRequester : ResourceAsyncOperation
 {
-    private static readonly OperationPool<ResourceWebRequester> pool = new(static n => new ResourceWebRequester { Sequence = n });
+    private static readonly OperationPool<ResourceWebRequester> Pool = new(static n => new ResourceWebRequester { Sequence = n });
 
-    private ContentRequest? www;
-    private bool isOver;
+    private ContentRequest? _www;
+    private bool _isOver;
 
 #pragma warning disable CA1051, IDE1006 // script-facing fields
     public int timeout;
@@ -21,12 +21,12 @@ public class ResourceWebRequester : ResourceAsyncOperation
     public string url = string.Empty;
 #pragma warning restore CA1051, IDE1006
 
-    public static ResourceWebRequester Get() => pool.Get();
+    public static ResourceWebRequester Get() => Pool.Get();
 
     /// <summary>How many have been created: flat once loading has warmed up, since the pool reuses them.</summary>
-    internal static int PoolCreated => pool.Created;
+    internal static int PoolCreated => Pool.Created;
 
-    public static void Recycle(ResourceWebRequester creater) => pool.Recycle(creater);
+    public static void Recycle(ResourceWebRequester creater) => Pool.Recycle(creater);
 
     public void Init(string name, string url, bool noCache = false, bool ab = true, int timeout = 0)
     {
@@ -35,8 +35,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
         this.noCache = noCache;
         this.ab = ab;
         this.timeout = timeout;
-        www = null;
-        isOver = false;
+        _www = null;
+        _isOver = false;
         _startFailed = false;
     }
 
@@ -55,52 +55,52 @@ public class ResourceWebRequester : ResourceAsyncOperation
         {
             Logger.LogError("New www failed!!!");
             _startFailed = true;
-            isOver = true;
+            _isOver = true;
             return;
         }
-        www = ContentRequest.Start(url, timeout, ab, assetbundleName);
+        _www = ContentRequest.Start(url, timeout, ab, assetbundleName);
     }
 
 #pragma warning disable IDE1006 // script-facing readers
-    public AssetBundle? assetbundle => www?.Bundle;
-    public byte[]? bytes => www?.Bytes;
-    public string? text => www?.Bytes is { } b ? TextAsset.DecodeUtf8(b) : null;
-    public string? error => www?.Error;
+    public AssetBundle? assetbundle => _www?.Bundle;
+    public byte[]? bytes => _www?.Bytes;
+    public string? text => _www?.Bytes is { } b ? TextAsset.DecodeUtf8(b) : null;
+    public string? error => _www?.Error;
 
     /// <summary>Lower-case hex SHA-256 of <see cref="bytes"/>, or null.</summary>
-    public string? sha256 => www?.Sha256;
+    public string? sha256 => _www?.Sha256;
 
     /// <summary>True whenever a fetch exists, even one that failed.</summary>
-    public bool isAssetbundleVaild => www is not null;
+    public bool isAssetbundleVaild => _www is not null;
 #pragma warning restore IDE1006
 
-    public override bool IsDone() => isOver;
+    public override bool IsDone() => _isOver;
 
     public override float Progress()
     {
-        if (isOver) return 1f;
-        return www?.Progress ?? 0f;
+        if (_isOver) return 1f;
+        return _www?.Progress ?? 0f;
     }
 
     public override void Update()
     {
-        if (isOver) return;
-        if (www is null) return;
-        if (!www.IsDone) return;
-        isOver = true;
-        if (!string.IsNullOrEmpty(www.Error)) Logger.LogError("{0}:{1}", url, www.Error);
+        if (_isOver) return;
+        if (_www is null) return;
+        if (!_www.IsDone) return;
+        _isOver = true;
+        if (!string.IsNullOrEmpty(_www.Error)) Logger.LogError("{0}:{1}", url, _www.Error);
     }
 
     public override void Dispose()
     {
-        if (pool.IsIdle(this)) return;
+        if (Pool.IsIdle(this)) return;
         // Disposed by its owner before it finished: the manager must neither start nor track it any longer.
         var scheduler = Scheduler;
         Scheduler = null;
-        if (!isOver) scheduler?.Drop(this);
-        www?.Dispose();
-        www = null;
-        isOver = true;
+        if (!_isOver) scheduler?.Drop(this);
+        _www?.Dispose();
+        _www = null;
+        _isOver = true;
         Recycle(this);
     }
 }

@@ -13,7 +13,7 @@ public sealed class HttpSender : Behaviour
 
     private static HttpSender? _instance;
     private static int _maxID;
-    private static readonly List<HttpHandle> _handles = [];
+    private static readonly List<HttpHandle> HandleList = [];
 
     /// <summary>The sender component, created on first use.</summary>
     public static HttpSender Instance
@@ -31,7 +31,7 @@ public sealed class HttpSender : Behaviour
     }
 
     /// <summary>Requests in flight.</summary>
-    public static IReadOnlyList<HttpHandle> Handles => _handles;
+    public static IReadOnlyList<HttpHandle> Handles => HandleList;
 
     /// <summary>A form POST with <see cref="DefaultTimeout"/>; returns the handle at once.</summary>
     public static HttpHandle Post(string url, Dictionary<string, object?>? param, HttpHandle.Callback? callback)
@@ -41,10 +41,10 @@ public sealed class HttpSender : Behaviour
     public static HttpHandle PostTimeout(string url, Dictionary<string, object?>? param, int timeout, HttpHandle.Callback? callback)
     {
         var handle = new HttpHandle(++_maxID, url, param, timeout, callback);
-        _handles.Add(handle);
+        HandleList.Add(handle);
         Instance.StartRoutine(handle.Run());
         return handle;
     }
 
-    public static void Remove(HttpHandle handle) => _handles.Remove(handle);
+    public static void Remove(HttpHandle handle) => HandleList.Remove(handle);
 }

@@ -9,10 +9,10 @@ namespace GearHawks.Game;
 [Patchable]
 public sealed class ChannelManager : Singleton<ChannelManager>
 {
-    private Action? onInitCompleted;
-    private Action? onActionSucceed;
-    private Action? onActionFailed;
-    private Action<int>? onActionProgressValueChange;
+    private Action? _onInitCompleted;
+    private Action? _onActionSucceed;
+    private Action? _onActionFailed;
+    private Action<int>? _onActionProgressValueChange;
 
 #pragma warning disable CA1051, IDE1006 // script-facing fields
     public BaseChannel? channel;
@@ -64,7 +64,7 @@ public sealed class ChannelManager : Singleton<ChannelManager>
 
     public void InitSDK(Action? callback)
     {
-        onInitCompleted = callback;
+        _onInitCompleted = callback;
         if (channel is null) return;
         channel.Init();
         channel.DataTrackInit();
@@ -73,27 +73,27 @@ public sealed class ChannelManager : Singleton<ChannelManager>
     public void OnInitSDKCompleted(string msg)
     {
         Logger.platChannel = channelName;
-        var cb = onInitCompleted;
-        onInitCompleted = null;
+        var cb = _onInitCompleted;
+        _onInitCompleted = null;
         cb?.Invoke();
     }
 
     public void StartDownloadGame(string? url, Action? succeed, Action? fail, Action<int>? progress, string? saveName)
     {
-        onActionSucceed = succeed;
-        onActionFailed = fail;
-        onActionProgressValueChange = progress;
+        _onActionSucceed = succeed;
+        _onActionFailed = fail;
+        _onActionProgressValueChange = progress;
         channel?.DownloadGame(url, saveName);
     }
 
     public void InstallGame(Action? succeed, Action? fail)
     {
-        onActionSucceed = succeed;
-        onActionFailed = fail;
+        _onActionSucceed = succeed;
+        _onActionFailed = fail;
         channel?.InstallApk();
     }
 
-    public void OnDownloadGameProgressValueChange(int progress) => onActionProgressValueChange?.Invoke(progress);
+    public void OnDownloadGameProgressValueChange(int progress) => _onActionProgressValueChange?.Invoke(progress);
 
     public void OnDownloadGameFinished(bool succeed) => FinishAction(succeed);
 
@@ -101,10 +101,10 @@ public sealed class ChannelManager : Singleton<ChannelManager>
 
     private void FinishAction(bool succeed)
     {
-        var cb = succeed ? onActionSucceed : onActionFailed;
-        onActionSucceed = null;
-        onActionFailed = null;
-        onActionProgressValueChange = null;
+        var cb = succeed ? _onActionSucceed : _onActionFailed;
+        _onActionSucceed = null;
+        _onActionFailed = null;
+        _onActionProgressValueChange = null;
         cb?.Invoke();
     }
 

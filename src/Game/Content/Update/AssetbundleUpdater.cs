@@ -35,16 +35,16 @@ public sealed class AssetbundleUpdater : Behaviour
     private UpdateCommit? _commit;
     private BundleDownloader? _downloader;
     private AppDownload? _app;
-    private bool needDownloadGame;
-    private bool needUpdateGame;
-    private bool isDownloading;
+    private bool _needDownloadGame;
+    private bool _needUpdateGame;
+    private bool _isDownloading;
     private bool _hostManifestFailed;
     private bool _refused;
     private int _sizeListFailures;
-    private List<string> needDownloadList = [];
-    private int downloadSize;
-    private Transform? statusText;
-    private Transform? slider;
+    private List<string> _needDownloadList = [];
+    private int _downloadSize;
+    private Transform? _statusText;
+    private Transform? _slider;
     private float _sliderValue;
     private bool _started;
 
@@ -56,13 +56,13 @@ public sealed class AssetbundleUpdater : Behaviour
     public bool SliderVisible { get; private set; }
 
     /// <summary>The bundle names the current update downloads (after the comparison).</summary>
-    public IReadOnlyList<string> DownloadList => needDownloadList;
+    public IReadOnlyList<string> DownloadList => _needDownloadList;
 
-    public bool NeedUpdateGame => needUpdateGame;
-    public bool NeedDownloadGame => needDownloadGame;
+    public bool NeedUpdateGame => _needUpdateGame;
+    public bool NeedDownloadGame => _needDownloadGame;
     public string ClientResVersion => _check?.ClientResVersion ?? string.Empty;
     public string ServerResVersion => _check?.ServerResVersion ?? string.Empty;
-    public int DownloadSize => downloadSize;
+    public int DownloadSize => _downloadSize;
 
     /// <summary>Set once the game scripts have been started.</summary>
     public bool GameStarted { get; private set; }
@@ -71,8 +71,8 @@ public sealed class AssetbundleUpdater : Behaviour
 
     public override void Awake()
     {
-        statusText = Transform.Find("ContentRoot/m_LoadingDesc");
-        slider = Transform.Find("ContentRoot/SliderBar");
+        _statusText = Transform.Find("ContentRoot/m_LoadingDesc");
+        _slider = Transform.Find("ContentRoot/SliderBar");
         SetSliderActive(false);
     }
 
@@ -114,7 +114,7 @@ public sealed class AssetbundleUpdater : Behaviour
         Check.ServerAppVersion = Check.ClientAppVersion;
         Check.ServerResVersion = Check.ClientResVersion;
         yield return GetUrlListAndCheckUpdate();
-        if (needUpdateGame) yield return CheckGameUpdate(true);
+        if (_needUpdateGame) yield return CheckGameUpdate(true);
         yield return StartGame();
     }
 
@@ -123,7 +123,7 @@ public sealed class AssetbundleUpdater : Behaviour
     private IEnumerator GetUrlListAndCheckUpdate()
     {
         yield return GetUrlList();
-        needUpdateGame = Check.NeedUpdateGame;
+        _needUpdateGame = Check.NeedUpdateGame;
     }
 
     private IEnumerator GetUrlList()
@@ -140,16 +140,16 @@ public sealed class AssetbundleUpdater : Behaviour
         if (_refused) yield break;
         // Nothing was learnt from the server: keep the installed version so the next launch asks again.
         if (_hostManifestFailed) yield break;
-        if (needDownloadList.Count == 0)
+        if (_needDownloadList.Count == 0)
         {
             yield return UpdateFinish();
             yield break;
         }
         yield return GetDownloadAssetBundlesSize();
-        if (ShowUpdatePrompt(downloadSize) || isInternal)
+        if (ShowUpdatePrompt(_downloadSize) || isInternal)
         {
             UINoticeTip.Instance.ShowOneButtonTip("Update Notice",
-                string.Format(CultureInfo.InvariantCulture, "This update need consume {0} data.", KBSizeToString(downloadSize)), "SURE", null);
+                string.Format(CultureInfo.InvariantCulture, "This update need consume {0} data.", KBSizeToString(_downloadSize)), "SURE", null);
             yield return UINoticeTip.Instance.WaitForResponse();
         }
         ShowStatus("Updating...");
@@ -184,7 +184,7 @@ public sealed class AssetbundleUpdater : Behaviour
         _hostManifestFailed = false;
         yield return DownloadHostManifest(Check.HostManifest!.AssetbundleName + "?t=" + Check.Stamp, isInternal);
         if (_refused) yield break;
-        needDownloadList = Check.ChangedBundles();
+        _needDownloadList = Check.ChangedBundles();
     }
 
     private IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal)
@@ -256,12 +256,12 @@ public sealed class AssetbundleUpdater : Behaviour
             yield return GetDownloadAssetBundlesSize();
             yield break;
         }
-        downloadSize = SizeList.Total(Check.Sizes, needDownloadList, static m => Logger.LogError(m));
+        _downloadSize = SizeList.Total(Check.Sizes, _needDownloadList, static m => Logger.LogError(m));
     }
 
     private IEnumerator StartUpdate()
     {
-        var downloader = new BundleDownloader(AssetBundleManager.Instance, Check.HostManifest!, needDownloadList);
+        var downloader = new BundleDownloader(AssetBundleManager.Instance, Check.HostManifest!, _needDownloadList, Check.Sizes);
         _downloader = downloader;
         // Recorded before the first bundle is written: a kill from here on is found by the next launch.
         if (!UpdateCommit.MarkStarted()) downloader.Abort();
@@ -269,12 +269,12 @@ public sealed class AssetbundleUpdater : Behaviour
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             int firstFrame = Time.FrameCount;
-            isDownloading = true;
-            while (isDownloading) yield return null;
+            _isDownloading = true;
+            while (_isDownloading) yield return null;
             Logger.Log("update downloaded {0} of {1} bundles in {2} ms ({3} frames)", downloader.Finished, downloader.Total,
                 watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture), Time.FrameCount - firstFrame);
         }
-        if (!downloader.HasError && needDownloadList.Count == 0) yield break;
+        if (!downloader.HasError && _needDownloadList.Count == 0) yield break;
 
         _commit!.MarkFailed(Check.StreamingResVersion);
         yield return Refuse();
@@ -282,10 +282,10 @@ public sealed class AssetbundleUpdater : Behaviour
 
     public override void Update()
     {
-        if (!isDownloading || _downloader is not { } downloader) return;
+        if (!_isDownloading || _downloader is not { } downloader) return;
         downloader.Step();
         if (downloader.HasError) UpdateCommit.MarkUnfinished();
-        if (!downloader.IsRunning) isDownloading = false;
+        if (!downloader.IsRunning) _isDownloading = false;
         // Within one update the bar only moves forward, even when a finished download hands over to its write or a
         // failed one goes back on the list.
         SetSlider(Math.Max(_sliderValue, downloader.Progress));
@@ -337,7 +337,7 @@ public sealed class AssetbundleUpdater : Behaviour
     public IEnumerator DownloadGame()
     {
         EnsureStarted();
-        needDownloadGame = true;
+        _needDownloadGame = true;
         _app!.ServerAppVersion = Check.ServerAppVersion;
         return _app.DownloadGame(DownloadGameForAndroid);
     }
@@ -357,18 +357,18 @@ public sealed class AssetbundleUpdater : Behaviour
     private void ShowStatus(string text)
     {
         Status = text;
-        LaunchUi.SetText(statusText, text);
+        LaunchUi.SetText(_statusText, text);
     }
 
     private void SetSlider(float value)
     {
         _sliderValue = Math.Clamp(value, 0f, 1f);
-        LaunchUi.SetSliderValue(slider, _sliderValue);
+        LaunchUi.SetSliderValue(_slider, _sliderValue);
     }
 
     private void SetSliderActive(bool active)
     {
         SliderVisible = active;
-        if (!IsNull(slider)) slider!.GameObject.SetActive(active);
+        if (!IsNull(_slider)) _slider!.GameObject.SetActive(active);
     }
 }

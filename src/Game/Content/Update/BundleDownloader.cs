@@ -6,7 +6,9 @@ namespace GearHawks.Game;
 /// Downloads a list of bundles through the bundle manager, at most <see cref="AssetbundleUpdater.MAX_DOWNLOAD_NUM"/>
 /// at once, and writes each into the persistent content folder once its bytes match the signed manifest's hash.
 /// It owns the requests it starts: it waits for each and disposes it. No UI: the caller reads
-/// <see cref="Progress"/> and <see cref="HasError"/> after each <see cref="Step"/>.
+/// <see cref="Progress"/> and <see cref="HasError"/> after each <see cref="Step"/>. The progress counts bytes as
+/// the size list gives them, so a large bundle moves the bar as far as it weighs and many small ones finishing
+/// first do not fill it before the download is seen.
 /// </summary>
 public sealed class BundleDownloader
 {
@@ -15,14 +17,18 @@ public sealed class BundleDownloader
     private readonly List<string> _pending;
     private readonly List<ResourceWebRequester> _inFlight = [];
     private readonly List<(string Name, Task<bool> Write)> _writes = [];
+    private readonly DownloadWeights _weights;
+    private double _finishedWeight;
 
     /// <param name="names">the bundles to fetch; consumed from its end, and failed names are put back.</param>
-    public BundleDownloader(AssetBundleManager manager, Manifest hostManifest, List<string> names)
+    /// <param name="sizes">the size list's bytes per bundle, which weigh the progress; null or empty weighs each bundle alike.</param>
+    public BundleDownloader(AssetBundleManager manager, Manifest hostManifest, List<string> names, IReadOnlyDictionary<string, int>? sizes = null)
     {
         _manager = manager ?? throw new ArgumentNullException(nameof(manager));
         _hostManifest = hostManifest ?? throw new ArgumentNullException(nameof(hostManifest));
         _pending = names ?? throw new ArgumentNullException(nameof(names));
         Total = names.Count;
+        _weights = new DownloadWeights(names, sizes);
     }
 
     public int Total { get; }
@@ -37,14 +43,19 @@ public sealed class BundleDownloader
     /// <summary>The requests in flight.</summary>
     public IReadOnlyList<ResourceWebRequester> InFlight => _inFlight;
 
-    /// <summary>(finished + those being written + the progress of those in flight) / total; 1 for an empty list.</summary>
+    /// <summary>
+    /// (the bytes of those finished and being written + each in-flight request's progress times its bytes) / all the
+    /// bytes; 1 for an empty list.
+    /// </summary>
     public float Progress
     {
         get
         {
-            float slice = _writes.Count;
-            foreach (var r in _inFlight) slice += r.Progress();
-            return Total > 0 ? Math.Min(1f, (Finished + slice) / Total) : 1f;
+            if (Total == 0) return 1f;
+            double done = _finishedWeight;
+            foreach (var (name, _) in _writes) done += _weights.Of(name);
+            foreach (var r in _inFlight) done += r.Progress() * _weights.Of(r.assetbundleName);
+            return (float)Math.Min(1.0, done / _weights.Total);
         }
     }
 
@@ -86,7 +97,11 @@ public sealed class BundleDownloader
             var (name, task) = _writes[i];
             if (!task.IsCompleted) continue;
             _writes.RemoveAt(i);
-            if (task.IsCompletedSuccessfully && task.Result) Finished++;
+            if (task.IsCompletedSuccessfully && task.Result)
+            {
+                Finished++;
+                _finishedWeight += _weights.Of(name);
+            }
             else Fail(name);
         }
 

@@ -12,8 +12,10 @@ namespace GearHawks.Game;
 [Patchable]
 public sealed class GameLaunch : Behaviour
 {
+#pragma warning disable IDE1006 // script-facing name
     public const string launchPrefabPath = "UI/Prefabs/View/UILaunch.prefab";
     public const string noticeTipPrefabPath = "UI/Prefabs/Common/UINoticeTip.prefab";
+#pragma warning restore IDE1006
     public const string LaunchLayerPath = "UIRoot/LuanchLayer";
 
 #pragma warning disable CA1051, IDE1006 // script-facing fields

@@ -18,16 +18,16 @@ public static partial class Logger
     private const string LineFormat = "clientversion:{0} uid: {1} device:{2} ip:{3} platname:{4} platChannel:{5} scenename:{6} debug_build_ver:{7} \n {8} ";
 
     private static readonly object ErrorGate = new();
-    private static readonly List<string> m_errorList = [];
-    private static readonly StringBuilder sb = new();
-    private static volatile bool m_canTakeError = true;
-    private static int counter;
-    private static readonly Stopwatch watch = Stopwatch.StartNew();
+    private static readonly List<string> ErrorList = [];
+    private static readonly StringBuilder LineBuilder = new();
+    private static volatile bool _canTakeError = true;
+    private static int _counter;
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(15);
 
     // Set while a report line gathers its context. The device id and model may log when they fail (an unwritable
     // data folder, say); such a line is queued without the context instead of asking for it again.
-    [ThreadStatic] private static bool t_inContext;
+    [ThreadStatic] private static bool _inContext;
 
 #pragma warning disable CA2211, IDE1006 // script-facing context fields, set by scripts
     public static string clientVerstion = string.Empty;
@@ -49,7 +49,7 @@ public static partial class Logger
     /// <summary>Report lines waiting to be sent.</summary>
     public static IReadOnlyList<string> PendingErrors
     {
-        get { lock (ErrorGate) return [.. m_errorList]; }
+        get { lock (ErrorGate) return [.. ErrorList]; }
     }
 
     /// <summary>The messages of the pending report lines, without the player context. For tests and diagnostics.</summary>
@@ -74,11 +74,11 @@ public static partial class Logger
     }
 
     /// <summary>Milliseconds since the logger was first used.</summary>
-    public static long Watch => watch.ElapsedMilliseconds;
+    public static long Watch => Clock.ElapsedMilliseconds;
 
 #pragma warning disable IDE1006 // script-facing diagnostic readers
     /// <summary>Seconds since the logger was first used.</summary>
-    public static double useTime => watch.Elapsed.TotalSeconds;
+    public static double useTime => Clock.Elapsed.TotalSeconds;
 
     /// <summary>Managed memory in use, in megabytes.</summary>
     public static double useMemory => GC.GetTotalMemory(false) / (1024.0 * 1024.0);
@@ -90,9 +90,9 @@ public static partial class Logger
         var msg = Format(s, p);
         if (string.IsNullOrEmpty(msg)) return;
         string line = msg;
-        if (!t_inContext)
+        if (!_inContext)
         {
-            t_inContext = true;
+            _inContext = true;
             try
             {
                 line = string.Format(CultureInfo.InvariantCulture, LineFormat, clientVerstion, loginUid,
@@ -104,17 +104,17 @@ public static partial class Logger
             }
             finally
             {
-                t_inContext = false;
+                _inContext = false;
             }
         }
         lock (ErrorGate)
         {
-            if (m_errorList.Count >= MaxPendingErrors)
+            if (ErrorList.Count >= MaxPendingErrors)
             {
-                m_errorList.RemoveAt(0);
+                ErrorList.RemoveAt(0);
                 DroppedErrorCount++;
             }
-            m_errorList.Add(line);
+            ErrorList.Add(line);
         }
         // Developers see the line on the engine log, off the console unless debug output is on; it keeps its label.
         EngineLog.LogDebug(ErrorLabel + msg);
@@ -162,29 +162,29 @@ public static partial class Logger
     /// </summary>
     public static void CheckReportError()
     {
-        counter++;
-        if (counter % 5 != 0) { WrapCounter(); return; }
-        if (!m_canTakeError) { WrapCounter(); return; }
+        _counter++;
+        if (_counter % 5 != 0) { WrapCounter(); return; }
+        if (!_canTakeError) { WrapCounter(); return; }
         string url = URLSetting.REPORT_ERROR_URL ?? string.Empty;
         if (string.IsNullOrEmpty(url)) { WrapCounter(); return; }
         string body;
         lock (ErrorGate)
         {
-            if (m_errorList.Count == 0) { WrapCounter(); return; }
-            m_canTakeError = false;
-            counter = 0;
-            sb.Clear();
-            foreach (var line in m_errorList) sb.Append(line).Append(" | \n");
-            body = sb.ToString();
-            m_errorList.Clear();
+            if (ErrorList.Count == 0) { WrapCounter(); return; }
+            _canTakeError = false;
+            _counter = 0;
+            LineBuilder.Clear();
+            foreach (var line in ErrorList) LineBuilder.Append(line).Append(" | \n");
+            body = LineBuilder.ToString();
+            ErrorList.Clear();
         }
-        if (body.Length == 0) { m_canTakeError = true; return; }
+        if (body.Length == 0) { _canTakeError = true; return; }
         _ = UploadAsync(url, body);
     }
 
     private static void WrapCounter()
     {
-        if (counter > 1000) counter = 0;
+        if (_counter > 1000) _counter = 0;
     }
 
     // The response is ignored, and a failed upload is not retried: its lines are gone.
@@ -202,12 +202,12 @@ public static partial class Logger
         }
         finally
         {
-            m_canTakeError = true;
+            _canTakeError = true;
         }
     }
 
     /// <summary>Whether no upload is in flight.</summary>
-    internal static bool CanTakeError => m_canTakeError;
+    internal static bool CanTakeError => _canTakeError;
 
     internal static string Format(string s, object?[]? p)
     {
@@ -221,10 +221,10 @@ public static partial class Logger
     {
         lock (ErrorGate)
         {
-            m_errorList.Clear();
-            counter = 0;
+            ErrorList.Clear();
+            _counter = 0;
             DroppedErrorCount = 0;
         }
-        m_canTakeError = true;
+        _canTakeError = true;
     }
 }

@@ -29,8 +29,8 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 
     // Guards backList and the swap; writers on other threads take it too.
     private readonly object _backGate = new();
-    private List<log_info> backList = new(100);
-    private List<log_info> frontList = new(100);
+    private List<log_info> _backList = new(100);
+    private List<log_info> _frontList = new(100);
     private bool _hooked;
 
     /// <summary>
@@ -58,7 +58,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     /// <summary>Queues a line for the main thread; any thread.</summary>
     public void LogToMainThread(LOG_TYPE type, string msg)
     {
-        lock (_backGate) backList.Add(new log_info { type = type, msg = msg });
+        lock (_backGate) _backList.Add(new log_info { type = type, msg = msg });
     }
 
     /// <summary>Hands the line to the running helper, or straight to the report list when there is none yet.</summary>
@@ -77,18 +77,18 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     {
         lock (_backGate)
         {
-            if (backList.Count == 0) return;
-            (backList, frontList) = (frontList, backList);
+            if (_backList.Count == 0) return;
+            (_backList, _frontList) = (_frontList, _backList);
         }
-        for (int i = 0; i < frontList.Count; i++)
-            if (frontList[i].type == LOG_TYPE.LOG_ERR) Logger.LogError(frontList[i].msg);
-        frontList.Clear();
+        for (int i = 0; i < _frontList.Count; i++)
+            if (_frontList[i].type == LOG_TYPE.LOG_ERR) Logger.LogError(_frontList[i].msg);
+        _frontList.Clear();
     }
 
     public override void Dispose()
     {
-        lock (_backGate) backList.Clear();
-        frontList.Clear();
+        lock (_backGate) _backList.Clear();
+        _frontList.Clear();
         base.Dispose();
     }
 

@@ -3,10 +3,10 @@ namespace GearHawks.Game;
 /// <summary>Knows which thread is the main thread.</summary>
 public static class ThreadUtil
 {
-    private static int mainThreadId = -1;
+    private static int _mainThreadId = -1;
 
     /// <summary>Records the calling thread as the main thread. Called on the main thread at the very start of the launch.</summary>
-    public static void InitMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
+    public static void InitMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
-    public static bool IsCurrentMainThread() => Environment.CurrentManagedThreadId == mainThreadId;
+    public static bool IsCurrentMainThread() => Environment.CurrentManagedThreadId == _mainThreadId;
 }

@@ -3,13 +3,13 @@ namespace GearHawks.Game;
 /// <summary>The registry from each battle message type to its pool.</summary>
 public static class ProtoFactory
 {
-    private static readonly Dictionary<Type, IProtoPool> poolMap = [];
+    private static readonly Dictionary<Type, IProtoPool> PoolMap = [];
 
     public static void AddProtoPool(Type type, IProtoPool pool)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(pool);
-        lock (poolMap) poolMap[type] = pool;
+        lock (PoolMap) PoolMap[type] = pool;
     }
 
     /// <summary>Registers <paramref name="pool"/> unless the type already has one; true when it was added.</summary>
@@ -17,23 +17,23 @@ public static class ProtoFactory
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(pool);
-        lock (poolMap) return poolMap.TryAdd(type, pool);
+        lock (PoolMap) return PoolMap.TryAdd(type, pool);
     }
 
     public static void RemoveProtoPool(Type type)
     {
-        lock (poolMap) poolMap.Remove(type);
+        lock (PoolMap) PoolMap.Remove(type);
     }
 
     public static void ClearProtoPool()
     {
-        lock (poolMap) poolMap.Clear();
+        lock (PoolMap) PoolMap.Clear();
     }
 
     /// <summary>The pool registered for <paramref name="type"/>, or none.</summary>
     public static IProtoPool? GetPool(Type type)
     {
-        lock (poolMap) return poolMap.GetValueOrDefault(type);
+        lock (PoolMap) return PoolMap.GetValueOrDefault(type);
     }
 
     /// <summary>An instance from the type's pool, or none when the type has no pool.</summary>
@@ -62,10 +62,10 @@ public static class ProtoFactory
     public static void Dispose()
     {
         IProtoPool[] pools;
-        lock (poolMap)
+        lock (PoolMap)
         {
-            pools = [.. poolMap.Values];
-            poolMap.Clear();
+            pools = [.. PoolMap.Values];
+            PoolMap.Clear();
         }
         foreach (var pool in pools) pool.Dispose();
     }

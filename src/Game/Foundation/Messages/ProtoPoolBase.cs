@@ -10,8 +10,10 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     /// <summary>The most idle instances a pool holds.</summary>
     public const int POOL_SIZE_LIMIT = 1000;
 
+#pragma warning disable IDE1006 // name the subclasses share
     protected readonly object mutex = new();
     protected readonly Queue<T> pool = new(32);
+#pragma warning restore IDE1006
 
     public int IdleCount
     {

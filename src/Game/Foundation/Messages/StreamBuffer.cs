@@ -11,6 +11,7 @@ public sealed class StreamBuffer : IDisposable
 {
     private readonly byte[] _buffer;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The stream over the whole array.</summary>
     public MemoryStream memStream { get; }
 
@@ -25,6 +26,7 @@ public sealed class StreamBuffer : IDisposable
 
     /// <summary>Set when the stream was taken for reading.</summary>
     public bool canRead { get; set; }
+#pragma warning restore IDE1006
 
     public StreamBuffer(int bufferSize, bool canWrite, bool canRead)
     {
@@ -37,8 +39,10 @@ public sealed class StreamBuffer : IDisposable
         this.canRead = canRead;
     }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The size of the array in bytes.</summary>
     public int size => _buffer.Length;
+#pragma warning restore IDE1006
 
     /// <summary>The current position of the stream.</summary>
     public int Position

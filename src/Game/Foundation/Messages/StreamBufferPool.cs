@@ -12,21 +12,21 @@ public static class StreamBufferPool
     /// <summary>Idle arrays beyond this count (over all lengths) are dropped.</summary>
     public const int BUFFER_POOL_SIZE = 500;
 
-    private static readonly Dictionary<int, Queue<byte[]>> bufferPool = [];
-    private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = [];
-    private static int bufferCount;
-    private static int streamCount;
+    private static readonly Dictionary<int, Queue<byte[]>> BufferPool = [];
+    private static readonly Dictionary<int, Queue<StreamBuffer>> StreamPool = [];
+    private static int _bufferCount;
+    private static int _streamCount;
 
     /// <summary>Idle arrays over all lengths.</summary>
     public static int BufferCount
     {
-        get { lock (bufferPool) return bufferCount; }
+        get { lock (BufferPool) return _bufferCount; }
     }
 
     /// <summary>Idle streams over all sizes.</summary>
     public static int StreamCount
     {
-        get { lock (streamPool) return streamCount; }
+        get { lock (StreamPool) return _streamCount; }
     }
 
     /// <summary>An idle array of exactly <paramref name="expectedSize"/> bytes, or a new zero-filled one.</summary>
@@ -34,11 +34,11 @@ public static class StreamBufferPool
     public static byte[] GetBuffer(int expectedSize)
     {
         if (expectedSize <= 0) throw new ArgumentOutOfRangeException(nameof(expectedSize), expectedSize, "expectedSize must > 0!");
-        lock (bufferPool)
+        lock (BufferPool)
         {
-            if (bufferPool.TryGetValue(expectedSize, out var queue) && queue.Count > 0)
+            if (BufferPool.TryGetValue(expectedSize, out var queue) && queue.Count > 0)
             {
-                bufferCount--;
+                _bufferCount--;
                 return queue.Dequeue();
             }
         }
@@ -71,16 +71,16 @@ public static class StreamBufferPool
         if (buffer is null || buffer.Length == 0) return;
         // Zero-filled outside the lock: the pool is shared by the network threads and the main thread.
         Array.Clear(buffer);
-        lock (bufferPool)
+        lock (BufferPool)
         {
-            if (bufferCount > BUFFER_POOL_SIZE) return;
-            if (!bufferPool.TryGetValue(buffer.Length, out var queue))
+            if (_bufferCount > BUFFER_POOL_SIZE) return;
+            if (!BufferPool.TryGetValue(buffer.Length, out var queue))
             {
                 queue = new Queue<byte[]>();
-                bufferPool.Add(buffer.Length, queue);
+                BufferPool.Add(buffer.Length, queue);
             }
             queue.Enqueue(buffer);
-            bufferCount++;
+            _bufferCount++;
         }
     }
 
@@ -100,12 +100,12 @@ public static class StreamBufferPool
     {
         if (expectedSize <= 0) throw new ArgumentOutOfRangeException(nameof(expectedSize), expectedSize, "expectedSize must > 0!");
         StreamBuffer? stream = null;
-        lock (streamPool)
+        lock (StreamPool)
         {
-            if (streamPool.TryGetValue(expectedSize, out var queue) && queue.Count > 0)
+            if (StreamPool.TryGetValue(expectedSize, out var queue) && queue.Count > 0)
             {
                 stream = queue.Dequeue();
-                streamCount--;
+                _streamCount--;
             }
         }
         if (stream is null) return new StreamBuffer(expectedSize, canWrite, canRead);
@@ -119,30 +119,30 @@ public static class StreamBufferPool
     {
         if (stream is null || stream.size == 0) return;
         stream.ClearBuffer();
-        lock (streamPool)
+        lock (StreamPool)
         {
-            if (!streamPool.TryGetValue(stream.size, out var queue))
+            if (!StreamPool.TryGetValue(stream.size, out var queue))
             {
                 queue = new Queue<StreamBuffer>();
-                streamPool.Add(stream.size, queue);
+                StreamPool.Add(stream.size, queue);
             }
             queue.Enqueue(stream);
-            streamCount++;
+            _streamCount++;
         }
     }
 
     /// <summary>Drops every idle array and stream. For tests and benchmarks that need a known baseline.</summary>
     internal static void Clear()
     {
-        lock (bufferPool)
+        lock (BufferPool)
         {
-            bufferPool.Clear();
-            bufferCount = 0;
+            BufferPool.Clear();
+            _bufferCount = 0;
         }
-        lock (streamPool)
+        lock (StreamPool)
         {
-            streamPool.Clear();
-            streamCount = 0;
+            StreamPool.Clear();
+            _streamCount = 0;
         }
     }
 }

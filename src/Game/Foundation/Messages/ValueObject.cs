@@ -10,38 +10,38 @@ namespace GearHawks.Game;
 /// </summary>
 public sealed class ValueObject : IDisposable
 {
-    private static readonly Queue<ValueObject> mValueObjPool = new();
+    private static readonly Queue<ValueObject> Pool = new();
     private static readonly ConcurrentDictionary<Type, Func<object, ValueObject>> BoxFactories = new();
 
-    private ITypeObject? mTypeObj;
-    private ITypeObjectHolder? mTypeObjHolder;
-    private Type? mObjType;
+    private ITypeObject? _typeObj;
+    private ITypeObjectHolder? _typeObjHolder;
+    private Type? _objType;
 
     private ValueObject() { }
 
     /// <summary>The type of the held value, or none once released.</summary>
-    public Type? ObjType => mObjType;
+    public Type? ObjType => _objType;
 
     /// <summary>Idle boxes. For tests.</summary>
     internal static int IdleCount
     {
-        get { lock (mValueObjPool) return mValueObjPool.Count; }
+        get { lock (Pool) return Pool.Count; }
     }
 
     /// <summary>A pooled box holding <paramref name="value"/>.</summary>
     public static ValueObject Get<T>(T value) where T : struct
     {
         ValueObject? box = null;
-        lock (mValueObjPool)
+        lock (Pool)
         {
-            if (mValueObjPool.Count > 0) box = mValueObjPool.Dequeue();
+            if (Pool.Count > 0) box = Pool.Dequeue();
         }
         box ??= new ValueObject();
         var holder = TypeObject<T>.Take();
         holder.Value = value;
-        box.mTypeObj = holder;
-        box.mTypeObjHolder = TypeObjectHolder<T>.Instance;
-        box.mObjType = typeof(T);
+        box._typeObj = holder;
+        box._typeObjHolder = TypeObjectHolder<T>.Instance;
+        box._objType = typeof(T);
         return box;
     }
 
@@ -49,7 +49,7 @@ public sealed class ValueObject : IDisposable
     /// <exception cref="InvalidCastException">The box holds another type or was released.</exception>
     public T Value<T>() where T : struct
     {
-        if (mTypeObj is TypeObject<T> typed) return typed.Value;
+        if (_typeObj is TypeObject<T> typed) return typed.Value;
         throw CastError(this);
     }
 
@@ -60,7 +60,7 @@ public sealed class ValueObject : IDisposable
     public static T Value<T>(object? obj) where T : struct
     {
         if (obj is T plain) return plain;
-        if (obj is ValueObject box && box.mTypeObj is TypeObject<T> typed)
+        if (obj is ValueObject box && box._typeObj is TypeObject<T> typed)
         {
             var v = typed.Value;
             box.Release();
@@ -82,7 +82,7 @@ public sealed class ValueObject : IDisposable
     public static object? ToObject(object? obj)
     {
         if (obj is not ValueObject box) return obj;
-        var value = box.mTypeObj?.Boxed;
+        var value = box._typeObj?.Boxed;
         box.Release();
         return value;
     }
@@ -90,14 +90,14 @@ public sealed class ValueObject : IDisposable
     /// <summary>Gives the typed holder back and queues the box for reuse. A second release does nothing.</summary>
     public void Release()
     {
-        var holder = mTypeObjHolder;
-        var typed = mTypeObj;
+        var holder = _typeObjHolder;
+        var typed = _typeObj;
         if (holder is null || typed is null) return;
-        mTypeObj = null;
-        mTypeObjHolder = null;
-        mObjType = null;
+        _typeObj = null;
+        _typeObjHolder = null;
+        _objType = null;
         holder.Return(typed);
-        lock (mValueObjPool) mValueObjPool.Enqueue(this);
+        lock (Pool) Pool.Enqueue(this);
     }
 
     public void Dispose() => Release();
@@ -105,7 +105,7 @@ public sealed class ValueObject : IDisposable
     /// <summary>Empties the pool of idle boxes.</summary>
     public static void Cleanup()
     {
-        lock (mValueObjPool) mValueObjPool.Clear();
+        lock (Pool) Pool.Clear();
     }
 
     private static InvalidCastException CastError(object? obj) => new(string.Format(CultureInfo.InvariantCulture,

@@ -1,5 +1,7 @@
 namespace GearHawks.Game;
 
+#pragma warning disable IDE1006 // script-facing names: the server's wire records keep its field names
+
 /// <summary>
 /// A battle frame notification. Wire encoding (protocol buffers): every "signed integer" field is an <c>int32</c>
 /// (plain varint, as a <c>.proto</c> file's <c>int32</c>): 1 <c>time</c>, 5 <c>server_from_slot</c>,

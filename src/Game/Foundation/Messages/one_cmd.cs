@@ -1,5 +1,7 @@
 namespace GearHawks.Game;
 
+#pragma warning disable IDE1006 // script-facing names: the server's wire records keep its field names
+
 /// <summary>
 /// One battle command. Wire encoding (protocol buffers): field 1 <c>cmd_id</c> is an <c>int32</c> (plain varint,
 /// so a negative value takes ten bytes), field 2 <c>UID</c> a <c>uint32</c>, field 3 <c>cmd_data</c> length-delimited

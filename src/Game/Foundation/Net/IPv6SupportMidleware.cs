@@ -6,6 +6,7 @@ namespace GearHawks.Game;
 /// <summary>Chooses the address family for a server address.</summary>
 public static class IPv6SupportMidleware
 {
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>
     /// <paramref name="newServerIp"/> is the address to use and <paramref name="family"/> its family: IPv6 only when the
     /// resolver answers "address&amp;&amp;ipv6", otherwise the given host over IPv4.
@@ -23,6 +24,7 @@ public static class IPv6SupportMidleware
             family = AddressFamily.InterNetworkV6;
         }
     }
+#pragma warning restore IDE1006
 
     /// <summary>
     /// "address&amp;&amp;family word". A literal IPv6 address answers ipv6; anything else (a host name or an IPv4 literal)

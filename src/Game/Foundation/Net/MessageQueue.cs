@@ -6,52 +6,52 @@ namespace GearHawks.Game;
 /// </summary>
 public sealed class MessageQueue : IMessageQueue, IDisposable
 {
-    private readonly object mMutex = new();
-    private readonly List<byte[]> mMessageList;
-    private bool disposedValue;
+    private readonly object _mutex = new();
+    private readonly List<byte[]> _messageList;
+    private bool _disposedValue;
 
-    public MessageQueue(int capacity = 10) => mMessageList = new List<byte[]>(capacity);
+    public MessageQueue(int capacity = 10) => _messageList = new List<byte[]>(capacity);
 
     /// <summary>Queued arrays.</summary>
     public int Count
     {
-        get { lock (mMutex) return mMessageList.Count; }
+        get { lock (_mutex) return _messageList.Count; }
     }
 
     public void Add(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        lock (mMutex) mMessageList.Add(bytes);
+        lock (_mutex) _messageList.Add(bytes);
     }
 
     public void MoveTo(List<byte[]> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        lock (mMutex)
+        lock (_mutex)
         {
-            list.AddRange(mMessageList);
-            mMessageList.Clear();
+            list.AddRange(_messageList);
+            _messageList.Clear();
         }
     }
 
     public bool Empty()
     {
-        lock (mMutex) return mMessageList.Count == 0;
+        lock (_mutex) return _messageList.Count == 0;
     }
 
     public void Dispose()
     {
-        lock (mMutex)
+        lock (_mutex)
         {
-            for (int i = 0; i < mMessageList.Count; i++) StreamBufferPool.RecycleBuffer(mMessageList[i]);
-            mMessageList.Clear();
-            disposedValue = true;
+            for (int i = 0; i < _messageList.Count; i++) StreamBufferPool.RecycleBuffer(_messageList[i]);
+            _messageList.Clear();
+            _disposedValue = true;
         }
     }
 
     /// <summary>Set once the queue has been emptied by <see cref="Dispose"/>.</summary>
     public bool IsDisposed
     {
-        get { lock (mMutex) return disposedValue; }
+        get { lock (_mutex) return _disposedValue; }
     }
 }

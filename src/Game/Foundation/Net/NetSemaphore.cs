@@ -3,44 +3,44 @@ namespace GearHawks.Game;
 /// <summary>A counting semaphore; the test of the count and the wait happen under one lock, so no wake-up is lost.</summary>
 public sealed class NetSemaphore
 {
-    private readonly object mResourceObj = new();
-    private int mResource;
+    private readonly object _resourceObj = new();
+    private int _resource;
     private int _waiters;
 
     /// <summary>Blocks until at least <paramref name="count"/> units are available, then takes them.</summary>
     public void WaitResource(int count = 1)
     {
-        lock (mResourceObj)
+        lock (_resourceObj)
         {
-            while (mResource < count)
+            while (_resource < count)
             {
                 _waiters++;
                 try
                 {
-                    Monitor.Wait(mResourceObj);
+                    Monitor.Wait(_resourceObj);
                 }
                 finally
                 {
                     _waiters--;
                 }
             }
-            mResource -= count;
+            _resource -= count;
         }
     }
 
     /// <summary>Adds <paramref name="count"/> units and wakes the waiters.</summary>
     public void ProduceResrouce(int count = 1)
     {
-        lock (mResourceObj)
+        lock (_resourceObj)
         {
-            mResource += count;
-            if (_waiters > 0) Monitor.PulseAll(mResourceObj);
+            _resource += count;
+            if (_waiters > 0) Monitor.PulseAll(_resourceObj);
         }
     }
 
     /// <summary>Units available now.</summary>
     public int Available
     {
-        get { lock (mResourceObj) return mResource; }
+        get { lock (_resourceObj) return _resource; }
     }
 }

@@ -17,6 +17,7 @@ public abstract class NetworkBase : IDisposable
     /// <summary>Called once per received payload; the array is valid only during the call.</summary>
     public Action<byte[]>? ReceivePkgHandle { get; set; }
 
+#pragma warning disable IDE1006 // name the subclasses share
     protected readonly List<NetworkEvt> mNetworkEvtList = [];
     protected readonly object mNetworkEvtLock = new();
     protected readonly int mMaxBytesOnceSent;
@@ -29,6 +30,7 @@ public abstract class NetworkBase : IDisposable
     protected volatile bool mReceiveWork;
     protected readonly List<byte[]> mTempMsgList = new(10);
     protected readonly MessageQueue mReceiveMsgQueue = new(10);
+#pragma warning restore IDE1006
     private readonly List<NetworkEvt> _tempEvtList = new(4);
 
     /// <exception cref="ArgumentOutOfRangeException">The receive buffer cannot hold a header and one byte.</exception>

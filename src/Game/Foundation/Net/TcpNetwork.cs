@@ -13,10 +13,12 @@ namespace GearHawks.Game;
 [Patchable]
 public class TcpNetwork : NetworkBase
 {
+#pragma warning disable IDE1006 // name the subclasses share
     protected Thread? mSendThread;
     protected volatile bool mSendWork;
     protected readonly NetSemaphore mSendSemaphore = new();
     protected readonly MessageQueue mSendMsgQueue = new(10);
+#pragma warning restore IDE1006
 
     // Orders the socket layer's connect completion against Close and a newer Connect.
     private readonly object _connectLock = new();

@@ -13,9 +13,9 @@ public class LuaUpdater : Behaviour
 {
     private static readonly Action<string> LogToLogger = static text => Logger.LogError(text);
 
-    private LuaCallable? luaUpdate;
-    private LuaCallable? luaLateUpdate;
-    private LuaCallable? luaFixedUpdate;
+    private LuaCallable? _luaUpdate;
+    private LuaCallable? _luaLateUpdate;
+    private LuaCallable? _luaFixedUpdate;
 
     /// <summary>Reads the three global functions of <paramref name="luaEnv"/>; a missing one leaves its field empty.</summary>
     public void OnInit(LuaHost luaEnv) => Bind(luaEnv);
@@ -26,29 +26,29 @@ public class LuaUpdater : Behaviour
     /// <summary>Drops the script functions.</summary>
     public void OnDispose()
     {
-        luaUpdate?.Dispose();
-        luaLateUpdate?.Dispose();
-        luaFixedUpdate?.Dispose();
-        luaUpdate = null;
-        luaLateUpdate = null;
-        luaFixedUpdate = null;
+        _luaUpdate?.Dispose();
+        _luaLateUpdate?.Dispose();
+        _luaFixedUpdate?.Dispose();
+        _luaUpdate = null;
+        _luaLateUpdate = null;
+        _luaFixedUpdate = null;
     }
 
     public override void Update()
     {
-        if (luaUpdate is not null && !luaUpdate.TryCall(Time.DeltaTime, Time.UnscaledDeltaTime, out var e))
+        if (_luaUpdate is not null && !_luaUpdate.TryCall(Time.DeltaTime, Time.UnscaledDeltaTime, out var e))
             ScriptErrorLog.Report("luaUpdate err : ", e, LogToLogger);
     }
 
     public override void LateUpdate()
     {
-        if (luaLateUpdate is not null && !luaLateUpdate.TryCall(out var e))
+        if (_luaLateUpdate is not null && !_luaLateUpdate.TryCall(out var e))
             ScriptErrorLog.Report("luaLateUpdate err : ", e, LogToLogger);
     }
 
     public override void FixedUpdate()
     {
-        if (luaFixedUpdate is not null && !luaFixedUpdate.TryCall(Time.FixedDeltaTime, out var e))
+        if (_luaFixedUpdate is not null && !_luaFixedUpdate.TryCall(Time.FixedDeltaTime, out var e))
             ScriptErrorLog.Report("luaFixedUpdate err : ", e, LogToLogger);
     }
 
@@ -58,8 +58,8 @@ public class LuaUpdater : Behaviour
     {
         OnDispose();
         if (luaEnv is null) return;
-        luaUpdate = luaEnv.GetFunction("Update");
-        luaLateUpdate = luaEnv.GetFunction("LateUpdate");
-        luaFixedUpdate = luaEnv.GetFunction("FixedUpdate");
+        _luaUpdate = luaEnv.GetFunction("Update");
+        _luaLateUpdate = luaEnv.GetFunction("LateUpdate");
+        _luaFixedUpdate = luaEnv.GetFunction("FixedUpdate");
     }
 }

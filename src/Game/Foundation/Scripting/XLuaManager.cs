@@ -12,15 +12,17 @@ namespace GearHawks.Game;
 [Patchable]
 public class XLuaManager : MonoSingleton<XLuaManager>
 {
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Package folder of the scripts.</summary>
     public const string luaAssetbundleAssetName = "Lua";
     /// <summary>Source folder of the scripts in the content project; not used at run time.</summary>
     public const string luaScriptsFolder = "LuaScripts";
     public const string commonMainScriptName = "Common.Main";
     public const string gameMainScriptName = "GameMain";
+#pragma warning restore IDE1006
 
-    private LuaHost? luaEnv;
-    private LuaUpdater? luaUpdater;
+    private LuaHost? _luaEnv;
+    private LuaUpdater? _luaUpdater;
     private ScriptSourceFolder? _sourceFolder;
 
     // Scripts come only through the host's searcher (the signed script bundle, and in a development build's source
@@ -40,11 +42,13 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Where the loader finds script modules; the bundle manager provides it.</summary>
     public static ILuaScriptSource? ScriptSource { get; set; }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The script decryption key (a setting).</summary>
     public static string luaKey => Settings.LuaKey;
 
     /// <summary>The patch module: the host's module folder, ".", "HotfixMain".</summary>
     public static string hotfixMainScriptName => Settings.HotfixFolder + ".HotfixMain";
+#pragma warning restore IDE1006
 
     /// <summary>Set once the game main module has started.</summary>
     public bool HasGameStart { get; protected set; }
@@ -66,25 +70,25 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     {
         try
         {
-            luaEnv = new LuaHost();
+            _luaEnv = new LuaHost();
             ContentFingerprint.ResetScripts();
-            luaEnv.DoString(ModuleLockdown, "=lockdown");
-            luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
+            _luaEnv.DoString(ModuleLockdown, "=lockdown");
+            _luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            luaEnv?.Dispose();
-            luaEnv = null;
+            _luaEnv?.Dispose();
+            _luaEnv = null;
             Logger.LogError("LuaHost create failed: {0}", e.Message);
         }
         HasGameStart = false;
-        if (luaEnv is null)
+        if (_luaEnv is null)
         {
             Logger.LogError("InitLuaEnv null!!!");
             return;
         }
-        if (SourceFolder() is { } folder) luaEnv.AddLoader(folder.Load, luaAssetbundleAssetName + "/");
-        luaEnv.AddLoader(CustomLoader, luaAssetbundleAssetName + "/");
+        if (SourceFolder() is { } folder) _luaEnv.AddLoader(folder.Load, luaAssetbundleAssetName + "/");
+        _luaEnv.AddLoader(CustomLoader, luaAssetbundleAssetName + "/");
     }
 
     /// <summary>The source folder of the source mode, opened on first use; null when the mode is off or the folder is missing.</summary>
@@ -110,12 +114,12 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// </summary>
     public void ReloadChangedModule(string moduleName)
     {
-        if (luaEnv is null) return;
+        if (_luaEnv is null) return;
         bool patches = moduleName == hotfixMainScriptName;
         if (patches) StopHotfix();
         try
         {
-            luaEnv.ReloadModule(moduleName);
+            _luaEnv.ReloadModule(moduleName);
             Logger.Log("script reloaded: " + moduleName);
         }
         catch (LuaException e)
@@ -125,15 +129,15 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         if (patches) SafeDoString("HotfixMain.Start()");
     }
 
-    public LuaHost? GetLuaEnv() => luaEnv;
+    public LuaHost? GetLuaEnv() => _luaEnv;
 
     /// <summary>Runs "Common.Main" and binds the frame callbacks.</summary>
     public void OnInit()
     {
-        if (luaEnv is null) return;
+        if (_luaEnv is null) return;
         LoadScript(commonMainScriptName);
-        luaUpdater = GameObject.GetComponent<LuaUpdater>() ?? GameObject.AddComponent<LuaUpdater>();
-        luaUpdater.OnInit(luaEnv);
+        _luaUpdater = GameObject.GetComponent<LuaUpdater>() ?? GameObject.AddComponent<LuaUpdater>();
+        _luaUpdater.OnInit(_luaEnv);
     }
 
     public void LoadScript(string scriptName) => SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", scriptName));
@@ -148,10 +152,10 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Runs the text as the chunk "chunk"; an error is logged with message and traceback, never thrown.</summary>
     public void SafeDoString(string scriptContent)
     {
-        if (luaEnv is null) return;
+        if (_luaEnv is null) return;
         try
         {
-            luaEnv.DoString(scriptContent, "chunk");
+            _luaEnv.DoString(scriptContent, "chunk");
         }
         catch (LuaException e)
         {
@@ -166,7 +170,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Loads (with <paramref name="restart"/>: stops and reloads) the patch module and runs "HotfixMain.Start()".</summary>
     public void StartHotfix(bool restart)
     {
-        if (luaEnv is null) return;
+        if (_luaEnv is null) return;
         if (restart)
         {
             StopHotfix();
@@ -187,7 +191,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// </summary>
     public bool StartGame()
     {
-        if (luaEnv is null)
+        if (_luaEnv is null)
         {
             StartError = "no script environment";
             return false;
@@ -206,7 +210,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     {
         try
         {
-            luaEnv!.DoString(chunk, "chunk");
+            _luaEnv!.DoString(chunk, "chunk");
             return null;
         }
         catch (LuaException e)
@@ -228,9 +232,9 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Drops the frame callbacks and closes the environment (which clears every patch it filled).</summary>
     public override void Dispose()
     {
-        luaUpdater?.OnDispose();
-        luaEnv?.Dispose();
-        luaEnv = null;
+        _luaUpdater?.OnDispose();
+        _luaEnv?.Dispose();
+        _luaEnv = null;
     }
 
     /// <summary>
@@ -264,7 +268,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
 
     public override void Update()
     {
-        luaEnv?.Tick();
+        _luaEnv?.Tick();
         if (_sourceFolder is null) return;
         foreach (var name in _sourceFolder.TakeChanged()) ReloadChangedModule(name);
     }
@@ -279,12 +283,12 @@ public class XLuaManager : MonoSingleton<XLuaManager>
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (luaEnv is not null && HasGameStart) SafeDoString("GameMain.OnLevelWasLoaded()");
+        if (_luaEnv is not null && HasGameStart) SafeDoString("GameMain.OnLevelWasLoaded()");
     }
 
     private void OnApplicationQuit()
     {
-        if (luaEnv is not null && HasGameStart) SafeDoString("GameMain.OnApplicationQuit()");
+        if (_luaEnv is not null && HasGameStart) SafeDoString("GameMain.OnApplicationQuit()");
     }
 
     // The bundle naming rule of the bundle manager: no spaces, "." to "_", the suffix, lower case.

@@ -9,13 +9,13 @@ namespace GearHawks.Game;
 /// </summary>
 public sealed class Loom : Behaviour
 {
-    private static volatile bool isInitialized;
+    private static volatile bool _isInitialized;
     private static Loom? _ins;
 
-    private readonly List<(Action<object?> Action, object? Param)> listNoDelayActions = [];
-    private readonly List<(Action<object?> Action, object? Param, double Time)> listDelayedActions = [];
-    private readonly List<(Action<object?> Action, object? Param)> currentActions = [];
-    private readonly List<(Action<object?> Action, object? Param, double Time)> currentDelayed = [];
+    private readonly List<(Action<object?> Action, object? Param)> _listNoDelayActions = [];
+    private readonly List<(Action<object?> Action, object? Param, double Time)> _listDelayedActions = [];
+    private readonly List<(Action<object?> Action, object? Param)> _currentActions = [];
+    private readonly List<(Action<object?> Action, object? Param, double Time)> _currentDelayed = [];
 
     /// <summary>The dispatcher, created on first read.</summary>
 #pragma warning disable IDE1006 // script-facing name
@@ -31,8 +31,8 @@ public sealed class Loom : Behaviour
 
     public static void Initialize()
     {
-        if (isInitialized && !IsNull(_ins)) return;
-        isInitialized = true;
+        if (_isInitialized && !IsNull(_ins)) return;
+        _isInitialized = true;
         var go = new GameObject("Loom");
         _ins = go.AddComponent<Loom>();
         DontDestroyOnLoad(go);
@@ -53,18 +53,18 @@ public sealed class Loom : Behaviour
         }
         if (time == 0f)
         {
-            lock (loom.listNoDelayActions) loom.listNoDelayActions.Add((action, param));
+            lock (loom._listNoDelayActions) loom._listNoDelayActions.Add((action, param));
         }
         else
         {
-            lock (loom.listDelayedActions) loom.listDelayedActions.Add((action, param, Time.TimeAsDouble + time));
+            lock (loom._listDelayedActions) loom._listDelayedActions.Add((action, param, Time.TimeAsDouble + time));
         }
     }
 
     public override void Awake()
     {
         _ins = this;
-        isInitialized = true;
+        _isInitialized = true;
     }
 
     public override void OnDisable()
@@ -72,41 +72,41 @@ public sealed class Loom : Behaviour
         if (ReferenceEquals(_ins, this))
         {
             _ins = null;
-            isInitialized = false;
+            _isInitialized = false;
         }
     }
 
     public override void Update()
     {
-        if (listNoDelayActions.Count > 0)
+        if (_listNoDelayActions.Count > 0)
         {
-            lock (listNoDelayActions)
+            lock (_listNoDelayActions)
             {
-                currentActions.Clear();
-                currentActions.AddRange(listNoDelayActions);
-                listNoDelayActions.Clear();
+                _currentActions.Clear();
+                _currentActions.AddRange(_listNoDelayActions);
+                _listNoDelayActions.Clear();
             }
-            for (int i = 0; i < currentActions.Count; i++) Run(currentActions[i].Action, currentActions[i].Param);
-            currentActions.Clear();
+            for (int i = 0; i < _currentActions.Count; i++) Run(_currentActions[i].Action, _currentActions[i].Param);
+            _currentActions.Clear();
         }
 
-        if (listDelayedActions.Count > 0)
+        if (_listDelayedActions.Count > 0)
         {
             double now = Time.TimeAsDouble;
-            lock (listDelayedActions)
+            lock (_listDelayedActions)
             {
-                currentDelayed.Clear();
+                _currentDelayed.Clear();
                 int keep = 0;
-                for (int i = 0; i < listDelayedActions.Count; i++)
+                for (int i = 0; i < _listDelayedActions.Count; i++)
                 {
-                    var item = listDelayedActions[i];
-                    if (item.Time <= now + 1e-9) currentDelayed.Add(item);
-                    else listDelayedActions[keep++] = item;
+                    var item = _listDelayedActions[i];
+                    if (item.Time <= now + 1e-9) _currentDelayed.Add(item);
+                    else _listDelayedActions[keep++] = item;
                 }
-                listDelayedActions.RemoveRange(keep, listDelayedActions.Count - keep);
+                _listDelayedActions.RemoveRange(keep, _listDelayedActions.Count - keep);
             }
-            for (int i = 0; i < currentDelayed.Count; i++) Run(currentDelayed[i].Action, currentDelayed[i].Param);
-            currentDelayed.Clear();
+            for (int i = 0; i < _currentDelayed.Count; i++) Run(_currentDelayed[i].Action, _currentDelayed[i].Param);
+            _currentDelayed.Clear();
         }
     }
 

@@ -10,7 +10,9 @@ public sealed class AudioMixerScript : Behaviour
     public const float OnDecibels = -2f;
     public const float OffDecibels = -80f;
 
+#pragma warning disable IDE1006 // script-facing name
     public AudioMixer? mixer;
+#pragma warning restore IDE1006
 
     /// <summary>Nothing to set up; kept for the scripts that call it.</summary>
     public void Init() { }

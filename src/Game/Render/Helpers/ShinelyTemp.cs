@@ -10,7 +10,9 @@ public sealed class ShinelyTemp : Behaviour
 {
     private const float Bright = 0.8f;
 
+#pragma warning disable IDE1006 // script-facing name
     public Image? image;
+#pragma warning restore IDE1006
 
     private Color _srcColor;
     private float _targetValue;

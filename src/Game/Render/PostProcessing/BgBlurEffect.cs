@@ -13,21 +13,23 @@ public sealed class BgBlurEffect : Behaviour, IImageEffect
 {
     public static readonly int BlurSizeId = Shader.PropertyToID("_BlurSize");
 
-    private static BgBlurEffect? s_instance;
+    private static BgBlurEffect? _instance;
 
+#pragma warning disable IDE1006 // script-facing name
     public int iterations = 1;
     public float blurSpread = 3f;
     public int downSample = 2;
+#pragma warning restore IDE1006
 
-    private Material? m_material;
-    private Camera? m_mainCamera;
+    private Material? _material;
+    private Camera? _mainCamera;
     private bool _zeroSizeLogged;
 
     /// <summary>The effect in use, or none.</summary>
-    public static BgBlurEffect? Instance => EngineObject.IsNull(s_instance) ? null : s_instance;
+    public static BgBlurEffect? Instance => EngineObject.IsNull(_instance) ? null : _instance;
 
-    public Material? BlurMaterial => m_material;
-    public Camera? BlurredCamera => m_mainCamera;
+    public Material? BlurMaterial => _material;
+    public Camera? BlurredCamera => _mainCamera;
 
     /// <summary>Blurs <paramref name="blurCamera"/> with a copy of <paramref name="mat"/>; a later call only swaps the material and camera it stores.</summary>
     public static void ApplyEffect(Material? mat, Camera? blurCamera)
@@ -36,16 +38,16 @@ public sealed class BgBlurEffect : Behaviour, IImageEffect
         if (Instance is null)
         {
             if (EngineObject.IsNull(blurCamera)) return;
-            s_instance = blurCamera!.GameObject.AddComponent<BgBlurEffect>();
+            _instance = blurCamera!.GameObject.AddComponent<BgBlurEffect>();
         }
-        s_instance!.Init(new Material(mat), blurCamera);
+        _instance!.Init(new Material(mat), blurCamera);
     }
 
     /// <summary>Takes the effect off its camera.</summary>
     public static void StopBgBlurEffect()
     {
         var inst = Instance;
-        s_instance = null;
+        _instance = null;
         if (inst is null) return;
         inst.StopEffect();
         EngineObject.Destroy(inst);
@@ -53,27 +55,27 @@ public sealed class BgBlurEffect : Behaviour, IImageEffect
 
     public void Init(Material? mat, Camera? blurCamera)
     {
-        if (m_material is not null && m_material != mat) EngineObject.Destroy(m_material);
-        m_material = mat;
-        m_mainCamera = blurCamera;
+        if (_material is not null && _material != mat) EngineObject.Destroy(_material);
+        _material = mat;
+        _mainCamera = blurCamera;
     }
 
     public void StopEffect()
     {
-        m_mainCamera = null;
-        if (m_material is not null) EngineObject.Destroy(m_material);
-        m_material = null;
+        _mainCamera = null;
+        if (_material is not null) EngineObject.Destroy(_material);
+        _material = null;
     }
 
     public override void OnDestroy()
     {
         StopEffect();
-        if (s_instance == this) s_instance = null;
+        if (_instance == this) _instance = null;
     }
 
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        var mat = m_material;
+        var mat = _material;
         if (mat is null || !mat.IsAlive)
         {
             Graphics.Blit(source, destination);

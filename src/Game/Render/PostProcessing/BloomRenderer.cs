@@ -11,8 +11,10 @@ public sealed class BloomRenderer : Behaviour
 {
     public const string ReplacementTag = "RenderType";
 
+#pragma warning disable IDE1006 // script-facing name
     public Camera? mainCamera;
     public Shader? renderBloomTexShader;
+#pragma warning restore IDE1006
 
     private Camera? _myCamera;
 
@@ -24,6 +26,7 @@ public sealed class BloomRenderer : Behaviour
         synchronizeProjModeAndFrustomWithMainCamera();
     }
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Copies projection mode, orthographic size, clip distances and field of view from <see cref="mainCamera"/>.</summary>
     public void synchronizeProjModeAndFrustomWithMainCamera()
     {
@@ -34,6 +37,7 @@ public sealed class BloomRenderer : Behaviour
         _myCamera.FarClipPlane = mainCamera.FarClipPlane;
         _myCamera.FieldOfView = mainCamera.FieldOfView;
     }
+#pragma warning restore IDE1006
 
     public override void LateUpdate()
     {

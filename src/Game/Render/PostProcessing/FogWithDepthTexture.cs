@@ -16,16 +16,19 @@ public sealed class FogWithDepthTexture : PostEffectsBase, IImageEffect
     public static readonly int FogStartId = Shader.PropertyToID("_FogStart");
     public static readonly int FogEndId = Shader.PropertyToID("_FogEnd");
 
+#pragma warning disable IDE1006 // script-facing name
     public Shader? fogShader;
     public Material? fogMaterial;
     public float fogDensity = 1f;
     public Color fogColor = Color.White;
     public float fogStart;
     public float fogEnd = 2f;
+#pragma warning restore IDE1006
 
-    private Camera? myCamera;
-    private Transform? myCameraTransform;
+    private Camera? _myCamera;
+    private Transform? _myCameraTransform;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The fog material, made from <see cref="fogShader"/> on first use.</summary>
     public Material? material
     {
@@ -36,9 +39,10 @@ public sealed class FogWithDepthTexture : PostEffectsBase, IImageEffect
         }
     }
 
-    public Camera? camera => EngineObject.IsNull(myCamera) ? myCamera = GetComponent<Camera>() : myCamera;
+    public Camera? camera => EngineObject.IsNull(_myCamera) ? _myCamera = GetComponent<Camera>() : _myCamera;
 
-    public Transform? cameraTransform => EngineObject.IsNull(myCameraTransform) ? myCameraTransform = camera?.Transform : myCameraTransform;
+    public Transform? cameraTransform => EngineObject.IsNull(_myCameraTransform) ? _myCameraTransform = camera?.Transform : _myCameraTransform;
+#pragma warning restore IDE1006
 
     public override void OnEnable()
     {

@@ -13,6 +13,7 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
     public const string DefaultShaderName = "Hidden/MLPE/MLPEColorGrading3DLUT";
     public const string CommandBufferName = "ColorGrading3DLUT Blit";
 
+#pragma warning disable IDE1006 // script-facing name
     public static readonly int lutProp = Shader.PropertyToID("_LutTex");
     public static readonly int lutAmountProp = Shader.PropertyToID("_LutAmount");
     public static readonly int lutScaleProp = Shader.PropertyToID("_LutScale");
@@ -28,6 +29,7 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
     public Material? mainMaterial;
     /// <summary>The table built from <see cref="lutTex"/>, or none.</summary>
     public Texture3D? converted3DLut;
+#pragma warning restore IDE1006
 
     private RenderTexture? _hdrRT;
     private CommandBuffer? _cmdBuff;

@@ -16,6 +16,7 @@ public enum MPLEHVBlurMode
 /// </summary>
 public abstract class MLPostEffectsBase : Behaviour
 {
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Whether half-float colour targets are available.</summary>
     public bool supportHDRTextures = true;
     /// <summary>Whether shader level 5.0 and compute shaders are available.</summary>
@@ -27,6 +28,7 @@ public abstract class MLPostEffectsBase : Behaviour
 
     /// <summary>The camera on the same object, looked up once.</summary>
     protected Camera? m_Camera;
+#pragma warning restore IDE1006
 
     public bool CheckSupport() => CheckSupport(false);
 

@@ -14,11 +14,13 @@ public static class RewardedVideo
     private static volatile bool _isPlaying;
     private static volatile bool _isPlayEnd;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>An ad ended: true when the reward was earned. Raised on the main thread.</summary>
     public static event Action<bool>? onRewardedVideoAdPlayClosed;
 
     /// <summary>An ad finished loading. Raised on the thread the ad SDK calls from: do not touch the scene in it.</summary>
     public static event Action? onRewardedVideoAdLoaded;
+#pragma warning restore IDE1006
 
     /// <summary>The rewarded-video placement of the ad account.</summary>
     public static string PlacementId => ServiceSettings.AdPlacementId;

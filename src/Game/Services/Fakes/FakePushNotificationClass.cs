@@ -23,13 +23,13 @@ public sealed class FakePushNotificationClass() : RecordingJavaClass(ZepAndroidC
         {
             case "InitPushManager": return null;
             case "AddPush":
-                {
-                    var map = args.Length > 0 ? args[0] as JavaHashMap : null;
-                    var entries = map?.Entries ?? [];
-                    string name = entries.FirstOrDefault(e => e.Key == "name").Value as string ?? string.Empty;
-                    _scheduled[name] = entries;
-                    return null;
-                }
+            {
+                var map = args.Length > 0 ? args[0] as JavaHashMap : null;
+                var entries = map?.Entries ?? [];
+                string name = entries.FirstOrDefault(e => e.Key == "name").Value as string ?? string.Empty;
+                _scheduled[name] = entries;
+                return null;
+            }
             case "RemovePush": _scheduled.Remove(Text(args, 0) ?? string.Empty); return null;
             case "RemoveAllPush": _scheduled.Clear(); return null;
             case "RemoveVeryclosedNotifacation": return null;

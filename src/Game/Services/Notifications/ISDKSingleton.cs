@@ -13,7 +13,9 @@ public abstract class ISDKSingleton<T> : Behaviour where T : ISDKSingleton<T>
     private static T? _instance;
     private static string _tag = string.Empty;
 
+#pragma warning disable IDE1006 // name the subclasses share
     protected bool _isValidate;
+#pragma warning restore IDE1006
 
     public static T Instance
     {

@@ -21,9 +21,11 @@ public sealed class ChapterListView : Behaviour, IBeginDragHandler, IDragHandler
     private const float NeighbourAlpha = 0.6f;
     private const float NeighbourScale = 0.8f;
 
+#pragma warning disable IDE1006 // script-facing name
     public readonly OnRefreshHandler onRefresh = new();
     public readonly OnMoveCompleteHandler onMoveComplete = new();
     public readonly OnDragEndHandler onDragEnd = new();
+#pragma warning restore IDE1006
 
     private RectTransform? _content;
     private Scrollbar? _scrollbar;

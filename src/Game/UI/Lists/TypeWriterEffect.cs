@@ -11,6 +11,7 @@ public sealed class TypeWriterEffect : Behaviour
     /// <summary>Raised when the whole text shows.</summary>
     public sealed class OnTypeCompleteHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The full text.</summary>
     public string words = string.Empty;
     /// <summary>Frames per revealed character.</summary>
@@ -25,6 +26,7 @@ public sealed class TypeWriterEffect : Behaviour
     public readonly OnTypeCompleteHandler onTypeComplete = new();
     /// <summary>The look of the character about to appear.</summary>
     public string color = "<size=40><color=#00F1FF>{0}</color></size>";
+#pragma warning restore IDE1006
     private int _frames;
 
     /// <summary>Starts revealing the label's current text (twice as fast per frame at 30 frames a second or less).</summary>

@@ -13,8 +13,10 @@ public abstract class SlotRollWidget : Behaviour
 {
     /// <summary>The label that shows the entry under the bar.</summary>
     public new Text? Name;
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The bar (0 to 1) that runs over the list.</summary>
     public Scrollbar? bar;
+#pragma warning restore IDE1006
 
     private float _targetValue;
     private float _rollBackValue = -1f;

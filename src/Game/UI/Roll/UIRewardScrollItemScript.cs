@@ -11,8 +11,10 @@ public sealed class UIRewardScrollItemScript : SlotRollWidget
     /// <summary>Raised once when a roll has landed on its entry.</summary>
     public sealed class OnRollComplete : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised once when a roll has landed on its entry.</summary>
     public readonly OnRollComplete onRollComplete = new();
+#pragma warning restore IDE1006
 
     private Sprite? _rewardSprite;
     private int _rewardCnt;

@@ -13,11 +13,13 @@ public sealed class UISkillButtonScript : SlotRollWidget
     /// <summary>Raised once when a roll has landed on its entry.</summary>
     public sealed class OnRollComplete : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised once when a roll has landed on its entry.</summary>
     public readonly OnRollComplete onRollComplete = new();
 
     /// <summary>The animation of the frame sweep; its object is shown by <see cref="FrameShake"/>.</summary>
     public Animator? sweepAnim;
+#pragma warning restore IDE1006
 
     private Sprite? _skillSprite;
     private string _skillName = string.Empty;

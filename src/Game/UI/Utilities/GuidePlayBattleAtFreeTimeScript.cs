@@ -12,6 +12,7 @@ public sealed class GuidePlayBattleAtFreeTimeScript : Behaviour
     /// <summary>Raised when the player has been idle for the whole time.</summary>
     public sealed class OnTimer : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised when the player has been idle for the whole time.</summary>
     public readonly OnTimer onTimer = new();
 
@@ -21,6 +22,7 @@ public sealed class GuidePlayBattleAtFreeTimeScript : Behaviour
     public float overTime;
     /// <summary>Whether the timer counts.</summary>
     public bool running;
+#pragma warning restore IDE1006
 
     /// <summary>Starts counting <paramref name="triggerDelay"/> seconds of idle time, after <paramref name="runDelay"/> seconds (at once for 0 or less).</summary>
     public void Run(float triggerDelay, float runDelay)

@@ -14,6 +14,7 @@ public sealed class UIEquipFourBuyOneScript : Behaviour
     /// <summary>Raised once the video is prepared.</summary>
     public sealed class OnVideoPrepareHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised once the video is prepared.</summary>
     public readonly OnVideoPrepareHandler onVideoPrepare = new();
 
@@ -21,6 +22,7 @@ public sealed class UIEquipFourBuyOneScript : Behaviour
     public RawImage? rawImage;
     /// <summary>The player that plays it.</summary>
     public VideoPlayer? videoPlayer;
+#pragma warning restore IDE1006
 
     private RenderTexture? _renderTexture;
     private VideoPlayer? _listened;

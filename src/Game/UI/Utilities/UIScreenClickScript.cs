@@ -13,8 +13,10 @@ public sealed class UIScreenClickScript : Behaviour
     /// <summary>Raised on a short tap outside the UI.</summary>
     public sealed class OnScreenClickHandler : EngineEvent;
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>Raised on a short tap outside the UI.</summary>
     public readonly OnScreenClickHandler onClick = new();
+#pragma warning restore IDE1006
 
     // A touch that began over the UI leaves no start time behind, so its end can never count as a tap.
     private float _lastTouchTime = float.NegativeInfinity;

@@ -18,8 +18,10 @@ public static class UITool
     private static Camera? _camera;
     private static readonly Dictionary<string, string?[]> CachedTexts = new(StringComparer.Ordinal);
 
+#pragma warning disable IDE1006 // script-facing name
     /// <summary>The UI camera; none until <see cref="Init"/> found one (an overlay UI needs none).</summary>
     public static Camera? camera => _camera;
+#pragma warning restore IDE1006
 
     /// <summary>Finds the scene object tagged "GuiCamera" and keeps its camera as the UI camera.</summary>
     public static void Init()

@@ -14,7 +14,7 @@ public class MathUtilTests
     [InlineData(0f, 0f, 2f, 0f, 0f, -1f, 0f, 1f, true, 0f, 0f)]      // at p1, positive denominator
     [InlineData(0f, 0f, 2f, 0f, 0f, 1f, 0f, -1f, false, 0f, 0f)]     // at p1, negative denominator
     [InlineData(1f, 1f, 1f, 1f, 0f, 0f, 2f, 2f, false, 0f, 0f)]      // degenerate first segment
-    public void getCrossPoint_meets_segments_as_the_denominator_signs_say(
+    public void GetCrossPoint_meets_segments_as_the_denominator_signs_say(
         float x1, float y1, float x2, float y2, float x3, float y3, float x4, float y4, bool meets, float rx, float ry)
     {
         var result = new Vector2(9, 9);

@@ -69,4 +69,39 @@ public sealed class BundleDownloaderTests
         Assert.Contains("bad.assetbundle", pending);
         Assert.False(File.Exists(Path.Combine(scene.PersistentContent, "bad.assetbundle")));
     }
+
+    // Eleven small bundles land and one large one fails: by count the bar would read 11/12.
+    [Fact]
+    public void Progress_counts_the_listed_bytes_not_the_bundles()
+    {
+        using var scene = new ContentScene();
+        var small = Enumerable.Range(0, 11).Select(i => $"s{i}.assetbundle").ToArray();
+        var (host, _) = Serve(scene, [("big.assetbundle", false, true), .. small.Select(n => (n, true, true))]);
+        var sizes = small.ToDictionary(n => n, _ => 100);
+        sizes["big.assetbundle"] = 1_000_000;
+        var downloader = new BundleDownloader(AssetBundleManager.Instance, host, ["big.assetbundle", .. small], sizes);
+
+        Run(scene, downloader);
+
+        Assert.True(downloader.HasError);
+        Assert.Equal(11, downloader.Finished);
+        Assert.Equal(1_100.0 / 1_001_100.0, downloader.Progress, 1e-6);
+    }
+
+    [Theory]
+    [InlineData("a:10,b:30", "a,b", 40.0, 10.0)]
+    [InlineData("a:10,b:30", "a,b,c", 60.0, 10.0)]   // c is not listed: it weighs the mean of a and b
+    [InlineData("a:10,b:0", "a,b", 20.0, 10.0)]      // a listed 0 counts as unlisted
+    [InlineData("", "a,b,c", 3.0, 1.0)]              // no sizes: each bundle weighs 1
+    [InlineData("a:10", "a,a", 10.0, 10.0)]          // a name listed twice is one bundle
+    [InlineData("a:10", "", 0.0, 10.0)]
+    public void Each_bundle_weighs_its_listed_size(string listed, string names, double total, double weightOfA)
+    {
+        var sizes = listed.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':'))
+            .ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        var weights = new DownloadWeights(names.Split(',', StringSplitOptions.RemoveEmptyEntries), sizes);
+
+        Assert.Equal(total, weights.Total);
+        if (names.Contains('a')) Assert.Equal(weightOfA, weights.Of("a"));
+    }
 }

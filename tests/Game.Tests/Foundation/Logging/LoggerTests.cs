@@ -94,8 +94,10 @@ public sealed class LoggerTests
         }
         Assert.Single(Logger.PendingErrors);
         Assert.Equal(("[error] luaUpdate err : attempt to index a nil value", LogType.Debug), Assert.Single(echoes));
-        if (debugToConsole) Assert.Equal("[Debug] [error] luaUpdate err : attempt to index a nil value", console.ToString().Trim());
-        else Assert.Equal(string.Empty, console.ToString());
+        // Only this line is judged: an upload that an earlier test started may still finish and warn meanwhile.
+        var ours = console.ToString().Split('\n').Where(l => l.Contains("luaUpdate err", StringComparison.Ordinal)).Select(l => l.Trim());
+        if (debugToConsole) Assert.Equal("[Debug] [error] luaUpdate err : attempt to index a nil value", Assert.Single(ours));
+        else Assert.Empty(ours);
     }
 
     [Fact]
@@ -138,10 +140,10 @@ public sealed class LoggerTests
         {
             LoggerHelper.Instance.Startup();
             URLSetting.REPORT_ERROR_URL = server.Url;
-            const int Threads = 4, Lines = 150;
-            var producers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+            const int threads = 4, lines = 150;
+            var producers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
             {
-                for (int i = 0; i < Lines; i++)
+                for (int i = 0; i < lines; i++)
                 {
                     if (i % 2 == 0) Logger.LogError($"direct {t}-{i}");
                     else Logger.LogErrorToMainThread($"handed {t}-{i}");
@@ -151,9 +153,9 @@ public sealed class LoggerTests
             // The main thread keeps stepping frames (hand-over pump, flush timer, uploads) while the threads log.
             while (producers.Exists(p => p.IsAlive)) scene.Frames(5);
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (Sent(server) < Threads * Lines && DateTime.UtcNow < until) scene.Frames(25);
+            while (Sent(server) < threads * lines && DateTime.UtcNow < until) scene.Frames(25);
 
-            Assert.Equal(Threads * Lines, Sent(server));
+            Assert.Equal(threads * lines, Sent(server));
             Assert.Empty(Logger.PendingErrors);
             GC.Collect();
             GC.WaitForPendingFinalizers();
