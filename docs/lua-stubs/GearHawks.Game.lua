@@ -1477,15 +1477,15 @@ function T_BulletTrackFly:Update() end
 function T_BulletTrackFly:Pass(dir) end
 
 ---@alias BundleDownloader GearHawks.Game.BundleDownloader
----Downloads a list of bundles through the bundle manager, at most `AssetbundleUpdater.MAX_DOWNLOAD_NUM` at once, and writes each into the persistent content folder once its bytes match the signed manifest's hash. It owns the requests it starts: it waits for each and disposes it. No UI: the caller reads `BundleDownloader.Progress` and `BundleDownloader.HasError` after each `BundleDownloader.Step`.
+---Downloads a list of bundles through the bundle manager, at most `AssetbundleUpdater.MAX_DOWNLOAD_NUM` at once, and writes each into the persistent content folder once its bytes match the signed manifest's hash. It owns the requests it starts: it waits for each and disposes it. No UI: the caller reads `BundleDownloader.Progress` and `BundleDownloader.HasError` after each `BundleDownloader.Step`. The progress counts bytes as the size list gives them, so a large bundle moves the bar as far as it weighs and many small ones finishing first do not fill it before the download is seen.
 ---@class GearHawks.Game.BundleDownloader
 ---@field Total integer
 ---@field Finished integer
 ---@field HasError boolean Set once a download or a write failed; no new download starts after that.
 ---@field IsRunning boolean True until nothing is in flight any more.
 ---@field InFlight IReadOnlyList The requests in flight.
----@field Progress number (finished + those being written + the progress of those in flight) / total; 1 for an empty list.
----@overload fun(manager: AssetBundleManager, hostManifest: Manifest, names: List): BundleDownloader
+---@field Progress number (the bytes of those finished and being written + each in-flight request's progress times its bytes) / all the bytes; 1 for an empty list.
+---@overload fun(manager: AssetBundleManager, hostManifest: Manifest, names: List, sizes: IReadOnlyDictionary): BundleDownloader
 local T_BundleDownloader = {}
 
 ---Marks the run failed without starting anything (the update could not be recorded).
@@ -1949,6 +1949,17 @@ local T_DoorOpenStateScript = {}
 ---@param stateInfo AnimatorStateInfo
 ---@param layerIndex integer
 function T_DoorOpenStateScript:OnStateEnter(animator, stateInfo, layerIndex) end
+
+---@alias DownloadWeights GearHawks.Game.DownloadWeights
+---How much each bundle of a download weighs in its progress: its size from the size list. A bundle the list lacks (or gives as 0) weighs the mean of the listed ones, and with no sizes at all every bundle weighs 1, so the progress still reaches 1 exactly when every bundle is done.
+---@class GearHawks.Game.DownloadWeights
+---@field Total number The sum of every bundle's weight; 0 only for an empty list.
+---@overload fun(names: IEnumerable, sizes: IReadOnlyDictionary): DownloadWeights
+local T_DownloadWeights = {}
+
+---@param name string
+---@return number
+function T_DownloadWeights:Of(name) end
 
 ---@alias DrawLineParam GearHawks.Game.DrawLineParam
 ---What a script gives `DrawLineScript.Init`: a shared object the script keeps, read afresh by the line every frame, so changing it changes the running line.
@@ -3363,7 +3374,7 @@ function T_IWingmanMove:Update() end
 function T_IWingmanMove:Stop() end
 
 ---@alias InstalledContent GearHawks.Game.InstalledContent
----Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again.
+---Checks, at launch, that the installed content is what its manifest says. Every bundle the installed manifest lists is loaded from the persistent copy when there is one, else from the package; a persistent copy must hash to the manifest's SHA-256, and a bundle without one must carry the same hash in the packaged manifest (the package is trusted, so only downloaded bytes are read). Anything else (a flipped byte, a truncated or deleted bundle, an unreadable or unsigned manifest, bundles without a manifest) means the installed content as a whole is dropped: the launch runs the packaged content and version, and the next update downloads again. Healthy installed content is also dropped when the package supersedes it: its version is not newer than the package's, yet its manifest differs, as when a new build ships at the version that was downloaded before. The bundles are chosen by what the manifests hold, since the version text alone would let the old download shadow every later build.
 ---@class GearHawks.Game.InstalledContent
 local T_InstalledContent = {}
 
@@ -3387,8 +3398,9 @@ function T_InstalledContent.Verify(persistentRoot, packageRoot) end
 ---@field BundlesHashed integer
 ---@field BytesHashed integer
 ---@field Milliseconds number
+---@field SupersededBy string
 ---@field IsDamaged boolean
----@overload fun(Installed: boolean, Damaged: IReadOnlyList, BundlesHashed: integer, BytesHashed: integer, Milliseconds: number): InstalledContent.Report
+---@overload fun(Installed: boolean, Damaged: IReadOnlyList, BundlesHashed: integer, BytesHashed: integer, Milliseconds: number, SupersededBy: string): InstalledContent.Report
 local T_InstalledContent_Report = {}
 
 ---@return string
@@ -3410,7 +3422,8 @@ function T_InstalledContent_Report:<Clone>$() end
 ---@param BundlesHashed integer
 ---@param BytesHashed integer
 ---@param Milliseconds number
-function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds) end
+---@param SupersededBy string
+function T_InstalledContent_Report:Deconstruct(Installed, Damaged, BundlesHashed, BytesHashed, Milliseconds, SupersededBy) end
 
 ---@alias LaserParam GearHawks.Game.LaserParam
 ---What a script gives `LaserScript.Init`: a shared object the script keeps, read afresh by the laser every frame, so changing it changes the running beam.

@@ -10,10 +10,10 @@ public sealed class ScriptEventHashTests : IDisposable
     /// <summary>A component with the kinds of events the battle raises to its scripts.</summary>
     public sealed class Pinger : Behaviour
     {
-        public readonly EngineEvent<int, Vector3> onPing = new();
-        public readonly EngineEvent<BulletHitInfo> onHit = new();
-        public readonly EngineEvent<GameObject, string> onTouch = new();
-        public readonly EngineEvent onDone = new();
+        public readonly EngineEvent<int, Vector3> OnPing = new();
+        public readonly EngineEvent<BulletHitInfo> OnHit = new();
+        public readonly EngineEvent<GameObject, string> OnTouch = new();
+        public readonly EngineEvent OnDone = new();
     }
 
     private readonly LuaHost _host;
@@ -30,10 +30,10 @@ public sealed class ScriptEventHashTests : IDisposable
         _host.DoString("""
             heard = 0
             function Listen(p)
-                p.onPing:Add(function(n, v) heard = heard + n end)
-                p.onHit:Add(function(hit) heard = heard + hit.PawnID end)
-                p.onTouch:Add(function(go, what) heard = heard + 1 end)
-                p.onDone:Add(function() heard = heard + 1 end)
+                p.OnPing:Add(function(n, v) heard = heard + n end)
+                p.OnHit:Add(function(hit) heard = heard + hit.PawnID end)
+                p.OnTouch:Add(function(go, what) heard = heard + 1 end)
+                p.OnDone:Add(function() heard = heard + 1 end)
             end
             """, "@Lua/Battle/Listener.lua");
         using var listen = _host.GetFunction("Listen")!;
@@ -62,15 +62,15 @@ public sealed class ScriptEventHashTests : IDisposable
     public static TheoryData<string, Action<Pinger>, Action<Pinger>> Changes => new()
     {
         // What differs between two frames, the frame, and the other frame: each must give another hash.
-        { "an int argument", p => p.onPing.Invoke(1, Vector3.One), p => p.onPing.Invoke(2, Vector3.One) },
-        { "the last bit of a vector", p => p.onPing.Invoke(1, Vector3.One), p => p.onPing.Invoke(1, new Vector3(1, 1, MathF.BitIncrement(1f))) },
-        { "a field of a struct", p => p.onHit.Invoke(new BulletHitInfo(7, Vector3.Zero, Vector3.UnitY, 0, 0)),
-            p => p.onHit.Invoke(new BulletHitInfo(7, Vector3.Zero, Vector3.UnitY, 0, 1)) },
-        { "an object and a string", p => p.onTouch.Invoke(Wall, "side"), p => p.onTouch.Invoke(Crate, "side") },
-        { "a string", p => p.onTouch.Invoke(Wall, "side"), p => p.onTouch.Invoke(Wall, "top") },
-        { "one event more", p => p.onDone.Invoke(), p => { p.onDone.Invoke(); p.onDone.Invoke(); } },
-        { "an event or none", p => p.onDone.Invoke(), _ => { } },
-        { "another event with the same arguments", p => p.onDone.Invoke(), p => p.onTouch.Invoke(null!, null!) },
+        { "an int argument", p => p.OnPing.Invoke(1, Vector3.One), p => p.OnPing.Invoke(2, Vector3.One) },
+        { "the last bit of a vector", p => p.OnPing.Invoke(1, Vector3.One), p => p.OnPing.Invoke(1, new Vector3(1, 1, MathF.BitIncrement(1f))) },
+        { "a field of a struct", p => p.OnHit.Invoke(new BulletHitInfo(7, Vector3.Zero, Vector3.UnitY, 0, 0)),
+            p => p.OnHit.Invoke(new BulletHitInfo(7, Vector3.Zero, Vector3.UnitY, 0, 1)) },
+        { "an object and a string", p => p.OnTouch.Invoke(Wall, "side"), p => p.OnTouch.Invoke(Crate, "side") },
+        { "a string", p => p.OnTouch.Invoke(Wall, "side"), p => p.OnTouch.Invoke(Wall, "top") },
+        { "one event more", p => p.OnDone.Invoke(), p => { p.OnDone.Invoke(); p.OnDone.Invoke(); } },
+        { "an event or none", p => p.OnDone.Invoke(), _ => { } },
+        { "another event with the same arguments", p => p.OnDone.Invoke(), p => p.OnTouch.Invoke(null!, null!) },
     };
 
     [Theory]
@@ -85,11 +85,11 @@ public sealed class ScriptEventHashTests : IDisposable
     [Fact]
     public void The_order_of_events_within_a_frame_does_not_matter_and_events_outside_a_battle_are_not_seen()
     {
-        Assert.Equal(Frame(p => { p.onPing.Invoke(1, Vector3.One); p.onDone.Invoke(); }),
-            Frame(p => { p.onDone.Invoke(); p.onPing.Invoke(1, Vector3.One); }));
+        Assert.Equal(Frame(p => { p.OnPing.Invoke(1, Vector3.One); p.OnDone.Invoke(); }),
+            Frame(p => { p.OnDone.Invoke(); p.OnPing.Invoke(1, Vector3.One); }));
         Assert.Null(LuaEventHandlerBase.Witness);
         _host.DoString("heard = 0");
-        _pinger.onDone.Invoke(); // no battle: nothing watches, the script still hears it
+        _pinger.OnDone.Invoke(); // no battle: nothing watches, the script still hears it
         Assert.Equal(1.0, Convert.ToDouble(_host.Evaluate("return heard"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -99,13 +99,13 @@ public sealed class ScriptEventHashTests : IDisposable
         var hit = new BulletHitInfo(7, Vector3.One, Vector3.UnitY, 1, 2);
         long Raise()
         {
-            for (int i = 0; i < 50; i++) { _pinger.onPing.Invoke(i, Vector3.One); _pinger.onHit.Invoke(hit); _pinger.onTouch.Invoke(Wall, "side"); }
+            for (int i = 0; i < 50; i++) { _pinger.OnPing.Invoke(i, Vector3.One); _pinger.OnHit.Invoke(hit); _pinger.OnTouch.Invoke(Wall, "side"); }
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
-                _pinger.onPing.Invoke(i, Vector3.One);
-                _pinger.onHit.Invoke(hit);
-                _pinger.onTouch.Invoke(Wall, "side");
+                _pinger.OnPing.Invoke(i, Vector3.One);
+                _pinger.OnHit.Invoke(hit);
+                _pinger.OnTouch.Invoke(Wall, "side");
                 if (BattleRun.Began || LuaEventHandlerBase.Witness is not null) BattleHash.FoldFrame();
             }
             return GC.GetAllocatedBytesForCurrentThread() - before;
