@@ -27,7 +27,9 @@ public sealed class BundleManifest
     public void Set(string name, string hash, IEnumerable<string>? dependencies = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+#pragma warning disable RS0030 // LINQ: building a manifest at load or content update, not per frame
         var deps = dependencies is null ? NoNames : dependencies.Where(d => !string.IsNullOrEmpty(d)).Distinct(StringComparer.Ordinal).ToArray();
+#pragma warning restore RS0030
         if (!_bundles.ContainsKey(name)) _names.Add(name);
         _bundles[name] = (hash ?? string.Empty, deps);
     }

@@ -81,7 +81,9 @@ public static class SceneManager
 
     private static void Unload(Scene s)
     {
+#pragma warning disable RS0030 // LINQ: a scene unload copies the roots it destroys, not per frame
         foreach (var root in s.Roots.ToArray()) EngineObject.DestroyImmediate(root);
+#pragma warning restore RS0030
         s.IsLoaded = false;
         Loaded.Remove(s);
         try { SceneUnloaded?.Invoke(s); }

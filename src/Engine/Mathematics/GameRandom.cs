@@ -11,9 +11,11 @@ public sealed class GameRandom
     private Random _random;
 
     public GameRandom(int seed) => _random = new Random(seed);
+#pragma warning disable RS0030 // the unseeded source until a battle seeds it (BattleRun.BeginBattle)
     public GameRandom() => _random = new Random();
 
     public static GameRandom Shared { get; private set; } = new();
+#pragma warning restore RS0030
 
     /// <summary>Reseeds the shared source, for reproducible runs and tests.</summary>
     public static void InitState(int seed) => Shared = new GameRandom(seed);

@@ -30,6 +30,7 @@ internal static partial class BridgeErrors
         return null;
     }
 
+#pragma warning disable RS0030 // LINQ: error messages for a failed script call, not per frame
     private static string? ExplainCall(string where, string typeName, string methodName, object?[] args, Func<string, IEnumerable<Type>> typesNamed)
     {
         var methods = typesNamed(typeName)
@@ -88,6 +89,7 @@ internal static partial class BridgeErrors
         }
         return best is not null && bestDistance <= Math.Max(2, wanted.Length / 3) ? best : null;
     }
+#pragma warning restore RS0030
 
     private static int Distance(string a, string b)
     {
@@ -104,8 +106,10 @@ internal static partial class BridgeErrors
         return previous[b.Length];
     }
 
+#pragma warning disable RS0030 // LINQ: error messages for a failed script call, not per frame
     private static string Signature(MethodInfo method)
         => $"{method.DeclaringType?.Name}.{method.Name}({string.Join(", ", method.GetParameters().Select(p => $"{p.Name}: {LuaTypeName(p.ParameterType)}"))})";
+#pragma warning restore RS0030
 
     private static bool Fits(object? value, Type type)
     {

@@ -308,7 +308,9 @@ internal static class LuaEventHandlers
         env.RegisterLuaDelegateType(typeof(Action), typeof(LuaEventHandler));
         Type[] types;
         try { types = assembly.GetTypes(); }
+#pragma warning disable RS0030 // LINQ: reading an assembly's event types at host start
         catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
+#pragma warning restore RS0030
         // Event classes (nested Handler types) and event fields or properties typed with EngineEvent<...> directly.
         const BindingFlags members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var seen = new HashSet<Type>();

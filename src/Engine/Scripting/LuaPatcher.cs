@@ -72,7 +72,9 @@ public sealed class LuaPatcher
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
+#pragma warning disable RS0030 // LINQ: reading an assembly's patchable types at host start
         catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
+#pragma warning restore RS0030
         foreach (var t in types)
         {
             if (t.GetCustomAttribute<PatchableAttribute>() is null) continue;

@@ -106,9 +106,11 @@ internal static class LuaWriteGuard
         if (memberType is null)
         {
             // Said here rather than by the bridge, so the error names the script's line.
+#pragma warning disable RS0030 // LINQ: the error message of a write to a missing member
             var names = type.GetFields(flags).Select(f => f.Name).Concat(type.GetProperties(flags).Where(p => p.CanWrite).Select(p => p.Name));
             display = $"{type.Name} has no field or property '{name}'";
             if (BridgeErrors.Nearest(name, names.Distinct(StringComparer.Ordinal)) is { } near) display += $"; did you mean `{near}`?";
+#pragma warning restore RS0030
             return "absent";
         }
         var kind = KindOf(memberType);

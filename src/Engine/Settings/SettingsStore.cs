@@ -240,7 +240,9 @@ public static class SettingsStore
 
     private static void KeepAside(string path, string reason)
     {
+#pragma warning disable RS0030 // the time stamp in the name of a broken settings file kept aside
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var aside = path + CorruptSuffix + stamp;
         for (int n = 2; File.Exists(aside); n++) aside = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try

@@ -146,7 +146,9 @@ internal static class TemplateReader
                 if (ComponentState.NameOf(f) == p.Name) { field = f; break; }
             if (field is null)
             {
+#pragma warning disable RS0030 // LINQ: the error message of a bad template, at load
                 var known = string.Join(", ", fields.Select(ComponentState.NameOf));
+#pragma warning restore RS0030
                 throw Fail(where, $"unknown field \"{p.Name}\" of {type.Name} (its fields: {(known.Length == 0 ? "none" : known)})");
             }
             into.Add((field, ReadValue(p.Value, field.FieldType, $"{where}, field \"{p.Name}\"", pending, 0)));

@@ -42,7 +42,9 @@ public static class TemplateTypes
         }
         if (candidates.Count > 1)
         {
+#pragma warning disable RS0030 // LINQ: the error message of an ambiguous type name, at load
             error = $"component type name \"{name}\" is ambiguous ({string.Join(", ", candidates.Select(NameOf))}); use the full name";
+#pragma warning restore RS0030
             return null;
         }
         var type = candidates[0];
@@ -128,9 +130,11 @@ public static class TemplateTypes
         return false;
     }
 
+#pragma warning disable RS0030 // LINQ: reading an assembly's types at load
     private static Type[] SafeTypes(Assembly a)
     {
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return [.. e.Types.Where(t => t is not null)!]; }
     }
+#pragma warning restore RS0030
 }

@@ -256,8 +256,11 @@ public sealed class VideoPlayer : Behaviour
         {
             if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
-                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-                return http.GetByteArrayAsync(url, token).GetAwaiter().GetResult();
+                // The process's one client; the time limit is this request's, and running out of it is an error, not a stop.
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+                timeout.CancelAfter(TimeSpan.FromSeconds(30));
+                try { return SharedHttp.Client.GetByteArrayAsync(url, timeout.Token).GetAwaiter().GetResult(); }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested) { throw new TimeoutException("no answer from " + url + " within 30 s"); }
             }
             if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return ReadFile(new Uri(url).LocalPath);
             if (ContentReader is { } reader) return reader(url) ?? throw new FileNotFoundException("no such clip in the content");

@@ -12,6 +12,7 @@ public static class SharedHttp
     /// <summary>Connections kept open to one server at once; more requests wait for a free one.</summary>
     public const int MaxConnectionsPerServer = 16;
 
+#pragma warning disable RS0030 // the process's one HTTP client is made here
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         UseCookies = false,
@@ -25,4 +26,5 @@ public static class SharedHttp
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+#pragma warning restore RS0030
 }

@@ -83,7 +83,9 @@ public sealed class AssetbundleUpdater : Behaviour
         if (_started) return;
         _started = true;
         var manager = AssetBundleManager.Instance;
+#pragma warning disable RS0030 // the content update's cache-busting request stamp
         double timeStamp = (DateTime.Now - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local)).TotalMilliseconds;
+#pragma warning restore RS0030
         _check = new UpdateCheck(manager, AssetBundleUtility.PersistentContentPath, timeStamp);
         _commit = new UpdateCommit(manager, _check.ResVersionPath);
         _app = new AppDownload(ShowStatus, SetSlider, SetSliderActive);

@@ -31,7 +31,9 @@ public static class BattleRun
     /// </summary>
     public static int BeginBattle()
     {
+#pragma warning disable RS0030 // picks the seed of a battle run without one; the seed is printed and recorded
         Seed = RequestedSeed ?? Random.Shared.Next(1, int.MaxValue);
+#pragma warning restore RS0030
         GameRandom.InitState(Seed);
         EngineRuntime.RestartGameTime();
         BattleHash.Begin(Seed);

@@ -123,9 +123,11 @@ public static partial class Logger
     /// <summary>The label of a report line's echo on the engine log.</summary>
     public const string ErrorLabel = "[error] ";
 
+#pragma warning disable RS0030 // log time stamps
     /// <summary>Writes the local date and time, " -- " and the message to the console.</summary>
     public static void Log(string s, params object?[]? p)
         => EngineLog.Log(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " -- " + Format(s, p));
+#pragma warning restore RS0030
 
     public static void Log(object? o) => EngineLog.Log(o);
 

@@ -5,6 +5,7 @@ public static class TimeUtil
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+#pragma warning disable RS0030 // wall-clock time stamps for the scripts' calendars (daily rewards)
     /// <summary>Seconds since 1970-01-01 UTC, rounded half to even.</summary>
     public static int GetTimestamp() => ToSeconds(DateTime.UtcNow - Epoch);
 
@@ -13,6 +14,7 @@ public static class TimeUtil
 
     /// <summary>The time stamp shifted by the current local offset from UTC.</summary>
     public static int TimestampToLocal(int timestamp) => TimestampToLocal(timestamp, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow));
+#pragma warning restore RS0030
 
     internal static int TimestampToLocal(int timestamp, TimeSpan offset) => Saturate(timestamp + (long)Math.Truncate(offset.TotalSeconds));
 

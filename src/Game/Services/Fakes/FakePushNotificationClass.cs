@@ -26,7 +26,9 @@ public sealed class FakePushNotificationClass() : RecordingJavaClass(ZepAndroidC
             {
                 var map = args.Length > 0 ? args[0] as JavaHashMap : null;
                 var entries = map?.Entries ?? [];
+#pragma warning disable RS0030 // LINQ: the desktop stand-in of the platform SDK, not per frame
                 string name = entries.FirstOrDefault(e => e.Key == "name").Value as string ?? string.Empty;
+#pragma warning restore RS0030
                 _scheduled[name] = entries;
                 return null;
             }

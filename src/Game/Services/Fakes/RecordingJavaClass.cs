@@ -50,6 +50,7 @@ public abstract class RecordingJavaClass : JavaClassStandIn
 
     protected abstract object? Answer(string method, object?[] args);
 
+#pragma warning disable RS0030 // LINQ: the desktop stand-in of the platform SDK records its calls as text
     private void Record(string method, object?[] args)
     {
         string text = method + "(" + string.Join(", ", args.Select(Describe)) + ")";
@@ -69,6 +70,7 @@ public abstract class RecordingJavaClass : JavaClassStandIn
         JavaObject o => o.Value as string ?? o.ClassName,
         _ => a.ToString() ?? string.Empty,
     };
+#pragma warning restore RS0030
 
     /// <summary>An object of this class whose instance calls are recorded by the class.</summary>
     protected sealed class RecordedObject(RecordingJavaClass owner) : JavaObject(owner.ClassName, null)

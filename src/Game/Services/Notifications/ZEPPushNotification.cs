@@ -62,7 +62,9 @@ public sealed class ZEPPushNotification : ISDKSingleton<ZEPPushNotification>
             if (pushData.TryGetValue("name", out var name))
             {
                 int id = IntOf(pushData, "id"), delay = IntOf(pushData, "delay");
+#pragma warning disable RS0030 // notifications are scheduled by the wall clock
                 var now = DateTime.Now;
+#pragma warning restore RS0030
                 ZEPSDK.LogWarn(TAG + ", AddPushNotification, id: " + id + ", name: " + name + ", delaySeconds: " + delay
                     + ", pushDateTime: " + now.AddSeconds(delay) + ", nowDateTime: " + now);
             }

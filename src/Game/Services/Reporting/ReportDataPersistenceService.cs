@@ -104,7 +104,9 @@ public sealed partial class ZepSDKManager
                     File.Delete(path);
                     return;
                 }
+#pragma warning disable RS0030 // the time stamp in the name of a damaged queue file kept aside
                 string aside = path + DamagedSuffix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
                 File.Move(path, aside);
                 EngineLog.LogWarning("ZepSDKManager, refreshReportSavedEvents, the queue file " + fileName + " was damaged; its complete events were sent and it was moved to " + Path.GetFileName(aside));
             }

@@ -42,6 +42,7 @@ public static class UISprites
     /// <summary>The sprite registered as <paramref name="name"/>, or none.</summary>
     public static Sprite? Find(string name) => TextSprites.TryGet(name, out var sprite) ? sprite : null;
 
+#pragma warning disable RS0030 // LINQ: registering a sprite folder at load
     /// <summary>Registers every PNG of a folder under its file name (without ".png"); returns how many.</summary>
     public static int RegisterFolder(string folder)
     {
@@ -55,4 +56,5 @@ public static class UISprites
         }
         return n;
     }
+#pragma warning restore RS0030
 }
