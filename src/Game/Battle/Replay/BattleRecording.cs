@@ -200,8 +200,7 @@ public sealed class BattleRecording
     // The run stopped while it wrote the trailer. The block before it was written with it and need not end on a frame
     // that keeps its full hash: it counts only when the trailer got as far as the final hash.
     private static bool TornTrailer(MemoryStream records, RecordingHeader header, int frames, int lastBlockFrames, long lastBlockStart,
-        ulong? final, string name,
-        out BattleRecording? recording, out string error)
+        ulong? final, string name, out BattleRecording? recording, out string error)
     {
         if (final is ulong hash)
         {
