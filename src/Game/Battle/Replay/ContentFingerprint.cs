@@ -35,8 +35,8 @@ public static class ContentFingerprint
             lock (Gate)
             {
                 return string.Create(CultureInfo.InvariantCulture,
-                    $"scripts {Sum(Modules)} ({Modules.Count} modules), assets {Sum(Assets)} ({Assets.Count} assets), "
-                    + $"settings {Sum(Settings)} ({Settings.Count} {(Settings.Count == 1 ? "file" : "files")})");
+                    $"scripts {Sum(Modules)} ({Count(Modules, "module")}), assets {Sum(Assets)} ({Count(Assets, "asset")}), "
+                    + $"settings {Sum(Settings)} ({Count(Settings, "file")})");
             }
         }
     }
@@ -118,6 +118,9 @@ public static class ContentFingerprint
             _changes++;
         }
     }
+
+    private static string Count(Dictionary<string, ulong> parts, string noun) =>
+        string.Create(CultureInfo.InvariantCulture, $"{parts.Count} {noun}{(parts.Count == 1 ? "" : "s")}");
 
     // The order of a dictionary is not fixed; a sum is the same in any order.
     private static string Sum(Dictionary<string, ulong> parts)
