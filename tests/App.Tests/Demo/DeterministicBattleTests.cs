@@ -102,6 +102,8 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
             "--battle-frames", "216000", "--hash-every", "240", "--record", file]);
         using (var child = System.Diagnostics.Process.Start(psi)!)
         {
+            child.ErrorDataReceived += (_, _) => { }; // drained, so a full pipe never stops the child
+            child.BeginErrorReadLine();
             try
             {
                 string? line;
