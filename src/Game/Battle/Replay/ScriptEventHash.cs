@@ -44,7 +44,9 @@ internal sealed class ScriptEventHash : IScriptEventWitness
     public void Argument<T>(T value)
     {
         if (!_open) return;
-        _current = HashMix.Fold(_current, Of(value));
+        // Called with the script host's lock held: nothing may escape from here.
+        try { _current = HashMix.Fold(_current, Of(value)); }
+        catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
     }
 
     /// <summary>The frame's events, folded into one number; the next frame starts from none.</summary>
