@@ -23,12 +23,14 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": measured = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--package-dir": package = Next(); break;
+        // The same battle every run, so two builds can be compared frame for frame.
+        case "--seed": BattleRun.RequestedSeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--effects":
             effects = Next();
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--effects on|off|both|default]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default]");
             return 2;
     }
 }

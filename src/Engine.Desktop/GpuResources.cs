@@ -36,6 +36,8 @@ internal sealed unsafe class GpuResources : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocIndices();
+        var colors = mesh.Colors;
+        if (colors.Length == v.Length) m.AllocColors();
         var pos = m.VerticesAs<Vector3>();
         var nor = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
@@ -49,6 +51,15 @@ internal sealed unsafe class GpuResources : IDisposable
             uv[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
         }
         for (int i = 0; i < (tris.Length / 3) * 3; i++) idx[i] = (ushort)tris[i];
+        if (colors.Length == v.Length)
+        {
+            var col = m.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < v.Length; i++)
+            {
+                var c = colors[i];
+                col[i] = new Raylib_cs.Color(RaylibRenderBackend.ToByte(c.R), RaylibRenderBackend.ToByte(c.G), RaylibRenderBackend.ToByte(c.B), RaylibRenderBackend.ToByte(c.A));
+            }
+        }
         Rl.UploadMesh(ref m, false);
         _meshes[mesh] = (m, mesh.Version);
         gpu = m;
@@ -73,8 +84,10 @@ internal sealed unsafe class GpuResources : IDisposable
         if (entry.Gpu.Id != 0 && entry.Gpu.Width == t.Width && entry.Gpu.Height == t.Height)
         {
             fixed (byte* p = t.RawData) Rl.UpdateTexture(entry.Gpu, p);
-            _textures[t] = (entry.Gpu, t.Version);
-            return entry.Gpu;
+            var updated = entry.Gpu;
+            if (updated.Mipmaps > 1) Rl.GenTextureMipmaps(ref updated);
+            _textures[t] = (updated, t.Version);
+            return updated;
         }
         if (entry.Gpu.Id != 0) Rl.UnloadTexture(entry.Gpu);
         Raylib_cs.Texture2D gpu;
@@ -84,6 +97,10 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu = Rl.LoadTextureFromImage(img);
         }
         Rl.SetTextureWrap(gpu, t.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        // A texture with a mip chain (surface textures seen from afar) samples its smaller levels: no shimmer, and
+        // far fewer texels read per pixel.
+        if (t.MipChain && t.FilterMode != FilterMode.Point) Rl.GenTextureMipmaps(ref gpu);
+        // Bilinear over a mip chain takes the nearest level: half the texel reads of trilinear, for the software renderer.
         Rl.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         _textures[t] = (gpu, t.Version);
         return gpu;

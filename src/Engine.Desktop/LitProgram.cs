@@ -6,7 +6,7 @@ namespace GearHawks.Engine.Desktop;
 /// <summary>One compiled variant of the lit program, its uniform locations and the raylib material that carries it.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST, _lightVP, _shadowOn;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST, _lightVP, _shadowOn, _worldUV, _worldUVOffset, _water, _time;
     private Raylib_cs.Material _material;
 
     public LitProgram(string vertex, bool instanced)
@@ -40,6 +40,10 @@ internal sealed unsafe class LitProgram : IDisposable
         _mainST = Rl.GetShaderLocation(shader, "mainST");
         _lightVP = Rl.GetShaderLocation(shader, "lightVP");
         _shadowOn = Rl.GetShaderLocation(shader, "shadowOn");
+        _worldUV = Rl.GetShaderLocation(shader, "worldUV");
+        _worldUVOffset = Rl.GetShaderLocation(shader, "worldUVOffset");
+        _water = Rl.GetShaderLocation(shader, "water");
+        _time = Rl.GetShaderLocation(shader, "time");
         // raylib binds each material map with a texture to its own unit; the shadow map rides in the second.
         shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(shader, "shadowMap");
         _material = Rl.LoadMaterialDefault();
@@ -49,8 +53,9 @@ internal sealed unsafe class LitProgram : IDisposable
     public Raylib_cs.Shader Shader { get; }
     public Raylib_cs.Material Material => _material;
 
-    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, float time)
     {
+        Set1(_time, time);
         Set3(_lightDir, Vector3.Normalize(lightDir));
         Set3(_lightColor, lightColor);
         Set3(_ambient, ambient);
@@ -67,8 +72,12 @@ internal sealed unsafe class LitProgram : IDisposable
         map->Texture = new Raylib_cs.Texture2D { Id = depthTexture, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public void SetLook(Vector4 mainST, Vector4 rim, float rimPower, Vector4 tint, float dissolve, Vector4 glow, float edge, bool lit, uint texture, Vector4 color)
+    public void SetLook(Vector4 mainST, Vector4 rim, float rimPower, Vector4 tint, float dissolve, Vector4 glow, float edge, bool lit, uint texture, Vector4 color, float worldUV, bool water)
     {
+        Set1(_worldUV, worldUV);
+        if (_worldUVOffset >= 0) { var o = new Vector2(mainST.Z, mainST.W); Rl.SetShaderValue(Shader, _worldUVOffset, &o, Raylib_cs.ShaderUniformDataType.Vec2); }
+        int w = water ? 1 : 0;
+        if (_water >= 0) Rl.SetShaderValue(Shader, _water, &w, Raylib_cs.ShaderUniformDataType.Int);
         Set4(_mainST, mainST);
         Set4(_rimColor, rim);
         Set1(_rimPower, rimPower);

@@ -8,6 +8,7 @@ internal static class LitShaderSource
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -23,7 +24,7 @@ internal static class LitShaderSource
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord * mainST.xy + mainST.zw;
             fragObjectUV = vertexTexCoord;
-            instanceTint = vec4(1.0);
+            instanceTint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,6 +36,7 @@ internal static class LitShaderSource
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 mainST;
@@ -46,7 +48,7 @@ internal static class LitShaderSource
         void main()
         {
             mat4 m = instanceTransform;
-            instanceTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            instanceTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragPosition = vec3(m * vec4(vertexPosition, 1.0));
             fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
@@ -79,6 +81,10 @@ internal static class LitShaderSource
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform int shadowOn;
+        uniform float worldUV;
+        uniform vec2 worldUVOffset;
+        uniform int water;
+        uniform float time;
         out vec4 finalColor;
 
         // How much of the sun reaches this fragment: 3 x 3 depth comparisons around it soften the shadow's edge.
@@ -108,17 +114,59 @@ internal static class LitShaderSource
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
 
+        // Texture coordinates from the world position, on the plane the surface faces most: scaled walls and floor
+        // slabs keep one texel size and their patterns line up from object to object.
+        vec2 surfaceUV(vec3 n)
+        {
+            if (worldUV <= 0.0) return fragTexCoord;
+            vec3 a = abs(n);
+            vec2 w = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
+            return w * worldUV + worldUVOffset;
+        }
+
+        // A pool's top: rippling normals from a few travelling waves, deep in the middle and pale towards the
+        // kerb, a foam band along the edge and the sun's glint.
+        vec3 waterColor(vec3 base, vec3 n)
+        {
+            vec2 p = fragPosition.xz;
+            float t = time;
+            vec2 g = vec2(cos(p.x * 1.9 + t * 1.4) * 0.22 + cos((p.x + p.y) * 3.3 + t * 2.1) * 0.12,
+                          cos(p.y * 2.3 - t * 1.2) * 0.22 + cos((p.x - p.y) * 2.7 - t * 1.7) * 0.12);
+            vec3 wn = normalize(vec3(g.x, 1.0, g.y));
+            vec2 e = min(fragObjectUV, 1.0 - fragObjectUV);
+            float edge = min(e.x, e.y);
+            float shore = 1.0 - smoothstep(0.0, 0.16, edge);
+            vec3 deep = base * 0.55;
+            vec3 shallow = base * 1.25 + vec3(0.05, 0.12, 0.12);
+            vec3 c = mix(deep, shallow, shore);
+            float ndl = max(dot(wn, -lightDir), 0.0);
+            c *= ambient + lightColor * (0.55 + 0.45 * ndl);
+            float ripple = noise(p * 2.5 + vec2(t * 0.6, -t * 0.4)) * noise(p * 3.7 - vec2(t * 0.5, t * 0.3));
+            c += vec3(0.1, 0.16, 0.2) * smoothstep(0.3, 0.6, ripple);
+            float foam = shore * smoothstep(0.35, 0.9, 0.5 + 0.5 * sin(edge * 90.0 - t * 2.5 + noise(p * 4.0) * 3.0));
+            c = mix(c, vec3(0.85, 0.93, 0.95), foam * 0.7 + (1.0 - smoothstep(0.0, 0.02, edge)) * 0.5);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(-lightDir + v);
+            c += lightColor * pow(max(dot(wn, h), 0.0), 80.0) * 0.9;
+            return c;
+        }
+
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * instanceTint * tintColor;
+            vec3 n = normalize(fragNormal);
+            vec4 base = texture(texture0, surfaceUV(n)) * colDiffuse * instanceTint * tintColor;
             if (dissolve > 0.0)
             {
                 float n = noise(fragObjectUV * 12.0);
                 if (n < dissolve) discard;
                 if (n < dissolve + 0.04 * max(dissolveEdge, 1.0) * 0.25) { finalColor = vec4(dissolveGlow.rgb, base.a); return; }
             }
-            vec3 n = normalize(fragNormal);
             vec3 color = base.rgb;
+            if (water == 1 && n.y > 0.5)
+            {
+                finalColor = vec4(waterColor(base.rgb, n), base.a);
+                return;
+            }
             if (lit == 1)
             {
                 float ndl = max(dot(n, -lightDir), 0.0);

@@ -23,6 +23,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private static readonly int DissolveId = Shader.PropertyToID("_DissovleRate");
     private static readonly int DissolveGlowId = Shader.PropertyToID("_DissovleGlow");
     private static readonly int EdgeWidthId = Shader.PropertyToID("_Edge_Width");
+    private static readonly int WorldUVId = Shader.PropertyToID(MaterialLook.WorldUVProperty);
+    private static readonly int WaterId = Shader.PropertyToID(MaterialLook.WaterProperty);
 
     private readonly GpuResources _gpu = new();
     private readonly LitProgram _single;
@@ -179,8 +181,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         var lightColor = light is null ? new Vector3(0.8f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var amb = RenderSettings.AmbientLight;
         var viewPos = camera.Transform.Position;
-        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos);
-        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos);
+        float time = Time.UnscaledTime;
+        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
+        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
 
         if (!transparent)
         {
@@ -196,6 +199,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         DrawMeshes(camera, transparent: true);
         DrawLines(camera);
         DrawParticles(camera);
+        DrawEffects(camera);
         RlGl.DrawRenderBatchActive();
         RlGl.EnableDepthMask();
     }
@@ -242,7 +246,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     }
 
     private readonly record struct BatchKey(
-        Mesh Mesh, bool Lit, Texture? Texture, Vector4 MainST, Vector4 Rim, float RimPower, Vector4 Tint, float Dissolve, Vector4 Glow, float Edge);
+        Mesh Mesh, bool Lit, Texture? Texture, Vector4 MainST, Vector4 Rim, float RimPower, Vector4 Tint, float Dissolve, Vector4 Glow, float Edge,
+        float WorldUV, bool Water);
 
     /// <summary>Draws the meshes of one pass; shadow casters are the lit opaque meshes, wherever they are.</summary>
     private void DrawMeshes(Camera camera, bool transparent, bool shadowCasters = false)
@@ -294,7 +299,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         // A sphere test against the near plane and the side planes, with a generous radius.
         var center = new Vector3(world.M41, world.M42, world.M43);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        float radius = scale * (mesh.IsBuiltIn ? 5f : 50f);
+        // Built-in shapes keep their generous sphere; other meshes (models' parts) know their own.
+        float radius = scale * (mesh.IsBuiltIn ? 5f : mesh.BoundingRadius * 1.25f + 0.1f);
         var v = camera.WorldToViewportPoint(center);
         if (v.Z < -radius) return false;
         if (camera.Orthographic || v.Z <= radius) return true;
@@ -310,7 +316,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             mesh, mat.Shader.Lit, tex, st,
             mat.GetColor(RimColorId, Color.White).ToVector4(), mat.GetFloat(RimPowerId),
             TintOf(mat), mat.GetFloat(DissolveId),
-            mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f));
+            mat.GetColor(DissolveGlowId, new Color(0f, 0.65f, 1f)).ToVector4(), mat.GetFloat(EdgeWidthId, 1f),
+            mat.GetFloat(WorldUVId), mat.GetFloat(WaterId) > 0.5f);
     }
 
     private void DrawBatch(in BatchKey key, Raylib_cs.Mesh mesh, List<Matrix4x4> transforms)
@@ -323,11 +330,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var m = span[0];
             var color = new Vector4(m.M41, m.M42, m.M43, m.M44);
             m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
-            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color);
+            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color, key.WorldUV, key.Water);
             Rl.DrawMesh(mesh, _single.Material, m);
             return;
         }
-        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One);
+        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One, key.WorldUV, key.Water);
         fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _instanced.Material, p, span.Length);
     }
 
@@ -383,6 +390,76 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             }
         }
         RlGl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The pooled effects: floor marks flat on the floor, then the covering particles, then the ones that add light,
+    /// all as soft round sprites facing the camera.
+    /// </summary>
+    private void DrawEffects(Camera camera)
+    {
+        var all = RenderWorld.Effects;
+        if (all.Count == 0) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        RlGl.SetTexture(SoftSprite());
+        for (int i = 0; i < all.Count; i++)
+        {
+            var fx = all[i];
+            if (!fx.IsActiveAndEnabled || (camera.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
+            var decals = fx.Decals;
+            for (int k = 0; k < decals.Length; k++)
+            {
+                ref readonly var d = ref decals[k];
+                var c = d.Current;
+                if (c.A <= 0.003f) continue;
+                float h = d.Size * 0.5f;
+                var ax = new Vector3(MathF.Cos(d.Angle), 0f, MathF.Sin(d.Angle)) * h;
+                var az = new Vector3(-ax.Z, 0f, ax.X);
+                var p = d.Position + new Vector3(0f, 0.015f, 0f);
+                Quad(p - ax - az, p - ax + az, p + ax + az, p + ax - az, c, c, c, c);
+            }
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            RlGl.DrawRenderBatchActive();
+            RlGl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            // A flush puts raylib's batch back on its default texture.
+            RlGl.SetTexture(SoftSprite());
+            for (int i = 0; i < all.Count; i++)
+            {
+                var fx = all[i];
+                if (!fx.IsActiveAndEnabled || (camera.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
+                var particles = fx.Particles;
+                for (int k = 0; k < particles.Length; k++)
+                {
+                    ref readonly var p = ref particles[k];
+                    if (p.Additive != additive) continue;
+                    var c = p.Color;
+                    float s = p.Size * 0.5f;
+                    var r = right * s;
+                    var u = up * s;
+                    Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, c, c, c, c);
+                }
+            }
+        }
+        RlGl.DrawRenderBatchActive();
+        RlGl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        RlGl.SetTexture(0);
+    }
+
+    private Raylib_cs.Texture2D _softSprite;
+
+    /// <summary>A white disc whose alpha falls off to its rim, made once.</summary>
+    private uint SoftSprite()
+    {
+        if (_softSprite.Id != 0) return _softSprite.Id;
+        var img = Rl.GenImageGradientRadial(64, 64, 0.25f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softSprite = Rl.LoadTextureFromImage(img);
+        Rl.UnloadImage(img);
+        Rl.SetTextureFilter(_softSprite, Raylib_cs.TextureFilter.Bilinear);
+        return _softSprite.Id;
     }
 
     private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
@@ -605,5 +682,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
         _faces?.Dispose();
+        if (_softSprite.Id != 0) Rl.UnloadTexture(_softSprite);
+        _softSprite = default;
     }
 }

@@ -98,6 +98,7 @@ internal sealed class ContentBuilder
         {
             ".prefab" => BundleAssetType.Template,
             ".png" => BundleAssetType.Texture,
+            ".glb" or ".gltf" => BundleAssetType.Model,
             ".shader" => BundleAssetType.Shader,
             ".txt" or ".json" or ".xml" or ".csv" => BundleAssetType.Text,
             _ => BundleAssetType.Bytes,

@@ -70,6 +70,7 @@ public sealed class AssetBundle
         {
             BundleAssetType.Template => BundleAssetDecoders.Template,
             BundleAssetType.Texture => BundleAssetDecoders.Texture,
+            BundleAssetType.Model => BundleAssetDecoders.Model,
             _ => null,
         };
         if (decoder is null) return new TextAsset(path, bytes);

@@ -9,4 +9,6 @@ public static class BundleAssetDecoders
 {
     public static Func<string, byte[], object?>? Template { get; set; }
     public static Func<string, byte[], object?>? Texture { get; set; }
+    /// <summary>Models are read by the engine's own glTF importer unless a subsystem registers another decoder.</summary>
+    public static Func<string, byte[], object?>? Model { get; set; } = GltfImporter.Decode;
 }

@@ -14,11 +14,14 @@ public sealed class Mesh : EngineObject
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
+    private Color[] _colors = [];
     private int[] _triangles = [];
 
     public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? []; Version++; } }
     public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Version++; } }
     public Vector2[] Uv { get => _uv; set { _uv = value ?? []; Version++; } }
+    /// <summary>Per-vertex colours, multiplied into the material's colour; none draws every vertex white.</summary>
+    public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
     public int[] Triangles
     {
         get => _triangles;
@@ -34,6 +37,23 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => _vertices.Length;
     public int Version { get; private set; }
+
+    private float _radius;
+    private int _radiusVersion = -1;
+
+    /// <summary>The distance of the farthest vertex from the mesh's origin: a sphere there holds the whole mesh.</summary>
+    public float BoundingRadius
+    {
+        get
+        {
+            if (_radiusVersion == Version) return _radius;
+            float r = 0f;
+            foreach (var v in _vertices) r = MathF.Max(r, v.LengthSquared());
+            _radius = MathF.Sqrt(r);
+            _radiusVersion = Version;
+            return _radius;
+        }
+    }
     /// <summary>Built-in meshes are never destroyed.</summary>
     public bool IsBuiltIn { get; private init; }
 

@@ -9,6 +9,7 @@ public static class RenderWorld
     public static readonly List<Camera> Cameras = [];
     public static readonly List<Renderer> Renderers = [];
     public static readonly List<ParticleSystem> Particles = [];
+    public static readonly List<ParticleEffects> Effects = [];
     public static readonly List<Light> Lights = [];
     public static readonly List<Canvas> Canvases = [];
 
@@ -18,6 +19,7 @@ public static class RenderWorld
         Cameras.Clear();
         Renderers.Clear();
         Particles.Clear();
+        Effects.Clear();
         Lights.Clear();
         Canvases.Clear();
         RenderTexture.ResetPool();

@@ -38,7 +38,10 @@ public sealed class DemoPrefabTests
         Assert.Same(go.Transform.Find("Turret/Muzzle")!.GameObject, pawn.Muzzle);
         Assert.Same(go.Transform.Find("TurretAnchor")!.GameObject, go.GetComponent<VehicleScript>()!.TurretAnchor);
         Assert.Equal(Layer.Player, go.Layer);
-        Assert.True(go.GetComponentsInChildren<MeshRenderer>().Length >= 8);
+        // The hull and turret models, each part drawn by its own renderer; the barrel turns with the turret.
+        Assert.NotNull(go.Transform.Find("TankHull/Hull")?.GameObject.GetComponent<MeshRenderer>());
+        Assert.NotNull(go.Transform.Find("TankHull/TrackL")?.GameObject.GetComponent<MeshRenderer>());
+        Assert.NotNull(go.Transform.Find("Turret/TankTurret/Dome/Barrel")?.GameObject.GetComponent<MeshRenderer>());
         Assert.Equal(0.95f, go.GetComponent<CharacterController>()!.Radius);
     }
 }

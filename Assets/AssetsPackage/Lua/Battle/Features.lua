@@ -28,6 +28,7 @@ local MODULES = {
     'Battle.Widgets',       -- health bars, hit numbers, hints, skill buttons, aim line
     'Battle.Platform',      -- event reporting, rewarded video, sign-in and sharing
     'Battle.Determinism',   -- the battle hash: health and score, the final hash on the stats line
+    'Battle.Look',          -- the units' motions, particle effects, scorch marks, textured floor and walls, water
 }
 
 Features.modules = {}

@@ -5,7 +5,7 @@ namespace GearHawks.Game;
 
 /// <summary>
 /// Connects bundles to templates: template entries decode into <see cref="ObjectTemplate"/>s, and assets that a
-/// template names by path come from the bundle manager's asset cache.
+/// template names by path come from the bundle manager's asset cache, or from their loaded bundle.
 /// </summary>
 public sealed class BundleTemplateAssets : ITemplateAssetResolver
 {
@@ -25,7 +25,15 @@ public sealed class BundleTemplateAssets : ITemplateAssetResolver
 
     public object? Load(string assetPath, Type type)
     {
-        var asset = AssetBundleManager.Instance.GetAssetCache(assetPath);
+        var manager = AssetBundleManager.Instance;
+        var asset = manager.GetAssetCache(assetPath);
+        // A loaded bundle's own assets are in the cache; those of the bundles it depends on are taken out on first use.
+        if (asset is null && manager.MapAssetPath(assetPath, out var bundleName, out var assetName)
+            && manager.GetAssetBundleCache(bundleName!) is { } bundle)
+        {
+            asset = bundle.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(assetName!));
+            if (asset is not null) manager.AddAssetCache(assetName!, asset);
+        }
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
 
