@@ -1046,6 +1046,49 @@ local T_EaseCurves = {}
 ---@return number
 function T_EaseCurves.Evaluate(ease, t) end
 
+---@alias EffectParticle GearHawks.Engine.EffectParticle
+---One live particle of `ParticleEffects`, in world space.
+---@class GearHawks.Engine.EffectParticle
+---@field Position Vector3
+---@field Velocity Vector3
+---@field Age number
+---@field Life number
+---@field StartSize number
+---@field EndSize number
+---@field StartColor Color
+---@field EndColor Color
+---@field Gravity number
+---@field Drag number
+---@field Bounce boolean
+---@field Additive boolean
+---@field Progress number Share of its life gone, 0 to 1.
+---@field Size number
+---@field Color Color
+local T_EffectParticle = {}
+
+---@alias EffectStyle GearHawks.Engine.EffectStyle
+---How one kind of burst looks: how many particles it throws, in which cone and how fast, how long they live, how they grow or shrink and change colour, whether gravity pulls them and the floor bounces them, and whether they add light (flashes, sparks, fire) or cover what is behind them (smoke, debris). Scripts make one per kind of effect and emit it through `ParticleEffects`.
+---@class GearHawks.Engine.EffectStyle
+---@field Count integer Particles per burst.
+---@field SpeedMin number
+---@field SpeedMax number
+---@field Spread number Half the angle of the cone round the burst's direction, in degrees (180: every way).
+---@field Ring boolean Flies out flat, evenly round the burst's direction (a ring), instead of in a cone.
+---@field Rise number Upward speed added to every particle.
+---@field Radius number Particles start this far from the burst's point, at random.
+---@field LifeMin number
+---@field LifeMax number
+---@field StartSize number
+---@field EndSize number
+---@field StartColor Color
+---@field EndColor Color
+---@field Gravity number Multiples of the usual gravity (9.81 units/s²).
+---@field Drag number Share of its speed a particle loses per second.
+---@field Bounce boolean Particles bounce off the floor (y = 0), losing half their speed.
+---@field Additive boolean Adds light to what is behind (flashes, fire, sparks) rather than covering it.
+---@overload fun(): EffectStyle
+local T_EffectStyle = {}
+
 ---@alias EngineEvent GearHawks.Engine.EngineEvent
 ---A multicast event of a component. `Add` and `Remove` swap an immutable listener array, so `Invoke` runs over a snapshot without allocating; a listener added or removed during an invoke takes effect from the next one. A throwing listener is logged and the others still run. Scripts subscribe with `obj.onHit:Add(fn)`.
 ---@class GearHawks.Engine.EngineEvent
@@ -1358,6 +1401,18 @@ local T_FillMethod = {}
 ---@field Trilinear FilterMode
 local T_FilterMode = {}
 
+---@alias FloorDecal GearHawks.Engine.FloorDecal
+---A mark on the floor (a scorch) that fades out over its life.
+---@class GearHawks.Engine.FloorDecal
+---@field Position Vector3
+---@field Size number
+---@field Angle number Turn about the vertical, in radians, so repeated marks do not look stamped.
+---@field Color Color
+---@field Age number
+---@field Life number
+---@field Current Color The colour at this age: full until the last third of its life, then fading to nothing.
+local T_FloorDecal = {}
+
 ---@alias Font GearHawks.Engine.Font
 ---A font by name. The desktop backend draws every font with its built-in face, scaled to the size asked.
 ---@class GearHawks.Engine.Font: GearHawks.Engine.EngineObject
@@ -1495,6 +1550,23 @@ function T_GameRandom:InsideUnitSphere() end
 
 ---@return Vector2
 function T_GameRandom:InsideUnitCircle() end
+
+---@alias GltfImporter GearHawks.Engine.GltfImporter
+---Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine `Model`s: the default scene's node tree with names and poses, each mesh's triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture) and the numbers among its extras, and the file's animations as `AnimationClip`s on the nodes' local transforms. glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones. Only what the engine can draw is taken: skins, morph targets, cameras and lights are left out; point and line primitives are skipped. A file that cannot be read throws `ModelImportException` naming it.
+---@class GearHawks.Engine.GltfImporter
+local T_GltfImporter = {}
+
+---Reads a model from the bytes of a .glb or .gltf file; `name` names it in errors.
+---@param bytes integer[]
+---@param name string
+---@return Model
+function T_GltfImporter.Import(bytes, name) end
+
+---The bundle decoder of model entries: the model, or null with the reason logged.
+---@param path string
+---@param bytes integer[]
+---@return any
+function T_GltfImporter.Decode(path, bytes) end
 
 ---@alias Graphic GearHawks.Engine.Graphic
 ---Base of the drawn UI elements. A graphic draws inside its object's `Graphic.RectTransform`, tinted by `Graphic.Color` and faded by the canvas groups above it; with `Graphic.RaycastTarget` it catches pointers.
@@ -2462,6 +2534,13 @@ function T_Material:IsKeywordEnabled(keyword) end
 ---@param source Material
 function T_Material:CopyPropertiesFromMaterial(source) end
 
+---@alias MaterialLook GearHawks.Engine.MaterialLook
+---Material values the lit program knows beyond colour, texture, rim, tint and dissolve. Set them with `Material.SetFloat`.
+---@class GearHawks.Engine.MaterialLook
+---@field WorldUVProperty string Above 0: the main texture is mapped from the world position, this many repeats per world unit, on the plane each surface faces most (the main texture offset shifts it), so scaled walls and floor slabs keep one texel size and their patterns line up.
+---@field WaterProperty string 1: the upward faces are drawn as water (moving ripples, a shore band along the face's edges, glints).
+local T_MaterialLook = {}
+
 ---@alias MaterialPropertyTable GearHawks.Engine.MaterialPropertyTable
 ---Named values keyed by property id; look-ups and updates of existing entries do not allocate.
 ---@class GearHawks.Engine.MaterialPropertyTable
@@ -2645,9 +2724,11 @@ function T_Maths.SmoothDamp(current, target, velocity, smoothTime, deltaTime, ma
 ---@field Vertices Vector3[]
 ---@field Normals Vector3[]
 ---@field Uv Vector2[]
+---@field Colors Color[] Per-vertex colours, multiplied into the material's colour; none draws every vertex white.
 ---@field Triangles integer[]
 ---@field VertexCount integer
 ---@field Version integer
+---@field BoundingRadius number The distance of the farthest vertex from the mesh's origin: a sphere there holds the whole mesh.
 ---@field IsBuiltIn boolean Built-in meshes are never destroyed.
 ---@overload fun(): Mesh
 local T_Mesh = {}
@@ -2702,6 +2783,111 @@ local T_MjpegAviWriter = {}
 ---@param framesPerSecond integer
 ---@return integer[]
 function T_MjpegAviWriter.Write(jpegFrames, width, height, framesPerSecond) end
+
+---@alias Model GearHawks.Engine.Model
+---A model read from a file (glTF 2.0): a tree of named nodes with their meshes and materials, and the animation clips that move those nodes. `Model.Instantiate` builds it as scene objects, one per node; every instance shares the model's meshes and materials, so many instances draw in few batches.
+---@class GearHawks.Engine.Model: GearHawks.Engine.EngineObject
+---@field Nodes List The top nodes of the model's scene.
+---@field Clips List The model's clips; their curve paths start below the model's root object.
+---@field Materials List Every material of the model, in file order.
+---@field TriangleCount integer Triangles of all parts, counted once per node that draws them.
+---@field Controller AnimatorController The model's state machine, made once from its clips (see `ModelAnimation`); none when the model has no clips.
+---@overload fun(name: string): Model
+local T_Model = {}
+
+---@param name string
+---@return AnimationClip
+function T_Model:FindClip(name) end
+
+---Builds the model as scene objects below `parent`: a root object named after the model, with an `Animator` playing `Model.Controller` when the model has clips.
+---@param parent Transform
+---@return GameObject
+function T_Model:Instantiate(parent) end
+
+---@alias ModelAnimation GearHawks.Engine.ModelAnimation
+---The state machine a model's clips make by their names: "Idle" (looping, the default), "Walk" (looping, while the bool "Walk" holds), "Attack" (on the trigger "Attack"), "Hit" (on the trigger "Hit") and "Death" (once the int "Dead" is above 0; it is never left). Attack and hit go back to idle when their clip is over. A clip of another name is a state of its own, played with `Animator.Play`. The controller also declares the parameters the unit controllers set (walk time and speed, birth and attack timing, aim, drill, walk-back, break-attack), so they never warn.
+---@class GearHawks.Engine.ModelAnimation
+---@field Idle string
+---@field Walk string
+---@field Attack string
+---@field Hit string
+---@field Death string
+---@field DeadParameter string
+local T_ModelAnimation = {}
+
+---@param model Model
+---@return AnimatorController
+function T_ModelAnimation.BuildController(model) end
+
+---@alias ModelImportException GearHawks.Engine.ModelImportException
+---A model file that cannot be read: the message names the file and what is wrong with it.
+---@class GearHawks.Engine.ModelImportException: Exception
+---@overload fun(message: string): ModelImportException
+---@overload fun(message: string, inner: Exception): ModelImportException
+---@overload fun(): ModelImportException
+local T_ModelImportException = {}
+
+---@alias ModelLibrary GearHawks.Engine.ModelLibrary
+---Finds models by content path ("Models/Tank.glb") for `ModelView`s: first among the assets the content loader has (the template asset resolver: a model bundle is decoded when it loads), then in the content folders added with `ModelLibrary.AddFolder` (development runs, tools and tests read the files themselves). A model is read once and shared; a path that cannot be found or read is reported once.
+---@class GearHawks.Engine.ModelLibrary
+local T_ModelLibrary = {}
+
+---Adds a content folder that model paths are read from when the content loader has no such asset.
+---@param folder string
+function T_ModelLibrary.AddFolder(folder) end
+
+---The model at `path`, or null (reported once) when there is none or it cannot be read.
+---@param path string
+---@return Model
+function T_ModelLibrary.Get(path) end
+
+---Forgets every model read so far (content was replaced).
+function T_ModelLibrary.Clear() end
+
+---@alias ModelNode GearHawks.Engine.ModelNode
+---One node of a model: a name, a local pose, the meshes drawn at it and its child nodes.
+---@class GearHawks.Engine.ModelNode
+---@field Name string
+---@field LocalPosition Vector3
+---@field LocalRotation Quaternion
+---@field LocalScale Vector3
+---@field Parts List The meshes of this node, each with its material (a node of many materials has one part per material).
+---@field Children List
+---@overload fun(name: string): ModelNode
+local T_ModelNode = {}
+
+---@alias ModelPart GearHawks.Engine.ModelPart
+---A mesh and the material it is drawn with.
+---@class GearHawks.Engine.ModelPart
+---@field Mesh Mesh
+---@field Material Material
+---@overload fun(Mesh: Mesh, Material: Material): ModelPart
+local T_ModelPart = {}
+
+---@return string
+function T_ModelPart:ToString() end
+
+---@return integer
+function T_ModelPart:GetHashCode() end
+
+---@overload fun(self: ModelPart, other: ModelPart): boolean
+---@param obj any
+---@return boolean
+function T_ModelPart:Equals(obj) end
+
+---@param Mesh Mesh
+---@param Material Material
+function T_ModelPart:Deconstruct(Mesh, Material) end
+
+---@alias ModelView GearHawks.Engine.ModelView
+---Shows a model (by content path, e.g. "Models/Tank.glb") on its object: when it wakes it builds the model's objects as a child named after the model, with the model's animator when it has clips. Content puts one on a prefab's object in place of primitive shapes; colliders and scripts stay on the prefab.
+---@class GearHawks.Engine.ModelView: GearHawks.Engine.Behaviour
+---@field Model string The content path of the model.
+---@field Root GameObject The built model's root object, or none before waking or when the model could not be found.
+---@overload fun(): ModelView
+local T_ModelView = {}
+
+function T_ModelView:Awake() end
 
 ---@alias NetworkReachability GearHawks.Engine.NetworkReachability
 ---How the device reaches the internet.
@@ -2764,6 +2950,46 @@ function T_ObjectTemplate:ToString() end
 ---@field Size number
 ---@field Color Color
 local T_Particle = {}
+
+---@alias ParticleEffects GearHawks.Engine.ParticleEffects
+---The scene's pooled particle effects and floor marks: bursts of an `EffectStyle` (muzzle flashes, sparks, explosions, debris, smoke, spawn rings) and decals that fade (scorches). Particles and marks live in arrays sized once (`ParticleEffects.Capacity`, `ParticleEffects.DecalCapacity`); a burst that finds the pool full throws what fits, and a new mark replaces the oldest, so nothing is allocated once the component exists. They move with the scaled frame time (a paused game holds them) and use a random stream of their own, so the battle's random numbers are never touched. The desktop draws them in the transparent pass, the marks first.
+---@class GearHawks.Engine.ParticleEffects: GearHawks.Engine.Behaviour
+---@field Capacity integer
+---@field DecalCapacity integer
+---@field Particles ReadOnlySpan
+---@field Decals ReadOnlySpan
+---@field ParticleCount integer
+---@field DecalCount integer
+---@overload fun(): ParticleEffects
+local T_ParticleEffects = {}
+
+---Throws one burst of `style` from (x, y, z) round the direction (dx, dy, dz) (any length; none: up). Returns how many particles it threw.
+---@param style EffectStyle
+---@param x number
+---@param y number
+---@param z number
+---@param dx number
+---@param dy number
+---@param dz number
+---@return integer
+function T_ParticleEffects:Emit(style, x, y, z, dx, dy, dz) end
+
+---Leaves a mark on the floor at (x, z): `size` across, fading out over `life` seconds.
+---@param x number
+---@param z number
+---@param size number
+---@param life number
+---@param color Color
+function T_ParticleEffects:Mark(x, z, size, life, color) end
+
+---Removes every particle and mark.
+function T_ParticleEffects:Clear() end
+
+function T_ParticleEffects:Update() end
+
+---Advances every particle and mark by `dt` seconds.
+---@param dt number
+function T_ParticleEffects:Simulate(dt) end
 
 ---@alias ParticleSystem GearHawks.Engine.ParticleSystem
 ---A simple particle emitter drawn as camera-facing billboards. Particles start at the object's position (inside `ParticleSystem.ShapeRadius`), fly outward at `ParticleSystem.StartSpeed` and fade out over their lifetime. Activating the object plays the system when `ParticleSystem.PlayOnAwake` is set; deactivating stops and clears it. The particle store is sized once to `ParticleSystem.MaxParticles`.
@@ -3441,6 +3667,7 @@ local T_RenderTextureFormat = {}
 ---@field Cameras List
 ---@field Renderers List
 ---@field Particles List
+---@field Effects List
 ---@field Lights List
 ---@field Canvases List
 local T_RenderWorld = {}

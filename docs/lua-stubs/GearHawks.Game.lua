@@ -1514,7 +1514,7 @@ function T_BundleScriptSource:GetTextAssetBytes(assetName) end
 function T_BundleScriptSource:ClearAssetsCacheByName(assetName) end
 
 ---@alias BundleTemplateAssets GearHawks.Game.BundleTemplateAssets
----Connects bundles to templates: template entries decode into `ObjectTemplate`s, and assets that a template names by path come from the bundle manager's asset cache.
+---Connects bundles to templates: template entries decode into `ObjectTemplate`s, and assets that a template names by path come from the bundle manager's asset cache, or from their loaded bundle.
 ---@class GearHawks.Game.BundleTemplateAssets
 ---@overload fun(): BundleTemplateAssets
 local T_BundleTemplateAssets = {}

@@ -157,7 +157,7 @@ public sealed class BattleReplayTests : IDisposable
     {
         { "not a recording", 0, "is not a battle recording" },
         { "another format", 4, "format" },
-        { "a flipped byte in the header", 10, "damaged (its header's checksum" },
+        { "a flipped byte in the header", 20, "damaged (its header's checksum" }, // inside the content text, not a length
         { "a flipped byte in a block", 200, "damaged (the checksum of the block" },
         { "a flipped byte in the trailer", -30, "damaged (its trailer's checksum" },
         { "cut inside the header", 12, "incomplete: it ends inside its header" },
