@@ -12,6 +12,10 @@ switch (args.FirstOrDefault())
         SeedCorpus.Write(root, args[1]);
         Console.WriteLine("corpus written under " + Path.Combine(root, "corpus"));
         return 0;
+    case "seed-new":
+        SeedCorpus.WriteNew(root);
+        Console.WriteLine("module and sdkqueue seeds written under " + Path.Combine(root, "corpus"));
+        return 0;
     case "list":
         foreach (var name in FuzzTargets.All.Keys) Console.WriteLine(name);
         return 0;

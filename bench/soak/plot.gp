@@ -1,8 +1,8 @@
 # gnuplot -e "out='DIR'" bench/soak/plot.gp : the soak samples of DIR/headless.csv and DIR/window.csv as DIR/soak.png
 set datafile separator ","
-set terminal png size 1400,900
+set terminal png size 1400,1300
 set output out."/soak.png"
-set multiplot layout 2,2 title "Gear Hawks soak (x: frame)"
+set multiplot layout 3,2 title "Gear Hawks soak (x: frame)"
 set key left top
 set grid
 files = ""
@@ -20,4 +20,8 @@ set title "pool sizes"
 plot for [f in files] out."/".f.".csv" using 1:10 with lines title f." hit buffers", \
      for [f in files] out."/".f.".csv" using 1:11 with lines title f." stream buffers", \
      for [f in files] out."/".f.".csv" using 1:13 with lines title f." requesters"
+set title "script bridge: objects held for Lua"
+plot for [f in files] out."/".f.".csv" using 1:17 with lines title f
+set title "Lua heap (MB)"
+plot for [f in files] out."/".f.".csv" using 1:($18/1e6) with lines title f
 unset multiplot

@@ -1,5 +1,5 @@
 """Reads the soak samples and logs; prints one verdict line per run and exits 1 when a run fails its goals: the
-last quarter's mean of the live heap, resident memory, handles and threads no more than 5 % above the second
+last quarter's mean of the live heap, resident memory, handles, threads, the script bridge's objects and Lua's heap no more than 5 % above the second
 quarter's, no pool still growing after the first quarter, no error, exception or assert line in the log."""
 import csv, os, re, sys
 
@@ -19,7 +19,9 @@ for run in runs:
         continue
     q = len(rows) // 4
     verdicts = []
-    for col in ("managed_bytes", "rss_bytes", "handles", "threads"):
+    # The bridge's objects and Lua's heap, where the samples have them: a script-side leak shows there first.
+    cols = ["managed_bytes", "rss_bytes", "handles", "threads"] + [c for c in ("bridge_objects", "lua_bytes") if c in rows[0]]
+    for col in cols:
         second = [float(r[col]) for r in rows[q:2 * q]]
         last = [float(r[col]) for r in rows[3 * q:]]
         a, b = sum(second) / len(second), sum(last) / len(last)

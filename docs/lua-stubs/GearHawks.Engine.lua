@@ -1893,9 +1893,11 @@ local T_Image = {}
 function T_Image:BuildPolygon(positions, uvs) end
 
 ---@alias ImageCodec GearHawks.Engine.ImageCodec
----Image reading (PNG and JPEG, and the other formats the decoder knows) and writing (PNG, JPEG) for textures, over the stb image libraries. Decoding reads the size first and refuses images too large to allocate, so a damaged or hostile header never costs more than the check; damaged data is refused with a reason.
+---Image reading (PNG and JPEG, and the other formats the decoder knows) and writing (PNG, JPEG) for textures, over the stb image libraries. Decoding reads the size first and refuses images too large to allocate, or larger than their data can describe, so a damaged or hostile header never costs more than the check; damaged data is refused with a reason.
 ---@class GearHawks.Engine.ImageCodec
 ---@field MaxPixels integer The largest image decoded, in pixels: 64 M, 256 MB of RGBA.
+---@field PixelsPerDataByte integer Beyond `ImageCodec.FreePixels`, the pixels an image may have per byte of its data. Deflate packs at most about a thousand bytes into one, and a JPEG needs a few bits per 8 x 8 block, so only flat images of many millions of pixels come near it; a small file that claims a huge size is hostile or damaged, and would otherwise cost its claimed size in memory before the decoder finds out.
+---@field FreePixels integer The pixels any image may have whatever its size: 1024 x 1024.
 local T_ImageCodec = {}
 
 ---@param data integer[]

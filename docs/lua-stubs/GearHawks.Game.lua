@@ -4588,12 +4588,15 @@ function T_NetSemaphore:ProduceResrouce(count) end
 ---@alias NetworkBase GearHawks.Game.NetworkBase
 ---The base of the scripts' network clients: connection events and received payloads are queued by the client's threads and handed to the script callbacks on the main thread by `NetworkBase.UpdateNetwork`, once per frame.
 ---@class GearHawks.Game.NetworkBase
+---@field DefaultStallTimeout TimeSpan The stall timeout by default: 60 seconds.
 ---@field OnConnect NetworkEvtHandler Called with 0 "Connect successfully" once the connection is up.
 ---@field OnClosed NetworkEvtHandler Called with a negative code and its message when the connection ends or fails.
 ---@field ReceivePkgHandle fun(a1: integer[]) Called once per received payload; the array is valid only during the call.
 ---@field Status SOCKSTAT The connection state.
 ---@field ClientSocket Socket The socket, or none.
 ---@field MaxReceiveBuffer integer The size of the receive buffer; a frame with its 4-byte header must fit it.
+---@field StallTimeout TimeSpan How long a frame may stay cut short with no byte arriving before the connection is given up (-4). A quiet link between frames never times out; only a peer that stops in the middle of one does, since everything behind it waits on it. Takes effect from the next read.
+---@field MaxQueuedBytes integer The most payload bytes received and not yet delivered by `NetworkBase.UpdateNetwork` before the receive thread stops reading: a peer that sends faster than the main thread takes its payloads is held back by the link's own flow control, instead of filling memory. Four receive buffers by default.
 local T_NetworkBase = {}
 
 ---@param ip string
@@ -5953,10 +5956,11 @@ local T_SlotRollWidget = {}
 function T_SlotRollWidget:OnDestroy() end
 
 ---@alias SoakSampler GearHawks.Game.SoakSampler
----Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it stood before that collection, resident memory, open handles and threads, collections, and the sizes of the shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default); the collection it forces is the price of a leak measure that means something.
+---Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it stood before that collection, resident memory, open handles and threads, collections, and the sizes of the shared pools, the objects the script bridge holds for Lua and Lua's own heap. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000 by default); the collection it forces is the price of a leak measure that means something.
 ---@class GearHawks.Game.SoakSampler: GearHawks.Engine.Behaviour
 ---@field FileSetting string
 ---@field EverySetting string
+---@field BridgeTypesSetting string Names a file that gets, at each sample, the types of the objects the script bridge holds, most first.
 ---@field Header string
 ---@overload fun(): SoakSampler
 local T_SoakSampler = {}

@@ -39,9 +39,8 @@ public sealed class FuzzCorpusTests : IDisposable
     {
         { "bundle", 20_000 }, { "manifest", 5_000 }, { "pathmap", 5_000 }, { "sizelist", 20_000 }, { "version", 5_000 },
         { "template", 5_000 }, { "settings", 300 }, { "battlemessage", 5_000 }, { "xxtea", 20_000 },
-        { "serverconfig", 5_000 }, { "tcpframes", 5_000 },
-        // The image decoder is replayed only: its mutations find a hang that is not fixed yet (see bench/fuzz/README.md).
-        { "image", 0 },
+        { "serverconfig", 5_000 }, { "tcpframes", 5_000 }, { "image", 5_000 },
+        { "module", 5_000 }, { "recording", 5_000 }, { "sdkqueue", 300 },
     };
 
     [Theory]

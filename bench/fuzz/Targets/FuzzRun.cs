@@ -5,14 +5,25 @@ namespace GearHawks.Fuzz;
 
 /// <summary>
 /// One fuzzing run of one target. Every input must return without an exception, within
-/// <see cref="MaxInputTime"/>, and allocate no more than <see cref="BytesPerInputByte"/> times its size plus
-/// <see cref="FixedAllowance"/>; a violation shrinks to a small input that is written to the crash folder.
+/// <see cref="MaxInputTime"/>, and allocate no more than a fixed multiple of its size plus a constant (<see cref="AllowanceOf"/>:
+/// <see cref="BytesPerInputByte"/> and <see cref="FixedAllowance"/>, more for images); a violation shrinks to a small input that is written to the crash folder.
 /// </summary>
 public sealed class FuzzRun(string target, IReadOnlyList<byte[]> seeds)
 {
     public static readonly TimeSpan MaxInputTime = TimeSpan.FromSeconds(1);
     public const long BytesPerInputByte = 256;
     public const long FixedAllowance = 8L * 1024 * 1024;
+
+    // An image's pixels are not bounded by its bytes: the codec lets an image have a fixed number of pixels plus a
+    // number per byte of data, and a decode holds about 16 bytes per pixel (the RGBA result and the decoder's planes).
+    private const long ImageBytesPerPixel = 16;
+
+    /// <summary>How much one input of a target may allocate: bytes per input byte, and a fixed part.</summary>
+    public static (long PerByte, long Fixed) AllowanceOf(string target) => target == "image"
+        ? (BytesPerInputByte + ImageBytesPerPixel * Engine.ImageCodec.PixelsPerDataByte, FixedAllowance + ImageBytesPerPixel * Engine.ImageCodec.FreePixels)
+        : (BytesPerInputByte, FixedAllowance);
+
+    private readonly (long PerByte, long Fixed) _allowance = AllowanceOf(target);
 
     private readonly Action<byte[]> _call = FuzzTargets.All[target];
     private long _inputs;
@@ -47,7 +58,7 @@ public sealed class FuzzRun(string target, IReadOnlyList<byte[]> seeds)
         Volatile.Write(ref _current, null);
         if (watch.Elapsed > MaxInputTime) Fail(input, $"took {watch.Elapsed.TotalMilliseconds:0} ms");
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (allocated > BytesPerInputByte * input.Length + FixedAllowance) Fail(input, $"allocated {allocated} bytes for {input.Length} input bytes");
+        if (allocated > _allowance.PerByte * input.Length + _allowance.Fixed) Fail(input, $"allocated {allocated} bytes for {input.Length} input bytes");
     }
 
     private void Fail(byte[] input, string why)

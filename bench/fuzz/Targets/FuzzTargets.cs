@@ -30,6 +30,9 @@ public static class FuzzTargets
         ["xxtea"] = data => Xxtea.Decrypt(data, Key),
         ["serverconfig"] = data => UpdateCheck.ApplyServerConfig("https://content.example/release/NewAssetBundleConfig.txt?t=1", TextAsset.DecodeUtf8(data)),
         ["tcpframes"] = TcpFrames,
+        ["module"] = ModuleTarget.Run,
+        ["recording"] = RecordingTarget.Run,
+        ["sdkqueue"] = SdkQueueTarget.Run,
     };
 
     private sealed class FrameCutter : Game.TcpNetwork

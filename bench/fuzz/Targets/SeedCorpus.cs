@@ -47,6 +47,23 @@ public static class SeedCorpus
         Put("serverconfig", "absolute.txt", "{\"NeedVersion\":\"1.0.0\",\"Url\":\"https://cdn.example/gh/\",\"NetCheckSwitch\":\"1,0,1\"}"u8.ToArray());
         Put("tcpframes", "frames.bin", TcpFrames());
         Put("xxtea", "module.bin", Xxtea.Encrypt(Encoding.UTF8.GetBytes("local M = {} function M.f() return 1 end return M"), "fuzzkey000013"));
+        string scripts = Path.Combine(root, "..", "..", "Assets", "AssetsPackage", "Lua");
+        if (Directory.Exists(scripts)) foreach (var (name, bytes) in ModuleTarget.Seeds(scripts)) Put("module", name, bytes);
+        foreach (var (name, bytes) in SdkQueueTarget.Seeds()) Put("sdkqueue", name, bytes);
+    }
+
+    /// <summary>Only the seeds of the targets written since the first corpus (the others stay as they are).</summary>
+    public static void WriteNew(string root)
+    {
+        void Put(string target, string name, byte[] bytes)
+        {
+            var dir = Path.Combine(root, "corpus", target);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name), bytes);
+        }
+        string scripts = Path.Combine(root, "..", "..", "Assets", "AssetsPackage", "Lua");
+        foreach (var (name, bytes) in ModuleTarget.Seeds(scripts)) Put("module", name, bytes);
+        foreach (var (name, bytes) in SdkQueueTarget.Seeds()) Put("sdkqueue", name, bytes);
     }
 
     private static byte[] TcpFrames()

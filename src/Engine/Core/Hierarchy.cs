@@ -62,10 +62,12 @@ internal static class Hierarchy
         var comps = go.Components;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i].Removed) continue;
-            comps[i].Removed = true;
-            try { comps[i].OnRemoved(); }
+            var c = comps[i];
+            if (c.Removed) continue;
+            c.Removed = true;
+            try { c.OnRemoved(); }
             catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+            ComponentListeners.Clear(c);
         }
         if (t.Parent is not null) t.Parent.RemoveChildInternal(t);
         else go.Scene.RemoveRoot(go);

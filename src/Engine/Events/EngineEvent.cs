@@ -9,7 +9,7 @@ namespace GearHawks.Engine;
 /// effect from the next one. A throwing listener is logged and the others still run.
 /// Scripts subscribe with <c>obj.onHit:Add(fn)</c>.
 /// </summary>
-public partial class EngineEvent
+public partial class EngineEvent : IListenerSet
 {
     private ListenerList<Action> _listeners;
 
@@ -35,7 +35,7 @@ public partial class EngineEvent
 }
 
 /// <inheritdoc cref="EngineEvent"/>
-public partial class EngineEvent<T1>
+public partial class EngineEvent<T1> : IListenerSet
 {
     private ListenerList<Action<T1>> _listeners;
 
@@ -61,7 +61,7 @@ public partial class EngineEvent<T1>
 }
 
 /// <inheritdoc cref="EngineEvent"/>
-public partial class EngineEvent<T1, T2>
+public partial class EngineEvent<T1, T2> : IListenerSet
 {
     private ListenerList<Action<T1, T2>> _listeners;
 
@@ -87,7 +87,7 @@ public partial class EngineEvent<T1, T2>
 }
 
 /// <inheritdoc cref="EngineEvent"/>
-public partial class EngineEvent<T1, T2, T3>
+public partial class EngineEvent<T1, T2, T3> : IListenerSet
 {
     private ListenerList<Action<T1, T2, T3>> _listeners;
 
@@ -113,7 +113,7 @@ public partial class EngineEvent<T1, T2, T3>
 }
 
 /// <inheritdoc cref="EngineEvent"/>
-public partial class EngineEvent<T1, T2, T3, T4>
+public partial class EngineEvent<T1, T2, T3, T4> : IListenerSet
 {
     private ListenerList<Action<T1, T2, T3, T4>> _listeners;
 
@@ -139,7 +139,7 @@ public partial class EngineEvent<T1, T2, T3, T4>
 }
 
 /// <inheritdoc cref="EngineEvent"/>
-public partial class EngineEvent<T1, T2, T3, T4, T5>
+public partial class EngineEvent<T1, T2, T3, T4, T5> : IListenerSet
 {
     private ListenerList<Action<T1, T2, T3, T4, T5>> _listeners;
 
@@ -165,7 +165,7 @@ public partial class EngineEvent<T1, T2, T3, T4, T5>
 }
 
 /// <inheritdoc cref="EngineEvent"/>
-public partial class EngineEvent<T1, T2, T3, T4, T5, T6>
+public partial class EngineEvent<T1, T2, T3, T4, T5, T6> : IListenerSet
 {
     private ListenerList<Action<T1, T2, T3, T4, T5, T6>> _listeners;
 

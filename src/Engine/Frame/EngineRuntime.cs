@@ -332,6 +332,7 @@ public static class EngineRuntime
                 c.Removed = true;
                 try { c.OnRemoved(); }
                 catch (Exception e) when (!EngineLog.IsFatal(e)) { EngineLog.LogException(e); }
+                ComponentListeners.Clear(c);
                 if (c is not Behaviour && c.IsAttached) c.GameObject.RemoveComponent(c);
                 break;
         }

@@ -288,12 +288,55 @@ public sealed class LuaHost : IDisposable
         return new LuaCallable(this, _state.Ref(LuaRegistry.Index));
     }
 
+    /// <summary>
+    /// How many C# objects the bridge holds for this environment's Lua values (each one stays alive until Lua
+    /// collects its userdata), and Lua's own heap in bytes; for long runs that look for leaks.
+    /// </summary>
+    public (int Objects, long LuaBytes) BridgeCounts()
+    {
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return (0, 0);
+        return (BridgeObjects(_env).Count, (long)_state.GarbageCollector(LuaGC.Count, 0) * 1024 + _state.GarbageCollector(LuaGC.Countb, 0));
+    }
+
+    /// <summary>The bridge's objects by type, largest count first; for leak hunts.</summary>
+    public IReadOnlyList<(string Type, int Count)> BridgeObjectTypes()
+    {
+        using var scope = Lock.EnterScope();
+        if (IsDisposed) return [];
+        var counts = new Dictionary<string, int>();
+        foreach (var o in BridgeObjects(_env).Values)
+        {
+            string name = (o?.GetType().FullName ?? "null") + (o is EngineObject { IsDestroyed: true } ? " (destroyed)" : "");
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
+        var list = new List<(string Type, int Count)>(counts.Count);
+        foreach (var (type, count) in counts) list.Add((type, count));
+        list.Sort(static (a, b) => b.Count != a.Count ? b.Count.CompareTo(a.Count) : string.CompareOrdinal(a.Type, b.Type));
+        return list;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_translator")]
+    private static extern ref NLua.ObjectTranslator TranslatorOf(NLua.Lua env);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "CleanFinalizedReferences")]
+    private static extern void CleanFinalizedReferences(NLua.ObjectTranslator translator, KeraLua.Lua state);
+
+    private static Dictionary<int, object> BridgeObjects(NLua.Lua env)
+        => (Dictionary<int, object>)TranslatorObjects.GetValue(TranslatorOf(env))!;
+
+    private static readonly FieldInfo TranslatorObjects
+        = typeof(NLua.ObjectTranslator).GetField("_objects", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
     /// <summary>The periodic housekeeping: releases references dropped by C# and runs a step of the collector.</summary>
     public void Tick()
     {
         using var scope = Lock.EnterScope();
         if (IsDisposed) return;
         ReleaseDroppedRefs();
+        // The bridge frees the references of its collected function and table objects only when it next hands one
+        // to C#; a run that stops doing so would keep their Lua values, and what they hold, for good.
+        CleanFinalizedReferences(TranslatorOf(_env), _state);
         // The step spreads the collector's work over the frames so none of them stalls; unwatched, the collector
         // runs only as the scripts allocate, which is far less work in all.
         if (EngineRuntime.Watched) _state.GarbageCollector(LuaGC.Step, 0);

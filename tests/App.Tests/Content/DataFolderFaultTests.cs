@@ -1,6 +1,9 @@
+using GearHawks.Game.Tests.Foundation.Utilities;
+
 namespace GearHawks.App.Tests.Content;
 
-/// <summary>A data folder the game cannot write: one clear line naming it, exit 1, and no crash.</summary>
+/// <summary>A data folder the game cannot write (a file, a path under a file, a read-only file system): one clear
+/// line naming it, exit 1, no crash, and nothing in it changed.</summary>
 public sealed class DataFolderFaultTests(ContentTrees trees) : IClassFixture<ContentTrees>
 {
     [Theory]
@@ -20,6 +23,28 @@ public sealed class DataFolderFaultTests(ContentTrees trees) : IClassFixture<Con
         Assert.DoesNotContain("device id", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
         Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [MountFact]
+    public void A_data_folder_on_a_file_system_turned_read_only_is_named_once_and_nothing_in_it_changes()
+    {
+        using var mount = new TmpfsMount(kilobytes: 4096);
+        string data = Path.Combine(mount.Folder, "data");
+        var first = GameProcess.Run(trees.Package, data, null);
+        Assert.True(first.ReachedGame, first.Output);
+        var before = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.NotEmpty(before);
+        mount.ReadOnly();
+
+        var run = GameProcess.Run(trees.Package, data, null);
+
+        Assert.False(run.TimedOut, run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(1, Count(run.Output, "the data folder cannot be written: " + data + " ("));
+        Assert.Contains("Read-only file system", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+        Assert.Equal(before.Keys.Order(), Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Order());
+        foreach (var (file, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(file)), file);
     }
 
     private static int Count(string text, string what)

@@ -50,7 +50,21 @@ public class ImageCodecTests
         { "bad ctype", Build(1, 1, 8, 5, [0, 0]) },
         { "no PLTE", Build(1, 1, 8, 3, [0, 0]) },
         { "100000x100000 out of range", Build(100000, 100000, 8, 0, [0]) },
+        // A small file that claims more pixels than its data can hold costs nothing before it is refused.
+        { "3000x3000 out of range for", Build(3000, 3000, 8, 0, [0]) },
+        // Found by the fuzzer: an APP0 length that runs past the end; the decoder looked for the next marker for ever.
+        { "JPEG segment FFE0 at byte 3 of 4170 bytes runs past the end", Fixture("jpeg-segment-past-end.jpg") },
+        { "segment FFDB at byte 2 of 132 bytes runs past the end", [0xFF, 0xD8, 0xFF, 0xDB, 0x00, 0x84, 0x00] },
+        { "segment FFC0 at byte 2 has no length", [0xFF, 0xD8, 0xFF, 0xC0] },
+        // Found by the fuzzer: a chunk length over 2 GB made the size reader seek before the start, and an IDAT of a
+        // few bytes that claims 10 MB had the decoder set aside 20 MB.
+        { "PNG chunk at byte 33 of 4211081216 bytes runs past the end", Fixture("png-chunk-length-negative.png") },
+        { "PNG chunk at byte 33 of 10027045 bytes runs past the end", Fixture("png-chunk-length-past-end.png") },
+        // Found by the fuzzer: 653 bytes of JPEG that claim 3 M pixels, 25 MB to decode.
+        { "2056x1536 out of range for 653 bytes", Fixture("jpeg-3m-pixels.jpg") },
     };
+
+    private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixtures", name));
 
     [Theory]
     [MemberData(nameof(BadInputs))]
@@ -58,6 +72,16 @@ public class ImageCodecTests
     {
         Assert.False(ImageCodec.TryDecode(data, out _, out var error));
         Assert.Contains(reason, error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_large_flat_image_with_little_data_still_decodes()
+    {
+        // 2048 x 2048 of one grey: some kilobytes of deflate.
+        var png = Build(2048, 2048, 8, 0, new byte[2049 * 2048]);
+        Assert.InRange(png.Length, 1, 64 * 1024);
+        Assert.True(ImageCodec.TryDecode(png, out var img, out var error), error);
+        Assert.Equal((2048, 2048), (img.Width, img.Height));
     }
 
     [Fact]

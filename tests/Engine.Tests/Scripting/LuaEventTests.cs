@@ -139,4 +139,63 @@ public sealed class LuaEventTests : IDisposable
 
         Assert.Empty(_errors);
     }
+
+    /// <summary>A component whose listener is a script function that closes over the component itself.</summary>
+    public sealed class Bullet : Behaviour
+    {
+#pragma warning disable IDE1006 // script-facing name
+        public readonly OnHitHandler onHit = new();
+#pragma warning restore IDE1006
+        private readonly Target.OnStopHandler _stopped = new();
+
+        public Target.OnStopHandler Stopped => _stopped;
+
+        public sealed class OnHitHandler : EngineEvent<HitInfo>;
+    }
+
+    [Fact]
+    public void A_destroyed_component_lets_go_of_its_script_listeners_and_both_heaps_let_go_of_it()
+    {
+        EngineRuntime.Reset(new ManualClock());
+        var weak = FireAndDestroy(_host);
+        // The bridge keeps the arguments of each method's last call: another call lets go of the first listeners.
+        _host.Env["other"] = new GameObject("other").AddComponent<Bullet>();
+        _host.DoString("other.onHit:Add(function() end) other.Stopped:Add(function() end) other = nil");
+
+        for (int i = 0; i < 10; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _host.Tick();
+            _host.DoString("collectgarbage('collect')");
+        }
+        GC.Collect();
+
+        Assert.False(IsAlive(weak));
+        Assert.DoesNotContain(_host.BridgeObjectTypes(), t => t.Type.Contains("(destroyed)", StringComparison.Ordinal));
+        Assert.Empty(_errors);
+    }
+
+    // Apart, so no hidden local of the test keeps the target alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsAlive<T>(WeakReference<T> weak) where T : class => weak.TryGetTarget(out _);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Bullet> FireAndDestroy(LuaHost host)
+    {
+        var bullet = new GameObject("bullet").AddComponent<Bullet>();
+        host.Env["newBullet"] = bullet;
+        host.DoString("""
+            local bullet = newBullet
+            newBullet = nil
+            bullet.onHit:Add(function(hit) hits = (hits or 0) + hit.PawnID end)
+            bullet.Stopped:Add(function() stopped = bullet end)
+            """);
+        bullet.onHit.Invoke(new HitInfo { PawnID = 3 });
+        Assert.Equal(3L, host.Evaluate("return hits"));
+        EngineObject.Destroy(bullet.GameObject);
+        EngineRuntime.Tick(1 / 60.0);
+        Assert.Equal(0, bullet.onHit.Count + bullet.Stopped.Count);
+        return new WeakReference<Bullet>(bullet);
+    }
 }

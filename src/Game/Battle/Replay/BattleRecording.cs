@@ -123,7 +123,7 @@ public sealed class BattleRecording
             error = $"{name} is incomplete: it ends inside its header, before any battle frame";
             return false;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or DecoderFallbackException)
         {
             error = $"{name} has a broken header: {e.Message}";
             return false;

@@ -105,7 +105,7 @@ public sealed class BattleReplayer : IDisposable
             _read++;
             return true;
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Text.DecoderFallbackException)
         {
             Refusal = $"the recording's frame {_read} is broken: {e.Message}";
             return false;

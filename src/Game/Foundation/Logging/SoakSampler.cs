@@ -8,14 +8,16 @@ namespace GearHawks.Game;
 /// Writes the process's vital signs to a CSV file every few frames, for long runs that look for leaks: the live
 /// managed heap (measured after a full collection, so garbage not yet collected does not count), the heap as it
 /// stood before that collection, resident memory, open handles and threads, collections, and the sizes of the
-/// shared pools. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000
+/// shared pools, the objects the script bridge holds for Lua and Lua's own heap. Off unless the setting "SoakSamples" names the file ("SoakEvery" sets the interval in frames, 1000
 /// by default); the collection it forces is the price of a leak measure that means something.
 /// </summary>
 public sealed class SoakSampler : Behaviour
 {
     public const string FileSetting = "SoakSamples";
     public const string EverySetting = "SoakEvery";
-    public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders,heap_bytes";
+    /// <summary>Names a file that gets, at each sample, the types of the objects the script bridge holds, most first.</summary>
+    public const string BridgeTypesSetting = "SoakBridgeTypes";
+    public const string Header = "frame,seconds,managed_bytes,rss_bytes,handles,threads,gen0,gen1,gen2,hit_buffers,stream_buffers,streams,requesters,bundle_loaders,asset_loaders,heap_bytes,bridge_objects,lua_bytes";
 
     private StreamWriter? _out;
     private int _every = 1000;
@@ -61,6 +63,20 @@ public sealed class SoakSampler : Behaviour
 
     private void Sample()
     {
+        var host = GameObject.FindFirstObjectOfType<XLuaManager>()?.GetLuaEnv();
+        if (host is { IsDisposed: false })
+        {
+            // A full Lua collection first, so userdata that only waits for its finaliser does not count.
+            host.DoString("collectgarbage('collect')", "=soak");
+        }
+        var (bridgeObjects, luaBytes) = host?.BridgeCounts() ?? (0, 0);
+        if (ContentSettings.Get(BridgeTypesSetting) is { Length: > 0 } typesFile && host is not null)
+        {
+            var types = host.BridgeObjectTypes();
+            var lines = new List<string> { $"frame {_frames}" };
+            for (int i = 0; i < types.Count && i < 15; i++) lines.Add($"  {types[i].Count} {types[i].Type}");
+            File.AppendAllLines(typesFile, lines);
+        }
         long heap = GC.GetTotalMemory(false);
         long live = GC.GetTotalMemory(true);
         using var self = Process.GetCurrentProcess();
@@ -81,6 +97,8 @@ public sealed class SoakSampler : Behaviour
             ResourceWebRequester.PoolCreated.ToString(CultureInfo.InvariantCulture),
             AssetBundleAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture),
             AssetAsyncLoader.PoolCreated.ToString(CultureInfo.InvariantCulture),
-            heap.ToString(CultureInfo.InvariantCulture)));
+            heap.ToString(CultureInfo.InvariantCulture),
+            bridgeObjects.ToString(CultureInfo.InvariantCulture),
+            luaBytes.ToString(CultureInfo.InvariantCulture)));
     }
 }

@@ -39,6 +39,7 @@ public abstract class NetworkBase : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(maxReceiveBuffer, 5);
         mMaxBytesOnceSent = maxBytesOnceSent;
         mMaxReceiveBuffer = maxReceiveBuffer;
+        MaxQueuedBytes = 4L * maxReceiveBuffer;
     }
 
     /// <summary>The connection state.</summary>
@@ -49,6 +50,41 @@ public abstract class NetworkBase : IDisposable
 
     /// <summary>The size of the receive buffer; a frame with its 4-byte header must fit it.</summary>
     public int MaxReceiveBuffer => mMaxReceiveBuffer;
+
+    /// <summary>The stall timeout by default: 60 seconds.</summary>
+    public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// How long a frame may stay cut short with no byte arriving before the connection is given up (-4). A quiet link
+    /// between frames never times out; only a peer that stops in the middle of one does, since everything behind it
+    /// waits on it. Takes effect from the next read.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+
+    /// <summary>
+    /// The most payload bytes received and not yet delivered by <see cref="UpdateNetwork"/> before the receive thread
+    /// stops reading: a peer that sends faster than the main thread takes its payloads is held back by the link's own
+    /// flow control, instead of filling memory. Four receive buffers by default.
+    /// </summary>
+    public long MaxQueuedBytes { get; set; }
+
+    private long _queuedBytes;
+    private long _peakQueuedBytes;
+    private readonly SemaphoreSlim _drained = new(0);
+
+    /// <summary>Payload bytes received and not yet delivered.</summary>
+    internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>The most payload bytes that were ever waiting for delivery at once; for tests.</summary>
+    internal long PeakQueuedBytes => Interlocked.Read(ref _peakQueuedBytes);
+
+    /// <summary>Counts a payload queued by the receive thread.</summary>
+    protected void CountQueued(int bytes)
+    {
+        long now = Interlocked.Add(ref _queuedBytes, bytes);
+        long peak;
+        while (now > (peak = Interlocked.Read(ref _peakQueuedBytes)) && Interlocked.CompareExchange(ref _peakQueuedBytes, now, peak) != peak) { }
+    }
 
     public void SetHostPort(string ip, int port)
     {
@@ -99,10 +135,18 @@ public abstract class NetworkBase : IDisposable
     {
         mReceiveMsgQueue.Dispose();
         var thread = mReceiveThread;
-        if (thread is null) return;
+        if (thread is null)
+        {
+            Interlocked.Exchange(ref _queuedBytes, 0);
+            return;
+        }
         mReceiveWork = false;
+        _drained.Release();
         if (thread != Thread.CurrentThread) thread.Join();
         mReceiveThread = null;
+        // The dropped payloads no longer wait for delivery; what the thread queued while it stopped went with them.
+        mReceiveMsgQueue.Dispose();
+        Interlocked.Exchange(ref _queuedBytes, 0);
     }
 
     /// <summary>Closes the socket, forgets it and stops the threads.</summary>
@@ -144,8 +188,14 @@ public abstract class NetworkBase : IDisposable
             }
             finally
             {
-                for (int i = 0; i < mTempMsgList.Count; i++) StreamBufferPool.RecycleBuffer(mTempMsgList[i]);
+                long delivered = 0;
+                for (int i = 0; i < mTempMsgList.Count; i++)
+                {
+                    delivered += mTempMsgList[i].Length;
+                    StreamBufferPool.RecycleBuffer(mTempMsgList[i]);
+                }
                 mTempMsgList.Clear();
+                if (Interlocked.Add(ref _queuedBytes, -delivered) <= MaxQueuedBytes && _drained.CurrentCount == 0) _drained.Release();
             }
         }
 
@@ -214,6 +264,15 @@ public abstract class NetworkBase : IDisposable
                     Thread.Sleep(1);
                     continue;
                 }
+                // Held back while the main thread has not taken what came before.
+                if (Interlocked.Read(ref _queuedBytes) > MaxQueuedBytes)
+                {
+                    _drained.Wait(50);
+                    continue;
+                }
+                if (bufferCurLen > 0 && !socket.Poll(StallTimeout, SelectMode.SelectRead))
+                    throw new IOException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "Tcp frame stalled: {0} bytes of it came, then nothing for {1:0.###} s", bufferCurLen, StallTimeout.TotalSeconds));
                 int readLen = socket.Receive(buffer, bufferCurLen, buffer.Length - bufferCurLen, SocketFlags.None);
                 if (readLen == 0) throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
                 if (readLen < 0) throw new IOException("Unknow exception, readLen < 0" + readLen);

@@ -173,6 +173,7 @@ public class TcpNetwork : NetworkBase
                 // Compared without forming length + 4, which could overflow.
                 if (bufferCurLen - offset - 4 < length) break;
                 var payload = length == 0 ? [] : receiveStreamBuffer.ToArray(offset + 4, length);
+                CountQueued(length);
                 mReceiveMsgQueue.Add(payload);
                 offset += 4 + length;
             }

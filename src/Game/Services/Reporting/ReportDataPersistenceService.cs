@@ -38,9 +38,9 @@ public sealed partial class ZepSDKManager
         /// <summary>Adds a record to the queue file; an error loses the event without a log.</summary>
         public void saveReportToFile(string? eventName, string? eventDesc)
         {
+            string path = FilePath;
             try
             {
-                string path = FilePath;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 byte[] record = Encoding.UTF8.GetBytes(FormatRecord(eventName, eventDesc));
                 byte[] old = File.Exists(path) ? File.ReadAllBytes(path) : [];
@@ -53,7 +53,12 @@ public sealed partial class ZepSDKManager
                 }
                 File.Move(temp, path, overwrite: true);
             }
-            catch (Exception) { /* the event is lost; the queue keeps what it had */ }
+            catch (Exception)
+            {
+                // The event is lost; the queue keeps what it had, and a temporary file cut short by a full disk goes.
+                try { File.Delete(path + ".tmp"); }
+                catch (Exception) { }
+            }
         }
 
         /// <summary>Replays the queue file once per service object, then deletes it (or moves it aside when damaged).</summary>

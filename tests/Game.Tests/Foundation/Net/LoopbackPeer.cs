@@ -83,6 +83,13 @@ internal sealed class LoopbackPeer : IDisposable
 
     public void Send(byte[] bytes) => _client!.Send(bytes);
 
+    /// <summary>Resets the accepted connection: closed with no linger, the client's read fails with a reset.</summary>
+    public void Reset()
+    {
+        _client!.LingerState = new LingerOption(true, 0);
+        _client.Close();
+    }
+
     /// <summary>Closes the accepted connection (the client reads 0 bytes).</summary>
     public void CloseClient() => _client?.Close();
 
