@@ -7,6 +7,7 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
 command -v gnuplot >/dev/null 2>&1 || need+=(gnuplot-nox)   # the soak plot
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)       # the recorded window session's scripted keyboard and mouse
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/x86_64-linux-gnu/dri/llvmpipe_dri.so ] || need+=(libgl1-mesa-dri)
 if [ ${#need[@]} -gt 0 ]; then
   sudo_cmd=""

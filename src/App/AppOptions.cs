@@ -35,9 +35,10 @@ internal sealed record AppOptions
         gearhawks serve-content DIR [--port N]   serve a content tree on 127.0.0.1
         gearhawks screens DIR [--size WxH]   a fixed tour of the demo in a window: a picture of the home screen, a
                                   room in combat, the pause menu, the boss's arrival and the reward roll, written to DIR
-        gearhawks verify FILE [--package-dir DIR] [--verbose]
+        gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose] [--timing]
                                   replay a recording headless as fast as it can: exit 0 when the hash matches,
-                                  1 naming the first frame that differs, 2 when the recording is refused
+                                  1 naming the first frame that differs, 2 when the recording is refused, 3 when
+                                  it is incomplete (its run was killed) and the frames it holds match
         """;
 
     public bool Headless { get; init; }

@@ -2,7 +2,7 @@ using GearHawks.Game;
 
 namespace GearHawks.App;
 
-/// <summary>The recording a --record run makes: set up before the game boots, written when the run ends.</summary>
+/// <summary>The recording a --record run makes: set up before the game boots, written as the battle runs, finished when the run ends.</summary>
 internal static class BattleTape
 {
     private static BattleRecorder? _recorder;
@@ -11,7 +11,7 @@ internal static class BattleTape
     public static void Prepare(AppOptions options, string[] args)
     {
         _path = options.RecordPath;
-        _recorder = _path is null ? null : new BattleRecorder(ExecutableVersion.Current, WithoutRecording(args));
+        _recorder = _path is null ? null : new BattleRecorder(_path, ExecutableVersion.Current, WithoutRecording(args));
     }
 
     /// <summary>Follows the battle of the game being booted (after the battle state was reset).</summary>
@@ -21,8 +21,9 @@ internal static class BattleTape
     public static int Finish(int code)
     {
         if (_recorder is null || _path is null) return code;
-        bool saved = _recorder.Save(_path, Console.Error);
+        bool saved = _recorder.Finish(Console.Error);
         if (saved) Console.WriteLine($"battle recorded: {_recorder.Frames} frames, {_recorder.Length} bytes, to {_path}");
+        _recorder.Dispose();
         _recorder = null;
         return saved || code != 0 ? code : 5;
     }

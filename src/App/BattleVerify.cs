@@ -10,23 +10,27 @@ namespace GearHawks.App;
 /// Plays recordings back: <c>gearhawks --replay FILE</c> and <c>gearhawks verify FILE</c>. Both start the game the
 /// way the recording says, headless, let the launch run to the battle, then step the recorded frame times with the
 /// recorded input and check the battle hash after every frame. Exit codes: 0 the hash matched to the end, 1 a frame
-/// differed, 2 the recording was refused (unreadable, another build, other content).
+/// differed, 2 the recording was refused (unreadable, another build, other content), 3 the recording is incomplete
+/// (its run was killed or crashed) and the frames it holds matched.
 /// </summary>
 internal static class BattleVerify
 {
-    public const int Matched = 0, Differed = 1, Refused = 2;
+    public const int Matched = 0, Differed = 1, Refused = 2, Incomplete = 3;
     private const double Step = 1.0 / 60;
     // The launch reads content and may wait for the network; a battle that has not begun by then never will.
     private static readonly TimeSpan LaunchLimit = TimeSpan.FromSeconds(120);
 
     /// <summary>What one playback found.</summary>
     internal sealed record Outcome(string? Refusal, int FirstDifference, IReadOnlyList<HashedField> StateAtDifference,
-        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, double BattleSeconds);
+        IReadOnlyList<HashedField> StateAt, int FramesChecked, ulong FinalHash, VerifyTiming Timing, RecordedInputCounts Input = default)
+    {
+        public double BattleSeconds => Timing.BattleSeconds;
+    }
 
     public static int Run(string[] args)
     {
         string? file = null, packageDir = null, dataDir = null;
-        bool verbose = false;
+        bool verbose = false, timing = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,9 +38,10 @@ internal static class BattleVerify
                 case "--package-dir" when i + 1 < args.Length: packageDir = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
                 case "--verbose": verbose = true; break;
+                case "--timing": timing = true; break;
                 default:
                     if (file is null && !args[i].StartsWith("--", StringComparison.Ordinal)) { file = args[i]; break; }
-                    Console.Error.WriteLine($"verify: unexpected '{args[i]}'; usage: gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose]");
+                    Console.Error.WriteLine($"verify: unexpected '{args[i]}'; usage: gearhawks verify FILE [--package-dir DIR] [--data-dir DIR] [--verbose] [--timing]");
                     return Refused;
             }
         }
@@ -46,7 +51,7 @@ internal static class BattleVerify
             return Refused;
         }
         EngineLog.DebugToConsole = verbose;
-        return Check(file, packageDir, dataDir, verbose, probe: null, Console.Out);
+        return Check(file, packageDir, dataDir, verbose, probe: null, Console.Out, timing);
     }
 
     /// <summary>--replay FILE: headless, the same check with the run's own folders; in a window, the battle played to watch.</summary>
@@ -95,6 +100,11 @@ internal static class BattleVerify
             report.WriteLine($"replay: the window closed after {checkedFrames} of the recording's {recording.Frames} battle frames");
             return Differed;
         }
+        if (!recording.Complete)
+        {
+            report.WriteLine($"replayed: incomplete recording: the {recording.Frames} battle frames it holds match, hash {BattleHash.Format(hash)}");
+            return Incomplete;
+        }
         report.WriteLine($"replayed: {recording.Frames} battle frames, hash {BattleHash.Format(hash)}");
         return Matched;
     }
@@ -109,7 +119,8 @@ internal static class BattleVerify
     }
 
     /// <summary>Verifies <paramref name="file"/> and reports on <paramref name="report"/>; <paramref name="probe"/> is for tests.</summary>
-    internal static int Check(string file, string? packageDir, string? dataDir, bool verbose, Action<BulletScript>? probe, TextWriter report)
+    internal static int Check(string file, string? packageDir, string? dataDir, bool verbose, Action<BulletScript>? probe, TextWriter report,
+        bool timing = false)
     {
         if (!BattleRecording.TryLoad(file, out var loaded, out var error) || loaded is null)
         {
@@ -122,6 +133,10 @@ internal static class BattleVerify
             report.WriteLine("verify: " + error);
             return Refused;
         }
+        if (!recording.Complete)
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verify: {file} is incomplete: it has no trailer, so the run that made it stopped before the battle ended (killed or crashed); "
+                + $"it holds {recording.Frames} battle frames ({recording.Frames * Step:0.0} s of play), which are checked"));
         var first = Play(recording, packageDir, dataDir, verbose, describeFrame: -1, probe);
         if (first.Refusal is not null)
         {
@@ -131,9 +146,20 @@ internal static class BattleVerify
         if (first.FirstDifference < 0 && first.FramesChecked == recording.Frames && first.FinalHash == recording.FinalHash)
         {
             double played = recording.Frames * Step;
+            if (!recording.Complete)
+            {
+                report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"incomplete: the {recording.Frames} battle frames it holds match, hash {BattleHash.Format(recording.FinalHash)}; "
+                    + $"the battle's end and result are not in it"));
+                report.WriteLine("verify: " + first.Input);
+                if (timing) report.WriteLine(first.Timing.Describe(played));
+                return Incomplete;
+            }
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verified: {recording.Frames} battle frames ({played:0.0} s of play) replayed in {first.BattleSeconds:0.000} s "
                 + $"({played / Math.Max(first.BattleSeconds, 1e-9):0}x real time), hash {BattleHash.Format(recording.FinalHash)}"));
+            report.WriteLine("verify: " + first.Input);
+            if (timing) report.WriteLine(first.Timing.Describe(played));
             return Matched;
         }
         if (first.FirstDifference < 0)
@@ -189,30 +215,36 @@ internal static class BattleVerify
         Action<BulletScript>? probe)
     {
         if (!TryReplayOptions(recording, packageDir, dataDir, verbose, out var options, out var ownData, out var error))
-            return new Outcome(error, -1, [], [], 0, 0, 0);
+            return new Outcome(error, -1, [], [], 0, 0, VerifyTiming.None);
         var clock = new ManualClock();
         EngineRuntime.Reset(clock);
+        // Nobody watches a verify: what is done only for the eye may be skipped.
+        bool watched = EngineRuntime.Watched;
+        EngineRuntime.Watched = false;
         using var replayer = new BattleReplayer(recording) { DescribeFrame = describeFrame };
+        double startup = VerifyTiming.SinceProcessStart();
         var real = Stopwatch.StartNew();
-        double battleSeconds = 0;
         try
         {
             GameHost.Boot(options);
             replayer.Attach();
             BattleHash.BulletProbe = probe;
-            // The launch, paced to the real clock as a headless run paces it, until the battle begins.
-            double paced = 0;
+            // The launch runs to the battle without waiting for the clock: what it waits on (files, the network, the
+            // content's checks) times out in real time, and yielding each frame leaves that work the core when it is
+            // ready to run. How many frames the launch took does not matter: the battle's clock and seed start when it
+            // begins.
+            int launchFrames = 0;
             while (!BattleRun.Began && !EngineRuntime.QuitRequested && real.Elapsed < LaunchLimit)
             {
                 clock.Advance(Step);
                 EngineRuntime.Tick();
-                paced += Step;
-                double ahead = paced - real.Elapsed.TotalSeconds;
-                if (ahead > 0.001 && !BattleRun.Began) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                launchFrames++;
+                if (!BattleRun.Began) Thread.Yield();
             }
             if (!BattleRun.Began)
-                return new Outcome("the battle never began (the launch stopped or took too long)", -1, [], [], 0, 0, 0);
-            var battle = Stopwatch.StartNew();
+                return new Outcome("the battle never began (the launch stopped or took too long)", -1, [], [], 0, 0, VerifyTiming.None);
+            double launch = real.Elapsed.TotalSeconds;
+            var battle = new VerifyTiming.Battle();
             while (!replayer.Finished && !EngineRuntime.QuitRequested)
             {
                 if (replayer.FirstDifference >= 0 && describeFrame < 0) break;
@@ -221,14 +253,15 @@ internal static class BattleVerify
                 clock.Advance(seconds);
                 EngineRuntime.Tick(seconds);
             }
-            battleSeconds = battle.Elapsed.TotalSeconds;
+            var timing = battle.Finish(startup, launch, launchFrames);
             return new Outcome(replayer.Refusal, replayer.FirstDifference, replayer.StateAtDifference, replayer.StateAt,
-                replayer.FramesChecked, BattleHash.Value, battleSeconds);
+                replayer.FramesChecked, BattleHash.Value, timing, replayer.InputCounts);
         }
         finally
         {
             BattleHash.BulletProbe = null;
             EngineRuntime.Quit();
+            EngineRuntime.Watched = watched;
             DeleteOwnData(ownData);
         }
     }

@@ -15,6 +15,11 @@ internal static class GameHost
         // A boot reads its content settings afresh: an earlier run in the same process (a verify, a test) may have
         // read another package's file or left overrides of its own.
         ContentSettings.Reset();
+        // What the battle is played with joins the content fingerprint as it is read: the scripts, the assets out of
+        // the bundles, and the content's settings file.
+        ContentFingerprint.Reset();
+        ContentFingerprint.Watch();
+        AddSettingsFile();
         BattleInput.Autoplay = options.Autoplay;
         BattleRun.Reset();
         BattleRun.RequestedSeed = options.Seed;
@@ -29,5 +34,18 @@ internal static class GameHost
         // into the first chapter.
         if (!options.Autoplay && (options.Headless || options.Seed is not null)) settings = [new(SkipHomeSetting, "false"), .. settings];
         GameBoot.Start(settings);
+    }
+
+    private static void AddSettingsFile()
+    {
+        string path = Path.Combine(ContentPaths.PackageDataPath, ContentSettings.FileName);
+        try
+        {
+            if (File.Exists(path)) ContentFingerprint.AddSettings(ContentSettings.FileName, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The settings' own reading reports the trouble; the fingerprint then simply lacks the file.
+        }
     }
 }

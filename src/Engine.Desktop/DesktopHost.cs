@@ -167,7 +167,9 @@ public static class DesktopHost
     /// </summary>
     private static void AddViewerCamera()
     {
-        var go = new GameObject("Viewer Camera") { Tag = Camera.MainCameraTag };
+        // Not tagged as the main camera: the game's scripts asking for the main camera in the frame they make their
+        // own would get this one in a window and none headless, and a recorded battle would play two ways.
+        var go = new GameObject("Viewer Camera");
         var cam = go.AddComponent<Camera>();
         go.AddComponent<ViewerCameraStandIn>();
         cam.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
@@ -272,6 +274,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Plays one frame with the headless renderer: nothing is drawn and the window keeps its picture.</summary>
     public void TickUndrawn()
     {
+        // The window's keyboard and mouse still count in a frame nobody sees (a recorded run drawn only at its end).
+        Rl.PollInputEvents();
+        RaylibInput.Feed();
         Graphics.Backend = HeadlessRenderBackend.Instance;
         try { EngineRuntime.Tick(); }
         finally { Graphics.Backend = Backend; }

@@ -13,11 +13,12 @@ internal static class RecordingTarget
     public static void Run(byte[] data)
     {
         Read(data);
-        if (data.Length < BattleRecording.TrailerLength + 6) return;
+        // The trailer ends in the end marker and the checksum of all bytes before it.
+        if (data.Length < 8 + 6) return;
         var sealedCopy = (byte[])data.Clone();
-        int end = sealedCopy.Length - BattleRecording.TrailerLength;
-        BattleRecording.EndMagic.CopyTo(sealedCopy.AsSpan(end + 12));
-        BitConverter.TryWriteBytes(sealedCopy.AsSpan(end + 16), Crc32.Of(sealedCopy.AsSpan(0, end + 16)));
+        int end = sealedCopy.Length - 8;
+        BattleRecording.EndMagic.CopyTo(sealedCopy.AsSpan(end));
+        BitConverter.TryWriteBytes(sealedCopy.AsSpan(end + 4), Crc32.Of(sealedCopy.AsSpan(0, end + 4)));
         Read(sealedCopy);
     }
 

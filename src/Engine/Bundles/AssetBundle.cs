@@ -28,6 +28,12 @@ public sealed class AssetBundle
 
     public string Name { get; }
 
+    /// <summary>
+    /// Told of every asset handed out of any bundle, by its path and bytes (the battle's content fingerprint folds
+    /// them); none when nobody asks. Called on whichever thread reads the asset.
+    /// </summary>
+    public static IBundleReadWitness? ReadWitness { get; set; }
+
     /// <summary>False after <see cref="Unload"/>; an unloaded bundle hands out nothing.</summary>
     public bool IsLoaded { get; private set; } = true;
 
@@ -45,7 +51,9 @@ public sealed class AssetBundle
     public byte[]? LoadBytes(string path)
     {
         if (!IsLoaded || path is null || !_entries.TryGetValue(path, out var e)) return null;
-        return _data.AsSpan(_payloadStart + e.Offset, e.Length).ToArray();
+        var bytes = _data.AsSpan(_payloadStart + e.Offset, e.Length);
+        ReadWitness?.Read(path, bytes);
+        return bytes.ToArray();
     }
 
     /// <summary>
@@ -57,6 +65,7 @@ public sealed class AssetBundle
     {
         if (!IsLoaded || path is null || !_entries.TryGetValue(path, out var e)) return null;
         var bytes = _data.AsSpan(_payloadStart + e.Offset, e.Length).ToArray();
+        ReadWitness?.Read(path, bytes);
         var decoder = e.Type switch
         {
             BundleAssetType.Template => BundleAssetDecoders.Template,

@@ -38,6 +38,14 @@ public static class EngineRuntime
     /// <summary>The frame rate the host loop aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Whether anybody sees the frames (true unless a host says otherwise). A verify replays a battle nobody watches,
+    /// as fast as it can, and clears it: work done only for the eye or for smooth frame times (placing health bars
+    /// over units, the script host's collector step every frame) may then be skipped. Nothing the state of a battle
+    /// depends on may look at this, or a verify would play another battle than the one recorded.
+    /// </summary>
+    public static bool Watched { get; set; } = true;
+
     /// <summary>Set by <see cref="Quit()"/>; the host loop ends after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 

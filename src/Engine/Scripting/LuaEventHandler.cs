@@ -14,6 +14,13 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
 {
     private LuaHost? _host;
     private int _ref;
+    private string? _where;
+
+    /// <summary>
+    /// Told of every event raised to a script, with its arguments, before the script's function runs (the battle
+    /// hash folds them); none when nobody asks. Set and read on the frame loop's thread only.
+    /// </summary>
+    public static IScriptEventWitness? Witness { get; set; }
 
     /// <summary>One reused box per argument: a struct argument is pushed through it without a new box per raise.</summary>
     private protected readonly ArgumentBox[] Boxes;
@@ -50,6 +57,25 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
         LuaNative.RawGetI(l, LuaNative.RegistryIndex, host.TracebackRef);
         LuaNative.RawGetI(l, LuaNative.RegistryIndex, _ref);
         return true;
+    }
+
+    /// <summary>The witness, told that this listener's function is about to be called; null when there is none.</summary>
+    private protected IScriptEventWitness? Witnessed(LuaHost host)
+    {
+        var w = Witness;
+        if (w is null) return null;
+        try
+        {
+            // Where the function was written names the event for the witness; looked up once per listener.
+            _where ??= Function is { } fn ? host.DescribeFunction(fn) : "?";
+            w.Raised(_where);
+            return w;
+        }
+        catch (Exception e) when (!EngineLog.IsFatal(e))
+        {
+            EngineLog.LogException(e);
+            return null;
+        }
     }
 
     /// <summary>Calls with the pushed arguments, logs a failure, restores the stack and releases the lock.</summary>
@@ -112,6 +138,7 @@ public sealed class LuaEventHandler : LuaEventHandlerBase
     public void CallFunction()
     {
         if (!Begin(out var host, out int top)) return;
+        Witnessed(host);
         Finish(host, top, 0);
     }
 }
@@ -125,6 +152,10 @@ public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
     public void CallFunction(T1 a1)
     {
         if (!Begin(out var host, out int top)) return;
+        if (Witnessed(host) is { } w)
+        {
+            w.Argument(a1);
+        }
         LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         Finish(host, top, 1);
     }
@@ -139,6 +170,11 @@ public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2)
     {
         if (!Begin(out var host, out int top)) return;
+        if (Witnessed(host) is { } w)
+        {
+            w.Argument(a1);
+            w.Argument(a2);
+        }
         LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
         Finish(host, top, 2);
@@ -154,6 +190,12 @@ public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2, T3 a3)
     {
         if (!Begin(out var host, out int top)) return;
+        if (Witnessed(host) is { } w)
+        {
+            w.Argument(a1);
+            w.Argument(a2);
+            w.Argument(a3);
+        }
         LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
         LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
@@ -170,6 +212,13 @@ public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (!Begin(out var host, out int top)) return;
+        if (Witnessed(host) is { } w)
+        {
+            w.Argument(a1);
+            w.Argument(a2);
+            w.Argument(a3);
+            w.Argument(a4);
+        }
         LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
         LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
@@ -187,6 +236,14 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         if (!Begin(out var host, out int top)) return;
+        if (Witnessed(host) is { } w)
+        {
+            w.Argument(a1);
+            w.Argument(a2);
+            w.Argument(a3);
+            w.Argument(a4);
+            w.Argument(a5);
+        }
         LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
         LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);
@@ -205,6 +262,15 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5, T6> : LuaEventHandlerBas
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         if (!Begin(out var host, out int top)) return;
+        if (Witnessed(host) is { } w)
+        {
+            w.Argument(a1);
+            w.Argument(a2);
+            w.Argument(a3);
+            w.Argument(a4);
+            w.Argument(a5);
+            w.Argument(a6);
+        }
         LuaStack.PushArgument(host, a1, ref Boxes[0].Box, ref Boxes[0].Ref);
         LuaStack.PushArgument(host, a2, ref Boxes[1].Box, ref Boxes[1].Ref);
         LuaStack.PushArgument(host, a3, ref Boxes[2].Box, ref Boxes[2].Ref);

@@ -351,7 +351,9 @@ public sealed class LuaHost : IDisposable
         // The bridge frees the references of its collected function and table objects only when it next hands one
         // to C#; a run that stops doing so would keep their Lua values, and what they hold, for good.
         CleanFinalizedReferences(TranslatorOf(_env), _state);
-        _state.GarbageCollector(LuaGC.Step, 0);
+        // The step spreads the collector's work over the frames so none of them stalls; unwatched, the collector
+        // runs only as the scripts allocate, which is far less work in all.
+        if (EngineRuntime.Watched) _state.GarbageCollector(LuaGC.Step, 0);
         ScriptErrorLog.Flush();
     }
 

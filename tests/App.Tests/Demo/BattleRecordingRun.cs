@@ -31,13 +31,20 @@ internal static partial class BattleRecordingRun
             "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--battle-frames", battleFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra]);
 
-    /// <summary>Runs gearhawks with <paramref name="args"/>; <paramref name="environment"/> adds variables (null removes one).</summary>
-    public static Result Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    /// <summary>How gearhawks is started with <paramref name="args"/>, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(GameProcess.Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs gearhawks with <paramref name="args"/>; <paramref name="environment"/> adds variables (null removes one).</summary>
+    public static Result Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var psi = StartInfo(args);
         if (environment is not null)
             foreach (var (k, v) in environment)
                 if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;

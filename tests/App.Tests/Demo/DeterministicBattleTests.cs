@@ -67,8 +67,7 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
         // What is changed in the file, and what the refusal says.
         { "executable", "was recorded by" },
         { "content", "other content" },
-        { "checksum", "damaged or incomplete" },
-        { "truncated", "damaged or incomplete" },
+        { "checksum", "is damaged (" },
         { "magic", "is not a battle recording" },
     };
 
@@ -84,13 +83,89 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
             "executable" => RecordingBytes.ReplaceText(bytes, " build ", " built "),
             "content" => RecordingBytes.ReplaceText(bytes, "scripts ", "Scripts "),
             "checksum" => RecordingBytes.Flip(bytes, bytes.Length / 2),
-            "truncated" => bytes[..^7],
             _ => RecordingBytes.Flip(bytes, 0),
         };
         File.WriteAllBytes(file, bytes);
         var verified = BattleRecordingRun.Run(null, "verify", file);
         Assert.True(verified.ExitCode == BattleVerify.Refused, verified.Output);
         Assert.Contains(message, verified.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_of_a_killed_run_is_readable_to_its_last_flush_and_verifies_as_incomplete()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        // A battle that would run for an hour, killed once it printed the hash of battle frame 240: by then the block
+        // ending at frame 120 (and the one ending at 180) had been handed to the system.
+        var psi = BattleRecordingRun.StartInfo(["--headless", "--package-dir", trees.Package, "--data-dir", trees.NewDataDir(),
+            "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "DownloadInactivityTimeout=1.5", "--autoplay", "--seed", "6",
+            "--battle-frames", "216000", "--hash-every", "240", "--record", file]);
+        using (var child = System.Diagnostics.Process.Start(psi)!)
+        {
+            child.ErrorDataReceived += (_, _) => { }; // drained, so a full pipe never stops the child
+            child.BeginErrorReadLine();
+            try
+            {
+                string? line;
+                while ((line = child.StandardOutput.ReadLine()) is not null && !line.StartsWith("battle hash frame=240 ", StringComparison.Ordinal)) { }
+                Assert.NotNull(line);
+            }
+            finally
+            {
+                child.Kill(); // SIGKILL: nothing of the process runs after it
+                child.WaitForExit();
+            }
+        }
+        var verified = BattleRecordingRun.Run(null, "verify", file);
+        Assert.True(verified.ExitCode == BattleVerify.Incomplete, verified.Output);
+        Assert.Contains("is incomplete: it has no trailer", verified.Output, StringComparison.Ordinal);
+        var held = System.Text.RegularExpressions.Regex.Match(verified.Output, @"incomplete: the (\d+) battle frames it holds match");
+        Assert.True(held.Success, verified.Output);
+        Assert.True(int.Parse(held.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 181, verified.Output);
+
+        // A finished recording cut inside its trailer is incomplete too, not damaged; cut inside its header, nothing is left.
+        string finished = Path.Combine(trees.NewDataDir(), "finished.ghr");
+        Assert.Equal(0, BattleRecordingRun.Battle(trees, 3, 120, "--record", finished).ExitCode);
+        var bytes = File.ReadAllBytes(finished);
+        File.WriteAllBytes(finished, bytes[..^7]);
+        Assert.Equal(BattleVerify.Incomplete, BattleRecordingRun.Run(null, "verify", finished).ExitCode);
+        File.WriteAllBytes(finished, bytes[..20]);
+        var cut = BattleRecordingRun.Run(null, "verify", finished);
+        Assert.True(cut.ExitCode == BattleVerify.Refused, cut.Output);
+        Assert.Contains("incomplete: it ends inside its header", cut.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_with_a_prefab_changed_by_one_byte_is_refused_naming_the_assets()
+    {
+        string file = Path.Combine(trees.NewDataDir(), "battle.ghr");
+        Assert.Equal(0, BattleRecordingRun.Battle(trees, 3, 60, "--record", file).ExitCode);
+        // The same package with one colour digit of one battle template changed: the launch and the battle would run.
+        string package = Path.Combine(trees.NewDataDir(), "package");
+        CopyTree(trees.Package, package);
+        string bundle = Path.Combine(package, "AssetBundles", "prefabs", "battle.assetbundle");
+        var bytes = File.ReadAllBytes(bundle);
+        int at = bytes.AsSpan().IndexOf("\"Color\":"u8);
+        Assert.True(at >= 0, "no colour in the battle templates");
+        while (bytes[at] is < (byte)'0' or > (byte)'9') at++;
+        bytes[at] = bytes[at] == (byte)'1' ? (byte)'2' : (byte)'1';
+        File.WriteAllBytes(bundle, bytes);
+
+        var verified = BattleRecordingRun.Run(null, "verify", file, "--package-dir", package);
+        Assert.True(verified.ExitCode == BattleVerify.Refused, verified.Output);
+        Assert.Contains("made with other content: its assets differ", verified.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("its scripts differ", verified.Output, StringComparison.Ordinal);
+        // The untouched package still verifies.
+        Assert.Equal(0, BattleRecordingRun.Run(null, "verify", file, "--package-dir", trees.Package).ExitCode);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     [Fact]
@@ -132,8 +207,23 @@ internal static class RecordingBytes
         Assert.True(at >= 0 && f.Length == t.Length, $"'{from}' is not in the recording");
         var copy = (byte[])bytes.Clone();
         t.CopyTo(copy, at);
+        // The header's checksum follows it, the whole file's ends the trailer.
+        int header = HeaderLength(copy);
+        BitConverter.TryWriteBytes(copy.AsSpan(header), Crc32(copy.AsSpan(0, header)));
         BitConverter.TryWriteBytes(copy.AsSpan(copy.Length - 4), Crc32(copy.AsSpan(0, copy.Length - 4)));
         return copy;
+    }
+
+    private static int HeaderLength(byte[] bytes)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes), System.Text.Encoding.UTF8);
+        r.ReadBytes(10); // magic, version, seed
+        r.ReadString();
+        r.ReadString();
+        int argc = r.Read7BitEncodedInt();
+        for (int i = 0; i < argc; i++) r.ReadString();
+        r.ReadUInt16();
+        return (int)r.BaseStream.Position;
     }
 
     public static byte[] Flip(byte[] bytes, int at)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using GearHawks.Engine;
+using GearHawks.Engine.Scripting;
 
 namespace GearHawks.Game;
 
@@ -25,6 +26,7 @@ public static class BattleHash
     private static readonly List<(int Id, double Value)> Healths = [];
     private static readonly List<(int Key, double Value)> Values = [];
     private static readonly FrameSystem System = new();
+    private static readonly ScriptEventHash Events = new();
     private static ulong _scriptSum;
     private static double _score;
     private static bool _active;
@@ -59,12 +61,14 @@ public static class BattleHash
         Value = HashMix.Mix((ulong)(uint)seed);
         _active = true;
         EngineRuntime.AddSystem(FramePhase.Render, System);
+        LuaEventHandlerBase.Witness = Events;
     }
 
     /// <summary>Stops folding and forgets the battle.</summary>
     public static void Reset()
     {
         if (_active) EngineRuntime.RemoveSystem(FramePhase.Render, System);
+        if (ReferenceEquals(LuaEventHandlerBase.Witness, Events)) LuaEventHandlerBase.Witness = null;
         Clear();
         Folded = null;
         Value = 0;
@@ -145,6 +149,9 @@ public static class BattleHash
         foreach (var (id, hp) in Healths) into.Add(new HashedField("pawn", Name("health", id), "health", hp));
         foreach (var (key, v) in Values) into.Add(new HashedField("value", Name("value", key), "value", v));
         into.Add(new HashedField("battle", "0", "score", _score));
+        into.Add(new HashedField("battle", "0", "script events", Events.LastCount));
+        // The high 52 bits of the events' sum, which a double holds exactly.
+        into.Add(new HashedField("battle", "0", "script events hash", Events.LastSum >> 12));
     }
 
     private static void AddVector(ICollection<HashedField> into, string kind, string name, string field, Vector3 v)
@@ -183,6 +190,7 @@ public static class BattleHash
         h = HashMix.Fold(h, pawns);
         h = HashMix.Fold(h, bullets);
         h = HashMix.Fold(h, _scriptSum);
+        h = HashMix.Fold(h, Events.TakeFrame());
         h = HashMix.Fold(h, HashMix.Bits(_score));
         Value = h;
         if (PrintEvery > 0 && frame % PrintEvery == 0)
@@ -230,6 +238,7 @@ public static class BattleHash
         Tracked.Clear();
         Healths.Clear();
         Values.Clear();
+        Events.Clear();
         _scriptSum = 0;
         _score = 0;
         Frame = 0;

@@ -32,6 +32,9 @@ public sealed class BattleReplayer : IDisposable
     /// <summary>What the battle hash folded in <see cref="FirstDifference"/>, listed when it differed.</summary>
     public IReadOnlyList<HashedField> StateAtDifference { get; private set; } = [];
 
+    /// <summary>How many of the frames read so far brought new input, by kind: what the recording's player did.</summary>
+    public RecordedInputCounts InputCounts { get; private set; }
+
     /// <summary>Battle frames played and checked so far.</summary>
     public int FramesChecked { get; private set; }
 
@@ -52,8 +55,8 @@ public sealed class BattleReplayer : IDisposable
         string content = ContentFingerprint.Value;
         if (!string.Equals(content, _recording.Header.ContentVersion, StringComparison.Ordinal))
         {
-            Refusal = $"the recording was made with other content ({_recording.Header.ContentVersion}); this run has {content}: "
-                + "replay it with the content it was recorded with";
+            Refusal = $"the recording was made with other content: {ContentFingerprint.Difference(_recording.Header.ContentVersion, content)}. "
+                + "Replay it with the content it was recorded with";
             return;
         }
         if (BattleRun.Seed != _recording.Header.Seed)
@@ -88,6 +91,14 @@ public sealed class BattleReplayer : IDisposable
             if ((flags & BattleRecording.FrameTimeChanged) != 0) _frameTimeBits ^= (ulong)_frames.Read7BitEncodedInt64();
             frameSeconds = BitConverter.Int64BitsToDouble((long)_frameTimeBits);
             if (!double.IsFinite(frameSeconds) || frameSeconds < 0) throw new InvalidDataException("frame time " + frameSeconds);
+            var stream = _frames.BaseStream;
+            if (stream.Position < stream.Length)
+            {
+                // The input's own flags byte comes first: peeked, then read by the input player.
+                int inputFlags = _frames.ReadByte();
+                stream.Position--;
+                InputCounts = InputCounts.With(inputFlags);
+            }
             _input.Apply(_frames);
             _expectedLow = _frames.ReadUInt16();
             _expectedFull = (flags & BattleRecording.FullHash) != 0 ? _frames.ReadUInt64() : null;
@@ -111,6 +122,13 @@ public sealed class BattleReplayer : IDisposable
         }
         FramesChecked = frame + 1;
         if (frame == DescribeFrame) StateAt = Describe();
+        if (FramesChecked == _recording.Frames && _recording.EndContentVersion is { } end)
+        {
+            string content = ContentFingerprint.Value;
+            if (!string.Equals(content, end, StringComparison.Ordinal))
+                Refusal ??= $"the battle read other content than the recorded one as it went: {ContentFingerprint.Difference(end, content)}. "
+                    + "Replay it with the content it was recorded with";
+        }
         if (FirstDifference >= 0) return;
         bool same = (ushort)hash == _expectedLow && (_expectedFull is not ulong full || full == hash)
             && (FramesChecked != _recording.Frames || hash == _recording.FinalHash);
@@ -132,4 +150,18 @@ public sealed class BattleReplayer : IDisposable
         BattleHash.Folded -= OnFolded;
         _frames.Dispose();
     }
+}
+
+/// <summary>
+/// Frames whose recorded input changed, by kind: keys, mouse buttons, pointer, wheel, touches, window size (the bits of
+/// the flags byte <see cref="InputRecorder"/> writes first, in that order).
+/// </summary>
+public readonly record struct RecordedInputCounts(int Keys, int Buttons, int Pointer, int Wheel, int Touches, int Window)
+{
+    internal RecordedInputCounts With(int flags) => new(
+        Keys + (flags & 1), Buttons + ((flags >> 1) & 1), Pointer + ((flags >> 2) & 1), Wheel + ((flags >> 3) & 1),
+        Touches + ((flags >> 4) & 1), Window + ((flags >> 5) & 1));
+
+    public override string ToString() =>
+        $"input changed in battle frames: keys {Keys}, mouse buttons {Buttons}, pointer {Pointer}, wheel {Wheel}, touches {Touches}, window size {Window}";
 }

@@ -71,7 +71,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         try
         {
             _luaEnv = new LuaHost();
-            ContentFingerprint.Reset();
+            ContentFingerprint.ResetScripts();
             _luaEnv.DoString(ModuleLockdown, "=lockdown");
             _luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
         }

@@ -27,6 +27,7 @@ public sealed class TypeWriterEffect : Behaviour
     /// <summary>The look of the character about to appear.</summary>
     public string color = "<size=40><color=#00F1FF>{0}</color></size>";
 #pragma warning restore IDE1006
+    private int _frames;
 
     /// <summary>Starts revealing the label's current text (twice as fast per frame at 30 frames a second or less).</summary>
     public void Run()
@@ -36,6 +37,7 @@ public sealed class TypeWriterEffect : Behaviour
         words = myText?.Value ?? string.Empty;
         if (myText is not null) myText.Value = string.Empty;
         currentPos = 0;
+        _frames = 0; // counted from the start, so the text types the same however many frames came before
         isActive = true;
     }
 
@@ -43,7 +45,7 @@ public sealed class TypeWriterEffect : Behaviour
     {
         if (!isActive) return;
         if (tick <= 0) tick = 1;
-        if (Time.FrameCount % tick != 0) return;
+        if (++_frames % tick != 0) return;
         currentPos++;
         if (currentPos >= words.Length)
         {

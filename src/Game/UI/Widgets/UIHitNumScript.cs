@@ -50,7 +50,10 @@ public sealed class UIHitNumScript : Behaviour
     /// <summary>Stops following the unit: the number stays over the last position it knew.</summary>
     public void StopFollow() => _target = null;
 
-    public override void LateUpdate() => Place();
+    public override void LateUpdate()
+    {
+        if (EngineRuntime.Watched) Place(); // where the number is drawn matters to nothing in the battle
+    }
 
     private void Place()
     {

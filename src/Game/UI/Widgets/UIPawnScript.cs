@@ -201,7 +201,10 @@ public sealed class UIPawnScript : Behaviour
             .OnComplete(() => { if (group.IsAlive) group.SetActive(false); });
     }
 
-    public override void LateUpdate() => Place();
+    public override void LateUpdate()
+    {
+        if (EngineRuntime.Watched) Place(); // where the bar is drawn matters to nothing in the battle
+    }
 
     private void Place()
     {

@@ -69,20 +69,30 @@ public sealed class BattleReplayTests : IDisposable
 
     private static BattleRecording Record(int frames, out ulong hash)
     {
-        var recorder = new BattleRecorder("test build", ["--seed", "9"], hashInterval: 16);
-        Begin(9, launchFrames: 5, recorder);
-        for (int f = 1; f < frames; f++)
-        {
-            Play(f);
-            EngineRuntime.Step(f % 7 == 0 ? 1f / 30 : 1f / 60); // uneven frame times, as a window has
-        }
-        hash = BattleHash.Value;
-        string file = Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
+        var bytes = RecordBytes(frames, out hash, finish: true);
+        Assert.True(BattleRecording.TryParse(bytes, out var recording, out var error), error);
+        return recording!;
+    }
+
+    private static string TempFile() => Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
+
+    /// <summary>The file a recording of <paramref name="frames"/> battle frames leaves, finished or as a killed run leaves it.</summary>
+    private static byte[] RecordBytes(int frames, out ulong hash, bool finish)
+    {
+        string file = TempFile();
+        using var recorder = new BattleRecorder(file, "test build", ["--seed", "9"], hashInterval: 16);
         try
         {
-            Assert.True(recorder.Save(file, TextWriter.Null));
-            Assert.True(BattleRecording.TryLoad(file, out var recording, out var error), error);
-            return recording!;
+            Begin(9, launchFrames: 5, recorder);
+            for (int f = 1; f < frames; f++)
+            {
+                Play(f);
+                EngineRuntime.Step(f % 7 == 0 ? 1f / 30 : 1f / 60); // uneven frame times, as a window has
+            }
+            hash = BattleHash.Value;
+            if (finish) Assert.True(recorder.Finish(TextWriter.Null));
+            else recorder.Dispose(); // the file as it stands: what the system has of it when the process is killed
+            return File.ReadAllBytes(file);
         }
         finally { File.Delete(file); }
     }
@@ -147,28 +157,69 @@ public sealed class BattleReplayTests : IDisposable
     {
         { "not a recording", 0, "is not a battle recording" },
         { "another format", 4, "format" },
-        { "a flipped byte", -30, "damaged or incomplete" },
-        { "cut short", -1, "damaged or incomplete" },
+        { "a flipped byte in the header", 20, "damaged (its header's checksum" }, // inside the content text, not a length
+        { "a flipped byte in a block", 200, "damaged (the checksum of the block" },
+        { "a flipped byte in the trailer", -30, "damaged (its trailer's checksum" },
+        { "cut inside the header", 12, "incomplete: it ends inside its header" },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
     public void A_damaged_file_is_refused_with_a_reason(string what, int at, string message)
     {
-        string file = Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
-        var recorder = new BattleRecorder("test build", []);
-        Begin(9, launchFrames: 0, recorder);
-        for (int f = 1; f < 30; f++) EngineRuntime.Step(1f / 60);
-        Assert.True(recorder.Save(file, TextWriter.Null));
-        try
+        var bytes = RecordBytes(80, out _, finish: true);
+        if (what.StartsWith("cut", StringComparison.Ordinal)) bytes = bytes[..at];
+        else bytes[at < 0 ? bytes.Length + at : at] ^= 0x21;
+        Assert.False(BattleRecording.TryParse(bytes, out _, out var error), what);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, int> Cuts => new()
+    {
+        // Where the file of an 80-frame battle ends, and how many frames it then holds: whole blocks only, each ending
+        // on a frame that keeps its full hash (frames 0, 16, 32, 48 and 64); the last frames go out with the trailer.
+        { "killed: the trailer unwritten", 65 },
+        { "inside the last block", 65 },
+        { "inside the trailer, before its final hash", 65 },
+        { "inside the trailer, after its final hash", 80 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_recording_cut_short_holds_its_whole_blocks_and_replays_them(string what, int held)
+    {
+        byte[] bytes = RecordBytes(80, out _, finish: !what.StartsWith("killed", StringComparison.Ordinal));
+        if (what.StartsWith("inside", StringComparison.Ordinal))
         {
-            var bytes = File.ReadAllBytes(file);
-            if (what == "cut short") bytes = bytes[..^1];
-            else bytes[at < 0 ? bytes.Length + at : at] ^= 0x21;
-            Assert.False(BattleRecording.TryParse(bytes, out _, out var error), what);
-            Assert.Contains(message, error, StringComparison.Ordinal);
+            int trailer = TrailerStart(bytes);
+            bytes = what switch
+            {
+                "inside the last block" => bytes[..(trailer - 3)],
+                "inside the trailer, before its final hash" => bytes[..(trailer + 6)],
+                _ => bytes[..^5],
+            };
         }
-        finally { File.Delete(file); }
+        Assert.True(BattleRecording.TryParse(bytes, out var recording, out var error), what + ": " + error);
+        Assert.False(recording!.Complete);
+        Assert.Equal(held, recording.Frames);
+
+        using var replayer = Replay(recording);
+        Assert.Null(replayer.Refusal);
+        Assert.Equal(-1, replayer.FirstDifference);
+        Assert.Equal(held, replayer.FramesChecked);
+        Assert.Equal(recording.FinalHash, BattleHash.Value);
+    }
+
+    // Where the trailer (its zero length) starts: after the header and the blocks.
+    private static int TrailerStart(byte[] bytes)
+    {
+        Assert.True(BattleRecording.TryParse(bytes, out var r, out _));
+        int at = bytes.Length - 8;
+        // The trailer holds frames, hash and the content text before "GHRE" and the checksum.
+        var content = System.Text.Encoding.UTF8.GetBytes(r!.EndContentVersion!);
+        at -= content.Length + 1 + 8 + 4 + 4;
+        Assert.Equal(0, BitConverter.ToInt32(bytes, at));
+        return at;
     }
 
     [Fact]
@@ -176,12 +227,12 @@ public sealed class BattleReplayTests : IDisposable
     {
         BulletScene.Reset();
         BattleRun.Reset();
-        var recorder = new BattleRecorder("test build", []);
+        string file = TempFile();
+        using var recorder = new BattleRecorder(file, "test build", []);
         recorder.Attach();
         EngineRuntime.Step(1f / 60);
-        string file = Path.Combine(Path.GetTempPath(), "gh-replay-" + Guid.NewGuid().ToString("N") + ".ghr");
         using var errors = new StringWriter();
-        Assert.False(recorder.Save(file, errors));
+        Assert.False(recorder.Finish(errors));
         Assert.False(File.Exists(file));
         Assert.Contains("no battle was played", errors.ToString(), StringComparison.Ordinal);
     }
@@ -207,14 +258,17 @@ public sealed class BattleReplayTests : IDisposable
     [Fact]
     public void Folding_and_recording_a_frame_allocate_nothing()
     {
-        var recorder = new BattleRecorder("test build", []);
+        string file = TempFile();
+        using var recorder = new BattleRecorder(file, "test build", []);
         Begin(3, launchFrames: 0, recorder);
         for (int f = 1; f < 200; f++) { Play(f % 60); EngineRuntime.Step(1f / 60); } // buffers grow to size
         InputFeed.SetKey(Key.D, true);
         BattleHash.AddHealth(101, 40);
         // The hash's and the recorder's share of a frame, without the rest of the frame loop.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) BattleHash.FoldFrame();
+        for (int i = 0; i < 100; i++) BattleHash.FoldFrame(); // a block written out and flushed among them
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        recorder.Dispose();
+        File.Delete(file);
     }
 }
