@@ -1313,6 +1313,7 @@ function T_EngineObject:ToString() end
 ---@class GearHawks.Engine.EngineRuntime
 ---@field Clock IClock The clock the loop reads. Set with `EngineRuntime.Reset`.
 ---@field TargetFrameRate integer The frame rate the host loop aims for; 0 or less means as fast as possible.
+---@field Watched boolean Whether anybody sees the frames (true unless a host says otherwise). A verify replays a battle nobody watches, as fast as it can, and clears it: work done only for the eye or for smooth frame times (placing health bars over units, the script host's collector step every frame) may then be skipped. Nothing the state of a battle depends on may look at this, or a verify would play another battle than the one recorded.
 ---@field QuitRequested boolean Set by `EngineRuntime.Quit`; the host loop ends after the current frame.
 ---@field CurrentStage string The phase running now, for diagnostics.
 ---@field ExitCode integer The process exit code the host returns once the loop ends: 0 unless a quit named a failure.

@@ -874,39 +874,43 @@ function T_BattleInput.ReadMove() end
 function T_BattleInput.RestartPressed() end
 
 ---@alias BattleRecorder GearHawks.Game.BattleRecorder
----Records the battle of this run: from the frame the battle begins in, each frame's time, input and hash go into a buffer in memory (a few bytes a frame, nothing allocated once it has grown); `BattleRecorder.Save` writes the file.
+---Records the battle of this run to a file as it goes: when the battle begins the header is written, then each frame's time, input and hash go into a block in memory (a few bytes a frame, nothing allocated once it has grown), and every full-hash frame (once a second of play) the block is written out and handed to the system, so a run that is killed leaves a recording that holds the battle up to its last second. `BattleRecorder.Finish` writes the last frames and the trailer. See `BattleRecording` for the format.
 ---@class GearHawks.Game.BattleRecorder
 ---@field Frames integer Battle frames recorded so far.
----@field Length integer Bytes recorded so far, header included.
----@overload fun(executableVersion: string, commandLine: IReadOnlyList, hashInterval: integer): BattleRecorder
+---@field Length integer Bytes recorded so far (written or waiting in the block), header included.
+---@overload fun(path: string, executableVersion: string, commandLine: IReadOnlyList, hashInterval: integer): BattleRecorder
 local T_BattleRecorder = {}
 
 ---Starts recording when the next battle begins.
 function T_BattleRecorder:Attach() end
 
----Writes the recording to `path`; false, with the reason on `errors`, when no battle was recorded or the file cannot be written.
----@param path string
+---Writes the last frames and the trailer and closes the file; false, with the reason on `errors`, when no battle was recorded or the file could not be written.
 ---@param errors TextWriter
 ---@return boolean
-function T_BattleRecorder:Save(path, errors) end
+function T_BattleRecorder:Finish(errors) end
+
+---Closes the file without the trailer (what a killed run leaves), unless `BattleRecorder.Finish` ran.
+function T_BattleRecorder:Dispose() end
 
 ---@alias BattleRecording GearHawks.Game.BattleRecording
----A recorded battle: the header (seed, content and executable versions, command line, how often the full hash was kept), then one record per battle frame from the frame the battle began in, then the frame count, the final hash and a checksum of everything before it. Little-endian throughout. An idle frame costs four bytes; a full hash every 60 frames adds eight bytes a second.
+---A recorded battle, written as the battle runs so that a run that is killed leaves a readable recording up to its last flush: the header (seed, content and executable versions, command line, how often the full hash was kept) with its own checksum, then blocks of frame records, each with its length, its number of frames and its checksum, one block a second of play, then the trailer. Little-endian throughout. A block ends with a frame that keeps its full hash, so a recording cut after any block still ends on a frame whose whole hash is known. An idle frame costs four bytes; a full hash every 60 frames and a block's framing add 20 bytes a second.
 ---@class GearHawks.Game.BattleRecording
 ---@field FormatVersion integer
 ---@field Header RecordingHeader
----@field Frames integer Battle frames recorded, the frame the battle began in included.
+---@field Frames integer Battle frames recorded, the frame the battle began in included (of an incomplete recording, those it holds).
 ---@field FinalHash integer The battle hash after the last recorded frame.
+---@field Complete boolean Whether the recording has its trailer: false when the run that made it stopped before the battle ended (it was killed or crashed), and then the recording holds the frames up to its last flush.
+---@field EndContentVersion string The content fingerprint when the battle ended (content read during the battle included); none when incomplete.
 local T_BattleRecording = {}
 
----Reads and checks a recording; a damaged, cut or foreign file gives a message saying what is wrong.
+---Reads and checks a recording; a damaged or foreign file gives a message saying what is wrong.
 ---@param path string
 ---@param recording BattleRecording
 ---@param error string
 ---@return boolean
 function T_BattleRecording.TryLoad(path, recording, error) end
 
----Checks and reads a recording held in memory.
+---Checks and reads a recording held in memory. A recording without its trailer is read up to its last whole block (`BattleRecording.Complete` is then false); one with no whole block, or with a block or trailer whose checksum does not match, is refused.
 ---@param bytes integer[]
 ---@param recording BattleRecording
 ---@param error string
@@ -920,6 +924,7 @@ function T_BattleRecording.TryParse(bytes, recording, error, name) end
 ---@field Refusal string Why the replay cannot go on (other scripts, a broken frame record); none while it can.
 ---@field FirstDifference integer The first battle frame whose hash differs from the recorded one; -1 while none has.
 ---@field StateAtDifference IReadOnlyList What the battle hash folded in `BattleReplayer.FirstDifference`, listed when it differed.
+---@field InputCounts RecordedInputCounts How many of the frames read so far brought new input, by kind: what the recording's player did.
 ---@field FramesChecked integer Battle frames played and checked so far.
 ---@field Finished boolean Whether every recorded frame has been played (or the replay had to stop).
 ---@field DescribeFrame integer When at least 0, the state of this battle frame is listed in `BattleReplayer.StateAt` (for diagnosis).
@@ -1750,18 +1755,41 @@ function T_ColoredPrimitive.MaterialFor(color) end
 local T_Config = {}
 
 ---@alias ContentFingerprint GearHawks.Game.ContentFingerprint
----What the battle's scripts are: every script module the Lua host loaded (the content's own and its hotfix patches), by name and bytes, folded into one number. A recording keeps it, and a replay with other scripts is refused rather than left to drift apart.
+---What the battle's content is, folded into numbers: every script module the Lua host loaded (the content's own and its hotfix patches), every asset the game read out of its bundles (templates, level and sprite data, textures, sounds, the asset map), and the content's settings file, each by name and bytes. A recording keeps it, and a replay with other content is refused rather than left to drift apart, with the part that differs named.
 ---@class GearHawks.Game.ContentFingerprint
----@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules)".
+---@field Changes integer Goes up each time something joins or leaves the fingerprint, so a reader can tell it changed without building `ContentFingerprint.Value`.
+---@field Value string The fingerprint as recordings store it, e.g. "scripts 3f2a...e1 (41 modules), assets 09b1...7c (52 assets), settings 6d0e...42 (1 file)".
 local T_ContentFingerprint = {}
 
----A module was loaded with these bytes (a reload replaces the earlier ones).
+---A script module was loaded with these bytes (a reload replaces the earlier ones).
 ---@param module string
 ---@param bytes ReadOnlySpan
 function T_ContentFingerprint.Add(module, bytes) end
 
----Forgets every module (a new Lua host loads them all again).
+---A settings file the content was read with (a second read replaces the first).
+---@param name string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.AddSettings(name, bytes) end
+
+---An asset read out of a bundle; the manifest and its signature describe the bundles, they are not content.
+---@param path string
+---@param bytes ReadOnlySpan
+function T_ContentFingerprint.AddAsset(path, bytes) end
+
+---From now on every asset read out of a bundle joins the fingerprint.
+function T_ContentFingerprint.Watch() end
+
+---Forgets the script modules (a new Lua host loads them all again).
+function T_ContentFingerprint.ResetScripts() end
+
+---Forgets everything (a new game reads all its content again).
 function T_ContentFingerprint.Reset() end
+
+---Which parts of two fingerprints differ, for the refusal: "its assets differ (recorded 09b1... (52 assets), this run 77aa... (52 assets))"; the whole texts when they cannot be told apart by part.
+---@param recorded string
+---@param current string
+---@return string
+function T_ContentFingerprint.Difference(recorded, current) end
 
 ---@alias ContentPaths GearHawks.Game.ContentPaths
 ---The two data roots the content code works under, as the platform's data folders define them.
@@ -5397,11 +5425,42 @@ function T_RaycastTool.CapsuleCastHit(capsule, dir, hitInfo, maxDistance, layerM
 ---@return boolean
 function T_RaycastTool.BoxCast(box, dir, maxDistance, layerMask) end
 
+---@alias RecordedInputCounts GearHawks.Game.RecordedInputCounts
+---Frames whose recorded input changed, by kind: keys, mouse buttons, pointer, wheel, touches, window size (the bits of the flags byte `InputRecorder` writes first, in that order).
+---@class GearHawks.Game.RecordedInputCounts
+---@field Keys integer
+---@field Buttons integer
+---@field Pointer integer
+---@field Wheel integer
+---@field Touches integer
+---@field Window integer
+---@overload fun(Keys: integer, Buttons: integer, Pointer: integer, Wheel: integer, Touches: integer, Window: integer): RecordedInputCounts
+local T_RecordedInputCounts = {}
+
+---@return string
+function T_RecordedInputCounts:ToString() end
+
+---@return integer
+function T_RecordedInputCounts:GetHashCode() end
+
+---@overload fun(self: RecordedInputCounts, other: RecordedInputCounts): boolean
+---@param obj any
+---@return boolean
+function T_RecordedInputCounts:Equals(obj) end
+
+---@param Keys integer
+---@param Buttons integer
+---@param Pointer integer
+---@param Wheel integer
+---@param Touches integer
+---@param Window integer
+function T_RecordedInputCounts:Deconstruct(Keys, Buttons, Pointer, Wheel, Touches, Window) end
+
 ---@alias RecordingHeader GearHawks.Game.RecordingHeader
 ---What a recording says about the run it came from.
 ---@class GearHawks.Game.RecordingHeader
 ---@field Seed integer The battle seed.
----@field ContentVersion string The scripts the battle ran (`ContentFingerprint.Value`).
+---@field ContentVersion string The content the battle began with (`ContentFingerprint.Value`).
 ---@field ExecutableVersion string The build of gearhawks that recorded it.
 ---@field CommandLine IReadOnlyList The options the run was started with, the recording's own left out.
 ---@field HashInterval integer Frames between two full hashes.

@@ -123,10 +123,21 @@ internal sealed unsafe class GpuResources : IDisposable
     /// The GL target of a render texture. Its depth buffer is a texture, so effects can read the depth a camera
     /// drew; raylib's own render textures keep depth in a buffer that cannot be sampled.
     /// </summary>
+    /// <summary>
+    /// Binds again whatever framebuffer the drawing had bound. Making a target's framebuffer leaves the window's bound,
+    /// so a target first met in the middle of a pass (a material's texture that no camera has drawn yet) would send
+    /// the rest of the pass to the window.
+    /// </summary>
+    public Action? RestoreFramebuffer { get; set; }
+
+    /// <summary>Whether the target has its framebuffer already.</summary>
+    public bool HasTarget(RenderTexture rt) => _targets.ContainsKey(rt);
+
     public Raylib_cs.RenderTexture2D Target(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var gpu)) return gpu;
         gpu = LoadTarget(rt.Width, rt.Height);
+        RestoreFramebuffer?.Invoke();
         Rl.SetTextureFilter(gpu.Texture, rt.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         _targets[rt] = gpu;
         return gpu;

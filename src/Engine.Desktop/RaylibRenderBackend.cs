@@ -58,6 +58,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     public RaylibRenderBackend()
     {
         GlExtras.Reload();
+        _gpu.RestoreFramebuffer = RebindCurrentFramebuffer;
         _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
         _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
         _casters = new ShadowCasterProgram(_instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]);
@@ -137,6 +138,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.EnableFramebuffer(gpu.Id);
         RlGl.Viewport(0, 0, target.Width, target.Height);
         _boundTarget = target;
+    }
+
+    // The framebuffer BindTarget left current, bound again without a flush or a new viewport.
+    private void RebindCurrentFramebuffer()
+    {
+        if (_boundTarget is { } target && _gpu.HasTarget(target)) RlGl.EnableFramebuffer(_gpu.Target(target).Id);
+        else if (_boundTarget is null && _lowRes is not null && _gpu.HasTarget(_lowRes)) RlGl.EnableFramebuffer(_gpu.Target(_lowRes).Id);
+        else RlGl.DisableFramebuffer();
     }
 
     /// <summary>Makes the window's own framebuffer current, whatever the render resolution.</summary>
