@@ -150,6 +150,8 @@ public sealed class PresentationDemoTests : IDisposable
     [Fact]
     public void The_home_screen_opens_with_the_lens_gliding_its_camera_onto_the_tank()
     {
+        // Nobody presses PLAY: the bot would leave the home screen before the glide ends.
+        BattleInput.Autoplay = false;
         _host.DoString("""
             Home = require('Home.HomeScreen')
             Home.Begin(function() end, function(path) return ContentFiles:Template(path) end)
@@ -177,7 +179,7 @@ public sealed class PresentationDemoTests : IDisposable
         Assert.InRange(Vector3.Distance(cam.Transform.Position, pose), 0.5f, away - 1f);
         Frames(300);
         Assert.False(lens.IsRunning);
-        Assert.True(Vector3.Distance(cam.Transform.Position, pose) < 0.1f);
+        Assert.True(Vector3.Distance(cam.Transform.Position, pose) < 0.1f, $"the home camera ends at {cam.Transform.Position}, its pose is {pose}");
         Assert.Empty(_errors);
     }
 
