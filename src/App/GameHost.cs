@@ -19,6 +19,9 @@ internal static class GameHost
         // the bundles, and the content's settings file.
         ContentFingerprint.Reset();
         ContentFingerprint.Watch();
+        // Models read by an earlier boot in this process would be taken from the cache, unread, and left out of the
+        // content the battle is fingerprinted with.
+        ModelLibrary.Clear();
         AddSettingsFile();
         BattleInput.Autoplay = options.Autoplay;
         BattleRun.Reset();
