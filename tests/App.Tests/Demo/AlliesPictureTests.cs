@@ -15,23 +15,9 @@ public sealed class AlliesPictureTests(ITestOutputHelper output)
 {
     private const int Width = 480, Height = 640;
 
-    private static string Package
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "Assets", "AssetsPackage");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            throw new DirectoryNotFoundException("Assets/AssetsPackage");
-        }
-    }
-
     private static GameObject Spawn(string prefab, Vector3 position, float yaw = 0f)
     {
-        var template = ObjectTemplate.Parse(File.ReadAllText(Path.Combine(Package, "Prefabs", "Battle", prefab)));
-        var go = template.Instantiate(null, null);
+        var go = DemoPackage.Instantiate(prefab);
         go.Transform.SetPositionAndRotation(position, Quat.Euler(0f, yaw, 0f));
         return go;
     }

@@ -15,23 +15,9 @@ public sealed class EffectsPictureTests(ITestOutputHelper output)
 {
     private const int Width = 480, Height = 640;
 
-    private static string Package
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "Assets", "AssetsPackage");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            throw new DirectoryNotFoundException("Assets/AssetsPackage");
-        }
-    }
-
     private static GameObject Spawn(string prefab)
     {
-        TemplateTypes.Register(typeof(PawnScript).Assembly);
-        return ObjectTemplate.Parse(File.ReadAllText(Path.Combine(Package, "Prefabs", "Battle", prefab))).Instantiate(null, null);
+        return DemoPackage.Instantiate(prefab);
     }
 
     // The same looks as the demo's Look.lua.

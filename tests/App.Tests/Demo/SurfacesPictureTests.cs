@@ -15,24 +15,9 @@ public sealed class SurfacesPictureTests(ITestOutputHelper output)
 {
     private const int Width = 480, Height = 640;
 
-    private static string Package
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "Assets", "AssetsPackage");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            throw new DirectoryNotFoundException("Assets/AssetsPackage");
-        }
-    }
-
     private static GameObject Box(string prefab, float x, float y, float z, float w, float h, float d)
     {
-        TemplateTypes.Register(typeof(PawnScript).Assembly);
-        var template = ObjectTemplate.Parse(File.ReadAllText(Path.Combine(Package, "Prefabs", "Battle", prefab)));
-        var go = template.Instantiate(null, null);
+        var go = DemoPackage.Instantiate(prefab);
         go.Transform.Position = new Vector3(x, y, z);
         go.Transform.LocalScale = new Vector3(w, h, d);
         return go;
@@ -52,7 +37,7 @@ public sealed class SurfacesPictureTests(ITestOutputHelper output)
         Box("Wall.prefab", 0f, 0.8f, 6.5f, 14f, 1.6f, 1f);
         Box("Wall.prefab", -6.5f, 0.8f, 0f, 1f, 1.6f, 12f);
         var pool = Box("Water.prefab", 1.5f, 0.02f, 1f, 4f, 0.12f, 4f);
-        var root = ObjectTemplate.Parse(File.ReadAllText(Path.Combine(Package, "Prefabs", "Battle", "GameCameraRoot.prefab"))).Instantiate(null, null);
+        var root = DemoPackage.Instantiate("GameCameraRoot.prefab");
         var eye = root.Transform.Find("Shake/MainCamera")!;
         eye.LocalPosition = new Vector3(0f, 10f, -7f);
         eye.LocalEulerAngles = new Vector3(52f, 0f, 0f);
