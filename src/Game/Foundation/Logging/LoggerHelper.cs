@@ -31,7 +31,9 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     private readonly object _backGate = new();
     private List<log_info> _backList = new(100);
     private List<log_info> _frontList = new(100);
-    private bool _hooked;
+    // The engine's log has one hook, owned by the newest helper: a helper left over from an earlier scene would
+    // otherwise hook it a second time and turn every engine error into two report lines.
+    private static LoggerHelper? _hookOwner;
 
     /// <summary>
     /// The hook and the timer are installed whatever the report address is now: the address is read at every
@@ -39,15 +41,12 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     /// </summary>
     protected override void Init()
     {
-        if (!_hooked)
-        {
-            EngineLog.MessageReceived += LogHandler;
-            _hooked = true;
-        }
+        if (_hookOwner is null) EngineLog.MessageReceived += LogHandler;
+        _hookOwner = this;
         InvokeRepeating(nameof(CheckReport), 1f, 1f);
     }
 
-    private void LogHandler(string condition, string stackTrace, LogType type)
+    private static void LogHandler(string condition, string stackTrace, LogType type)
     {
         if (type is LogType.Error or LogType.Assert or LogType.Exception)
             Logger.LogError(condition + " \n" + stackTrace);
@@ -94,10 +93,8 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 
     public override void OnDestroy()
     {
-        if (_hooked)
-        {
-            EngineLog.MessageReceived -= LogHandler;
-            _hooked = false;
-        }
+        if (_hookOwner != this) return;
+        EngineLog.MessageReceived -= LogHandler;
+        _hookOwner = null;
     }
 }

@@ -224,6 +224,19 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void A_helper_left_over_beside_a_new_one_does_not_double_an_engine_error()
+    {
+        using var scene = new ContentScene();
+        new GameObject("old helper").AddComponent<LoggerHelper>();
+        var newest = new GameObject("new helper").AddComponent<LoggerHelper>();
+        EngineLog.LogException(new InvalidOperationException("twice?"));
+        Assert.Single(LinesWith("twice?"));
+        EngineObject.DestroyImmediate(newest.GameObject);
+        EngineLog.LogException(new InvalidOperationException("after"));
+        Assert.Empty(LinesWith("after"));
+    }
+
+    [Fact]
     public void Worker_thread_lines_reach_the_report_on_the_next_frame_and_plain_logs_are_dropped()
     {
         using var scene = new ContentScene();
