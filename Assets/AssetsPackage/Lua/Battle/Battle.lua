@@ -301,6 +301,7 @@ local function fire(prefab, from, dir, speed, mask, onPawn)
     p.Direction = dir
     p.TargetLayerMask = mask
     bullet.onHit:Add(function(hit)
+        S.lastHit = hit -- the contact, for the effects of the hit it causes
         onPawn(hit.PawnID, hit)
     end)
     bullet.onMoveEnd:Add(function(position)
