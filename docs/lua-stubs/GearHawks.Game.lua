@@ -473,7 +473,7 @@ function T_AssetBundleManager:UnloadAllUnusedResidentAssetBundles(unloadAllLoade
 ---@return ResourceWebRequester
 function T_AssetBundleManager:GetAssetBundleAsyncCreater(assetbundleName) end
 
----Waits until nothing is in progress, then empties the caches, counts and resident set.
+---Waits until nothing is in progress, then empties the caches (the models read too), counts and resident set.
 ---@return IEnumerator
 function T_AssetBundleManager:Cleanup() end
 

@@ -216,6 +216,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         float time = Time.UnscaledTime;
         _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
         _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
+        SetContentMeshFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B));
 
         if (!transparent)
         {
@@ -308,6 +309,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             if ((mat.RenderQueue > 2500) != transparent) continue;
             if (shadowCasters && !mat.Shader.Lit) continue;
             var world = r.Transform.LocalToWorldMatrix;
+            if (mat.Shader.FragmentSource is not null) { DrawContentMesh(camera, mesh, mat, world); continue; }
             if (shadowCasters ? !_shadow.MayCast(world, _gpu.Radius(mesh)) : !InFrustum(camera, world, mesh)) continue;
             var key = KeyFor(mesh, mat);
             if (camera.ReplacementShader is { } replacement) key = key with { Lit = replacement.Lit };
@@ -750,6 +752,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _instanced.Dispose();
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
+        DisposeContentMeshes();
         _faces?.Dispose();
         if (_softSprite.Id != 0) Rl.UnloadTexture(_softSprite);
         _softSprite = default;

@@ -370,19 +370,33 @@ internal static class DemoModels
         return spec;
     }
 
-    /// <summary>A pool of unit size: the "Water" surface (its top spans the texture once, edge to edge) inside a stone kerb.</summary>
+    /// <summary>
+    /// A pool of unit size: a dark bed with a few stones, under the "Water" surface (its top spans the texture once,
+    /// edge to edge), inside a stone kerb. The surface carries "_Water", so without the water shader the lit program
+    /// draws it as opaque moving water; with it (Battle.Look gives the material the content shader) the bed shows
+    /// through.
+    /// </summary>
     public static ModelSpec Pool()
     {
         var stone = C(0.52f, 0.5f, 0.46f);
+        var bedColor = C(0.12f, 0.24f, 0.28f);
+        var pebble = C(0.2f, 0.3f, 0.3f);
+        var bed = new MeshShape()
+            .Box(new(0.9f, 0.7f, 0.9f), 0f, bedColor, At(0, -0.2f, 0))
+            .Ellipsoid(new(0.12f, 0.08f, 0.09f), 8, 3, pebble, At(-0.22f, 0.15f, 0.18f))
+            .Ellipsoid(new(0.09f, 0.07f, 0.12f), 8, 3, pebble, At(0.25f, 0.15f, -0.2f))
+            .Ellipsoid(new(0.16f, 0.06f, 0.1f), 8, 3, C(0.16f, 0.27f, 0.28f), At(0.1f, 0.15f, 0.26f, ey: 30));
         var water = new MeshShape { PaintColor = WaterBlue, PaintName = "Water", PaintValues = new() { [MaterialLook.WaterProperty] = 1f } }
-            .Box(new(0.9f, 0.8f, 0.9f), 0f, WaterBlue, At(0, -0.1f, 0));
+            .Box(new(0.9f, 0.04f, 0.9f), 0f, WaterBlue, At(0, 0.28f, 0));
         var kerb = new MeshShape()
             .Box(new(1f, 1.1f, 0.06f), 0.02f, stone, At(0, 0.05f, 0.47f))
             .Box(new(1f, 1.1f, 0.06f), 0.02f, stone, At(0, 0.05f, -0.47f))
             .Box(new(0.06f, 1.1f, 0.88f), 0.02f, stone, At(0.47f, 0.05f, 0))
             .Box(new(0.06f, 1.1f, 0.88f), 0.02f, stone, At(-0.47f, 0.05f, 0));
         var spec = new ModelSpec("Pool");
-        spec.Nodes.Add(new PartNode("Water", Vector3.Zero, water).Add(new PartNode("Kerb", Vector3.Zero, kerb)));
+        spec.Nodes.Add(new PartNode("Water", Vector3.Zero, water)
+            .Add(new PartNode("Bed", Vector3.Zero, bed))
+            .Add(new PartNode("Kerb", Vector3.Zero, kerb)));
         return spec;
     }
 

@@ -3,7 +3,8 @@
 -- recoils when it fires. The motions are the models' own clips, played through the units' animator parameters.
 -- The effects are bursts of particles from one pooled ParticleEffects: a flash at the muzzle, sparks where shots
 -- land (at the shot's contact point), a fireball with debris and a scorch that fades where a monster dies, a ring where one arrives, and smoke
--- from the tank once it is badly hurt. It also stands the room's crates and barrels about.
+-- from the tank once it is badly hurt. It also stands the room's crates and barrels about and gives the pools
+-- their water shader.
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
 local Color = luanet.import_type('GearHawks.Engine.Color')
@@ -12,6 +13,10 @@ local EffectStyle = luanet.import_type('GearHawks.Engine.EffectStyle')
 local ParticleEffects = luanet.import_type('GearHawks.Engine.ParticleEffects')
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
 local Quat = luanet.import_type('GearHawks.Engine.Quat')
+local ModelLibrary = luanet.import_type('GearHawks.Engine.ModelLibrary')
+local RenderQueues = luanet.import_type('GearHawks.Engine.RenderQueues')
+local MediaContent = luanet.import_type('GearHawks.Game.MediaContent')
+local AssetBundleManager = luanet.import_type('GearHawks.Game.AssetBundleManager')
 
 local Look = {}
 
@@ -70,6 +75,52 @@ local function emit(name, x, y, z, dx, dy, dz)
     if fx ~= nil then fx:Emit(Look.styles[name], x, y, z, dx or 0, dy or 1, dz or 0) end
 end
 
+-- Water: the pools' surface gets the content water shader once it has loaded (the model's material is shared by
+-- every pool, so once for the run). Until then, and in runs without media, the lit program's opaque water shows.
+local WATER_SHADER = 'Shaders/Water.shader'
+local POOL_MODEL = 'Models/Pool.glb'
+local W = {}
+
+-- Gives the pool model's surface the water shader (again after the models were read anew).
+local function applyWater()
+    local model = W.shader and ModelLibrary.Get(POOL_MODEL)
+    if model == nil then return end
+    for i = 0, model.Materials.Count - 1 do
+        local m = model.Materials[i]
+        if m.Name == 'Water' and m.Shader ~= W.shader then
+            m.Shader = W.shader
+            m.RenderQueue = RenderQueues.Transparent
+        end
+    end
+end
+
+local function useWater(asset)
+    W.shader = MediaContent.RegisterShader(asset)
+    applyWater()
+end
+
+local function startWater(battle)
+    if W.shader then return applyWater() end
+    if W.loader or W.tried then return end
+    W.tried = true
+    local Presentation = require('Battle.Presentation')
+    if Presentation.loadAsset then
+        local asset = Presentation.loadAsset(WATER_SHADER)
+        if asset ~= nil then useWater(asset) end
+    elseif not battle.loadTemplate then
+        W.loader = AssetBundleManager.Instance:LoadAssetAsync(WATER_SHADER, nil)
+    end
+end
+
+local function pollWater()
+    local loader = W.loader
+    if not loader.isDone then return end
+    W.loader = nil
+    local asset = loader.asset
+    loader:Dispose()
+    if asset ~= nil then useWater(asset) end
+end
+
 -- Stands the room's props about, once per layout: they join it, so they go when the room is cleared away.
 local function placeProps(battle)
     local S = battle.state
@@ -94,6 +145,7 @@ end
 
 function Look.OnBegin(battle)
     placeProps(battle)
+    startWater(battle)
     if next(Look.styles) == nil then
         for name, t in pairs(STYLES) do Look.styles[name] = style(t) end
     end
@@ -199,6 +251,7 @@ local function smoke(battle)
 end
 
 function Look.OnUpdate(battle, dt)
+    if W.loader ~= nil then pollWater() end
     if battle.state.tank == nil then return end
     strikes(battle)
     recoil(battle)
