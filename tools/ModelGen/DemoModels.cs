@@ -18,7 +18,7 @@ internal static class DemoModels
     [
         TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Colossus(), Wall(), Crate(), Barrel(), Floor(), Pool(),
         Drone(), DroneGun(), Orb(), ChestBase(), ChestLid(), Station(), StationArm(), PrisonBar(), PrisonRoof(), TrapPlate(),
-        HealthKit(), Coin(),
+        HealthKit(), Coin(), Hostage(), Helicopter(),
     ];
 
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);
@@ -629,6 +629,69 @@ internal static class DemoModels
             .Cylinder(0.13f, 0.07f, 0.01f, 12, C(1f, 0.86f, 0.35f), At(0, 0.3f, 0, ex: 90));
         var spec = new ModelSpec("Coin");
         spec.Nodes.Add(new PartNode("Coin", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The hostage, standing on y = 0: a small figure in a blue jumpsuit with a white helmet and a backpack.</summary>
+    public static ModelSpec Hostage()
+    {
+        var suit = C(0.35f, 0.6f, 0.95f);
+        var suitDark = C(0.2f, 0.36f, 0.62f);
+        var skin = C(0.96f, 0.82f, 0.68f);
+        var s = new MeshShape()
+            .Box(new(0.16f, 0.55f, 0.2f), 0.05f, suitDark, At(-0.11f, 0.28f, 0))
+            .Box(new(0.16f, 0.55f, 0.2f), 0.05f, suitDark, At(0.11f, 0.28f, 0))
+            .Box(new(0.2f, 0.08f, 0.28f), 0.03f, DroneDark, At(-0.11f, 0.04f, 0.03f))
+            .Box(new(0.2f, 0.08f, 0.28f), 0.03f, DroneDark, At(0.11f, 0.04f, 0.03f))
+            .Box(new(0.46f, 0.55f, 0.3f), 0.1f, suit, At(0, 0.8f, 0))
+            .Box(new(0.34f, 0.36f, 0.16f), 0.05f, SlateDark, At(0, 0.84f, -0.22f))
+            .Box(new(0.13f, 0.5f, 0.14f), 0.05f, suit, At(-0.3f, 0.78f, 0.02f, ez: -8))
+            .Box(new(0.13f, 0.5f, 0.14f), 0.05f, suit, At(0.3f, 0.78f, 0.02f, ez: 8))
+            .Ellipsoid(new(0.16f, 0.17f, 0.16f), 10, 6, skin, At(0, 1.24f, 0))
+            .Ellipsoid(new(0.19f, 0.12f, 0.19f), 10, 4, C(0.95f, 0.95f, 0.92f), At(0, 1.33f, -0.01f))
+            .Ellipsoid(new(0.025f), 5, 3, Pupil, At(-0.06f, 1.26f, 0.15f))
+            .Ellipsoid(new(0.025f), 5, 3, Pupil, At(0.06f, 1.26f, 0.15f));
+        var spec = new ModelSpec("Hostage");
+        spec.Nodes.Add(new PartNode("Figure", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>
+    /// The evacuation helicopter, about its cabin's middle: a rounded cabin with windows, a tail boom with a fin, skids,
+    /// and a main and a tail rotor that turn in its "Idle" motion.
+    /// </summary>
+    public static ModelSpec Helicopter()
+    {
+        var body = C(0.32f, 0.36f, 0.42f);
+        var glass = C(0.55f, 0.8f, 0.95f);
+        var cabin = new MeshShape()
+            .Ellipsoid(new(0.62f, 0.7f, 1.05f), 14, 8, body, At(0, 0, 0))
+            .Ellipsoid(new(0.5f, 0.4f, 0.5f), 12, 6, glass, At(0, 0.12f, 0.62f))
+            .Box(new(0.1f, 0.3f, 0.5f), 0.03f, glass, At(-0.58f, 0.12f, 0.05f))
+            .Box(new(0.1f, 0.3f, 0.5f), 0.03f, glass, At(0.58f, 0.12f, 0.05f))
+            .Cone(0.22f, 0.08f, 1.9f, 10, body, At(0, 0.15f, -0.85f, ex: -90))
+            .Box(new(0.06f, 0.55f, 0.35f), 0.02f, Hazard, At(0, 0.45f, -2.6f))
+            .Cylinder(0.14f, 0.22f, 0.04f, 10, SlateDark, At(0, 0.72f, 0))
+            .Box(new(0.08f, 0.08f, 1.8f), 0.02f, SlateDark, At(-0.5f, -0.82f, 0.05f))
+            .Box(new(0.08f, 0.08f, 1.8f), 0.02f, SlateDark, At(0.5f, -0.82f, 0.05f))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(-0.42f, -0.62f, 0.45f, ez: 20))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(0.42f, -0.62f, 0.45f, ez: -20))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(-0.42f, -0.62f, -0.35f, ez: 20))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(0.42f, -0.62f, -0.35f, ez: -20));
+        var rotor = new MeshShape()
+            .Cylinder(0.1f, 0.1f, 0.02f, 8, SlateDark, At(0, 0, 0))
+            .Box(new(4.4f, 0.04f, 0.22f), 0.01f, C(0.15f, 0.15f, 0.15f), At(0, 0.04f, 0))
+            .Box(new(0.22f, 0.04f, 4.4f), 0.01f, C(0.15f, 0.15f, 0.15f), At(0, 0.04f, 0));
+        var tailRotor = new MeshShape()
+            .Box(new(0.03f, 0.7f, 0.09f), 0f, C(0.15f, 0.15f, 0.15f), At(0, 0, 0))
+            .Box(new(0.03f, 0.09f, 0.7f), 0f, C(0.15f, 0.15f, 0.15f), At(0, 0, 0));
+        var spec = new ModelSpec("Helicopter");
+        spec.Nodes.Add(new PartNode("Cabin", Vector3.Zero, cabin)
+            .Add(new PartNode("MainRotor", new(0, 0.86f, 0), rotor))
+            .Add(new PartNode("TailRotor", new(0.08f, 0.45f, -2.62f), tailRotor)));
+        spec.Clips.Add(new ClipSpec("Idle", 0.5f)
+            .Track("MainRotor", f => PoseOffset.Turned(new(0, f * 360f, 0)))
+            .Track("TailRotor", f => PoseOffset.Turned(new(f * 720f, 0, 0))));
         return spec;
     }
 }
