@@ -75,9 +75,8 @@ public sealed class SurfacesPictureTests(ITestOutputHelper output)
     }
 
     // The pool alone, close up, with the content water shader on its surface; the bed shown or hidden, at a moment.
-    private static (Texture2D Frame, Vector3 Centre) Pool(bool bed, float time, string? save = null)
+    private static (Texture2D Frame, Vector3 Centre) Pool(DesktopWindow window, bool bed, float time, string? save = null)
     {
-        using var window = DesktopWindow.Open(Width, Height, "water", 0) ?? throw new InvalidOperationException("no window");
         EngineRuntime.Reset(new ManualClock());
         window.Attach();
         var water = ShaderContent.Register(File.ReadAllText(Path.Combine(DemoPackage.Folder, "Shaders", "Water.shader")))!;
@@ -113,9 +112,10 @@ public sealed class SurfacesPictureTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_water_shader_shows_the_pools_bed_through_a_moving_surface()
     {
-        var (withBed, centre) = Pool(bed: true, time: 2f, save: "water.png");
-        var (noBed, _) = Pool(bed: false, time: 2f);
-        var (later, _) = Pool(bed: true, time: 2.6f);
+        using var window = DesktopWindow.Open(Width, Height, "water", 0) ?? throw new InvalidOperationException("no window");
+        var (withBed, centre) = Pool(window, bed: true, time: 0.5f, save: "water.png");
+        var (noBed, _) = Pool(window, bed: false, time: 0.5f);
+        var (later, _) = Pool(window, bed: true, time: 0.9f);
         output.WriteLine(Path.Combine(AppContext.BaseDirectory, "water.png"));
         var middle = new RectInt((int)centre.X - 30, (int)centre.Y - 20, 60, 40);
 
