@@ -115,7 +115,7 @@ public sealed class SurfacesPictureTests(ITestOutputHelper output)
         using var window = DesktopWindow.Open(Width, Height, "water", 0) ?? throw new InvalidOperationException("no window");
         var (withBed, centre) = Pool(window, bed: true, time: 0.5f, save: "water.png");
         var (noBed, _) = Pool(window, bed: false, time: 0.5f);
-        var (later, _) = Pool(window, bed: true, time: 0.9f);
+        var (later, _) = Pool(window, bed: true, time: 1.5f);
         output.WriteLine(Path.Combine(AppContext.BaseDirectory, "water.png"));
         var middle = new RectInt((int)centre.X - 30, (int)centre.Y - 20, 60, 40);
 
