@@ -18,7 +18,8 @@ internal static class DemoModels
     [
         TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Colossus(), Wall(), Crate(), Barrel(), Floor(), Pool(),
         Drone(), DroneGun(), Orb(), ChestBase(), ChestLid(), Station(), StationArm(), PrisonBar(), PrisonRoof(), TrapPlate(),
-        HealthKit(), Coin(), Hostage(), Helicopter(),
+        HealthKit(), Coin(), Hostage(), Helicopter(), HeliPad(), PickupPad(), Crystal("CrystalBeam", C(0.3f, 0.95f, 1f)),
+        Crystal("CrystalLaser", C(1f, 0.25f, 0.85f)),
     ];
 
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);
@@ -692,6 +693,44 @@ internal static class DemoModels
         spec.Clips.Add(new ClipSpec("Idle", 0.5f)
             .Track("MainRotor", f => PoseOffset.Turned(new(0, f * 360f, 0)))
             .Track("TailRotor", f => PoseOffset.Turned(new(f * 720f, 0, 0))));
+        return spec;
+    }
+
+    /// <summary>The helicopter's landing pad, on y = 0: a round plate with a lit rim and a white H.</summary>
+    public static ModelSpec HeliPad()
+    {
+        var white = C(0.95f, 0.95f, 0.95f);
+        var s = new MeshShape()
+            .Cylinder(1.3f, 0.04f, 0.01f, 24, C(0.25f, 0.27f, 0.3f), At(0, 0.02f, 0))
+            .Lathe([new(1.18f, 0f), new(1.26f, 0f), new(1.26f, 0.012f), new(1.18f, 0.012f), new(1.18f, 0f)], 24, Hazard, At(0, 0.04f, 0))
+            .Box(new(0.2f, 0.02f, 1.2f), 0f, white, At(-0.4f, 0.05f, 0))
+            .Box(new(0.2f, 0.02f, 1.2f), 0f, white, At(0.4f, 0.05f, 0))
+            .Box(new(0.6f, 0.02f, 0.2f), 0f, white, At(0, 0.05f, 0));
+        var spec = new ModelSpec("HeliPad");
+        spec.Nodes.Add(new PartNode("Pad", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>A weapon pickup's pad, on y = 0: a bevelled hexagonal plinth with a glowing ring.</summary>
+    public static ModelSpec PickupPad()
+    {
+        var s = new MeshShape()
+            .Lathe([new(0, 0), new(0.7f, 0), new(0.7f, 0.06f), new(0.62f, 0.12f), new(0, 0.12f)], 6, SlateDark, At(0, 0, 0))
+            .Lathe([new(0.4f, 0.12f), new(0.5f, 0.12f), new(0.5f, 0.14f), new(0.4f, 0.14f), new(0.4f, 0.12f)], 18, Glow, At(0, 0, 0));
+        var spec = new ModelSpec("PickupPad");
+        spec.Nodes.Add(new PartNode("Pad", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>A pickup's crystal, about its middle: a cut gem of unit height with a pale tip.</summary>
+    public static ModelSpec Crystal(string name, Color color)
+    {
+        var pale = new Color(MathF.Min(1f, color.R * 0.5f + 0.5f), MathF.Min(1f, color.G * 0.5f + 0.5f), MathF.Min(1f, color.B * 0.5f + 0.5f), 1f);
+        var s = new MeshShape()
+            .Lathe([new(0, -0.5f), new(0.3f, -0.1f), new(0.34f, 0.05f), new(0, 0.5f)], 6, color, At(0, 0, 0))
+            .Lathe([new(0, 0.28f), new(0.1f, 0.3f), new(0, 0.52f)], 6, pale, At(0, 0, 0));
+        var spec = new ModelSpec(name);
+        spec.Nodes.Add(new PartNode("Gem", Vector3.Zero, s));
         return spec;
     }
 }

@@ -7,7 +7,8 @@ namespace GearHawks.App.Tests.Demo;
 
 /// <summary>
 /// A fixed line-up of the allies and level objects as their prefabs build them from generated models: a drone and a
-/// guardian orb, the chest, the station, the prison with its hostage, a trap, the drops and the helicopter. The
+/// guardian orb, the chest, the station, the weapon pickups, the prison with its hostage, a trap, the drops and the
+/// helicopter on its pad. The
 /// camera and the places are fixed, so the picture is the same every run.
 /// </summary>
 public sealed class LevelObjectsPictureTests(ITestOutputHelper output)
@@ -44,6 +45,8 @@ public sealed class LevelObjectsPictureTests(ITestOutputHelper output)
         // Middle row: a trap strip and the station.
         var trap = Spawn("LevelTrap.prefab", new Vector3(-3.2f, 0f, 2.5f), 0f);
         Spawn("LevelStation.prefab", new Vector3(2.6f, 0f, 2.8f), 0f);
+        Spawn("LaserPickup.prefab", new Vector3(-1.2f, 0f, 3f));
+        Spawn("BeamPickup.prefab", new Vector3(0.2f, 0f, 3f));
         // Back row: the prison with the hostage inside, the helicopter on its pad.
         var prison = Spawn("LevelPrison.prefab", new Vector3(-2.6f, 0f, 7f), 0f);
         Spawn("LevelHostage.prefab", new Vector3(-2.6f, 0f, 7f));
