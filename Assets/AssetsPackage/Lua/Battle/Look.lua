@@ -2,9 +2,9 @@
 -- their attack motion when they strike or spit, flinch when hit and play their death when killed; the tank's barrel
 -- recoils when it fires. The motions are the models' own clips, played through the units' animator parameters.
 -- The effects are bursts of particles from one pooled ParticleEffects: a flash at the muzzle, sparks where shots
--- land (at the shot's contact point), a fireball with debris and a scorch that fades where a monster dies, a ring where one arrives, and smoke
--- from the tank once it is badly hurt. It also stands the room's crates and barrels about and gives the pools
--- their water shader.
+-- land (at the shot's contact point), a fireball with debris and a scorch that fades where a monster dies, a ring
+-- where one arrives, and smoke from the tank once it is badly hurt. It also stands the room's crates and barrels
+-- about and gives the pools their water shader.
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
 local Color = luanet.import_type('GearHawks.Engine.Color')
