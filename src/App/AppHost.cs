@@ -13,6 +13,7 @@ internal static class AppHost
 
     public static int Run(string[] args)
     {
+        LaunchProfile.Mark("main entered");
         if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return BattleVerify.Run(args[1..]);
         if (args.Length > 0 && args[0] == "screens") return ScreenTour.Run(args[1..]);
@@ -94,6 +95,7 @@ internal static class AppHost
         var clock = new ManualClock();
         EngineRuntime.Reset(clock);
         GameHost.Boot(options);
+        LaunchProfile.Mark("booted");
         var real = Stopwatch.StartNew();
         double paced = 0;
         int frames = 0;
@@ -102,6 +104,7 @@ internal static class AppHost
             double step = 1.0 / (EngineRuntime.TargetFrameRate > 0 ? EngineRuntime.TargetFrameRate : 60);
             clock.Advance(step);
             EngineRuntime.Tick();
+            if (!BattleRun.Began) LaunchProfile.Mark("frame");
             frames++;
             if (BattleRun.Began) continue;
             paced += step;

@@ -30,6 +30,7 @@ public static class GameBoot
                 System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
             ContentRequest.InactivityTimeoutSeconds = idle;
         WireServices();
+        LaunchProfile.Mark("services wired");
         if (string.IsNullOrEmpty(ContentSettings.ScriptKey))
         {
             EngineLog.LogError($"the content settings name no {ContentSettings.ScriptKeyName}, so the game scripts cannot be decrypted: "
@@ -56,6 +57,7 @@ public static class GameBoot
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
         StaleContentCheck.Run();
+        LaunchProfile.Mark("stale content check");
         ScriptErrorOverlay.InstallIfDevelopment();
         SoakSampler.StartFromSettings();
         LaunchWatch.Begin();
