@@ -2295,6 +2295,21 @@ function T_Keyframe:Equals(obj) end
 ---@param Value number
 function T_Keyframe:Deconstruct(Time, Value) end
 
+---@alias LaunchProfile GearHawks.Engine.LaunchProfile
+---A stopwatch over the launch, for finding where its milliseconds go: the launch code marks its steps, and with the environment variable `LaunchProfile.Variable` set the marks are kept and printed to the error stream as a table when the launch ends (`LaunchProfile.Report`). Each row gives the time since the process started, the time since the previous mark, the frame, and the JIT's compile time in that stretch. Unset, a mark costs one branch. The variable's value "1" counts from the first mark; a value that is a Unix time in milliseconds (as the launch benchmark passes, taken just before it starts the process) counts from then, so the runtime's own start shows.
+---@class GearHawks.Engine.LaunchProfile
+---@field Variable string
+---@field Enabled boolean Whether the marks are kept.
+local T_LaunchProfile = {}
+
+---Records that the launch has reached `label`.
+---@param label string
+function T_LaunchProfile.Mark(label) end
+
+---Prints the table of marks once (the first call after the launch has ended wins).
+---@param label string
+function T_LaunchProfile.Report(label) end
+
 ---@alias Light GearHawks.Engine.Light
 ---A light. The renderer uses the first enabled directional light; the light shines along its forward.
 ---@class GearHawks.Engine.Light: GearHawks.Engine.Behaviour
