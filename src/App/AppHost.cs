@@ -86,9 +86,15 @@ internal static class AppHost
         return code != 0 ? code : EngineRuntime.ExitCode;
     }
 
+    // How far the game's clock may run ahead of the real clock before a headless run's frames wait for it.
+    private const double HeadlessLeadSeconds = 2.0;
+
     // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N frames
     // play the same stretch of game however fast the machine runs them. Until the battle begins the launch waits on
-    // the network and on loaders in real time, so those frames are paced to the real clock instead of spinning.
+    // the network and on loaders in real time: its frames run as soon as they are ready while the game's clock is
+    // less than HeadlessLeadSeconds ahead of the real clock, so a launch whose files are read at once is not held to
+    // 60 frames a second, and are paced to the real clock beyond that, so a long wait (a download, a server that
+    // does not answer) sleeps instead of spinning.
     private static int RunHeadless(AppOptions options)
     {
         var plan = new RunPlan(options);
@@ -108,8 +114,10 @@ internal static class AppHost
             frames++;
             if (BattleRun.Began) continue;
             paced += step;
-            double ahead = paced - real.Elapsed.TotalSeconds;
+            double ahead = paced - real.Elapsed.TotalSeconds - HeadlessLeadSeconds;
+            // Yielding leaves the core to the loaders' and the network's threads when they are ready to run.
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else Thread.Yield();
         }
         EngineRuntime.Quit();
         if (LaunchWatch.GameStartMilliseconds < 0)
