@@ -4109,6 +4109,10 @@ function T_Shader:ToString() end
 ---@field Client HttpClient
 local T_SharedHttp = {}
 
+---Readies the HTTP stack, once per process: the client, and one request to port 0 of the loopback address, where no server can listen, so it fails at once without leaving the machine. A process's first request otherwise spends some 80 ms loading and setting up that stack; the launch runs this on a worker thread so that its update check does not wait for it.
+---@return Task
+function T_SharedHttp.WarmUpAsync() end
+
 ---@alias SilentAudioBackend GearHawks.Engine.SilentAudioBackend
 ---The backend without an output device: every call is accepted and nothing sounds.
 ---@class GearHawks.Engine.SilentAudioBackend

@@ -86,15 +86,15 @@ internal static class AppHost
         return code != 0 ? code : EngineRuntime.ExitCode;
     }
 
-    // How far the game's clock may run ahead of the real clock before a headless run's frames wait for it.
-    private const double HeadlessLeadSeconds = 2.0;
+    // How far the game's clock may run ahead of the real clock before a headless launch's frames wait for it.
+    private const double HeadlessLeadSeconds = 3.0;
 
     // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N frames
     // play the same stretch of game however fast the machine runs them. Until the battle begins the launch waits on
-    // the network and on loaders in real time: its frames run as soon as they are ready while the game's clock is
-    // less than HeadlessLeadSeconds ahead of the real clock, so a launch whose files are read at once is not held to
-    // 60 frames a second, and are paced to the real clock beyond that, so a long wait (a download, a server that
-    // does not answer) sleeps instead of spinning.
+    // the network and on loaders in real time. Its frames are not held to 60 a second, which would make a launch
+    // whose files are read at once wait for frames, but each takes at least a millisecond, which leaves the cores
+    // to the loaders' threads; once the game's clock is HeadlessLeadSeconds ahead of the real clock they are paced
+    // to it, so a long wait (a download, a server that does not answer) sleeps instead of spinning.
     private static int RunHeadless(AppOptions options)
     {
         var plan = new RunPlan(options);
@@ -115,9 +115,7 @@ internal static class AppHost
             if (BattleRun.Began) continue;
             paced += step;
             double ahead = paced - real.Elapsed.TotalSeconds - HeadlessLeadSeconds;
-            // Yielding leaves the core to the loaders' and the network's threads when they are ready to run.
-            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            else Thread.Yield();
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
         EngineRuntime.Quit();
         if (LaunchWatch.GameStartMilliseconds < 0)
