@@ -1267,6 +1267,9 @@ function T_EngineLog.LogAssert(condition, message) end
 ---@param exception Exception
 function T_EngineLog.LogException(exception) end
 
+---Reads, once, what a message's stack text needs: the stack reader and the symbol files of the calling assemblies. The first message of a process otherwise spends some 25 ms on that; the launch calls this on a worker thread before its first messages.
+function T_EngineLog.WarmUp() end
+
 ---Errors no frame guard may swallow: the process cannot go on after them.
 ---@param e Exception
 ---@return boolean
@@ -2296,7 +2299,7 @@ function T_Keyframe:Equals(obj) end
 function T_Keyframe:Deconstruct(Time, Value) end
 
 ---@alias LaunchProfile GearHawks.Engine.LaunchProfile
----A stopwatch over the launch, for finding where its milliseconds go: the launch code marks its steps, and with the environment variable `LaunchProfile.Variable` set the marks are kept and printed to the error stream as a table when the launch ends (`LaunchProfile.Report`). Each row gives the time since the process started, the time since the previous mark, the frame, and the JIT's compile time in that stretch. Unset, a mark costs one branch. The variable's value "1" counts from the first mark; a value that is a Unix time in milliseconds (as the launch benchmark passes, taken just before it starts the process) counts from then, so the runtime's own start shows.
+---A stopwatch over the launch, for finding where its milliseconds go: the launch code marks its steps, and with the environment variable `LaunchProfile.Variable` set the marks are kept and printed to the error stream as a table when the run ends (`LaunchProfile.Report`). Each row gives the time since the process started, the time since the previous mark, the frame, and the JIT's compile time in that stretch. Unset, a mark costs one branch. The variable's value "1" counts from the first mark; a value that is a Unix time in milliseconds (as the launch benchmark passes, taken just before it starts the process) counts from then, so the runtime's own start shows.
 ---@class GearHawks.Engine.LaunchProfile
 ---@field Variable string
 ---@field Enabled boolean Whether the marks are kept.
@@ -2306,7 +2309,7 @@ local T_LaunchProfile = {}
 ---@param label string
 function T_LaunchProfile.Mark(label) end
 
----Prints the table of marks once (the first call after the launch has ended wins).
+---Prints the table of marks once, with `label` as the last; later marks are dropped.
 ---@param label string
 function T_LaunchProfile.Report(label) end
 

@@ -81,7 +81,9 @@ internal static class AppHost
             BuildScene = () => GameHost.Boot(options),
         });
         // A closed window or the end of the run ends the game like a quit: the quit hooks save and report.
+        LaunchProfile.Mark("frames ended");
         EngineRuntime.Quit();
+        LaunchProfile.Report("quit hooks ran");
         if (recorder is not null && options.AnimationPath is not null && !recorder.Save(options.AnimationPath, Console.Error) && code == 0) code = 5;
         return code != 0 ? code : EngineRuntime.ExitCode;
     }
@@ -117,7 +119,9 @@ internal static class AppHost
             double ahead = paced - real.Elapsed.TotalSeconds - HeadlessLeadSeconds;
             Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
+        LaunchProfile.Mark("frames ended");
         EngineRuntime.Quit();
+        LaunchProfile.Report("quit hooks ran");
         if (LaunchWatch.GameStartMilliseconds < 0)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "the run ended after {0} frames ({1:0.0} s), before the game scripts started", frames, real.Elapsed.TotalSeconds));

@@ -11,7 +11,6 @@ internal static class GameHost
 
     public static void Boot(AppOptions options)
     {
-        LaunchProfile.Mark("TMP boot");
         DataFolders.Set(options.PackageDir, options.DataDir);
         // A boot reads its content settings afresh: an earlier run in the same process (a verify, a test) may have
         // read another package's file or left overrides of its own.
@@ -24,13 +23,11 @@ internal static class GameHost
         // content the battle is fingerprinted with.
         ModelLibrary.Clear();
         AddSettingsFile();
-        LaunchProfile.Mark("TMP settings file");
         BattleInput.Autoplay = options.Autoplay;
         BattleRun.Reset();
         BattleRun.RequestedSeed = options.Seed;
         BattleHash.PrintEvery = options.HashEvery;
         BattleTape.Attach();
-        LaunchProfile.Mark("TMP battle run, tape");
         // The bot cannot click, so its runs accept the launch's dialogs; a --setting given on the command line wins.
         IEnumerable<KeyValuePair<string, string>> settings = options.Autoplay
             ? [new(GameBoot.AutoConfirmSetting, "true"), .. options.Settings]

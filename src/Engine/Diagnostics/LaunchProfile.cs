@@ -7,7 +7,7 @@ namespace GearHawks.Engine;
 /// <summary>
 /// A stopwatch over the launch, for finding where its milliseconds go: the launch code marks its steps, and with the
 /// environment variable <see cref="Variable"/> set the marks are kept and printed to the error stream as a table when
-/// the launch ends (<see cref="Report"/>). Each row gives the time since the process started, the time since the
+/// the run ends (<see cref="Report"/>). Each row gives the time since the process started, the time since the
 /// previous mark, the frame, and the JIT's compile time in that stretch. Unset, a mark costs one branch.
 /// <para>
 /// The variable's value "1" counts from the first mark; a value that is a Unix time in milliseconds (as the launch
@@ -32,7 +32,7 @@ public static class LaunchProfile
         lock (Marks) Marks.Add((Stopwatch.GetTimestamp(), Time.FrameCount, System.Runtime.JitInfo.GetCompilationTime(), label));
     }
 
-    /// <summary>Prints the table of marks once (the first call after the launch has ended wins).</summary>
+    /// <summary>Prints the table of marks once, with <paramref name="label"/> as the last; later marks are dropped.</summary>
     public static void Report(string label)
     {
         if (!Enabled || _reported) return;

@@ -322,7 +322,7 @@ public sealed class AssetbundleUpdater : Behaviour
         }
         GameStarted = true;
         LaunchWatch.MarkGameStarted();
-        LaunchProfile.Report("game scripts started");
+        LaunchProfile.Mark("game scripts started");
         CustomDataStructHelper.Instance.Startup();
         if (!IsNull(UINoticeTip.Instance)) UINoticeTip.Instance.DestroySelf();
         Destroy(GameObject, 0.5f);

@@ -18,14 +18,14 @@ public static class GameBoot
     public static GameLaunch? Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
     {
         // Work the launch waits for later, done meanwhile on one worker thread (the launch's file reads need the
-        // others): the script host reads these assemblies by reflection when it is made, and the update check's first
-        // request would set up the HTTP stack.
+        // others): the first log message reads the symbol files for its stack text, the script host reads these
+        // assemblies by reflection when it is made, and the update check's first request would set up the HTTP stack.
         _ = Task.Run(static async () =>
         {
+            EngineLog.WarmUp();
             GearHawks.Engine.Scripting.LuaHost.Prepare(typeof(GearHawks.Engine.Scripting.LuaHost).Assembly, typeof(GameBoot).Assembly);
             await SharedHttp.WarmUpAsync().ConfigureAwait(false);
         });
-        LaunchProfile.Mark("TMP prepare");
         if (!DataFolderCheck.CanWrite(DataFolders.PersistentPath, out string why))
         {
             EngineLog.LogError(DataFolderCheck.Message(DataFolders.PersistentPath, why));
@@ -34,7 +34,6 @@ public static class GameBoot
         }
         if (settings is not null)
             foreach (var (key, value) in settings) ContentSettings.Override(key, value);
-        LaunchProfile.Mark("TMP data check, overrides");
         UINoticeTip.AutoConfirm = bool.TryParse(ContentSettings.Get(AutoConfirmSetting), out bool auto) && auto;
         if (float.TryParse(ContentSettings.Get(InactivityTimeoutSetting), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
@@ -80,9 +79,7 @@ public static class GameBoot
     public static void WireServices()
     {
         BundleTemplateAssets.Install();
-        LaunchProfile.Mark("TMP templates");
         LaunchUi.Backend ??= new EngineLaunchUiBackend();
-        LaunchProfile.Mark("TMP launch ui");
         XLuaManager.Settings = XLuaManager.Settings with { LuaKey = ContentSettings.ScriptKey };
         if (ContentSettings.Get(ContentSettings.ScriptsDirName) is { Length: > 0 } scripts)
         {

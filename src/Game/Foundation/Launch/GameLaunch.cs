@@ -34,16 +34,11 @@ public sealed class GameLaunch : Behaviour
 
     private IEnumerator StartRoutineBody()
     {
-        LaunchProfile.Mark("TMP start routine");
         GoogleGameSDK.Init();
-        LaunchProfile.Mark("TMP google");
         VantrelSDKTool.Init();
-        LaunchProfile.Mark("TMP vantrel init");
         VantrelSDKTool.ReportNewbieGuide("101");
         VantrelSDKTool.ReportDevice(Screen.Width, Screen.Height);
-        LaunchProfile.Mark("TMP vantrel reports");
         ToponSDK.initSDK();
-        LaunchProfile.Mark("TMP topon");
         EngineRuntime.TargetFrameRate = 60;
         LoggerHelper.Instance.Startup();
         LaunchProfile.Mark("platform services and logger");
