@@ -132,15 +132,11 @@ public sealed class LuaHost : IDisposable
         _state = _env.State;
         _state.Encoding = Encoding.UTF8;
         Handle = _state.Handle;
-        LaunchProfile.Mark("  lua: state");
         _env.LoadCLRPackage();
-        LaunchProfile.Mark("  lua: clr package");
         if (_state.LoadString(ImportTypeSource, "=import_type") != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _env.RegisterFunction("__host_member_kind", typeof(LuaWriteGuard).GetMethod(nameof(LuaWriteGuard.MemberKind)));
-        LaunchProfile.Mark("  lua: import type");
         FastMembers = new LuaFastMembers(this, _env);
-        LaunchProfile.Mark("  lua: fast members");
         if (_state.LoadString(LuaWriteGuard.Source, "=write_guard") != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         FastMembers.PushResolvers(Handle);
@@ -148,14 +144,12 @@ public sealed class LuaHost : IDisposable
         _flushWriteGuardRef = _state.Ref(LuaRegistry.Index);
         FastMembers.InstallClassWrappers(_state);
         FastMembers.PreparePools();
-        LaunchProfile.Mark("  lua: write guard, wrappers, pools");
 
         _env.RegisterFunction("__host_describe_error", this, typeof(LuaHost).GetMethod(nameof(DescribeError), BindingFlags.Instance | BindingFlags.NonPublic));
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
         StructFields = new LuaStructFields(_env);
-        LaunchProfile.Mark("  lua: traceback, struct fields");
 
         _fetchModule = FetchModule;
         if (_state.LoadString(SearcherSource, "=searcher") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
@@ -164,9 +158,7 @@ public sealed class LuaHost : IDisposable
 
         Patcher = new LuaPatcher(this);
         lock (HostsGate) Hosts[_env] = this;
-        LaunchProfile.Mark("  lua: searcher, patcher");
         RegisterAssembly(typeof(LuaHost).Assembly);
-        LaunchProfile.Mark("  lua: engine assembly registered");
         // Scripts build vectors and rotations from the first line on, so their assembly is always there.
         ImportAssembly(typeof(System.Numerics.Vector3).Assembly);
         _env["Hotfix"] = Patcher;
@@ -231,9 +223,7 @@ public sealed class LuaHost : IDisposable
         ThrowIfDisposed();
         if (!_assemblies.Add(assembly)) return;
         Patcher.AddAssembly(assembly);
-        LaunchProfile.Mark("    patcher scan");
         LuaEventHandlers.RegisterFor(_env, assembly);
-        LaunchProfile.Mark("    event handlers scan");
         RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=register");
     }
 

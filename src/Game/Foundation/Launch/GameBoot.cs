@@ -65,7 +65,7 @@ public static class GameBoot
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
-        StaleContentCheck.Run();
+        _ = StaleContentCheck.Run();
         LaunchProfile.Mark("stale content check");
         ScriptErrorOverlay.InstallIfDevelopment();
         SoakSampler.StartFromSettings();
