@@ -58,6 +58,26 @@ public sealed class GltfOutsideFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_gltf_reads_its_texture_image_from_a_folder_below_it()
+    {
+        var json = JsonNode.Parse(SaveText())!;
+        Directory.CreateDirectory(Path.Combine(_dir, "Units", "tex"));
+        var image = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) image.SetPixel(x, y, new Color(0.2f, 0.8f, 0.3f, 1f));
+        File.WriteAllBytes(Path.Combine(_dir, "Units", "tex", "plates.png"), image.EncodeToPNG());
+        json["images"] = new JsonArray(new JsonObject { ["uri"] = "tex/plates.png" });
+        json["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
+        var material = json["materials"]![0]!.AsObject();
+        if (material["pbrMetallicRoughness"] is not JsonObject pbr) material["pbrMetallicRoughness"] = pbr = new JsonObject();
+        pbr["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+
+        var model = GltfImporter.Import(Encoding.UTF8.GetBytes(json.ToJsonString()), "textured", ModelLibrary.OutsideReader(Path.Combine(_dir, "Units")));
+        var texture = model.Materials[0].MainTexture;
+        Assert.NotNull(texture);
+        Assert.Equal((4, 4), (texture!.Width, texture.Height));
+    }
+
+    [Fact]
     public void A_gltf_in_a_bundle_reads_its_buffer_from_the_entry_beside_it()
     {
         string gltf = SaveText();
