@@ -176,19 +176,24 @@ local function facing(battle, m)
     return m.x + dx * r, 0.8, m.z + dz * r, dx, 0.3, dz
 end
 
+-- The contact of the bullet hit that pawn `id` takes now, as a point and the way sparks fly off the surface, or
+-- nil when the hit came with no bullet contact on it. A bullet's hit reaches its effects at once, so a contact
+-- met later belongs to an earlier shot (one that hit a wall, or a pawn that took no damage): it is dropped.
+local function contact(S, id)
+    local hit = S.lastHit
+    S.lastHit = nil
+    if hit == nil or hit.PawnID ~= id then return nil end
+    local p, n = hit.Position, hit.Normal
+    local len = math.sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z)
+    if len <= 1e-4 then return p.X, p.Y, p.Z, 0, 1, 0 end
+    return p.X, p.Y, p.Z, n.X / len, n.Y / len, n.Z / len
+end
+
 -- Where the shot that hit monster m met it and the way the sparks fly (off the surface, back along the shot), when
 -- the hit came from a bullet's contact on that monster; else its side facing the tank.
 function Look.HitPoint(battle, m)
-    local S = battle.state
-    local hit = S.lastHit
-    S.lastHit = nil
-    if hit ~= nil and hit.PawnID == m.id then
-        local p, n = hit.Position, hit.Normal
-        local len = math.sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z)
-        if len > 1e-4 then return p.X, p.Y, p.Z, n.X / len, n.Y / len, n.Z / len end
-        local x, y, z, dx, dy, dz = facing(battle, m)
-        return p.X, p.Y, p.Z, dx, dy, dz
-    end
+    local x, y, z, dx, dy, dz = contact(battle.state, m.id)
+    if x ~= nil then return x, y, z, dx, dy, dz end
     return facing(battle, m)
 end
 
@@ -211,7 +216,9 @@ end
 
 function Look.OnTankHit(battle, amount)
     local S = battle.state
-    emit('sparks', S.tx, 0.9, S.tz, 0, 1, 0)
+    -- A spit that struck the tank (its pawn is number 1) sparks where it met the hull; a bite, over the tank.
+    local x, y, z, dx, dy, dz = contact(S, 1)
+    if x ~= nil then emit('sparks', x, y, z, dx, dy, dz) else emit('sparks', S.tx, 0.9, S.tz, 0, 1, 0) end
 end
 
 local function strikes(battle)
