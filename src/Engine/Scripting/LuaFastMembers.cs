@@ -271,11 +271,24 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             value = Unsafe.As<string, T>(ref text);
             return true;
         }
+        // A Lua function for an event listener (obj.onHit:Add(fn)) is made into the listener the bridge would make, without
+        // the bridge's conversion (about a kilobyte of garbage per listener); any other delegate stays with the bridge.
+        if (IsDelegate<T>.Value)
+        {
+            if (type != LuaNative.TFunction || !_host.TryMakeListener(l, index, typeof(T), out var listener)) return false;
+            value = (T)(object)listener!;
+            return true;
+        }
         if (typeof(T) == typeof(char) || typeof(T) == typeof(ulong) || typeof(T) == typeof(decimal) || ConvertedByBridge<T>.Value) return false;
         if (!typeof(T).IsValueType && type == LuaNative.TNil) return true;
         if (type != LuaNative.TUserData || Objects.At(l, index) is not T typed) return false;
         value = typed;
         return true;
+    }
+
+    private static class IsDelegate<T>
+    {
+        public static readonly bool Value = typeof(Delegate).IsAssignableFrom(typeof(T));
     }
 
     // Values the bridge makes of other Lua values by itself (functions into delegates, tables into its own types,
