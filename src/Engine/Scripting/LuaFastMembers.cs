@@ -73,6 +73,18 @@ internal sealed unsafe class LuaFastMembers : IDisposable
           end
           return index(cls, key)
         end)
+        -- luanet.ctype(cls) has the bridge look the type up afresh at each call (a few hundred bytes of garbage, and
+        -- scripts call it at every GetComponent and AddComponent); a class's type is the same object every time.
+        local ctype = luanet.ctype
+        local typeOf = setmetatable({}, { __mode = 'k' })
+        luanet.ctype = function(cls)
+          local t = typeOf[cls]
+          if t == nil then
+            t = ctype(cls)
+            if t ~= nil and cls ~= nil then typeOf[cls] = t end
+          end
+          return t
+        end
         rawset(class, '__call', function(cls, ...)
           local f = ctorOf[cls]
           if f == nil then
