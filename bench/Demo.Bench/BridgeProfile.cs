@@ -68,7 +68,7 @@ internal static unsafe partial class BridgeProfile
             key = 'call ' .. tostring(up and up.name) .. ' (' .. nameOf(a1) .. ', typed)'
           elseif nameOf(a2) == 'ObjectTemplate' then
             -- An instance of a template: named by the template, since the trees differ a hundredfold in size.
-            key = 'call ' .. tostring(info.name) .. ' (' .. tostring(a2) .. ')'
+            key = 'call ' .. tostring(info.name) .. ' (' .. (tostring(a2):gsub(': %-?%d+$', '')) .. ')'
           else
             key = 'call ' .. tostring(info.name) .. ' (' .. nameOf(a1) .. ', ' .. nameOf(a2) .. ')'
           end
