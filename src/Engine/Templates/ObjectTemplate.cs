@@ -133,5 +133,20 @@ public sealed class ObjectTemplate
         }
     }
 
+    /// <summary>
+    /// Reads the models this template's model views show (<see cref="ModelView.Model"/>) into the model library now.
+    /// A model is read once per process, by whatever asks for it first; without this that is the template's first
+    /// instance, which then carries the whole read (megabytes for a large model) into the frame that makes it.
+    /// Call it once the content the models come from is loaded: a model not found is not looked for again.
+    /// </summary>
+    public void PreloadModels()
+    {
+        foreach (var node in _nodes)
+            foreach (var c in node.Components)
+                if (c.Type == typeof(ModelView))
+                    foreach (var (field, value) in c.Fields)
+                        if (field.Name == nameof(ModelView.Model) && value is LiteralValue { Value: string path }) ModelLibrary.Get(path);
+    }
+
     public override string ToString() => $"template {Name}";
 }

@@ -117,6 +117,7 @@ local function finishLoading()
     S.loaders = {}
     for _, path in ipairs(PREFABS) do
         if S.templates[path] == nil then error('battle prefab missing: ' .. path) end
+        S.templates[path]:PreloadModels()   -- read now rather than by the first monster of a kind, mid-battle
     end
     return true
 end
