@@ -327,30 +327,22 @@ internal static class LuaEventHandlers
         typeof(LuaEventHandler<,,,>), typeof(LuaEventHandler<,,,,>), typeof(LuaEventHandler<,,,,,>),
     ];
 
-    /// <summary>Registers the listener types of <paramref name="assembly"/>'s events with the bridge, and adds to
-    /// <paramref name="makers"/> how to make each listener from a delegate type.</summary>
-    public static void RegisterFor(NLua.Lua env, Assembly assembly, Dictionary<Type, Func<LuaEventHandlerBase>> makers)
+    /// <summary>Registers the listener types of <paramref name="assembly"/>'s events with the bridge, and adds each
+    /// to <paramref name="listeners"/> (from the delegate type to the listener type).</summary>
+    public static void RegisterFor(NLua.Lua env, Assembly assembly, Dictionary<Type, Type> listeners)
     {
         InstallListenerMatch();
         env.RegisterLuaDelegateType(typeof(Action), typeof(LuaEventHandler));
-        makers.TryAdd(typeof(Action), static () => new LuaEventHandler());
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-#pragma warning disable RS0030 // LINQ: reading an assembly's event types at host start
-        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
-#pragma warning restore RS0030
-        // Event classes (nested Handler types) and event fields or properties typed with EngineEvent<...> directly.
-        const BindingFlags members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var seen = new HashSet<Type>();
-        foreach (var t in types)
+        listeners.TryAdd(typeof(Action), typeof(LuaEventHandler));
+        foreach (var (action, handler) in AssemblyScan.Of(assembly).EventHandlers)
         {
-            Register(env, t, seen, makers);
-            foreach (var f in t.GetFields(members)) Register(env, f.FieldType, seen, makers);
-            foreach (var p in t.GetProperties(members)) Register(env, p.PropertyType, seen, makers);
+            env.RegisterLuaDelegateType(action, handler);
+            listeners.TryAdd(action, handler);
         }
     }
 
-    private static void Register(NLua.Lua env, Type type, HashSet<Type> seen, Dictionary<Type, Func<LuaEventHandlerBase>> makers)
+    /// <summary>Adds the delegate and handler types for <paramref name="type"/> when it is a component event type not seen before.</summary>
+    internal static void AddEventType(Type type, HashSet<Type> seen, List<(Type, Type)> found)
     {
         for (var b = type; b is not null && b != typeof(object); b = b.BaseType)
         {
@@ -359,18 +351,10 @@ internal static class LuaEventHandlers
             if (arity < 1 || arity > 6) continue;
             if (!seen.Add(b)) return;
             var args = b.GetGenericArguments();
-            var action = Actions[arity].MakeGenericType(args);
-            var handler = Handlers[arity].MakeGenericType(args);
-            env.RegisterLuaDelegateType(action, handler);
-            if (!makers.ContainsKey(action))
-                makers[action] = typeof(LuaEventHandlers).GetMethod(nameof(New), BindingFlags.Static | BindingFlags.NonPublic)!
-                    .MakeGenericMethod(handler).CreateDelegate<Func<LuaEventHandlerBase>>();
+            found.Add((Actions[arity].MakeGenericType(args), Handlers[arity].MakeGenericType(args)));
             return;
         }
     }
-
-    private static LuaEventHandlerBase New<THandler>()
-        where THandler : LuaEventHandlerBase, new() => new THandler();
 
     /// <summary>
     /// Lets <see cref="EngineEvent"/>.Remove find a listener by its Lua function: the bridge makes a new delegate

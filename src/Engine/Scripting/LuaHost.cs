@@ -126,7 +126,7 @@ public sealed class LuaHost : IDisposable
     private readonly HashSet<Assembly> _assemblies = [];
     private readonly HashSet<Assembly> _imported = [];
     // The event listener types of the registered assemblies, by the delegate type the bridge makes them for.
-    private readonly Dictionary<Type, Func<LuaEventHandlerBase>> _listenerMakers = [];
+    private readonly Dictionary<Type, Type> _listenerTypes = [];
 
     public LuaHost()
     {
@@ -204,6 +204,17 @@ public sealed class LuaHost : IDisposable
     private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
 
     /// <summary>
+    /// Reads what <see cref="RegisterAssembly"/> needs from these assemblies (their patchable classes and component
+    /// events), once per process, so that a host made later finds it read: a launch calls this on a worker thread
+    /// while it reads its content. A host made while the read is under way waits for it.
+    /// </summary>
+    public static void Prepare(params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        AssemblyScan.Prepare([.. assemblies]);
+    }
+
+    /// <summary>
     /// Makes an assembly's types importable by scripts, lets the patch facility find its patchable classes, and
     /// routes its component events' Lua handlers through the allocation-free dispatch.
     /// </summary>
@@ -214,7 +225,7 @@ public sealed class LuaHost : IDisposable
         ThrowIfDisposed();
         if (!_assemblies.Add(assembly)) return;
         Patcher.AddAssembly(assembly);
-        LuaEventHandlers.RegisterFor(_env, assembly, _listenerMakers);
+        LuaEventHandlers.RegisterFor(_env, assembly, _listenerTypes);
         RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=register");
     }
 
@@ -421,8 +432,8 @@ public sealed class LuaHost : IDisposable
     internal bool TryMakeListener(IntPtr l, int index, Type delegateType, out Delegate? listener)
     {
         listener = null;
-        if (!_listenerMakers.TryGetValue(delegateType, out var make) || LuaNative.Type(l, index) != LuaNative.TFunction) return false;
-        var handler = make();
+        if (!_listenerTypes.TryGetValue(delegateType, out var type) || LuaNative.Type(l, index) != LuaNative.TFunction) return false;
+        var handler = (LuaEventHandlerBase)Activator.CreateInstance(type)!;
         LuaNative.PushValue(l, index);
         handler.Bind(this, Objects.StateOf(l).Ref(LuaRegistry.Index));
         listener = handler.AsDelegate();
