@@ -27,8 +27,12 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private static readonly int WaterId = Shader.PropertyToID(MaterialLook.WaterProperty);
 
     private readonly GpuResources _gpu = new();
-    private readonly LitProgram _single;
-    private readonly LitProgram _instanced;
+    // The lit program's variants by LitVariant bits, each compiled the first time something needs it.
+    private readonly LitProgram?[] _lit = new LitProgram?[(int)LitVariant.Count];
+    private Vector3 _frameLightDir, _frameLightColor, _frameAmbient, _frameViewPos;
+    private float _frameTime;
+    private uint _frameShadow;
+    private Matrix4x4 _frameLightVP;
     private readonly ShadowMap _shadow = new();
     private readonly ShadowCasterProgram _casters;
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
@@ -59,9 +63,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         GlExtras.Reload();
         _gpu.RestoreFramebuffer = RebindCurrentFramebuffer;
-        _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
-        _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
-        _casters = new ShadowCasterProgram(_instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]);
+        _casters = new ShadowCasterProgram(LitProgram.InstanceLocation);
         Font = Rl.GetFontDefault();
     }
 
@@ -214,8 +216,12 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         var amb = RenderSettings.AmbientLight;
         var viewPos = camera.Transform.Position;
         float time = Time.UnscaledTime;
-        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
-        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
+        _frameLightDir = lightDir;
+        _frameLightColor = lightColor;
+        _frameAmbient = new Vector3(amb.R, amb.G, amb.B);
+        _frameViewPos = viewPos;
+        _frameTime = time;
+        for (int i = 0; i < _lit.Length; i++) _lit[i]?.SetFrame(lightDir, lightColor, _frameAmbient, viewPos, time);
 
         if (!transparent)
         {
@@ -244,12 +250,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         if (light is null || camera.CullingMask == 0 || camera.ReplacementShader is not null || !ShadowsEnabled || !_shadow.Begin(camera, lightDir))
         {
-            _single.SetShadow(0, default);
-            _instanced.SetShadow(0, default);
+            SetShadow(0, default);
             return;
         }
-        _single.SetShadow(0, default);
-        _instanced.SetShadow(0, default);
+        SetShadow(0, default);
         StageTimes?.Mark("scene " + camera.GameObject.Name);
         _casterMask = light.ShadowCasterMask;
         DrawMeshes(camera, transparent: false, shadowCasters: true);
@@ -261,8 +265,34 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         RlGl.EnableDepthTest();
         RlGl.EnableColorBlend();
-        _single.SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
-        _instanced.SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
+        SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
+    }
+
+    private void SetShadow(uint depthTexture, in Matrix4x4 lightViewProjection)
+    {
+        _frameShadow = depthTexture;
+        _frameLightVP = lightViewProjection;
+        for (int i = 0; i < _lit.Length; i++) _lit[i]?.SetShadow(depthTexture, lightViewProjection);
+    }
+
+    /// <summary>
+    /// The lit program for a look: water and dissolving looks get the variants that can draw them, and shadows take
+    /// four comparisons at the highest quality level and one below it.
+    /// </summary>
+    private LitProgram Lit(bool instanced, in BatchKey key)
+    {
+        var variant = instanced ? LitVariant.Instanced : LitVariant.None;
+        if (key.Water) variant |= LitVariant.Water;
+        if (key.Dissolve > 0f) variant |= LitVariant.Dissolve;
+        if (QualitySettings.GetQualityLevel() >= QualitySettings.Presets.Length - 1) variant |= LitVariant.SoftShadows;
+        ref var program = ref _lit[(int)variant];
+        if (program is null)
+        {
+            program = new LitProgram(variant);
+            program.SetFrame(_frameLightDir, _frameLightColor, _frameAmbient, _frameViewPos, _frameTime);
+            program.SetShadow(_frameShadow, _frameLightVP);
+        }
+        return program;
     }
 
     void ICameraDrawer.End(Camera camera)
@@ -382,12 +412,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var m = span[0];
             var color = new Vector4(m.M41, m.M42, m.M43, m.M44);
             m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
-            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color, key.WorldUV, key.Water);
-            Rl.DrawMesh(mesh, _single.Material, m);
+            var single = Lit(instanced: false, key);
+            single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color, key.WorldUV);
+            Rl.DrawMesh(mesh, single.Material, m);
             return;
         }
-        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One, key.WorldUV, key.Water);
-        fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _instanced.Material, p, span.Length);
+        var instanced = Lit(instanced: true, key);
+        instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One, key.WorldUV);
+        fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, instanced.Material, p, span.Length);
     }
 
     private void DrawLines(Camera camera)
@@ -746,8 +778,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _gpu.Dispose();
         _shadow.Dispose();
         _casters.Dispose();
-        _single.Dispose();
-        _instanced.Dispose();
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i]?.Dispose();
+            _lit[i] = null;
+        }
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
         _faces?.Dispose();
