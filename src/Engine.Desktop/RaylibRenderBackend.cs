@@ -40,6 +40,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<Shader, Raylib_cs.Shader> _blitShaders = [];
+    private readonly Dictionary<Shader, BlitUniformDefaults> _blitDefaults = [];
     private readonly Dictionary<long, int> _uniformLocations = [];
     private static readonly int CameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
     private static readonly int ProjectionParamsId = Shader.PropertyToID("_ProjectionParams");
@@ -587,6 +588,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1)));
         RlGl.SetMatrixModelView(Matrix4x4.Identity);
         RlGl.DisableDepthTest();
+        // The window starts with back faces culled and only a camera turns that off, and this quad runs clockwise
+        // in its y-up projection: a pass drawn before any camera in the process would draw nothing.
+        RlGl.DisableBackfaceCulling();
         RlGl.DisableColorBlend();
         bool custom = material?.Shader.FragmentSource is not null;
         _boundVolume = false;
@@ -623,6 +627,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         {
             gpu = Rl.LoadShaderFromMemory(LitShaderSource.BlitVertex, shader.FragmentSource!);
             if (!Rl.IsShaderValid(gpu)) EngineLog.LogError($"shader '{shader.Name}' did not compile; blits through it copy instead");
+            else _blitDefaults[shader] = BlitUniformDefaults.Capture(gpu);
             _blitShaders[shader] = gpu;
         }
         if (!Rl.IsShaderValid(gpu)) return;
@@ -630,6 +635,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         int passLoc = Location(gpu, -1, "passIndex");
         if (passLoc >= 0) { int p = Math.Max(0, pass); Rl.SetShaderValue(gpu, passLoc, &p, Raylib_cs.ShaderUniformDataType.Int); }
         SetEffectInputs(gpu);
+        // Materials of one shader share its program: what this material leaves unset goes back to the default.
+        if (_blitDefaults.TryGetValue(shader, out var defaults)) defaults.RestoreUnset(gpu, material.Properties, Shader.GlobalProperties);
         foreach (var kv in Shader.GlobalProperties)
             if (!material.Properties.Contains(kv.Key)) SetUniform(gpu, kv.Key, kv.Value);
         foreach (var kv in material.Properties) SetUniform(gpu, kv.Key, kv.Value);
@@ -785,6 +792,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
+        _blitDefaults.Clear();
         _faces?.Dispose();
         if (_softSprite.Id != 0) Rl.UnloadTexture(_softSprite);
         _softSprite = default;
