@@ -176,7 +176,11 @@ Result Measure(int warm)
     r.CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - r.CpuStart).TotalMilliseconds / measured;
     allocationTypes?.Stop();
     window.Backend.StageTimes = null;
-    if (stageTimes is not null) r.Stages.AddRange(stageTimes.Totals);
+    if (stageTimes is not null)
+    {
+        r.Stages.AddRange(stageTimes.Totals);
+        foreach (var (stage, bytes) in stageTimes.Bytes) if (bytes > 0) Console.WriteLine(FormattableString.Invariant($"  bytes in stage {stage}: {bytes / (double)measured:0} per frame"));
+    }
     return r;
 }
 

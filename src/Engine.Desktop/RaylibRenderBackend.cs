@@ -37,6 +37,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly ShadowCasterProgram _casters;
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
     private readonly List<BatchKey> _activeKeys = [];
+    private readonly Stack<List<Matrix4x4>> _freeBatches = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<Shader, Raylib_cs.Shader> _blitShaders = [];
@@ -346,11 +347,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             world.M14 = color.R; world.M24 = color.G; world.M34 = color.B; world.M44 = color.A;
             if (!_batches.TryGetValue(key, out var list))
             {
-                if (_batches.Count > 4096) { _batches.Clear(); _activeKeys.Clear(); }
-                list = new List<Matrix4x4>(16);
+                list = _freeBatches.Count > 0 ? _freeBatches.Pop() : new List<Matrix4x4>(16);
                 _batches[key] = list;
+                _activeKeys.Add(key);
             }
-            if (list.Count == 0) _activeKeys.Add(key);
             list.Add(Matrix4x4.Transpose(world));
         }
         for (int k = 0; k < _activeKeys.Count; k++)
@@ -358,7 +358,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var key = _activeKeys[k];
             var list = _batches[key];
             if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list, shadowCasters);
+            // A look that changes every frame (a dissolve, a hit's tint) makes a new key each frame: keys live for
+            // one pass and their lists go back to the pool, so neither the table nor the garbage grows.
             list.Clear();
+            _batches.Remove(key);
+            _freeBatches.Push(list);
         }
         _activeKeys.Clear();
     }
