@@ -3708,6 +3708,7 @@ function T_LuaUpdater:OnDestroy() end
 ---@field mainShader Shader
 ---@field mainMaterial Material
 ---@field converted3DLut Texture3D The table built from `MLPEColorGrading3DLUT.lutTex`, or none.
+---@field FoldInto Material A later full-screen pass of the same camera that grades as it goes (the battle's fog pass): when set, the table, strength, scale and offset go to this material instead, and the camera renders without the off-screen target and the composite, so the picture takes one pass fewer. Its "_LutAmount" is 0 while this effect is off.
 ---@field Target RenderTexture The off-screen target the camera renders into, or none.
 ---@field AttachedCamera Camera The camera the composite is attached to, or none.
 ---@field Buffer CommandBuffer
