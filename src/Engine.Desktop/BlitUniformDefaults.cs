@@ -42,8 +42,16 @@ internal sealed unsafe class BlitUniformDefaults
                 case GlFloat or GlVec2 or GlVec3 or GlVec4 or GlMat4:
                     GlExtras.GetUniform(shader.Id, location, e.Floats);
                     break;
-                case GlInt or GlBool or GlSampler2D or GlSampler3D or GlSampler2DShadow:
+                case GlInt or GlBool or GlSampler2D:
                     GlExtras.GetUniform(shader.Id, location, e.Ints);
+                    break;
+                // Samplers of another kind than the picture's must not share its unit 0 (GL refuses the draw): an
+                // unset 3D sampler looks at the unit 3D textures are bound to, a depth-comparing one at a unit of its own.
+                case GlSampler3D:
+                    e.Ints[0] = (int)RaylibRenderBackend.VolumeUnit;
+                    break;
+                case GlSampler2DShadow:
+                    e.Ints[0] = (int)RaylibRenderBackend.VolumeUnit - 1;
                     break;
                 default:
                     continue;

@@ -47,7 +47,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private static readonly int ProjectionParamsId = Shader.PropertyToID("_ProjectionParams");
     private static readonly int CameraPositionId = Shader.PropertyToID("_WorldSpaceCameraPos");
     // 3D textures sit on a unit of their own, above the few units raylib's batch binds 2D textures to.
-    private const uint VolumeUnit = 7;
+    internal const uint VolumeUnit = 7;
 
     private RenderTexture? _boundTarget;
     private int _casterMask = -1;

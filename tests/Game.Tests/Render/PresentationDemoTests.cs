@@ -142,12 +142,12 @@ public sealed class PresentationDemoTests : IDisposable
         Assert.Equal(32, grading.converted3DLut!.Width);
         Assert.Same(grading.converted3DLut, fog.material.GetTexture("_LutTex"));
 
-        // The lowest level with effects drops the glow and the smoothing, and keeps grade and fog.
+        // The lowest level with effects drops the glow, and keeps grade, fog and the smoothing.
         QualitySettings.SetQualityLevel(1);
         EngineRuntime.Step(1f / 60f);
         Assert.True(tick.TryCall(1f / 60f, out var stepError), stepError.Message);
         Assert.Equal(0f, fog.material.GetFloat("_BloomIntensity"));
-        Assert.Equal(0f, fog.material.GetFloat("_FxaaSpan"));
+        Assert.Equal(8f, fog.material.GetFloat("_FxaaSpan"));
         QualitySettings.SetQualityLevel(2);
 
         var stats = (string)_host.Evaluate("return Battle.StatsLine()")!;

@@ -1,9 +1,8 @@
 -- Battle.Presentation: how the battle looks and sounds. The camera grades its picture through a lookup strip (warm
 -- for the battle, cold for the boss wave), bullets and flashes glow, the depth fog hides the far edge of the room,
--- the menu over a lost battle blurs it, edges are smoothed at the highest quality level (fog, glow, grade and the
--- smoothing in one full-screen pass), the opening lens glides the
--- camera in (in the battle and, through OpenHome, on the home screen), sounds play for shots, hits, kills and the
--- boss, and the music loops. The quality component measures the first room and picks a level.
+-- the menu over a lost battle blurs it, edges are smoothed above the lowest quality level (fog, glow, grade and the
+-- smoothing in one full-screen pass), the opening lens glides the camera in (in the battle and, through OpenHome, on
+-- the home screen), sounds play for shots, hits, kills and the boss, and the music loops. The quality component measures the first room and picks a level.
 -- Keys: M switches the music, N the sounds, G steps the quality level. The content setting "Effects" = "off" starts
 -- the battle with grading, fog and bloom off.
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
