@@ -2434,7 +2434,7 @@ local T_FxStraightTargetFly = {}
 function T_FxStraightTargetFly:Update() end
 
 ---@alias FxaaEffect GearHawks.Game.FxaaEffect
----Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. Only the highest quality level smooths (on a software rasteriser the pass costs about as much as the grade); the others pass the picture through.
+---Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. The levels whose preset asks for it smooth (all but the lowest); the lowest passes the picture through.
 ---@class GearHawks.Game.FxaaEffect: GearHawks.Game.PostEffectsBase
 ---@field ShaderName string
 ---@field SpanId integer
