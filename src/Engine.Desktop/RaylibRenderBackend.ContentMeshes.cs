@@ -14,14 +14,6 @@ public sealed unsafe partial class RaylibRenderBackend
         LightColorId = Shader.PropertyToID("lightColor"), AmbientId = Shader.PropertyToID("ambient"),
         ViewPosId = Shader.PropertyToID("viewPos"), FrameTimeId = Shader.PropertyToID("time");
     private readonly Dictionary<Shader, Raylib_cs.Material> _meshShaders = [];
-    private Vector3 _frameLightDir, _frameLightColor, _frameAmbient;
-
-    private void SetContentMeshFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
-    {
-        _frameLightDir = lightDir;
-        _frameLightColor = lightColor;
-        _frameAmbient = ambient;
-    }
 
     private void DrawContentMesh(Camera camera, Mesh mesh, Material mat, Matrix4x4 world)
     {
