@@ -197,6 +197,25 @@ internal static class PhysicsWorld
         return v.Found;
     }
 
+    /// <summary>
+    /// The nearest hit of a ray (a point cast from the centre of <paramref name="cast"/>) against the layers of
+    /// <paramref name="rayMask"/> and the nearest of <paramref name="cast"/> against those of <paramref name="castMask"/>,
+    /// in one walk: the same answers as two <see cref="CastNearest"/> calls, since the walk round the wider shape meets
+    /// every collider the ray's walk would.
+    /// </summary>
+    public static void CastRayAndNearest(in Shape cast, Vector3 dir, float maxT, int rayMask, int castMask,
+        out bool rayFound, out RaycastHit rayHit, out bool castFound, out RaycastHit castHit)
+    {
+        Sync();
+        var v = new RayAndNearestVisitor(Shape.Sphere(cast.Center, 0f), cast, dir, maxT, rayMask, castMask);
+        if (UseBroadphase) WalkAlong(cast, dir, rayMask | castMask, ref v);
+        else VisitAllAlong(cast, dir, rayMask | castMask, ref v);
+        rayFound = v.Ray.Found;
+        rayHit = v.Ray.Hit;
+        castFound = v.Cast.Found;
+        castHit = v.Cast.Hit;
+    }
+
     public static int CastAll(in Shape cast, Vector3 dir, float maxT, in QueryFilter filter, RaycastHit[] results)
     {
         Sync();
@@ -303,6 +322,23 @@ internal static class PhysicsWorld
             Found = true;
             Hit = new RaycastHit(p, n, t, c);
             _limit = Slack(t);
+            return true;
+        }
+    }
+
+    /// <summary>Two nearest searches in one walk: each collider goes to the search (or both) whose mask holds its layer.</summary>
+    private struct RayAndNearestVisitor(Shape ray, Shape cast, Vector3 dir, float maxT, int rayMask, int castMask) : ISegmentVisitor
+    {
+        public NearestVisitor Ray = new(ray, dir, maxT, default);
+        public NearestVisitor Cast = new(cast, dir, maxT, default);
+
+        public readonly float Limit => MathF.Max(Ray.Limit, Cast.Limit);
+
+        public bool Visit(int item)
+        {
+            int bit = LayerBit(_items[item]!);
+            if ((bit & rayMask) != 0) Ray.Visit(item);
+            if ((bit & castMask) != 0) Cast.Visit(item);
             return true;
         }
     }
