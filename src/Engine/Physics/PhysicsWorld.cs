@@ -97,11 +97,14 @@ internal static class PhysicsWorld
     public static void OnTransformChanged(Transform t)
     {
         var comps = t.GameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // The transform counts its registered colliders: once they are all marked, the scripts after them (whose type
+        // checks walk the longest class chains) need no look.
+        for (int i = 0, left = t.PhysicsRefs; i < comps.Count && left > 0; i++)
         {
             if (comps[i] is not Collider c || c.Slot < 0) continue;
             c.HasMoved = true;
             MarkDirty(c);
+            left--;
         }
     }
 
