@@ -255,6 +255,15 @@ public static class Physics
         return PhysicsWorld.Overlap(CapsuleShape(point0, point1, radius), new QueryFilter(layerMask), results);
     }
 
+    /// <summary>Whether any collider touches the capsule; stops at the first one found.</summary>
+    public static bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask)
+    {
+        const string warning = "Physics.CheckCapsule: non-finite or negative input; no result";
+        if (!point1.IsFinite()) { EngineLog.LogWarning(warning); return false; }
+        if (!CheckOverlap(point0, radius, layerMask, warning)) return false;
+        return PhysicsWorld.OverlapAny(CapsuleShape(point0, point1, radius), new QueryFilter(layerMask));
+    }
+
     // ---- input checks --------------------------------------------------------------------------------------------
 
     private static bool CheckCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string warning, out Vector3 unit)

@@ -247,6 +247,16 @@ internal static class PhysicsWorld
         return n;
     }
 
+    /// <summary>Whether anything the filter lets through touches the shape: the walk stops at the first such collider.</summary>
+    public static bool OverlapAny(in Shape shape, in QueryFilter filter)
+    {
+        Sync();
+        var v = new AnyOverlapVisitor(shape, filter);
+        if (UseBroadphase) WalkOverlapping(shape.Bounds, filter.Mask, ref v);
+        else VisitAll(filter.Mask, ref v);
+        return v.Found;
+    }
+
     /// <summary>
     /// Visits the colliders whose broadphase boxes overlap <paramref name="box"/> (every collider without the tree);
     /// the tree may leave out colliders on layers outside the mask.
@@ -401,6 +411,20 @@ internal static class PhysicsWorld
             if (Count == ColliderScratch.Length) Array.Resize(ref ColliderScratch, ColliderScratch.Length * 2);
             ColliderScratch[Count++] = c;
             return true;
+        }
+    }
+
+    private struct AnyOverlapVisitor(Shape shape, QueryFilter filter) : ITreeVisitor
+    {
+        private readonly Shape _shape = shape;
+        public bool Found;
+
+        public bool Visit(int item)
+        {
+            var c = _items[item]!;
+            if (!Accept(c, filter) || !Narrowphase.Overlaps(_shape, c.WorldShape, 0f)) return true;
+            Found = true;
+            return false;
         }
     }
 

@@ -80,6 +80,8 @@ public class BroadphasePropertyTests
                 SameAll(() => P.BoxCastAll(o, half, d, a, rot, max, mask), () => P.BoxCastAll(o, half, d, b, rot, max, mask), a, b);
                 SameOverlap(() => P.OverlapSphere(o, r * 3, oa, mask), () => P.OverlapSphere(o, r * 3, ob, mask), oa, ob);
                 SameOverlap(() => P.OverlapBox(o, half * 3, oa, rot, mask), () => P.OverlapBox(o, half * 3, ob, rot, mask), oa, ob);
+                // The yes/no overlap stops at the first collider found; it must answer what the full overlap does.
+                SameAnswer(P.OverlapCapsule(o, p2, r, oa, mask) > 0, () => P.CheckCapsule(o, p2, r, mask));
             }
         }
     }
