@@ -512,7 +512,7 @@ local function updateMonsters()
 end
 
 local function updateWaves()
-    local now = Time.TimeSinceStart
+    local now = S.now
     if #S.spawnQueue > 0 then
         if now >= S.nextSpawnAt then
             S.nextSpawnAt = now + SPAWN_INTERVAL
