@@ -83,6 +83,18 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
         Assert.Contains($"hash {second.Hash}", verified.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("99")]
+    [InlineData("two")]
+    public void A_start_chapter_the_content_lacks_is_reported_and_the_first_chapter_plays(string chapter)
+    {
+        var run = BattleRecordingRun.Run(null, "--headless", "--package-dir", trees.Package, "--data-dir", trees.NewDataDir(),
+            "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "DownloadInactivityTimeout=1.5", "--setting", "AutoConfirmDialogs=true",
+            "--setting", "StartChapter=" + chapter, "--seed", "6", "--battle-frames", "30");
+        Assert.True(run.ExitCode == 0 && run.Hash is not null, run.Output);
+        Assert.Contains($"StartChapter {chapter} is not a chapter of this content; chapter 1 begins", run.Output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> Tampering => new()
     {
         // What is changed in the file, and what the refusal says.
