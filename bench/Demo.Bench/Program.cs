@@ -105,6 +105,7 @@ foreach (var (fx, r) in results)
     foreach (var (stage, ms, count) in r.Stages.OrderByDescending(t => t.Milliseconds))
         Console.WriteLine(FormattableString.Invariant($"  stage {stage,-40} {ms / measured,7:0.000} ms/frame ({count / (double)measured:0.#} per frame)"));
     Console.WriteLine(FormattableString.Invariant($"managed allocation {r.Allocated / (double)measured:0} bytes/frame ({r.LuaAllocated / (double)measured:0} in script calls, {r.RenderAllocated / (double)measured:0} in rendering), {r.Gen0} gen-0 collections"));
+    Console.WriteLine(FormattableString.Invariant($"  per second of play ({r.PlaySeconds:0} s): {r.LuaAllocated / r.PlaySeconds:0} bytes in script calls, {r.LuaAllocated / r.PlaySeconds / 60:0} per frame at 60 fps"));
 }
 if (allocationTypes is not null)
 {
@@ -133,6 +134,7 @@ Result Measure(int warm)
             r.LuaAllocated = lua.AllocatedBytes;
             r.RenderAllocated = render.AllocatedBytes;
             r.Gen0 = GC.CollectionCount(0);
+            r.PlaySeconds = Time.UnscaledTimeAsDouble;
             if (bridgeProfile && env is not null) BridgeProfile.Start(env);
         }
         long t0 = Stopwatch.GetTimestamp();
@@ -158,6 +160,7 @@ Result Measure(int warm)
     r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
     r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;
     r.Gen0 = GC.CollectionCount(0) - r.Gen0;
+    r.PlaySeconds = Time.UnscaledTimeAsDouble - r.PlaySeconds;
     allocationTypes?.Stop();
     window.Backend.StageTimes = null;
     if (stageTimes is not null) r.Stages.AddRange(stageTimes.Totals);
@@ -188,5 +191,8 @@ internal sealed class Result(int frames)
     public long LuaAllocated { get; set; }
     public long RenderAllocated { get; set; }
     public int Gen0 { get; set; }
+    /// <summary>The game time the pass covered: spawns, shots and hits come per second of play, so the bytes per
+    /// frame of a slow run are larger than those of a fast one; per second they compare across machines.</summary>
+    public double PlaySeconds { get; set; }
     public List<(string Stage, double Milliseconds, int Count)> Stages { get; } = [];
 }

@@ -2958,6 +2958,9 @@ function T_ObjectTemplate:ToJson() end
 ---@return GameObject
 function T_ObjectTemplate:Instantiate(parent, assets) end
 
+---Reads the models this template's model views show (`ModelView.Model`) into the model library now. A model is read once per process, by whatever asks for it first; without this that is the template's first instance, which then carries the whole read (megabytes for a large model) into the frame that makes it. Call it once the content the models come from is loaded: a model not found is not looked for again.
+function T_ObjectTemplate:PreloadModels() end
+
 ---@return string
 function T_ObjectTemplate:ToString() end
 
