@@ -1465,7 +1465,7 @@ function T_BulletSineFly:Update() end
 function T_BulletSineFly:Pass(dir) end
 
 ---@alias BulletStraightFly GearHawks.Game.BulletStraightFly
----Flight type 1: straight on, at the start speed for the first `FlyParam1` units and then changing by `FlyParam2` per second (never below `BattleData.BulletMinSpeed`). Walls are met by the bullet's centre line, everything else by its full radius. Bounces off walls, pierces pawns and offers passes.
+---Flight type 1: straight on, at the start speed for the first `FlyParam1` units and then changing by `FlyParam2` per second (never below `BattleData.BulletMinSpeed`). Walls are met by the bullet's centre line, everything else by its full radius. Bounces off walls, pierces pawns and offers passes. A bullet fires many flights in a battle; it keeps its last one of this type and starts it again for the next (`BulletStraightFly.Launch`, the constructor's own set-up) rather than making a new one each shot, see `BulletScript`.
 ---@class GearHawks.Game.BulletStraightFly
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletStraightFly
 local T_BulletStraightFly = {}
@@ -4318,7 +4318,7 @@ function T_MonsterMoveToDir:Stop() end
 function T_MonsterMoveToDir:CanBeRepulsed() end
 
 ---@alias MonsterMoveToTarget GearHawks.Game.MonsterMoveToTarget
----Follows a target on the ground plane, turning towards it every frame. A blocked step slides along the obstacle at full step length; when the slide is blocked too, `onMoveEnd(false)` is raised. A destroyed target stops the following (the monster stands until the movement's time is up).
+---Follows a target on the ground plane, turning towards it every frame. A blocked step slides along the obstacle at full step length; when the slide is blocked too, `onMoveEnd(false)` is raised. A destroyed target stops the following (the monster stands until the movement's time is up). A monster keeps the last one it made and starts it again for its next follow (`MonsterMoveToTarget.Follow`, the constructor's own set-up), see `MonsterScript.MoveToTarget`.
 ---@class GearHawks.Game.MonsterMoveToTarget
 ---@overload fun(script: MonsterScript, targetTrans: Transform, speed: number, collideLayerMask: integer): MonsterMoveToTarget
 local T_MonsterMoveToTarget = {}
