@@ -11,8 +11,9 @@ namespace GearHawks.Engine.Scripting;
 /// a copy of the bridge's for the type (same tag, members, operators and write guard), with only the finalizer
 /// changed. Each userdata has a box of its own while it lives, so a vector a script keeps never changes under it.
 /// <para>
-/// A C# caller that takes such a value from Lua as a plain <see cref="object"/> and keeps the box past the script's
-/// use of it would see the box reused; the bridge's conversions to the struct's own type copy the value out.
+/// A C# caller that takes such a value from Lua as a plain <see cref="object"/> gets a copy of its own from the host
+/// (<see cref="LuaHost.Evaluate"/>, routine values, typed calls taking <see cref="object"/>); the bridge's
+/// conversions to the struct's own type copy the value out.
 /// </para>
 /// All of it runs under the host lock.
 /// </summary>
