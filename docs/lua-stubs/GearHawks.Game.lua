@@ -2434,7 +2434,7 @@ local T_FxStraightTargetFly = {}
 function T_FxStraightTargetFly:Update() end
 
 ---@alias FxaaEffect GearHawks.Game.FxaaEffect
----Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. Only the highest quality level smooths (on a software rasteriser the pass costs about as much as the grade); the others pass the picture through.
+---Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. The levels whose preset asks for it smooth (all but the lowest); the lowest passes the picture through.
 ---@class GearHawks.Game.FxaaEffect: GearHawks.Game.PostEffectsBase
 ---@field ShaderName string
 ---@field SpanId integer
@@ -3708,6 +3708,7 @@ function T_LuaUpdater:OnDestroy() end
 ---@field mainShader Shader
 ---@field mainMaterial Material
 ---@field converted3DLut Texture3D The table built from `MLPEColorGrading3DLUT.lutTex`, or none.
+---@field FoldInto Material A later full-screen pass of the same camera that grades as it goes (the battle's fog pass): when set, the table, strength, scale and offset go to this material instead, and the camera renders without the off-screen target and the composite, so the picture takes one pass fewer. Its "_LutAmount" is 0 while this effect is off.
 ---@field Target RenderTexture The off-screen target the camera renders into, or none.
 ---@field AttachedCamera Camera The camera the composite is attached to, or none.
 ---@field Buffer CommandBuffer
