@@ -6,7 +6,8 @@ namespace GearHawks.Engine.Scripting;
 /// The Lua side of a component event listener. When a script writes <c>obj.onHit:Add(fn)</c>, the object bridge
 /// turns <c>fn</c> into one of these (registered per listener type by <see cref="LuaEventHandlers"/>), and each
 /// raise calls the function straight through the Lua stack under the host lock: numbers, booleans and enums are
-/// pushed as values, a struct argument through one box reused by the listener, and objects through a weak cache
+/// pushed as values, a vector or rotation as a userdata with a pooled box of its own, another struct argument through
+/// one box reused by the listener, and objects through a weak cache
 /// of their userdata (see <see cref="LuaStack.PushArgument{T}"/>).
 /// An error in the function is logged with its file, line and traceback; the other listeners still run.
 /// </summary>

@@ -291,12 +291,29 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             value = (T)(object)listener!;
             return true;
         }
+        // A vector kept by C# as a plain object gets a box of its own: the pooled box goes back to the pool when Lua
+        // collects the userdata, and would change under its keeper at a later push.
+        if (typeof(T) == typeof(object) && type == LuaNative.TUserData && Objects.At(l, index) is { } boxed
+            && Detached(boxed) is var copy && !ReferenceEquals(copy, boxed))
+        {
+            value = (T)copy!;
+            return true;
+        }
         if (typeof(T) == typeof(char) || typeof(T) == typeof(ulong) || typeof(T) == typeof(decimal) || ConvertedByBridge<T>.Value) return false;
         if (!typeof(T).IsValueType && type == LuaNative.TNil) return true;
         if (type != LuaNative.TUserData || Objects.At(l, index) is not T typed) return false;
         value = typed;
         return true;
     }
+
+    /// <summary>A vector or rotation (perhaps a pooled box) copied into a box of its own; anything else as it is.</summary>
+    internal static object? Detached(object? value) => value switch
+    {
+        Vector3 v => v,
+        Vector2 v => v,
+        Quaternion q => q,
+        _ => value,
+    };
 
     private static class IsDelegate<T>
     {

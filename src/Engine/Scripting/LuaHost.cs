@@ -274,7 +274,7 @@ public sealed class LuaHost : IDisposable
         {
             Load(Encoding.UTF8.GetBytes(chunk), chunkName, top);
             Call(top, 0, 1);
-            return ToObject(-1);
+            return LuaFastMembers.Detached(ToObject(-1));
         }
         finally { _state.SetTop(top); }
     }

@@ -76,7 +76,7 @@ public sealed class LuaRoutine : IEnumerator
                 return false;
             }
             bool alive = LuaNative.ToBoolean(l, -2) != 0;
-            Current = alive ? _host.ToObject(-1) : null;
+            Current = alive ? LuaFastMembers.Detached(_host.ToObject(-1)) : null;
             if (!alive) Finish();
             return alive;
         }

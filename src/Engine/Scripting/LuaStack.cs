@@ -33,7 +33,8 @@ internal static unsafe class LuaStack
     /// Pushes an event argument with what the caller keeps between calls (<paramref name="cache"/>,
     /// <paramref name="cacheRef"/>), so a raise allocates nothing and skips the object bridge in the common case:
     /// <list type="bullet">
-    /// <item>a struct goes through one box and one userdata, overwritten with each new value; its number and
+    /// <item>a vector or rotation gets a userdata and a pooled box of its own (<see cref="LuaVectorPool{T}"/>);</item>
+    /// <item>another struct goes through one box and one userdata, overwritten with each new value; its number and
     /// boolean fields are read from the box without the bridge (<see cref="LuaStructFields"/>);</item>
     /// <item>an object that was also the previous call's argument is taken from a weak one-entry cache of its
     /// userdata (weak, so the cache never keeps the object alive);</item>
@@ -48,6 +49,14 @@ internal static unsafe class LuaStack
             return;
         }
         var l = host.Handle;
+        // A vector or rotation a script keeps (in a table, to compare later) must keep its value: each raise gets a
+        // userdata of its own from the host's pool, whose box is freed only when Lua collects that userdata.
+        if (typeof(T) == typeof(System.Numerics.Vector3) || typeof(T) == typeof(System.Numerics.Vector2)
+            || typeof(T) == typeof(System.Numerics.Quaternion))
+        {
+            host.FastMembers.Push(l, value);
+            return;
+        }
         if (typeof(T).IsValueType)
         {
             if (cache is null || cacheRef <= 0)
@@ -131,7 +140,7 @@ internal static unsafe class LuaStack
             return Unsafe.As<bool, T>(ref b);
         }
         object? o = host.ToObject(index);
-        if (o is T typed) return typed;
+        if (o is T typed) return typeof(T) == typeof(object) ? (T)LuaFastMembers.Detached(o)! : typed;
         if (o is null && default(T) is null) return default!;
         if (o is not null && ScriptRoutineConversion.TryConvert(host, o, typeof(T), out var converted)) return (T)converted!;
         throw Mismatch(host, index, typeof(T), what);

@@ -11,14 +11,21 @@ namespace GearHawks.Engine.Scripting;
 /// a copy of the bridge's for the type (same tag, members, operators and write guard), with only the finalizer
 /// changed. Each userdata has a box of its own while it lives, so a vector a script keeps never changes under it.
 /// <para>
-/// A C# caller that takes such a value from Lua as a plain <see cref="object"/> and keeps the box past the script's
-/// use of it would see the box reused; the bridge's conversions to the struct's own type copy the value out.
+/// A C# caller that takes such a value from Lua as a plain <see cref="object"/> gets a copy of its own from the host
+/// (<see cref="LuaHost.Evaluate"/>, routine values, typed calls taking <see cref="object"/>); the bridge's
+/// conversions to the struct's own type copy the value out.
 /// </para>
 /// All of it runs under the host lock.
 /// </summary>
 internal sealed unsafe class LuaVectorPool<T>
     where T : unmanaged
 {
+    // The userdata holds 8 bytes, but stands for a box, its table entry and its metatable work on the managed side.
+    // Lua paces its collector by its own bytes alone: at 8 bytes a burst of vectors (one per event raise) lived
+    // through long cycles and the pool grew by thousands of boxes. Counting a userdata at its managed weight brings
+    // the cycles, and the finalizers that give boxes back, in step with how fast vectors are made.
+    private const int UserDataSize = 128;
+
     private readonly LuaObjects _objects;
     private object[] _boxes = new object[64];
     private int[] _numbers = new int[64];
@@ -43,7 +50,7 @@ internal sealed unsafe class LuaVectorPool<T>
         int slot = _freeCount > 0 ? _free[--_freeCount] : Grow();
         Unsafe.Unbox<T>(_boxes[slot]) = value;
         // The allocation may run finalizers, which give boxes back: the slot is already taken, so none is given twice.
-        int* ud = (int*)LuaNative.NewUserDataUv(l, 8, 0);
+        int* ud = (int*)LuaNative.NewUserDataUv(l, UserDataSize, 0);
         ud[0] = _numbers[slot];
         ud[1] = slot;
         LuaNative.RawGetI(l, LuaNative.RegistryIndex, _metatableRef);

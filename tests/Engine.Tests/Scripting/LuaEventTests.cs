@@ -64,6 +64,50 @@ public sealed class LuaEventTests : IDisposable
         Assert.Equal(0L, _host.Evaluate("return hits[2][4]"));
     }
 
+    /// <summary>Events that hand a script a vector or a rotation, as a move's end hands its position.</summary>
+    public sealed class Mover
+    {
+#pragma warning disable IDE1006 // script-facing name
+        public readonly OnMoveEndHandler onMoveEnd = new();
+        public readonly OnFlatHandler onFlat = new();
+        public readonly OnTurnHandler onTurn = new();
+#pragma warning restore IDE1006
+
+        public sealed class OnMoveEndHandler : EngineEvent<System.Numerics.Vector3>;
+        public sealed class OnFlatHandler : EngineEvent<System.Numerics.Vector2>;
+        public sealed class OnTurnHandler : EngineEvent<System.Numerics.Quaternion>;
+    }
+
+    [Theory]
+    [InlineData("onMoveEnd")]
+    [InlineData("onFlat")]
+    [InlineData("onTurn")]
+    public void A_vector_argument_a_script_keeps_never_changes_at_later_raises(string evt)
+    {
+        var mover = new Mover();
+        _host.Env["mover"] = mover;
+        _host.DoString("kept = {} mover." + evt + ":Add(function(v) kept[#kept + 1] = v end)");
+
+        for (int i = 1; i <= 50; i++)
+        {
+            switch (evt)
+            {
+                case "onMoveEnd": mover.onMoveEnd.Invoke(new System.Numerics.Vector3(i, -i, 0)); break;
+                case "onFlat": mover.onFlat.Invoke(new System.Numerics.Vector2(i, -i)); break;
+                default: mover.onTurn.Invoke(new System.Numerics.Quaternion(i, -i, 0, 1)); break;
+            }
+            if (i % 10 == 0) _host.DoString("collectgarbage('collect') collectgarbage('collect')");
+        }
+
+        Assert.Equal(true, _host.Evaluate("""
+            for i = 1, 50 do
+              if kept[i].X ~= i or kept[i].Y ~= -i then return false end
+            end
+            return #kept == 50 and kept[1] ~= kept[2]
+            """));
+        Assert.Empty(_errors);
+    }
+
     [Fact]
     public void Remove_takes_off_the_handler_of_the_same_function_only()
     {

@@ -98,6 +98,11 @@ public sealed class LuaFastMemberTests : IDisposable
         public int Touches;
 
         public void Touch() => Touches++;
+
+        /// <summary>What a C# caller keeps of a script value taken as a plain object.</summary>
+        public object? Kept;
+
+        public void Keep(object value) => Kept = value;
     }
 
     private object?[] Run(string chunk) => ((NLua.LuaFunction)_host.Evaluate("return function() " + chunk + " end", "@Lua/Test/Fast.lua")!).Call();
@@ -256,5 +261,40 @@ public sealed class LuaFastMemberTests : IDisposable
         int grown = pool.Count;
         Run("for round = 1, 3 do for i = 1, 1000 do local v = p.Pos end collectgarbage('collect') collectgarbage('collect') end");
         Assert.Equal(grown, pool.Count);
+    }
+
+    public static TheoryData<string, string> KeptByCSharp => new()
+    {
+        { "Pos", "evaluate" }, { "Flat", "evaluate" }, { "Turn", "evaluate" },
+        { "Pos", "keep" }, { "Flat", "keep" }, { "Turn", "keep" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptByCSharp))]
+    public void A_vector_CSharp_keeps_as_an_object_never_changes_when_boxes_are_reused(string member, string how)
+    {
+        var probe = (Probe)_host.Env["p"];
+        probe.Pos = new Vector3(1, 2, 3);
+        probe.Flat = new Vector2(4, 5);
+        probe.Turn = new Quaternion(0, 0, 0.6f, 0.8f);
+        object expected = member switch { "Pos" => probe.Pos, "Flat" => probe.Flat, _ => probe.Turn };
+        object? kept;
+        if (how == "evaluate") kept = _host.Evaluate("return p." + member);
+        else
+        {
+            Run("p:Keep(p." + member + ")");
+            kept = probe.Kept;
+        }
+
+        // The script lets go of its userdata; the boxes go round with other values.
+        for (int round = 0; round < 3; round++)
+        {
+            probe.Pos = new Vector3(round + 10, 0, 0);
+            probe.Flat = new Vector2(round + 10, 0);
+            probe.Turn = new Quaternion(round + 10, 0, 0, 1);
+            Run("collectgarbage('collect') collectgarbage('collect') for i = 1, 200 do local a, b, c = p.Pos, p.Flat, p.Turn end");
+        }
+
+        Assert.Equal(expected, kept);
     }
 }

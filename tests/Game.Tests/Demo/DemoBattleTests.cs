@@ -266,6 +266,24 @@ public sealed class DemoBattleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Prefabs/Battle/Bullet.prefab")]
+    [InlineData("Prefabs/Battle/MonsterBullet.prefab")]
+    public void A_shot_flies_on_the_prefabs_own_bullet_component_alone(string prefab)
+    {
+        using var tick = StartBattle();
+        Frame(tick);
+        var fired = (BulletScript)_host.Evaluate($$"""
+            local V = luanet.import_type('System.Numerics.Vector3')
+            return Battle.Fire('{{prefab}}', V(0, 0.5, 0), V(1, 0, 0), 10, 0, function() end)
+            """)!;
+
+        // Hit tests find a bullet by its object's component: the one the shot set up must be the only one.
+        Assert.Single(fired.GameObject.GetComponents<BulletScript>());
+        Assert.Same(fired, fired.GameObject.GetComponent<BulletScript>());
+        Assert.Empty(_errors);
+    }
+
     // Stops the monster `held` each frame, as a wall or a crowd would.
     private LuaCallable HoldStill()
     {

@@ -298,7 +298,8 @@ local parkedBullets = {}
 
 local function newBullet(prefab, parked, from)
     local b = { go = spawn(prefab, from.X, from.Y, from.Z), param = BulletScriptParam() }
-    b.bullet = b.go:AddComponent(ctype(BulletScript))
+    -- The bullet prefabs carry their BulletScript: a second one would be the one hit tests and GetComponent find.
+    b.bullet = b.go:GetComponent(ctype(BulletScript)) or b.go:AddComponent(ctype(BulletScript))
     b.bullet.onHit:Add(function(hit)
         S.lastHit = hit -- the contact, for the effects of the hit it causes
         b.onPawn(hit.PawnID, hit)

@@ -99,7 +99,9 @@ public sealed class ScriptEventHashTests : IDisposable
         var hit = new BulletHitInfo(7, Vector3.One, Vector3.UnitY, 1, 2);
         long Raise()
         {
-            for (int i = 0; i < 50; i++) { _pinger.OnPing.Invoke(i, Vector3.One); _pinger.OnHit.Invoke(hit); _pinger.OnTouch.Invoke(Wall, "side"); }
+            for (int i = 0; i < 150; i++) { _pinger.OnPing.Invoke(i, Vector3.One); _pinger.OnHit.Invoke(hit); _pinger.OnTouch.Invoke(Wall, "side"); }
+            // Each raise's vector has a pooled box while its userdata lives: collected, the warm-up's serve the loop.
+            _host.DoString("collectgarbage('collect') collectgarbage('collect')");
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
