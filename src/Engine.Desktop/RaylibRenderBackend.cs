@@ -555,6 +555,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1)));
         RlGl.SetMatrixModelView(Matrix4x4.Identity);
         RlGl.DisableDepthTest();
+        // The window starts with back faces culled and only a camera turns that off, and this quad runs clockwise
+        // in its y-up projection: a pass drawn before any camera in the process would draw nothing.
+        RlGl.DisableBackfaceCulling();
         RlGl.DisableColorBlend();
         bool custom = material?.Shader.FragmentSource is not null;
         _boundVolume = false;
