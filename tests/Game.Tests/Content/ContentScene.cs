@@ -89,6 +89,9 @@ internal sealed class ContentScene : IDisposable
     {
         DestroySingletons();
         SettingsStore.UseFile(null);
+        // Unsaved settings would be written into this folder when the next scene points the store elsewhere,
+        // bringing it back after it was deleted.
+        SettingsStore.Reload();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

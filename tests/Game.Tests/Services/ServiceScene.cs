@@ -90,6 +90,9 @@ internal sealed class ServiceScene : IDisposable
         }
         NativeStub.Reset();
         ForgetProcessState();
+        // Unsaved settings would be written into this folder when the next scene points the store elsewhere,
+        // bringing it back after it was deleted.
+        SettingsStore.Reload();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
