@@ -1267,6 +1267,9 @@ function T_EngineLog.LogAssert(condition, message) end
 ---@param exception Exception
 function T_EngineLog.LogException(exception) end
 
+---Reads, once, what a message's stack text needs: the stack reader and the symbol files of the calling assemblies. The first message of a process otherwise spends some 25 ms on that; the launch calls this on a worker thread before its first messages.
+function T_EngineLog.WarmUp() end
+
 ---Errors no frame guard may swallow: the process cannot go on after them.
 ---@param e Exception
 ---@return boolean
@@ -2294,6 +2297,21 @@ function T_Keyframe:Equals(obj) end
 ---@param Time number
 ---@param Value number
 function T_Keyframe:Deconstruct(Time, Value) end
+
+---@alias LaunchProfile GearHawks.Engine.LaunchProfile
+---A stopwatch over the launch, for finding where its milliseconds go: the launch code marks its steps, and with the environment variable `LaunchProfile.Variable` set the marks are kept and printed to the error stream as a table when the run ends (`LaunchProfile.Report`). Each row gives the time since the process started, the time since the previous mark, the frame, and the JIT's compile time in that stretch. Unset, a mark costs one branch. The variable's value "1" counts from the first mark; a value that is a Unix time in milliseconds (as the launch benchmark passes, taken just before it starts the process) counts from then, so the runtime's own start shows.
+---@class GearHawks.Engine.LaunchProfile
+---@field Variable string
+---@field Enabled boolean Whether the marks are kept.
+local T_LaunchProfile = {}
+
+---Records that the launch has reached `label`.
+---@param label string
+function T_LaunchProfile.Mark(label) end
+
+---Prints the table of marks once, with `label` as the last; later marks are dropped.
+---@param label string
+function T_LaunchProfile.Report(label) end
 
 ---@alias Light GearHawks.Engine.Light
 ---A light. The renderer uses the first enabled directional light; the light shines along its forward.
@@ -4093,6 +4111,10 @@ function T_Shader:ToString() end
 ---@field MaxConnectionsPerServer integer Connections kept open to one server at once; more requests wait for a free one.
 ---@field Client HttpClient
 local T_SharedHttp = {}
+
+---Readies the HTTP stack, once per process: the client, and one request to port 0 of the loopback address, where no server can listen, so it fails at once without leaving the machine. A process's first request otherwise spends some 80 ms loading and setting up that stack; the launch runs this on a worker thread so that its update check does not wait for it.
+---@return Task
+function T_SharedHttp.WarmUpAsync() end
 
 ---@alias SilentAudioBackend GearHawks.Engine.SilentAudioBackend
 ---The backend without an output device: every call is accepted and nothing sounds.

@@ -6123,7 +6123,8 @@ function T_SoakSampler:OnDestroy() end
 ---@field ContentSourceSetting string
 local T_StaleContentCheck = {}
 
----Logs a warning naming one newer source, when this is a development build and one exists.
+---Logs a warning naming one newer source, when this is a development build and one exists. The sources are walked on a worker thread, so the launch does not wait for the walk; the task ends with the warning logged.
+---@return Task
 function T_StaleContentCheck.Run() end
 
 ---One file under `sourceDir` written after `packedUtc` (relative path), or null.

@@ -13,6 +13,7 @@ internal static class AppHost
 
     public static int Run(string[] args)
     {
+        LaunchProfile.Mark("main entered");
         if (args.Length > 0 && args[0] == "serve-content") return ContentServer.Run(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return BattleVerify.Run(args[1..]);
         if (args.Length > 0 && args[0] == "screens") return ScreenTour.Run(args[1..]);
@@ -80,20 +81,29 @@ internal static class AppHost
             BuildScene = () => GameHost.Boot(options),
         });
         // A closed window or the end of the run ends the game like a quit: the quit hooks save and report.
+        LaunchProfile.Mark("frames ended");
         EngineRuntime.Quit();
+        LaunchProfile.Report("quit hooks ran");
         if (recorder is not null && options.AnimationPath is not null && !recorder.Save(options.AnimationPath, Console.Error) && code == 0) code = 5;
         return code != 0 ? code : EngineRuntime.ExitCode;
     }
 
+    // How far the game's clock may run ahead of the real clock before a headless launch's frames wait for it.
+    private const double HeadlessLeadSeconds = 3.0;
+
     // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N frames
     // play the same stretch of game however fast the machine runs them. Until the battle begins the launch waits on
-    // the network and on loaders in real time, so those frames are paced to the real clock instead of spinning.
+    // the network and on loaders in real time. Its frames are not held to 60 a second, which would make a launch
+    // whose files are read at once wait for frames, but each takes at least a millisecond, which leaves the cores
+    // to the loaders' threads; once the game's clock is HeadlessLeadSeconds ahead of the real clock they are paced
+    // to it, so a long wait (a download, a server that does not answer) sleeps instead of spinning.
     private static int RunHeadless(AppOptions options)
     {
         var plan = new RunPlan(options);
         var clock = new ManualClock();
         EngineRuntime.Reset(clock);
         GameHost.Boot(options);
+        LaunchProfile.Mark("booted");
         var real = Stopwatch.StartNew();
         double paced = 0;
         int frames = 0;
@@ -102,13 +112,16 @@ internal static class AppHost
             double step = 1.0 / (EngineRuntime.TargetFrameRate > 0 ? EngineRuntime.TargetFrameRate : 60);
             clock.Advance(step);
             EngineRuntime.Tick();
+            if (!BattleRun.Began) LaunchProfile.Mark("frame");
             frames++;
             if (BattleRun.Began) continue;
             paced += step;
-            double ahead = paced - real.Elapsed.TotalSeconds;
-            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            double ahead = paced - real.Elapsed.TotalSeconds - HeadlessLeadSeconds;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
+        LaunchProfile.Mark("frames ended");
         EngineRuntime.Quit();
+        LaunchProfile.Report("quit hooks ran");
         if (LaunchWatch.GameStartMilliseconds < 0)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "the run ended after {0} frames ({1:0.0} s), before the game scripts started", frames, real.Elapsed.TotalSeconds));

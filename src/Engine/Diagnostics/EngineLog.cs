@@ -106,6 +106,13 @@ public static class EngineLog
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Reads, once, what a message's stack text needs: the stack reader and the symbol files of the calling
+    /// assemblies. The first message of a process otherwise spends some 25 ms on that; the launch calls this on a
+    /// worker thread before its first messages.
+    /// </summary>
+    public static void WarmUp() => _ = CaptureStack();
+
     /// <summary>Errors no frame guard may swallow: the process cannot go on after them.</summary>
     public static bool IsFatal(Exception e) => e is OutOfMemoryException or StackOverflowException or AccessViolationException;
 }

@@ -306,23 +306,11 @@ internal static class LuaEventHandlers
     {
         InstallListenerMatch();
         env.RegisterLuaDelegateType(typeof(Action), typeof(LuaEventHandler));
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-#pragma warning disable RS0030 // LINQ: reading an assembly's event types at host start
-        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
-#pragma warning restore RS0030
-        // Event classes (nested Handler types) and event fields or properties typed with EngineEvent<...> directly.
-        const BindingFlags members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var seen = new HashSet<Type>();
-        foreach (var t in types)
-        {
-            Register(env, t, seen);
-            foreach (var f in t.GetFields(members)) Register(env, f.FieldType, seen);
-            foreach (var p in t.GetProperties(members)) Register(env, p.PropertyType, seen);
-        }
+        foreach (var (action, handler) in AssemblyScan.Of(assembly).EventHandlers) env.RegisterLuaDelegateType(action, handler);
     }
 
-    private static void Register(NLua.Lua env, Type type, HashSet<Type> seen)
+    /// <summary>Adds the delegate and handler types for <paramref name="type"/> when it is a component event type not seen before.</summary>
+    internal static void AddEventType(Type type, HashSet<Type> seen, List<(Type, Type)> found)
     {
         for (var b = type; b is not null && b != typeof(object); b = b.BaseType)
         {
@@ -331,7 +319,7 @@ internal static class LuaEventHandlers
             if (arity < 1 || arity > 6) continue;
             if (!seen.Add(b)) return;
             var args = b.GetGenericArguments();
-            env.RegisterLuaDelegateType(Actions[arity].MakeGenericType(args), Handlers[arity].MakeGenericType(args));
+            found.Add((Actions[arity].MakeGenericType(args), Handlers[arity].MakeGenericType(args)));
             return;
         }
     }

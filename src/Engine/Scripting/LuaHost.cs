@@ -202,6 +202,17 @@ public sealed class LuaHost : IDisposable
     private static extern ref NLua.Lua LuaOf(NLua.LuaBase value);
 
     /// <summary>
+    /// Reads what <see cref="RegisterAssembly"/> needs from these assemblies (their patchable classes and component
+    /// events), once per process, so that a host made later finds it read: a launch calls this on a worker thread
+    /// while it reads its content. A host made while the read is under way waits for it.
+    /// </summary>
+    public static void Prepare(params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        AssemblyScan.Prepare([.. assemblies]);
+    }
+
+    /// <summary>
     /// Makes an assembly's types importable by scripts, lets the patch facility find its patchable classes, and
     /// routes its component events' Lua handlers through the allocation-free dispatch.
     /// </summary>

@@ -70,14 +70,8 @@ public sealed class LuaPatcher
 
     internal void AddAssembly(Assembly assembly)
     {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-#pragma warning disable RS0030 // LINQ: reading an assembly's patchable types at host start
-        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Select(t => t!)]; }
-#pragma warning restore RS0030
-        foreach (var t in types)
+        foreach (var t in AssemblyScan.Of(assembly).Patchable)
         {
-            if (t.GetCustomAttribute<PatchableAttribute>() is null) continue;
             _types.TryAdd(t.Name, t);
             if (t.FullName is { } full) _types.TryAdd(full, t);
         }

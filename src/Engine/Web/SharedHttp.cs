@@ -27,4 +27,31 @@ public static class SharedHttp
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 #pragma warning restore RS0030
+
+    /// <summary>
+    /// Readies the HTTP stack, once per process: the client, and one request to port 0 of the loopback address,
+    /// where no server can listen, so it fails at once without leaving the machine. A process's first request
+    /// otherwise spends some 80 ms loading and setting up that stack; the launch runs this on a worker thread so that
+    /// its update check does not wait for it.
+    /// </summary>
+    public static async Task WarmUpAsync()
+    {
+        // The flag lives apart so that the check does not make the client: the caller's thread makes it below.
+        if (Interlocked.Exchange(ref WarmUpFlag.Taken, 1) != 0) return;
+        try
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:0/");
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!EngineLog.IsFatal(e))
+        {
+            // The failure is the point: the stack has now run once.
+        }
+    }
+
+    private static class WarmUpFlag
+    {
+        public static int Taken;
+    }
 }

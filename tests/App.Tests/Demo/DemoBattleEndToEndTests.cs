@@ -39,7 +39,9 @@ public sealed class DemoBattleEndToEndTests(ContentTrees trees) : IClassFixture<
         Assert.True(stats["spawned"] >= 10, stats.ToString());
         Assert.True(stats["hits"] >= 20, stats.ToString());
         Assert.True(stats["kills"] >= 8, stats.ToString());
-        Assert.True(stats["hits"] <= stats["shots"], stats.ToString());
+        // Hits count every damage a monster takes (the tank's shells, drones, lasers, traps), so they can outnumber
+        // the tank's shots; every kill takes at least one of them.
+        Assert.True(stats["kills"] <= stats["hits"], stats.ToString());
         Assert.True(stats["kills"] <= stats["spawned"], stats.ToString());
 
         var errors = run.Output.Split('\n').Where(l => ErrorMarks.Any(m => l.Contains(m, StringComparison.Ordinal))).ToList();

@@ -113,6 +113,7 @@ public sealed class AssetbundleUpdater : Behaviour
     private IEnumerator CheckUpdateOrDownloadGame()
     {
         yield return InitLocalVersion();
+        LaunchProfile.Mark("local content version");
         Check.ServerAppVersion = Check.ClientAppVersion;
         Check.ServerResVersion = Check.ClientResVersion;
         yield return GetUrlListAndCheckUpdate();
@@ -131,7 +132,9 @@ public sealed class AssetbundleUpdater : Behaviour
     private IEnumerator GetUrlList()
     {
         yield return Check.GetUrlList();
+        LaunchProfile.Mark("server configuration");
         yield return DownloadLocalServerResVersion();
+        LaunchProfile.Mark("server content version");
     }
 
     private IEnumerator DownloadLocalServerResVersion() => Check.DownloadLocalServerResVersion();
@@ -319,6 +322,7 @@ public sealed class AssetbundleUpdater : Behaviour
         }
         GameStarted = true;
         LaunchWatch.MarkGameStarted();
+        LaunchProfile.Mark("game scripts started");
         CustomDataStructHelper.Instance.Startup();
         if (!IsNull(UINoticeTip.Instance)) UINoticeTip.Instance.DestroySelf();
         Destroy(GameObject, 0.5f);

@@ -17,6 +17,15 @@ public static class GameBoot
     /// </summary>
     public static GameLaunch? Start(IEnumerable<KeyValuePair<string, string>>? settings = null)
     {
+        // Work the launch waits for later, done meanwhile on one worker thread (the launch's file reads need the
+        // others): the first log message reads the symbol files for its stack text, the script host reads these
+        // assemblies by reflection when it is made, and the update check's first request would set up the HTTP stack.
+        _ = Task.Run(static async () =>
+        {
+            EngineLog.WarmUp();
+            GearHawks.Engine.Scripting.LuaHost.Prepare(typeof(GearHawks.Engine.Scripting.LuaHost).Assembly, typeof(GameBoot).Assembly);
+            await SharedHttp.WarmUpAsync().ConfigureAwait(false);
+        });
         if (!DataFolderCheck.CanWrite(DataFolders.PersistentPath, out string why))
         {
             EngineLog.LogError(DataFolderCheck.Message(DataFolders.PersistentPath, why));
@@ -30,6 +39,7 @@ public static class GameBoot
                 System.Globalization.CultureInfo.InvariantCulture, out float idle) && idle > 0)
             ContentRequest.InactivityTimeoutSeconds = idle;
         WireServices();
+        LaunchProfile.Mark("services wired");
         if (string.IsNullOrEmpty(ContentSettings.ScriptKey))
         {
             EngineLog.LogError($"the content settings name no {ContentSettings.ScriptKeyName}, so the game scripts cannot be decrypted: "
@@ -55,7 +65,8 @@ public static class GameBoot
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
         }
-        StaleContentCheck.Run();
+        _ = StaleContentCheck.Run();
+        LaunchProfile.Mark("stale content check");
         ScriptErrorOverlay.InstallIfDevelopment();
         SoakSampler.StartFromSettings();
         LaunchWatch.Begin();

@@ -41,28 +41,38 @@ public sealed class GameLaunch : Behaviour
         ToponSDK.initSDK();
         EngineRuntime.TargetFrameRate = 60;
         LoggerHelper.Instance.Startup();
+        LaunchProfile.Mark("platform services and logger");
 
         yield return InitAppVersion();
+        LaunchProfile.Mark("app version");
         yield return InitChannel();
+        LaunchProfile.Mark("channel");
         yield return AssetBundleManager.Instance.Initialize();
+        LaunchProfile.Mark("bundle manager initialised");
         VantrelSDKTool.ReportNewbieGuide("1011");
 
         var scripts = ScriptHost.Current;
         scripts?.Startup();
+        LaunchProfile.Mark("script host created");
         string luaBundle = ScriptHost.AssetbundleName;
         var manager = AssetBundleManager.Instance;
         manager.SetAssetBundleResident(luaBundle, true);
         var loader = manager.LoadAssetBundleAsync(luaBundle);
         yield return loader;
         loader.Dispose();
+        LaunchProfile.Mark("script bundle loaded");
         scripts?.OnInit();
+        LaunchProfile.Mark("common main script");
         scripts?.StartHotfix(false);
+        LaunchProfile.Mark("patches started");
         RefreshMatchOrHeight();
 
         yield return null;
         yield return InitLaunchPrefab();
+        LaunchProfile.Mark("launch screen");
         yield return null;
         yield return InitNoticeTipPrefab();
+        LaunchProfile.Mark("notice dialog");
 
         if (!IsNull(updater)) updater!.StartCheckUpdate();
         LaunchFinished = true;

@@ -10,15 +10,22 @@ public static class StaleContentCheck
 {
     public const string ContentSourceSetting = "ContentSource";
 
-    /// <summary>Logs a warning naming one newer source, when this is a development build and one exists.</summary>
-    public static void Run()
+    /// <summary>
+    /// Logs a warning naming one newer source, when this is a development build and one exists. The sources are
+    /// walked on a worker thread, so the launch does not wait for the walk; the task ends with the warning logged.
+    /// </summary>
+    public static Task Run()
     {
-        if (!ContentSettings.Development || XLuaManager.Settings.ScriptsDir.Length > 0) return;
+        if (!ContentSettings.Development || XLuaManager.Settings.ScriptsDir.Length > 0) return Task.CompletedTask;
         string source = ContentSettings.Get(ContentSourceSetting);
         string pack = Path.Combine(Application.PackageDataPath, "AssetBundles", "AssetBundles");
-        if (source.Length == 0 || !File.Exists(pack)) return;
-        if (NewerSource(source, File.GetLastWriteTimeUtc(pack)) is { } newer)
-            EngineLog.LogWarning($"content sources are newer than the packed content ({newer} and maybe more): rebuild, or run the scripts from their folder with --scripts-dir");
+        if (source.Length == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            if (!File.Exists(pack)) return;
+            if (NewerSource(source, File.GetLastWriteTimeUtc(pack)) is { } newer)
+                EngineLog.LogWarning($"content sources are newer than the packed content ({newer} and maybe more): rebuild, or run the scripts from their folder with --scripts-dir");
+        });
     }
 
     /// <summary>One file under <paramref name="sourceDir"/> written after <paramref name="packedUtc"/> (relative path), or null.</summary>

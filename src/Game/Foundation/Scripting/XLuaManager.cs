@@ -70,10 +70,13 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     {
         try
         {
+            LaunchProfile.Mark("script host: creating");
             _luaEnv = new LuaHost();
+            LaunchProfile.Mark("script host: state and bridge");
             ContentFingerprint.ResetScripts();
             _luaEnv.DoString(ModuleLockdown, "=lockdown");
             _luaEnv.RegisterAssembly(typeof(XLuaManager).Assembly);
+            LaunchProfile.Mark("script host: game assembly registered");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -196,8 +199,9 @@ public class XLuaManager : MonoSingleton<XLuaManager>
             StartError = "no script environment";
             return false;
         }
-        StartError = TryDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", gameMainScriptName))
-                     ?? TryDoString("GameMain.Start()");
+        StartError = TryDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", gameMainScriptName));
+        LaunchProfile.Mark("game main module loaded");
+        StartError ??= TryDoString("GameMain.Start()");
         HasGameStart = StartError is null;
         return HasGameStart;
     }

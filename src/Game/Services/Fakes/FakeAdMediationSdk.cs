@@ -108,7 +108,35 @@ public sealed class FakeAdMediationSdk : IAdMediationSdk
         _ready = false;
     }
 
-    public string ToJson(Dictionary<string, object> value) => JsonSerializer.Serialize(value);
+    // Written directly for the flat settings the game passes (text, numbers, flags), as the serializer would write
+    // them: its first use reads the dictionary's types by reflection and cost the launch some 30 ms.
+    public string ToJson(Dictionary<string, object> value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        foreach (var (_, v) in value)
+            if (v is not (null or string or bool or int or long or float or double)) return JsonSerializer.Serialize(value);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, v) in value)
+            {
+                writer.WritePropertyName(key);
+                switch (v)
+                {
+                    case null: writer.WriteNullValue(); break;
+                    case string text: writer.WriteStringValue(text); break;
+                    case bool flag: writer.WriteBooleanValue(flag); break;
+                    case int n: writer.WriteNumberValue(n); break;
+                    case long n: writer.WriteNumberValue(n); break;
+                    case float f: writer.WriteNumberValue(f); break;
+                    case double d: writer.WriteNumberValue(d); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>The pending load finishes: the ad is ready and the listener hears it.</summary>
     public void CompleteLoad()

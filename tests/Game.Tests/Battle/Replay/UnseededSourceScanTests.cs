@@ -44,6 +44,7 @@ public sealed class UnseededSourceScanTests
         ["GearHawks.Game.BattleRun"] = "picks the seed of a battle run without one; the seed is printed and recorded",
         ["GearHawks.Game.Logger"] = "log time stamps",
         ["GearHawks.Game.LaunchWatch"] = "the launch timer",
+        ["GearHawks.Engine.LaunchProfile"] = "the launch's stopwatch, kept and printed only under GEARHAWKS_LAUNCH_PROFILE",
         ["GearHawks.Game.SoakSampler"] = "soak-test sampling of memory and frame time",
         ["GearHawks.Game.RetryBackoff"] = "network retry timing",
         ["GearHawks.Game.AssetbundleUpdater"] = "download time stamps and timings of the content update",
