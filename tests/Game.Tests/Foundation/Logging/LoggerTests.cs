@@ -112,9 +112,8 @@ public sealed class LoggerTests
             EngineLog.MessageReceived -= listen;
         }
         Assert.Single(LinesWith("luaUpdate err"));
+        Assert.Equal(("[error] luaUpdate err : attempt to index a nil value", LogType.Debug), Assert.Single(echoes));
         // Only this line is judged: an upload that an earlier test started may still finish and warn meanwhile.
-        Assert.Equal(("[error] luaUpdate err : attempt to index a nil value", LogType.Debug),
-            Assert.Single(echoes, e => e.Text.Contains("luaUpdate err", StringComparison.Ordinal)));
         var ours = console.ToString().Split('\n').Where(l => l.Contains("luaUpdate err", StringComparison.Ordinal)).Select(l => l.Trim());
         if (debugToConsole) Assert.Equal("[Debug] [error] luaUpdate err : attempt to index a nil value", Assert.Single(ours));
         else Assert.Empty(ours);
