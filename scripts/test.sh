@@ -12,7 +12,8 @@ fi
 log=$(mktemp)
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  runner=(xvfb-run -a -s "-screen 0 1280x1400x24")
+  # -noreset: an X server left with no client resets itself, and a window a test opens during the reset fails.
+  runner=(xvfb-run -a -s "-screen 0 1280x1400x24 -noreset")
 fi
 "${runner[@]}" dotnet test GearHawks.sln -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

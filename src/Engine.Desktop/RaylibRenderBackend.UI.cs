@@ -17,6 +17,9 @@ public sealed unsafe partial class RaylibRenderBackend
         RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1)));
         RlGl.SetMatrixModelView(Matrix4x4.Identity);
         RlGl.DisableDepthTest();
+        // A mirrored widget turns its quads round; with culling left as the window started (no camera drew yet)
+        // it would vanish.
+        RlGl.DisableBackfaceCulling();
         RlGl.EnableColorBlend();
         RlGl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         for (int i = 0; i < _canvases.Count; i++)

@@ -1,4 +1,5 @@
 using Rl = Raylib_cs.Raylib;
+using RlGl = Raylib_cs.Rlgl;
 
 namespace GearHawks.Engine.Desktop.Tests;
 
@@ -15,6 +16,7 @@ internal static class DesktopScene
     {
         _window ??= DesktopWindow.Open(width, height, "test", 0) ?? throw new InvalidOperationException("no window");
         EngineRuntime.Reset(new ManualClock());
+        FreshWindowState();
         _window.Attach();
         if (Rl.GetRenderWidth() != width || Rl.GetRenderHeight() != height)
         {
@@ -28,6 +30,24 @@ internal static class DesktopScene
         }
         Screen.SetSize(width, height);
         return _window;
+    }
+
+    /// <summary>
+    /// Puts back the GL state a newly opened window has, so a test sees what the game's first frame sees and not what
+    /// the test before it left (an earlier camera had turned back-face culling off, which hid a pass that drew
+    /// nothing in a new window).
+    /// </summary>
+    private static void FreshWindowState()
+    {
+        RlGl.DrawRenderBatchActive();
+        RlGl.DisableFramebuffer();
+        RlGl.EnableBackfaceCulling();
+        RlGl.DisableDepthTest();
+        RlGl.EnableDepthMask();
+        RlGl.DisableScissorTest();
+        RlGl.ColorMask(true, true, true, true);
+        RlGl.EnableColorBlend();
+        RlGl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     public static Texture2D Render(int width, int height, Action build, int frames = 3)

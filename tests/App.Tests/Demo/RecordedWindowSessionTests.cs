@@ -73,15 +73,25 @@ public sealed partial class RecordedWindowSessionTests(ContentTrees trees) : ICl
                     lock (output) output.AppendLine(line);
                     if (FramePrinted().Match(line) is not { Success: true } m) continue;
                     int frame = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                    window ??= XDoTool(screen.Display, "search", "--sync", "--name", "Gear Hawks").Split('\n')[0].Trim();
-                    for (; next < Script.Length && Script[next].Frame <= frame; next++)
-                        XDoTool(screen.Display, [.. Script[next].Command.Select(a => a == "WINDOW" ? window : a)]);
+                    if (next >= Script.Length || Script[next].Frame > frame) continue;
+                    // The game plays on while each xdotool starts, which takes longer the busier the machine is, and
+                    // a minute of battle takes it about two seconds: paused, it reads the step in the next frame it plays.
+                    Signal(p.Id, SigStop);
+                    try
+                    {
+                        // A game that has ended has no window left: xdotool would wait for it for ever.
+                        if (p.HasExited) break;
+                        window ??= XDoTool(screen.Display, "search", "--sync", "--name", "Gear Hawks").Split('\n')[0].Trim();
+                        for (; next < Script.Length && Script[next].Frame <= frame; next++)
+                            XDoTool(screen.Display, [.. Script[next].Command.Select(a => a == "WINDOW" ? window : a)]);
+                    }
+                    finally { Signal(p.Id, SigCont); }
                 }
                 Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)), "the window run did not end");
             }
             finally
             {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                if (!p.HasExited) { Signal(p.Id, SigCont); p.Kill(entireProcessTree: true); }
             }
             lock (output) Assert.True(p.ExitCode == 0, output.ToString());
         }
@@ -100,17 +110,26 @@ public sealed partial class RecordedWindowSessionTests(ContentTrees trees) : ICl
     [GeneratedRegex(@"input changed in battle frames: keys (?<keys>\d+), mouse buttons (?<buttons>\d+), pointer (?<pointer>\d+)")]
     private static partial Regex InputLine();
 
+    private const int SigCont = 18, SigStop = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
+
     private static string XDoTool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo(Tool("xdotool")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        string errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool " + string.Join(' ', args) + " did not end");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {errors}");
-        return text;
+        var text = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            Assert.Fail("xdotool " + string.Join(' ', args) + " did not end");
+        }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {errors.Result}");
+        return text.Result;
     }
 
     /// <summary>An X server of the test's own, on the first free display number.</summary>

@@ -11,6 +11,8 @@ namespace GearHawks.Game.Tests.Content;
 /// </summary>
 internal sealed class ContentScene : IDisposable
 {
+    // Put back on dispose: a later test without a scene would otherwise write into this deleted folder.
+    private readonly (string Package, string Data) _previousFolders = (DataFolders.PackagePath, DataFolders.PersistentPath);
     private sealed class Host : Behaviour;
 
     private readonly Host _host;
@@ -89,6 +91,10 @@ internal sealed class ContentScene : IDisposable
     {
         DestroySingletons();
         SettingsStore.UseFile(null);
+        // Unsaved settings would be written into this folder when the next scene points the store elsewhere,
+        // bringing it back after it was deleted.
+        SettingsStore.Reload();
+        DataFolders.Set(_previousFolders.Package, _previousFolders.Data);
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

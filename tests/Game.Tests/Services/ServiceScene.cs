@@ -10,6 +10,8 @@ namespace GearHawks.Game.Tests.Services;
 /// </summary>
 internal sealed class ServiceScene : IDisposable
 {
+    // Put back on dispose: a later test without a scene would otherwise write into this deleted folder.
+    private readonly (string Package, string Data) _previousFolders = (DataFolders.PackagePath, DataFolders.PersistentPath);
     private readonly List<string> _warnings = [];
 
     public ServiceScene(bool autoAnswer = false)
@@ -90,6 +92,11 @@ internal sealed class ServiceScene : IDisposable
         }
         NativeStub.Reset();
         ForgetProcessState();
+        SettingsStore.UseFile(null);
+        // Unsaved settings would be written into this folder when the next scene points the store elsewhere,
+        // bringing it back after it was deleted.
+        SettingsStore.Reload();
+        DataFolders.Set(_previousFolders.Package, _previousFolders.Data);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

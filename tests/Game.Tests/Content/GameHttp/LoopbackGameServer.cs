@@ -28,7 +28,7 @@ public sealed class LoopbackGameServer : IDisposable
 
     public sealed record Seen(string Path, string ContentType, bool Chunked, string Body, List<KeyValuePair<string, string>> Fields, bool SignatureValid);
 
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly ManualResetEventSlim _release = new();
     private readonly Thread _loop;
     private readonly string _key;
@@ -37,16 +37,30 @@ public sealed class LoopbackGameServer : IDisposable
     {
         ServerMode = mode;
         _key = key;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // The listener cannot take port 0 itself, so a free port is found first; another process may take it before
+        // the listener starts (the machine runs many suites at once), and then the next free port is taken.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+            }
+        }
         _loop = new Thread(Loop) { IsBackground = true };
         _loop.Start();
     }
 
     public Mode ServerMode { get; set; }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string Host => $"http://127.0.0.1:{Port}";
 

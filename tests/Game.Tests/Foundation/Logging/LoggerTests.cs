@@ -10,7 +10,7 @@ public sealed class LoggerTests
     /// <summary>A loopback endpoint that records every POST body.</summary>
     private sealed class ReportServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private HttpListener _listener = new();
         private readonly List<string> _bodies = [];
         private readonly ManualResetEventSlim _release = new();
 
@@ -24,22 +24,37 @@ public sealed class LoggerTests
 
         public ReportServer()
         {
-            for (int port = 18500; ; port++)
+            // A port the system has free, not a fixed range other runs on the machine use too. Another process may
+            // take it before the listener starts; a listener whose start failed is disposed, so each try has a new one.
+            for (int attempt = 1; ; attempt++)
             {
+                int port = FreePort();
                 try
                 {
-                    _listener.Prefixes.Clear();
                     _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
                     _listener.Start();
                     Url = $"http://127.0.0.1:{port}/report";
                     break;
                 }
-                catch (HttpListenerException) when (port < 18600) { }
+                catch (HttpListenerException) when (attempt < 20)
+                {
+                    _listener.Close();
+                    _listener = new HttpListener();
+                }
             }
             _ = Task.Run(Serve);
         }
 
         public string Url { get; } = string.Empty;
+
+        private static int FreePort()
+        {
+            var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
 
         private async Task Serve()
         {
