@@ -66,6 +66,9 @@ internal static unsafe partial class BridgeProfile
             -- A typed call: the method's name is the one the script called its function by.
             local up = getinfo(3, 'n')
             key = 'call ' .. tostring(up and up.name) .. ' (' .. nameOf(a1) .. ', typed)'
+          elseif nameOf(a2) == 'ObjectTemplate' then
+            -- An instance of a template: named by the template, since the trees differ a hundredfold in size.
+            key = 'call ' .. tostring(info.name) .. ' (' .. (tostring(a2):gsub(': %-?%d+$', '')) .. ')'
           else
             key = 'call ' .. tostring(info.name) .. ' (' .. nameOf(a1) .. ', ' .. nameOf(a2) .. ')'
           end

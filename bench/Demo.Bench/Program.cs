@@ -12,6 +12,8 @@ string effects = "default";
 bool bridgeProfile = false;
 bool stages = false;
 int quality = -1;
+string without = "";
+string afterWarmup = "";
 AllocationTypes? allocationTypes = null;
 string package = Path.Combine(AppContext.BaseDirectory, "package");
 for (int i = 0; i < args.Length; i++)
@@ -30,6 +32,10 @@ for (int i = 0; i < args.Length; i++)
         case "--bridge-profile": bridgeProfile = true; break;
         case "--stages": stages = true; break;
         case "--no-shadows": RaylibRenderBackend.ShadowsEnabled = false; break;
+        // Profiling: leaves some effects out (grading, fog, bloom) with the rest on, e.g. --without grading,bloom.
+        case "--without": without = Next(); break;
+        // Profiling: Lua run a few frames into each pass's warm-up, e.g. to change one material's value.
+        case "--lua": afterWarmup = Next(); break;
         case "--quality": quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--alloc-types": allocationTypes = new AllocationTypes(); break;
         // The same battle every run, so two builds can be compared frame for frame.
@@ -39,7 +45,7 @@ for (int i = 0; i < args.Length; i++)
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default] [--stages] [--no-shadows] [--quality 0|1|2] [--alloc-types] [--bridge-profile]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default] [--stages] [--without grading,fog,bloom] [--lua CODE] [--no-shadows] [--quality 0|1|2] [--alloc-types] [--bridge-profile]");
             return 2;
     }
 }
@@ -102,9 +108,11 @@ foreach (var (fx, r) in results)
     Row("Lua (scripts)", r.Lua);
     Row("render submit", r.Render);
     Row("present (raster)", r.Present);
+    Console.WriteLine(FormattableString.Invariant($"processor time, all threads: {r.CpuMilliseconds:0.0} ms/frame"));
     foreach (var (stage, ms, count) in r.Stages.OrderByDescending(t => t.Milliseconds))
         Console.WriteLine(FormattableString.Invariant($"  stage {stage,-40} {ms / measured,7:0.000} ms/frame ({count / (double)measured:0.#} per frame)"));
     Console.WriteLine(FormattableString.Invariant($"managed allocation {r.Allocated / (double)measured:0} bytes/frame ({r.LuaAllocated / (double)measured:0} in script calls, {r.RenderAllocated / (double)measured:0} in rendering), {r.Gen0} gen-0 collections"));
+    Console.WriteLine(FormattableString.Invariant($"  per second of play ({r.PlaySeconds:0} s): {r.LuaAllocated / r.PlaySeconds:0} bytes in script calls, {r.LuaAllocated / r.PlaySeconds / 60:0} per frame at 60 fps"));
 }
 if (allocationTypes is not null)
 {
@@ -125,6 +133,13 @@ Result Measure(int warm)
     long last = Stopwatch.GetTimestamp();
     for (int f = -warm; f < measured; f++)
     {
+        // The effects exist once the battle's media have loaded, some frames in; the changes settle before measuring.
+        if (f == -Math.Min(warm, 30) && env is not null)
+        {
+            foreach (var part in without.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                env.DoString($"local P = require('Battle.Presentation').state; if P.{part} then P.{part}.Enabled = false end; if '{part}' == 'bloom' and P.bloomCamera then P.bloomCamera:SetActive(false) end", "@bench");
+            if (afterWarmup.Length > 0) env.DoString(afterWarmup, "@bench");
+        }
         if (f == 0)
         {
             stageTimes?.Clear();
@@ -133,6 +148,8 @@ Result Measure(int warm)
             r.LuaAllocated = lua.AllocatedBytes;
             r.RenderAllocated = render.AllocatedBytes;
             r.Gen0 = GC.CollectionCount(0);
+            r.PlaySeconds = Time.UnscaledTimeAsDouble;
+            r.CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             if (bridgeProfile && env is not null) BridgeProfile.Start(env);
         }
         long t0 = Stopwatch.GetTimestamp();
@@ -158,9 +175,15 @@ Result Measure(int warm)
     r.LuaAllocated = lua.AllocatedBytes - r.LuaAllocated;
     r.RenderAllocated = render.AllocatedBytes - r.RenderAllocated;
     r.Gen0 = GC.CollectionCount(0) - r.Gen0;
+    r.PlaySeconds = Time.UnscaledTimeAsDouble - r.PlaySeconds;
+    r.CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - r.CpuStart).TotalMilliseconds / measured;
     allocationTypes?.Stop();
     window.Backend.StageTimes = null;
-    if (stageTimes is not null) r.Stages.AddRange(stageTimes.Totals);
+    if (stageTimes is not null)
+    {
+        r.Stages.AddRange(stageTimes.Totals);
+        foreach (var (stage, bytes) in stageTimes.Bytes) if (bytes > 0) Console.WriteLine(FormattableString.Invariant($"  bytes in stage {stage}: {bytes / (double)measured:0} per frame"));
+    }
     return r;
 }
 
@@ -188,5 +211,11 @@ internal sealed class Result(int frames)
     public long LuaAllocated { get; set; }
     public long RenderAllocated { get; set; }
     public int Gen0 { get; set; }
+    /// <summary>The game time the pass covered: spawns, shots and hits come per second of play, so the bytes per
+    /// frame of a slow run are larger than those of a fast one; per second they compare across machines.</summary>
+    public double PlaySeconds { get; set; }
+    public TimeSpan CpuStart { get; set; }
+    /// <summary>Processor time of all the process's threads (the rasteriser's among them) per measured frame.</summary>
+    public double CpuMilliseconds { get; set; }
     public List<(string Stage, double Milliseconds, int Count)> Stages { get; } = [];
 }

@@ -130,12 +130,16 @@ internal static class BridgeFloorAB
     private static void Report(string name, Action caseBlock, Action floorBlock, int pairs, double goal)
     {
         // Warm both up for two seconds, so the JIT's optimised code runs (its first tier allocates in generic paths and
-        // on a loaded machine the optimised code can take a second to arrive), then take them in turn.
+        // on a loaded machine the optimised code can take a second to arrive), and on until a case block allocates
+        // nothing (at most fifteen seconds), then take them in turn.
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 2)
+        while (true)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             caseBlock();
+            bool quiet = GC.GetAllocatedBytesForCurrentThread() == before;
             floorBlock();
+            if (warm.Elapsed.TotalSeconds >= 15 || (quiet && warm.Elapsed.TotalSeconds >= 2)) break;
         }
         var ratios = new double[pairs];
         var caseNs = new double[pairs];

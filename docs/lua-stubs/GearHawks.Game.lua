@@ -1463,7 +1463,7 @@ function T_BulletSineFly:Update() end
 function T_BulletSineFly:Pass(dir) end
 
 ---@alias BulletStraightFly GearHawks.Game.BulletStraightFly
----Flight type 1: straight on, at the start speed for the first `FlyParam1` units and then changing by `FlyParam2` per second (never below `BattleData.BulletMinSpeed`). Walls are met by the bullet's centre line, everything else by its full radius. Bounces off walls, pierces pawns and offers passes.
+---Flight type 1: straight on, at the start speed for the first `FlyParam1` units and then changing by `FlyParam2` per second (never below `BattleData.BulletMinSpeed`). Walls are met by the bullet's centre line, everything else by its full radius. Bounces off walls, pierces pawns and offers passes. A bullet fires many flights in a battle; it keeps its last one of this type and starts it again for the next (`BulletStraightFly.Launch`, the constructor's own set-up) rather than making a new one each shot, see `BulletScript`.
 ---@class GearHawks.Game.BulletStraightFly
 ---@overload fun(bullet: BulletScript, param: BulletScriptParam): BulletStraightFly
 local T_BulletStraightFly = {}
@@ -2434,7 +2434,7 @@ local T_FxStraightTargetFly = {}
 function T_FxStraightTargetFly:Update() end
 
 ---@alias FxaaEffect GearHawks.Game.FxaaEffect
----Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. Only the highest quality level smooths (on a software rasteriser the pass costs about as much as the grade); the others pass the picture through.
+---Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"), put last among the camera's image effects. A camera with effects draws into a texture that the window's multisampling never reaches, so this pass is what takes the steps off its edges. The levels whose preset asks for it smooth (all but the lowest); the lowest passes the picture through.
 ---@class GearHawks.Game.FxaaEffect: GearHawks.Game.PostEffectsBase
 ---@field ShaderName string
 ---@field SpanId integer
@@ -3708,6 +3708,7 @@ function T_LuaUpdater:OnDestroy() end
 ---@field mainShader Shader
 ---@field mainMaterial Material
 ---@field converted3DLut Texture3D The table built from `MLPEColorGrading3DLUT.lutTex`, or none.
+---@field FoldInto Material A later full-screen pass of the same camera that grades as it goes (the battle's fog pass): when set, the table, strength, scale and offset go to this material instead, and the camera renders without the off-screen target and the composite, so the picture takes one pass fewer. Its "_LutAmount" is 0 while this effect is off.
 ---@field Target RenderTexture The off-screen target the camera renders into, or none.
 ---@field AttachedCamera Camera The camera the composite is attached to, or none.
 ---@field Buffer CommandBuffer
@@ -4316,7 +4317,7 @@ function T_MonsterMoveToDir:Stop() end
 function T_MonsterMoveToDir:CanBeRepulsed() end
 
 ---@alias MonsterMoveToTarget GearHawks.Game.MonsterMoveToTarget
----Follows a target on the ground plane, turning towards it every frame. A blocked step slides along the obstacle at full step length; when the slide is blocked too, `onMoveEnd(false)` is raised. A destroyed target stops the following (the monster stands until the movement's time is up).
+---Follows a target on the ground plane, turning towards it every frame. A blocked step slides along the obstacle at full step length; when the slide is blocked too, `onMoveEnd(false)` is raised. A destroyed target stops the following (the monster stands until the movement's time is up). A monster keeps the last one it made and starts it again for its next follow (`MonsterMoveToTarget.Follow`, the constructor's own set-up), see `MonsterScript.MoveToTarget`.
 ---@class GearHawks.Game.MonsterMoveToTarget
 ---@overload fun(script: MonsterScript, targetTrans: Transform, speed: number, collideLayerMask: integer): MonsterMoveToTarget
 local T_MonsterMoveToTarget = {}

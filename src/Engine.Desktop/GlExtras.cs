@@ -27,6 +27,10 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<uint, void> _activeTexture;
     private static delegate* unmanaged<uint, int, void> _pixelStorei;
     private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<uint, uint, int*, void> _getProgramiv;
+    private static delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void> _getActiveUniform;
+    private static delegate* unmanaged<uint, int, float*, void> _getUniformfv;
+    private static delegate* unmanaged<uint, int, int*, void> _getUniformiv;
 
     /// <summary>Whether the entry points were found (after the window's GL context exists).</summary>
     public static bool Available
@@ -56,6 +60,10 @@ internal static unsafe class GlExtras
         _activeTexture = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glActiveTexture");
         _pixelStorei = (delegate* unmanaged<uint, int, void>)Pointer(lib, "glad_glPixelStorei");
         _finish = (delegate* unmanaged<void>)Pointer(lib, "glad_glFinish");
+        _getProgramiv = (delegate* unmanaged<uint, uint, int*, void>)Pointer(lib, "glad_glGetProgramiv");
+        _getActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void>)Pointer(lib, "glad_glGetActiveUniform");
+        _getUniformfv = (delegate* unmanaged<uint, int, float*, void>)Pointer(lib, "glad_glGetUniformfv");
+        _getUniformiv = (delegate* unmanaged<uint, int, int*, void>)Pointer(lib, "glad_glGetUniformiv");
     }
 
     // The loader exports variables that hold the function pointers, not the functions themselves.
@@ -103,6 +111,43 @@ internal static unsafe class GlExtras
         _texParameteri(Texture2D, WrapT, (int)ClampToEdge);
         _bindTexture(Texture2D, 0);
     }
+
+    /// <summary>Whether a program's uniforms can be listed and read back.</summary>
+    public static bool CanReadUniforms
+    {
+        get
+        {
+            if (!_loaded) Load();
+            return _getProgramiv != null && _getActiveUniform != null && _getUniformfv != null && _getUniformiv != null;
+        }
+    }
+
+    /// <summary>The number of active uniforms of a linked program.</summary>
+    public static int ActiveUniformCount(uint program)
+    {
+        const uint activeUniforms = 0x8B86;
+        int n = 0;
+        _getProgramiv(program, activeUniforms, &n);
+        return n;
+    }
+
+    /// <summary>The name (arrays without their "[0]") and GL type of a program's active uniform.</summary>
+    public static (string Name, uint Type) ActiveUniform(uint program, uint index)
+    {
+        byte* name = stackalloc byte[128];
+        int length = 0, size = 0;
+        uint type = 0;
+        _getActiveUniform(program, index, 128, &length, &size, &type, name);
+        var text = System.Text.Encoding.ASCII.GetString(name, Math.Clamp(length, 0, 127));
+        if (text.EndsWith("[0]", StringComparison.Ordinal)) text = text[..^3];
+        return (text, type);
+    }
+
+    /// <summary>Reads a uniform's current value as floats (up to 16).</summary>
+    public static void GetUniform(uint program, int location, float* values) => _getUniformfv(program, location, values);
+
+    /// <summary>Reads a uniform's current value as integers (up to 4; samplers give their unit).</summary>
+    public static void GetUniform(uint program, int location, int* values) => _getUniformiv(program, location, values);
 
     public static void DeleteTexture(uint id)
     {

@@ -6,12 +6,19 @@ namespace GearHawks.Engine.Desktop;
 /// <summary>One compiled variant of the lit program, its uniform locations and the raylib material that carries it.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST, _lightVP, _shadowOn, _worldUV, _worldUVOffset, _water, _time;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimPower, _tint, _dissolve, _glow, _edge, _lit, _mainST, _lightVP, _shadowOn, _worldUV, _worldUVOffset, _time;
     private Raylib_cs.Material _material;
 
-    public LitProgram(string vertex, bool instanced)
+    /// <summary>The attribute location of the per-instance matrix in every instanced variant (four locations from here).</summary>
+    public const int InstanceLocation = 12;
+
+    public LitProgram(LitVariant variant)
     {
-        var shader = Rl.LoadShaderFromMemory(vertex, LitShaderSource.Fragment);
+        bool instanced = (variant & LitVariant.Instanced) != 0;
+        var vertex = instanced
+            ? LitShaderSource.VertexInstanced.Replace("INSTANCE_LOCATION", InstanceLocation.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : LitShaderSource.Vertex;
+        var shader = Rl.LoadShaderFromMemory(vertex, FragmentOf(variant));
         if (!Rl.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
         shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)Raylib_cs.ShaderLocationIndex.VectorView] = Rl.GetShaderLocation(shader, "viewPos");
@@ -42,7 +49,6 @@ internal sealed unsafe class LitProgram : IDisposable
         _shadowOn = Rl.GetShaderLocation(shader, "shadowOn");
         _worldUV = Rl.GetShaderLocation(shader, "worldUV");
         _worldUVOffset = Rl.GetShaderLocation(shader, "worldUVOffset");
-        _water = Rl.GetShaderLocation(shader, "water");
         _time = Rl.GetShaderLocation(shader, "time");
         // raylib binds each material map with a texture to its own unit; the shadow map rides in the second.
         shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapMetalness] = Rl.GetShaderLocation(shader, "shadowMap");
@@ -51,6 +57,18 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 
     public Raylib_cs.Shader Shader { get; }
+
+    /// <summary>The fragment stage of a variant: its defines right after the version line.</summary>
+    internal static string FragmentOf(LitVariant variant)
+    {
+        var defines = new System.Text.StringBuilder();
+        if ((variant & LitVariant.Water) != 0) defines.Append("#define WATER\n");
+        if ((variant & LitVariant.Dissolve) != 0) defines.Append("#define DISSOLVE\n");
+        defines.Append((variant & LitVariant.SoftShadows) != 0 ? "#define SHADOW_TAPS 4\n" : "#define SHADOW_TAPS 1\n");
+        const string version = "#version 330\n";
+        var fragment = LitShaderSource.Fragment;
+        return version + defines + fragment[(fragment.IndexOf('\n', StringComparison.Ordinal) + 1)..];
+    }
     public Raylib_cs.Material Material => _material;
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, float time)
@@ -72,12 +90,10 @@ internal sealed unsafe class LitProgram : IDisposable
         map->Texture = new Raylib_cs.Texture2D { Id = depthTexture, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public void SetLook(Vector4 mainST, Vector4 rim, float rimPower, Vector4 tint, float dissolve, Vector4 glow, float edge, bool lit, uint texture, Vector4 color, float worldUV, bool water)
+    public void SetLook(Vector4 mainST, Vector4 rim, float rimPower, Vector4 tint, float dissolve, Vector4 glow, float edge, bool lit, uint texture, Vector4 color, float worldUV)
     {
         Set1(_worldUV, worldUV);
         if (_worldUVOffset >= 0) { var o = new Vector2(mainST.Z, mainST.W); Rl.SetShaderValue(Shader, _worldUVOffset, &o, Raylib_cs.ShaderUniformDataType.Vec2); }
-        int w = water ? 1 : 0;
-        if (_water >= 0) Rl.SetShaderValue(Shader, _water, &w, Raylib_cs.ShaderUniformDataType.Int);
         Set4(_mainST, mainST);
         Set4(_rimColor, rim);
         Set1(_rimPower, rimPower);

@@ -13,7 +13,9 @@ internal static class LitShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 mainST;
+        uniform mat4 lightVP;
         out vec3 fragPosition;
+        out vec4 shadowCoord;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec2 fragObjectUV;
@@ -21,6 +23,7 @@ internal static class LitShaderSource
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            shadowCoord = lightVP * vec4(fragPosition, 1.0);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord * mainST.xy + mainST.zw;
             fragObjectUV = vertexTexCoord;
@@ -30,17 +33,21 @@ internal static class LitShaderSource
         """;
 
     // Many objects sharing a mesh and a look are drawn in one call. Each instance's colour rides in the bottom row
-    // of its model matrix, which is (0, 0, 0, 1) for every affine transform, and is put back before use.
+    // of its model matrix, which is (0, 0, 0, 1) for every affine transform, and is put back before use. Every
+    // variant of the program takes the matrix at one attribute location (INSTANCE_LOCATION), which the shadow
+    // casters' program shares: instancing turns that location of a mesh's vertex array to per-instance data.
     public const string VertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = INSTANCE_LOCATION) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 mainST;
+        uniform mat4 lightVP;
         out vec3 fragPosition;
+        out vec4 shadowCoord;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec2 fragObjectUV;
@@ -51,16 +58,25 @@ internal static class LitShaderSource
             instanceTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragPosition = vec3(m * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            shadowCoord = lightVP * vec4(fragPosition, 1.0);
+            // The inverse transpose up to a factor (the cofactors), signed so mirrored transforms keep their normals.
+            vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
+            vec3 x = cross(c1, c2);
+            mat3 cofactors = mat3(x, cross(c2, c0), cross(c0, c1));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(c0, x));
             fragTexCoord = vertexTexCoord * mainST.xy + mainST.zw;
             fragObjectUV = vertexTexCoord;
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // The fragment stage comes in variants (the lines after #version define them): WATER for pools' tops, DISSOLVE
+    // for the dissolving look and SHADOW_TAPS filtered depth comparisons. What a variant leaves out costs a software
+    // rasteriser nothing; a branch on a per-fragment value would run both sides for every fragment.
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
+        in vec4 shadowCoord;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec2 fragObjectUV;
@@ -79,31 +95,34 @@ internal static class LitShaderSource
         uniform float dissolveEdge;
         uniform int lit;
         uniform sampler2DShadow shadowMap;
-        uniform mat4 lightVP;
         uniform int shadowOn;
         uniform float worldUV;
         uniform vec2 worldUVOffset;
-        uniform int water;
         uniform float time;
         out vec4 finalColor;
 
         // How much of the sun reaches this fragment: four filtered depth comparisons around it (each one blends the
-        // four texels it falls between) soften the shadow's edge over about four texels.
+        // four texels it falls between) soften the shadow's edge over about four texels; one comparison softens it
+        // over one. The sun's view is orthographic, so its coordinates interpolate from the vertices exactly.
         float sunlight(float ndl)
         {
-            vec4 lp = lightVP * vec4(fragPosition, 1.0);
-            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 s = shadowCoord.xyz / shadowCoord.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0008 + 0.002 * (1.0 - ndl);
-            vec2 texel = 1.125 / vec2(textureSize(shadowMap, 0));
             float z = s.z - bias;
+        #if SHADOW_TAPS >= 4
+            vec2 texel = 1.125 / vec2(textureSize(shadowMap, 0));
             float sum = texture(shadowMap, vec3(s.xy + vec2(-texel.x, -texel.y), z));
             sum += texture(shadowMap, vec3(s.xy + vec2(texel.x, -texel.y), z));
             sum += texture(shadowMap, vec3(s.xy + vec2(-texel.x, texel.y), z));
             sum += texture(shadowMap, vec3(s.xy + vec2(texel.x, texel.y), z));
             return sum * 0.25;
+        #else
+            return texture(shadowMap, vec3(s.xy, z));
+        #endif
         }
 
+        #if defined(WATER) || defined(DISSOLVE)
         float noise(vec2 p)
         {
             vec2 i = floor(p);
@@ -115,6 +134,7 @@ internal static class LitShaderSource
             vec2 u = f * f * (3.0 - 2.0 * f);
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
+        #endif
 
         // Texture coordinates from the world position, on the plane the surface faces most: scaled walls and floor
         // slabs keep one texel size and their patterns line up from object to object.
@@ -126,6 +146,7 @@ internal static class LitShaderSource
             return w * worldUV + worldUVOffset;
         }
 
+        #ifdef WATER
         // A pool's top: rippling normals from a few travelling waves, deep in the middle and pale towards the
         // kerb, a foam band along the edge and the sun's glint.
         vec3 waterColor(vec3 base, vec3 n)
@@ -152,23 +173,28 @@ internal static class LitShaderSource
             c += lightColor * pow(max(dot(wn, h), 0.0), 80.0) * 0.9;
             return c;
         }
+        #endif
 
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec4 base = texture(texture0, surfaceUV(n)) * colDiffuse * instanceTint * tintColor;
+        #ifdef DISSOLVE
             if (dissolve > 0.0)
             {
                 float n = noise(fragObjectUV * 12.0);
                 if (n < dissolve) discard;
                 if (n < dissolve + 0.04 * max(dissolveEdge, 1.0) * 0.25) { finalColor = vec4(dissolveGlow.rgb, base.a); return; }
             }
+        #endif
             vec3 color = base.rgb;
-            if (water == 1 && n.y > 0.5)
+        #ifdef WATER
+            if (n.y > 0.5)
             {
                 finalColor = vec4(waterColor(base.rgb, n), base.a);
                 return;
             }
+        #endif
             if (lit == 1)
             {
                 float ndl = max(dot(n, -lightDir), 0.0);

@@ -27,21 +27,27 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private static readonly int WaterId = Shader.PropertyToID(MaterialLook.WaterProperty);
 
     private readonly GpuResources _gpu = new();
-    private readonly LitProgram _single;
-    private readonly LitProgram _instanced;
+    // The lit program's variants by LitVariant bits, each compiled the first time something needs it.
+    private readonly LitProgram?[] _lit = new LitProgram?[(int)LitVariant.Count];
+    private Vector3 _frameLightDir, _frameLightColor, _frameAmbient, _frameViewPos;
+    private float _frameTime;
+    private uint _frameShadow;
+    private Matrix4x4 _frameLightVP;
     private readonly ShadowMap _shadow = new();
     private readonly ShadowCasterProgram _casters;
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
     private readonly List<BatchKey> _activeKeys = [];
+    private readonly Stack<List<Matrix4x4>> _freeBatches = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<Shader, Raylib_cs.Shader> _blitShaders = [];
+    private readonly Dictionary<Shader, BlitUniformDefaults> _blitDefaults = [];
     private readonly Dictionary<long, int> _uniformLocations = [];
     private static readonly int CameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
     private static readonly int ProjectionParamsId = Shader.PropertyToID("_ProjectionParams");
     private static readonly int CameraPositionId = Shader.PropertyToID("_WorldSpaceCameraPos");
     // 3D textures sit on a unit of their own, above the few units raylib's batch binds 2D textures to.
-    private const uint VolumeUnit = 7;
+    internal const uint VolumeUnit = 7;
 
     private RenderTexture? _boundTarget;
     private int _casterMask = -1;
@@ -59,9 +65,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         GlExtras.Reload();
         _gpu.RestoreFramebuffer = RebindCurrentFramebuffer;
-        _single = new LitProgram(LitShaderSource.Vertex, instanced: false);
-        _instanced = new LitProgram(LitShaderSource.VertexInstanced, instanced: true);
-        _casters = new ShadowCasterProgram(_instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]);
+        _casters = new ShadowCasterProgram(LitProgram.InstanceLocation);
         Font = Rl.GetFontDefault();
     }
 
@@ -214,8 +218,12 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         var amb = RenderSettings.AmbientLight;
         var viewPos = camera.Transform.Position;
         float time = Time.UnscaledTime;
-        _single.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
-        _instanced.SetFrame(lightDir, lightColor, new Vector3(amb.R, amb.G, amb.B), viewPos, time);
+        _frameLightDir = lightDir;
+        _frameLightColor = lightColor;
+        _frameAmbient = new Vector3(amb.R, amb.G, amb.B);
+        _frameViewPos = viewPos;
+        _frameTime = time;
+        for (int i = 0; i < _lit.Length; i++) _lit[i]?.SetFrame(lightDir, lightColor, _frameAmbient, viewPos, time);
 
         if (!transparent)
         {
@@ -244,12 +252,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     {
         if (light is null || camera.CullingMask == 0 || camera.ReplacementShader is not null || !ShadowsEnabled || !_shadow.Begin(camera, lightDir))
         {
-            _single.SetShadow(0, default);
-            _instanced.SetShadow(0, default);
+            SetShadow(0, default);
             return;
         }
-        _single.SetShadow(0, default);
-        _instanced.SetShadow(0, default);
+        SetShadow(0, default);
         StageTimes?.Mark("scene " + camera.GameObject.Name);
         _casterMask = light.ShadowCasterMask;
         DrawMeshes(camera, transparent: false, shadowCasters: true);
@@ -261,8 +267,34 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         RlGl.EnableDepthTest();
         RlGl.EnableColorBlend();
-        _single.SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
-        _instanced.SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
+        SetShadow(_shadow.DepthTexture, _shadow.LightViewProjection);
+    }
+
+    private void SetShadow(uint depthTexture, in Matrix4x4 lightViewProjection)
+    {
+        _frameShadow = depthTexture;
+        _frameLightVP = lightViewProjection;
+        for (int i = 0; i < _lit.Length; i++) _lit[i]?.SetShadow(depthTexture, lightViewProjection);
+    }
+
+    /// <summary>
+    /// The lit program for a look: water and dissolving looks get the variants that can draw them, and shadows take
+    /// four comparisons at the highest quality level and one below it.
+    /// </summary>
+    private LitProgram Lit(bool instanced, in BatchKey key)
+    {
+        var variant = instanced ? LitVariant.Instanced : LitVariant.None;
+        if (key.Water) variant |= LitVariant.Water;
+        if (key.Dissolve > 0f) variant |= LitVariant.Dissolve;
+        if (QualitySettings.GetQualityLevel() >= QualitySettings.Presets.Length - 1) variant |= LitVariant.SoftShadows;
+        ref var program = ref _lit[(int)variant];
+        if (program is null)
+        {
+            program = new LitProgram(variant);
+            program.SetFrame(_frameLightDir, _frameLightColor, _frameAmbient, _frameViewPos, _frameTime);
+            program.SetShadow(_frameShadow, _frameLightVP);
+        }
+        return program;
     }
 
     void ICameraDrawer.End(Camera camera)
@@ -315,11 +347,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             world.M14 = color.R; world.M24 = color.G; world.M34 = color.B; world.M44 = color.A;
             if (!_batches.TryGetValue(key, out var list))
             {
-                if (_batches.Count > 4096) { _batches.Clear(); _activeKeys.Clear(); }
-                list = new List<Matrix4x4>(16);
+                list = _freeBatches.Count > 0 ? _freeBatches.Pop() : new List<Matrix4x4>(16);
                 _batches[key] = list;
+                _activeKeys.Add(key);
             }
-            if (list.Count == 0) _activeKeys.Add(key);
             list.Add(Matrix4x4.Transpose(world));
         }
         for (int k = 0; k < _activeKeys.Count; k++)
@@ -327,7 +358,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var key = _activeKeys[k];
             var list = _batches[key];
             if (_gpu.TryGetMesh(key.Mesh, out var gpuMesh)) DrawBatch(key, gpuMesh, list, shadowCasters);
+            // A look that changes every frame (a dissolve, a hit's tint) makes a new key each frame: keys live for
+            // one pass and their lists go back to the pool, so neither the table nor the garbage grows.
             list.Clear();
+            _batches.Remove(key);
+            _freeBatches.Push(list);
         }
         _activeKeys.Clear();
     }
@@ -382,12 +417,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             var m = span[0];
             var color = new Vector4(m.M41, m.M42, m.M43, m.M44);
             m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
-            _single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color, key.WorldUV, key.Water);
-            Rl.DrawMesh(mesh, _single.Material, m);
+            var single = Lit(instanced: false, key);
+            single.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, color, key.WorldUV);
+            Rl.DrawMesh(mesh, single.Material, m);
             return;
         }
-        _instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One, key.WorldUV, key.Water);
-        fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, _instanced.Material, p, span.Length);
+        var instanced = Lit(instanced: true, key);
+        instanced.SetLook(key.MainST, key.Rim, key.RimPower, key.Tint, key.Dissolve, key.Glow, key.Edge, key.Lit, tex, Vector4.One, key.WorldUV);
+        fixed (Matrix4x4* p = span) Rl.DrawMeshInstanced(mesh, instanced.Material, p, span.Length);
     }
 
     private void DrawLines(Camera camera)
@@ -555,6 +592,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         RlGl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1)));
         RlGl.SetMatrixModelView(Matrix4x4.Identity);
         RlGl.DisableDepthTest();
+        // The window starts with back faces culled and only a camera turns that off, and this quad runs clockwise
+        // in its y-up projection: a pass drawn before any camera in the process would draw nothing.
+        RlGl.DisableBackfaceCulling();
         RlGl.DisableColorBlend();
         bool custom = material?.Shader.FragmentSource is not null;
         _boundVolume = false;
@@ -591,6 +631,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         {
             gpu = Rl.LoadShaderFromMemory(LitShaderSource.BlitVertex, shader.FragmentSource!);
             if (!Rl.IsShaderValid(gpu)) EngineLog.LogError($"shader '{shader.Name}' did not compile; blits through it copy instead");
+            else _blitDefaults[shader] = BlitUniformDefaults.Capture(gpu);
             _blitShaders[shader] = gpu;
         }
         if (!Rl.IsShaderValid(gpu)) return;
@@ -598,6 +639,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         int passLoc = Location(gpu, -1, "passIndex");
         if (passLoc >= 0) { int p = Math.Max(0, pass); Rl.SetShaderValue(gpu, passLoc, &p, Raylib_cs.ShaderUniformDataType.Int); }
         SetEffectInputs(gpu);
+        // Materials of one shader share its program: what this material leaves unset goes back to the default.
+        if (_blitDefaults.TryGetValue(shader, out var defaults)) defaults.RestoreUnset(gpu, material.Properties, Shader.GlobalProperties);
         foreach (var kv in Shader.GlobalProperties)
             if (!material.Properties.Contains(kv.Key)) SetUniform(gpu, kv.Key, kv.Value);
         foreach (var kv in material.Properties) SetUniform(gpu, kv.Key, kv.Value);
@@ -746,10 +789,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         _gpu.Dispose();
         _shadow.Dispose();
         _casters.Dispose();
-        _single.Dispose();
-        _instanced.Dispose();
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i]?.Dispose();
+            _lit[i] = null;
+        }
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
+        _blitDefaults.Clear();
         _faces?.Dispose();
         if (_softSprite.Id != 0) Rl.UnloadTexture(_softSprite);
         _softSprite = default;

@@ -13,7 +13,12 @@ public sealed class RenderStageTimes
 {
     private readonly Dictionary<string, double> _milliseconds = [];
     private readonly Dictionary<string, int> _counts = [];
+    private readonly Dictionary<string, long> _bytes = [];
     private long _last = Stopwatch.GetTimestamp();
+    private long _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Managed bytes allocated on the drawing thread within each stage, summed.</summary>
+    public IReadOnlyDictionary<string, long> Bytes => _bytes;
 
     /// <summary>Total milliseconds and the number of times each stage ran.</summary>
     public IEnumerable<(string Stage, double Milliseconds, int Count)> Totals
@@ -28,11 +33,13 @@ public sealed class RenderStageTimes
     {
         _milliseconds.Clear();
         _counts.Clear();
+        _bytes.Clear();
     }
 
     /// <summary>Ends a stage: what the GL and the caller did since the last mark is the stage's.</summary>
     internal void Mark(string stage)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         RlGl.DrawRenderBatchActive();
         GlExtras.Finish();
         long now = Stopwatch.GetTimestamp();
@@ -40,5 +47,7 @@ public sealed class RenderStageTimes
         _last = now;
         _milliseconds[stage] = _milliseconds.GetValueOrDefault(stage) + ms;
         _counts[stage] = _counts.GetValueOrDefault(stage) + 1;
+        _bytes[stage] = _bytes.GetValueOrDefault(stage) + bytes - _lastBytes;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 }

@@ -69,9 +69,9 @@ public class FxaaPictureTests : IDisposable
 
     [DisplayTheory]
     [InlineData(2, true)]
-    [InlineData(1, false)]
+    [InlineData(1, true)]
     [InlineData(0, false)]
-    public void The_edges_of_a_tilted_square_are_smoothed_at_the_highest_level_only(int level, bool smoothed)
+    public void The_edges_of_a_tilted_square_are_smoothed_above_the_lowest_level(int level, bool smoothed)
     {
         var jagged = DesktopScene.Render(160, 160, () => TiltedSquare(fxaa: false));
         QualitySettings.SetQualityLevel(level);
@@ -82,7 +82,7 @@ public class FxaaPictureTests : IDisposable
         });
         QualitySettings.SetQualityLevel(2);
         Golden.Save(jagged, "fxaa_off");
-        if (level == 2) Golden.Match(frame, "fxaa_square_160");
+        if (level >= 1) Golden.Match(frame, "fxaa_square_160");
 
         // Drawn without smoothing, the square's four edges (about 380 pixels long) are hard steps.
         int before = Blended(jagged), after = Blended(frame);

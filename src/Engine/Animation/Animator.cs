@@ -336,7 +336,11 @@ public sealed class Animator : Behaviour
                 EngineLog.LogWarning($"Animator on '{Name}': clip '{clip.Name}' animates missing object '{curve.Path}'.");
                 continue;
             }
-            var track = tracks.Find(t => ReferenceEquals(t.Target, target));
+            // A loop, not List.Find: a predicate over the loop's target is a closure and a delegate per curve, most of
+            // what a model's instance allocated.
+            Track? track = null;
+            for (int i = 0; i < tracks.Count && track is null; i++)
+                if (ReferenceEquals(tracks[i].Target, target)) track = tracks[i];
             if (track is null)
             {
                 track = new Track

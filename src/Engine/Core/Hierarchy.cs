@@ -27,8 +27,11 @@ internal static class Hierarchy
     public static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var c in go.Components)
+        // By index: the read-only list's enumerator is a box per object destroyed. Only the components present now.
+        var comps = go.Components;
+        for (int i = 0, n = comps.Count; i < n && i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             c.OnMarkedDestroyed();
@@ -43,10 +46,11 @@ internal static class Hierarchy
     {
         go.IsDestroyed = true;
         go.Removed = true;
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            c.IsDestroyed = true;
-            c.Removed = true;
+            comps[i].IsDestroyed = true;
+            comps[i].Removed = true;
         }
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) MarkDestroyedQuietly(t.GetChild(i).GameObject);

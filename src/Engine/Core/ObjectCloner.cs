@@ -48,8 +48,10 @@ internal static class ObjectCloner
         map[src.Transform] = go.Transform;
         go.Transform.SetLocalPositionAndRotation(src.Transform.LocalPosition, src.Transform.LocalRotation);
         go.Transform.LocalScale = src.Transform.LocalScale;
-        foreach (var c in src.Components)
+        var comps = src.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Transform || c.IsDestroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             if (copy is Behaviour b && c is Behaviour sb) b.SetEnabledRaw(sb.Enabled);

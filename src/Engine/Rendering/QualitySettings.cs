@@ -20,7 +20,7 @@ public static class QualitySettings
     public static readonly QualityPreset[] Presets =
     [
         new("Low", 480f / 1080f, ImageEffects: false, Bloom: false, Antialiasing: false),
-        new("Medium", 720f / 1080f, ImageEffects: true, Bloom: false, Antialiasing: false),
+        new("Medium", 720f / 1080f, ImageEffects: true, Bloom: false, Antialiasing: true),
         new("High", 1f, ImageEffects: true, Bloom: true, Antialiasing: true),
     ];
 

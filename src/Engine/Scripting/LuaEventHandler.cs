@@ -16,6 +16,17 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
     private int _ref;
     private string? _where;
 
+    /// <summary>Binds a listener made by the typed members straight from a Lua function: <paramref name="reference"/>
+    /// is the host's registry reference to it, owned from now on by this listener.</summary>
+    internal void Bind(LuaHost host, int reference)
+    {
+        _host = host;
+        _ref = reference;
+    }
+
+    /// <summary>The listener as the delegate type it is registered for.</summary>
+    internal abstract Delegate AsDelegate();
+
     /// <summary>
     /// Told of every event raised to a script, with its arguments, before the script's function runs (the battle
     /// hash folds them); none when nobody asks. Set and read on the frame loop's thread only.
@@ -67,7 +78,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
         try
         {
             // Where the function was written names the event for the witness; looked up once per listener.
-            _where ??= Function is { } fn ? host.DescribeFunction(fn) : "?";
+            _where ??= Function is { } fn ? host.DescribeFunction(fn) : _ref > 0 ? host.DescribeFunction(_ref) : "?";
             w.Raised(_where);
             return w;
         }
@@ -134,6 +145,8 @@ public sealed class LuaEventHandler : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(0) { }
 
+    internal override Delegate AsDelegate() => new Action(CallFunction);
+
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction()
     {
@@ -147,6 +160,8 @@ public sealed class LuaEventHandler : LuaEventHandlerBase
 public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(1) { }
+
+    internal override Delegate AsDelegate() => new Action<T1>(CallFunction);
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1)
@@ -165,6 +180,8 @@ public sealed class LuaEventHandler<T1> : LuaEventHandlerBase
 public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(2) { }
+
+    internal override Delegate AsDelegate() => new Action<T1, T2>(CallFunction);
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2)
@@ -185,6 +202,8 @@ public sealed class LuaEventHandler<T1, T2> : LuaEventHandlerBase
 public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(3) { }
+
+    internal override Delegate AsDelegate() => new Action<T1, T2, T3>(CallFunction);
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3)
@@ -207,6 +226,8 @@ public sealed class LuaEventHandler<T1, T2, T3> : LuaEventHandlerBase
 public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(4) { }
+
+    internal override Delegate AsDelegate() => new Action<T1, T2, T3, T4>(CallFunction);
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4)
@@ -231,6 +252,8 @@ public sealed class LuaEventHandler<T1, T2, T3, T4> : LuaEventHandlerBase
 public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(5) { }
+
+    internal override Delegate AsDelegate() => new Action<T1, T2, T3, T4, T5>(CallFunction);
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
@@ -257,6 +280,8 @@ public sealed class LuaEventHandler<T1, T2, T3, T4, T5> : LuaEventHandlerBase
 public sealed class LuaEventHandler<T1, T2, T3, T4, T5, T6> : LuaEventHandlerBase
 {
     public LuaEventHandler() : base(6) { }
+
+    internal override Delegate AsDelegate() => new Action<T1, T2, T3, T4, T5, T6>(CallFunction);
 
     /// <summary>Called by the event; the name is the one the object bridge binds listeners to.</summary>
     public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
@@ -302,11 +327,18 @@ internal static class LuaEventHandlers
         typeof(LuaEventHandler<,,,>), typeof(LuaEventHandler<,,,,>), typeof(LuaEventHandler<,,,,,>),
     ];
 
-    public static void RegisterFor(NLua.Lua env, Assembly assembly)
+    /// <summary>Registers the listener types of <paramref name="assembly"/>'s events with the bridge, and adds each
+    /// to <paramref name="listeners"/> (from the delegate type to the listener type).</summary>
+    public static void RegisterFor(NLua.Lua env, Assembly assembly, Dictionary<Type, Type> listeners)
     {
         InstallListenerMatch();
         env.RegisterLuaDelegateType(typeof(Action), typeof(LuaEventHandler));
-        foreach (var (action, handler) in AssemblyScan.Of(assembly).EventHandlers) env.RegisterLuaDelegateType(action, handler);
+        listeners.TryAdd(typeof(Action), typeof(LuaEventHandler));
+        foreach (var (action, handler) in AssemblyScan.Of(assembly).EventHandlers)
+        {
+            env.RegisterLuaDelegateType(action, handler);
+            listeners.TryAdd(action, handler);
+        }
     }
 
     /// <summary>Adds the delegate and handler types for <paramref name="type"/> when it is a component event type not seen before.</summary>

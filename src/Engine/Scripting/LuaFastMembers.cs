@@ -73,6 +73,18 @@ internal sealed unsafe class LuaFastMembers : IDisposable
           end
           return index(cls, key)
         end)
+        -- luanet.ctype(cls) has the bridge look the type up afresh at each call (a few hundred bytes of garbage, and
+        -- scripts call it at every GetComponent and AddComponent); a class's type is the same object every time.
+        local ctype = luanet.ctype
+        local typeOf = setmetatable({}, { __mode = 'k' })
+        luanet.ctype = function(cls)
+          local t = typeOf[cls]
+          if t == nil then
+            t = ctype(cls)
+            if t ~= nil and cls ~= nil then typeOf[cls] = t end
+          end
+          return t
+        end
         rawset(class, '__call', function(cls, ...)
           local f = ctorOf[cls]
           if f == nil then
@@ -271,11 +283,24 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             value = Unsafe.As<string, T>(ref text);
             return true;
         }
+        // A Lua function for an event listener (obj.onHit:Add(fn)) is made into the listener the bridge would make, without
+        // the bridge's conversion (about a kilobyte of garbage per listener); any other delegate stays with the bridge.
+        if (IsDelegate<T>.Value)
+        {
+            if (type != LuaNative.TFunction || !_host.TryMakeListener(l, index, typeof(T), out var listener)) return false;
+            value = (T)(object)listener!;
+            return true;
+        }
         if (typeof(T) == typeof(char) || typeof(T) == typeof(ulong) || typeof(T) == typeof(decimal) || ConvertedByBridge<T>.Value) return false;
         if (!typeof(T).IsValueType && type == LuaNative.TNil) return true;
         if (type != LuaNative.TUserData || Objects.At(l, index) is not T typed) return false;
         value = typed;
         return true;
+    }
+
+    private static class IsDelegate<T>
+    {
+        public static readonly bool Value = typeof(Delegate).IsAssignableFrom(typeof(T));
     }
 
     // Values the bridge makes of other Lua values by itself (functions into delegates, tables into its own types,

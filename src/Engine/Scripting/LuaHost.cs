@@ -125,6 +125,8 @@ public sealed class LuaHost : IDisposable
     private readonly ConcurrentQueue<int> _droppedRefs = new();
     private readonly HashSet<Assembly> _assemblies = [];
     private readonly HashSet<Assembly> _imported = [];
+    // The event listener types of the registered assemblies, by the delegate type the bridge makes them for.
+    private readonly Dictionary<Type, Type> _listenerTypes = [];
 
     public LuaHost()
     {
@@ -223,7 +225,7 @@ public sealed class LuaHost : IDisposable
         ThrowIfDisposed();
         if (!_assemblies.Add(assembly)) return;
         Patcher.AddAssembly(assembly);
-        LuaEventHandlers.RegisterFor(_env, assembly);
+        LuaEventHandlers.RegisterFor(_env, assembly, _listenerTypes);
         RunChunkLocked($"luanet.load_assembly('{assembly.GetName().Name}')", "=register");
     }
 
@@ -408,6 +410,37 @@ public sealed class LuaHost : IDisposable
         catch (LuaException) { return "?"; }
         finally { _state.SetTop(top); }
     }
+
+    /// <summary>The file and line where the Lua function held by registry reference <paramref name="reference"/> was written, or "?".</summary>
+    internal string DescribeFunction(int reference)
+    {
+        int top = _state.GetTop();
+        try
+        {
+            LuaNative.RawGetI(Handle, LuaNative.RegistryIndex, reference);
+            return DescribeFunction((NLua.LuaFunction?)_env.Pop() ?? throw new LuaException("not a function"));
+        }
+        catch (Exception e) when (e is LuaException or InvalidCastException) { return "?"; }
+        finally { _state.SetTop(top); }
+    }
+
+    /// <summary>
+    /// The listener the bridge would make of the Lua function at <paramref name="index"/> for a delegate of type
+    /// <paramref name="delegateType"/>, made here without the bridge's conversion: a registry reference to the function
+    /// and the listener object. False for a type that is not an event listener type of a registered assembly.
+    /// </summary>
+    internal bool TryMakeListener(IntPtr l, int index, Type delegateType, out Delegate? listener)
+    {
+        listener = null;
+        if (!_listenerTypes.TryGetValue(delegateType, out var type) || LuaNative.Type(l, index) != LuaNative.TFunction) return false;
+        var handler = (LuaEventHandlerBase)Activator.CreateInstance(type)!;
+        LuaNative.PushValue(l, index);
+        handler.Bind(this, Objects.StateOf(l).Ref(LuaRegistry.Index));
+        listener = handler.AsDelegate();
+        return true;
+    }
+
+    private LuaObjects Objects => FastMembers.Objects;
 
     /// <summary>Queues a registry reference for release by the next <see cref="Tick"/>; safe from finalizers.</summary>
     internal void DropRef(int reference)

@@ -41,6 +41,7 @@ public sealed class LuaPatcher
         _host.PushObject(function);
         var patch = new LuaPatch(_host, _host.RefTop(), $"{className}.{field.Name}", location);
         if (_filled.Remove(field, out var old)) old.Release();
+        PatchSlots.NoteFill();
         field.SetValue(null, patch);
         _filled[field] = patch;
     }

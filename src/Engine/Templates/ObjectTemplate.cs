@@ -20,8 +20,22 @@ namespace GearHawks.Engine;
 public sealed class ObjectTemplate
 {
     private readonly TemplateNode _root;
+    // Every node, root first and each before its children, at its Index: an instance's objects are kept in an array
+    // in the same order, without a dictionary per instance.
+    private readonly List<TemplateNode> _nodes = [];
 
-    private ObjectTemplate(TemplateNode root) => _root = root;
+    private ObjectTemplate(TemplateNode root)
+    {
+        _root = root;
+        Number(root);
+    }
+
+    private void Number(TemplateNode node)
+    {
+        node.Index = _nodes.Count;
+        _nodes.Add(node);
+        foreach (var child in node.Children) Number(child);
+    }
 
     /// <summary>The name of the root object.</summary>
     public string Name => _root.Name;
@@ -65,19 +79,19 @@ public sealed class ObjectTemplate
     public GameObject Instantiate(Transform? parent = null, ITemplateAssetResolver? assets = null)
     {
         if (parent is not null && parent.IsDestroyed) throw new ArgumentException("cannot instantiate under a destroyed parent", nameof(parent));
-        var objects = new Dictionary<TemplateNode, GameObject>(ReferenceEqualityComparer.Instance);
+        var objects = new GameObject[_nodes.Count];
         GameObject? root = null;
         try
         {
             root = Build(_root, null, objects);
             var context = new BuildContext(objects, assets ?? TemplateAssets.Resolver);
-            foreach (var (node, go) in objects) SetFields(node, go, context);
+            for (int i = 0; i < _nodes.Count; i++) SetFields(_nodes[i], objects[i], context);
             if (parent is not null) root.Transform.SetParentCore(parent, worldPositionStays: false, propagate: false);
         }
         catch (Exception e) when (e is not TemplateException && !EngineLog.IsFatal(e))
         {
             // Nothing has woken yet, so dropping the half-built tree runs no callbacks.
-            if (objects.TryGetValue(_root, out var built)) EngineObject.DestroyImmediate(built);
+            if (objects[0] is { } built) EngineObject.DestroyImmediate(built);
             var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
             throw new TemplateException($"template \"{Name}\" could not be built: {cause.GetType().Name}: {cause.Message}", cause);
         }
@@ -85,10 +99,10 @@ public sealed class ObjectTemplate
         return root;
     }
 
-    private static GameObject Build(TemplateNode node, GameObject? parent, Dictionary<TemplateNode, GameObject> objects)
+    private static GameObject Build(TemplateNode node, GameObject? parent, GameObject[] objects)
     {
         var go = ObjectCloner.NewSuspended(node.Name);
-        objects[node] = go;
+        objects[node.Index] = go;
         if (parent is not null) go.Transform.SetParentCore(parent.Transform, worldPositionStays: false, propagate: false);
         go.Tag = node.Tag;
         go.Layer = node.Layer;
@@ -113,10 +127,25 @@ public sealed class ObjectTemplate
             var component = go.Components[i + 1];
             foreach (var (field, value) in spec.Fields)
             {
-                context.Where = $"\"{go.Name}\" {spec.Type.Name}.{ComponentState.NameOf(field)}";
+                context.At(go, spec.Type, field);
                 field.SetValue(component, value.Build(context));
             }
         }
+    }
+
+    /// <summary>
+    /// Reads the models this template's model views show (<see cref="ModelView.Model"/>) into the model library now.
+    /// A model is read once per process, by whatever asks for it first; without this that is the template's first
+    /// instance, which then carries the whole read (megabytes for a large model) into the frame that makes it.
+    /// Call it once the content the models come from is loaded: a model not found is not looked for again.
+    /// </summary>
+    public void PreloadModels()
+    {
+        foreach (var node in _nodes)
+            foreach (var c in node.Components)
+                if (c.Type == typeof(ModelView))
+                    foreach (var (field, value) in c.Fields)
+                        if (field.Name == nameof(ModelView.Model) && value is LiteralValue { Value: string path }) ModelLibrary.Get(path);
     }
 
     public override string ToString() => $"template {Name}";

@@ -17,6 +17,8 @@ internal sealed class TemplateNode
     public readonly List<TemplateNode> Children = [];
     /// <summary>The "/"-separated names from the root's children down to this node; empty for the root.</summary>
     public string Path = string.Empty;
+    /// <summary>The node's place in its template, root first and each node before its children (set by the template).</summary>
+    public int Index;
 
     /// <summary>The n-th component of <paramref name="type"/> on this node (the transform counts as one), or -1 if absent.</summary>
     public bool HasComponent(Type type, int index)
@@ -38,12 +40,28 @@ internal sealed class TemplateComponent
 }
 
 /// <summary>What a new instance needs to turn template values into field values.</summary>
-internal sealed class BuildContext(Dictionary<TemplateNode, GameObject> objects, ITemplateAssetResolver? assets)
+internal sealed class BuildContext(GameObject[] objects, ITemplateAssetResolver? assets)
 {
-    public Dictionary<TemplateNode, GameObject> Objects { get; } = objects;
+    /// <summary>The instance's objects by <see cref="TemplateNode.Index"/>.</summary>
+    public GameObject[] Objects { get; } = objects;
     public ITemplateAssetResolver? Assets { get; } = assets;
+
+    // Where the value being built goes: kept as its parts and put into words only for an error message, since a
+    // string per field for every instance would be most of a small template's garbage.
+    private GameObject? _object;
+    private Type? _componentType;
+    private FieldInfo? _field;
+
+    /// <summary>Sets where the value being built goes.</summary>
+    public void At(GameObject go, Type componentType, FieldInfo field)
+    {
+        _object = go;
+        _componentType = componentType;
+        _field = field;
+    }
+
     /// <summary>Where the value being built goes, for error messages.</summary>
-    public string Where = string.Empty;
+    public string Where => _field is null ? string.Empty : $"\"{_object?.Name}\" {_componentType?.Name}.{ComponentState.NameOf(_field)}";
 }
 
 /// <summary>A field value of a template, built afresh for every instance.</summary>
@@ -111,11 +129,12 @@ internal sealed class RefValue(string path, Type? componentType, int index) : Te
 
     public override object? Build(BuildContext context)
     {
-        var go = context.Objects[Node!];
+        var go = context.Objects[Node!.Index];
         if (ComponentType is null) return go;
         int seen = 0;
-        foreach (var c in go.Components)
-            if (ComponentType.IsInstanceOfType(c) && seen++ == Index) return c;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (ComponentType.IsInstanceOfType(comps[i]) && seen++ == Index) return comps[i];
         return null;
     }
 }

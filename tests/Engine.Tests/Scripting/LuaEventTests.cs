@@ -84,6 +84,39 @@ public sealed class LuaEventTests : IDisposable
         Assert.Equal(1L, _host.Evaluate("return b"));
     }
 
+    private sealed class Witness : IScriptEventWitness
+    {
+        public readonly List<string> Seen = [];
+
+        public void Raised(string where) => Seen.Add(where);
+
+        public void Argument<T>(T value) => Seen.Add(typeof(T).Name);
+    }
+
+    [Fact]
+    public void A_listener_added_from_a_script_is_named_by_its_file_and_line_to_the_witness_and_removed_by_its_function()
+    {
+        var target = new Target();
+        _host.Env["target"] = target;
+        _host.DoString("""
+            n = 0
+            first = function(t) n = n + 1 end
+            second = function(t) n = n + 10 end
+            target.onMoveEnd:Add(first)
+            target.onMoveEnd:Add(second)
+            """, "@Lua/Listeners.lua");
+        var witness = new Witness();
+        LuaEventHandlerBase.Witness = witness;
+        try { target.onMoveEnd.Invoke(target); }
+        finally { LuaEventHandlerBase.Witness = null; }
+
+        Assert.Equal(11L, _host.Evaluate("return n"));
+        Assert.Equal(["Lua/Listeners.lua:2", "Target", "Lua/Listeners.lua:3", "Target"], witness.Seen);
+
+        _host.DoString("target.onMoveEnd:Remove(second) target.onMoveEnd:Remove(first)");
+        Assert.Equal(0, target.onMoveEnd.Count);
+    }
+
     [Fact]
     public void A_failing_handler_is_logged_with_file_and_line_and_the_others_still_run()
     {

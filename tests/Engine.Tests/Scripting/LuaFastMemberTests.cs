@@ -213,6 +213,16 @@ public sealed class LuaFastMemberTests : IDisposable
     }
 
     [Fact]
+    public void A_class_gives_its_own_type_every_time_it_is_asked()
+    {
+        var r = Run("""
+            local a, b = luanet.ctype(Probe), luanet.ctype(Probe)
+            return a == b, a.Name, luanet.ctype(V).Name, luanet.ctype(Kind).IsEnum
+            """);
+        Assert.Equal(new object[] { true, "Probe", "Vector3", true }, r.Take(4).ToArray());
+    }
+
+    [Fact]
     public void A_vector_passed_back_to_CSharp_is_the_value()
     {
         _host.DoString("p.Pos = V(4, 5, 6) p.Other = Probe() p.Other.Pos = p.Pos", "@test");

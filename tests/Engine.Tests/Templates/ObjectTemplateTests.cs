@@ -160,6 +160,8 @@ public class ObjectTemplateTests
         Assert.Null(part.Icon);
         Assert.Equal(2f, part.Speed);
         Assert.Contains(log.Errors, e => e.Contains("UI/missing.png", StringComparison.Ordinal));
+        // The message says where the asset was to go: the object, the component and the field.
+        Assert.Contains(log.Errors, e => e.Contains("for \"A\" TankPart.Icon", StringComparison.Ordinal));
     }
 
     private const string Head = """{ "template": 1, "root": { "name": "R", "children": [ { "name": "C", "components": [ { "type": "Marker" } ] } ], "components": [ """;

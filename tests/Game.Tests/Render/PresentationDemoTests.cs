@@ -99,7 +99,6 @@ public sealed class PresentationDemoTests : IDisposable
         Assert.Equal(new Vector3(0f, 24f, -13.5f), cam.Transform.LocalPosition);
         var grading = cam.GetComponent<MLPEColorGrading3DLUT>()!;
         Assert.Equal(16, grading.converted3DLut!.Width);
-        Assert.NotNull(grading.AttachedCamera);
         // The ground and water only receive shadows.
         Assert.Equal(0, Light.MainDirectional!.ShadowCasterMask & ((1 << Layer.Scene) | (1 << Layer.TileWater)));
         Assert.NotEqual(0, Light.MainDirectional.ShadowCasterMask & (1 << Layer.TileWall));
@@ -109,9 +108,16 @@ public sealed class PresentationDemoTests : IDisposable
         Assert.Null(cam.GetComponent<Bloom>());
         Assert.NotNull(fog.material!.GetTexture("_BloomTex"));
         Assert.True(fog.material.GetFloat("_BloomIntensity") > 0f);
-        // A graded camera's edges are smoothed inside the grading pass, not by a pass of their own.
+        // The fog pass also grades and smooths the edges, straight into the screen: no grading target, no composite
+        // and no smoothing pass of their own.
+        Assert.Same(fog.material, grading.FoldInto);
+        Assert.Same(grading.converted3DLut, fog.material.GetTexture("_LutTex"));
+        Assert.Equal(1f, fog.material.GetFloat("_LutAmount"));
+        Assert.Null(grading.AttachedCamera);
+        Assert.Null(grading.Target);
+        Assert.Null(cam.TargetTexture);
         Assert.Null(cam.GetComponent<FxaaEffect>());
-        Assert.Equal(8f, grading.mainMaterial!.GetFloat("_FxaaSpan"));
+        Assert.Equal(8f, fog.material.GetFloat("_FxaaSpan"));
         var music = (AudioSource)_host.Evaluate("return Presentation.state.music")!;
         Assert.True(music.IsPlaying);
         Assert.True(music.Loop);
@@ -124,21 +130,24 @@ public sealed class PresentationDemoTests : IDisposable
         _host.DoString("Presentation.SetEffects(false)", "@test");
         Assert.False(grading.Enabled);
         Assert.Null(cam.TargetTexture);
+        Assert.Equal(0f, fog.material.GetFloat("_LutAmount"));
         _host.DoString("Presentation.SetEffects(true)", "@test");
         Assert.True(grading.Enabled);
-        Assert.Equal(grading.Target, cam.TargetTexture);
+        Assert.Null(cam.TargetTexture);
+        Assert.Equal(1f, fog.material.GetFloat("_LutAmount"));
 
         // The boss wave switches to the cold grade.
         _host.DoString("Presentation.OnWave(Battle, 3)", "@test");
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(32, grading.converted3DLut!.Width);
+        Assert.Same(grading.converted3DLut, fog.material.GetTexture("_LutTex"));
 
-        // The lowest level with effects drops the glow and the smoothing, and keeps grade and fog.
+        // The lowest level with effects drops the glow, and keeps grade, fog and the smoothing.
         QualitySettings.SetQualityLevel(1);
         EngineRuntime.Step(1f / 60f);
         Assert.True(tick.TryCall(1f / 60f, out var stepError), stepError.Message);
         Assert.Equal(0f, fog.material.GetFloat("_BloomIntensity"));
-        Assert.Equal(0f, grading.mainMaterial.GetFloat("_FxaaSpan"));
+        Assert.Equal(8f, fog.material.GetFloat("_FxaaSpan"));
         QualitySettings.SetQualityLevel(2);
 
         var stats = (string)_host.Evaluate("return Battle.StatsLine()")!;

@@ -117,6 +117,7 @@ local function finishLoading()
     S.loaders = {}
     for _, path in ipairs(PREFABS) do
         if S.templates[path] == nil then error('battle prefab missing: ' .. path) end
+        S.templates[path]:PreloadModels()   -- read now rather than by the first monster of a kind, mid-battle
     end
     return true
 end
@@ -290,26 +291,57 @@ end
 
 -- Bullets ---------------------------------------------------------------------------------------------------------
 
+-- Per prefab, the bullets whose flight has ended, parked inactive: a shot takes one and fires it again. A new object
+-- per shot (the prefab's tree, the bullet component, its two listeners and a parameter record) made a few kilobytes
+-- of garbage each time.
+local parkedBullets = {}
+
+local function newBullet(prefab, parked, from)
+    local b = { go = spawn(prefab, from.X, from.Y, from.Z), param = BulletScriptParam() }
+    b.bullet = b.go:AddComponent(ctype(BulletScript))
+    b.bullet.onHit:Add(function(hit)
+        b.onPawn(hit.PawnID, hit)
+    end)
+    b.bullet.onMoveEnd:Add(function(position)
+        b.bullet:Dispose()
+        b.onPawn = nil
+        b.go:SetActive(false)
+        parked[#parked + 1] = b
+    end)
+    return b
+end
+
 local function fire(prefab, from, dir, speed, mask, onPawn)
-    local go = spawn(prefab, from.X, from.Y, from.Z)
-    local bullet = go:AddComponent(ctype(BulletScript))
-    local p = BulletScriptParam()
+    local parked = parkedBullets[prefab]
+    if parked == nil then
+        parked = {}
+        parkedBullets[prefab] = parked
+    end
+    local b = parked[#parked]
+    parked[#parked] = nil
+    -- A parked bullet destroyed with the scene is dropped.
+    while b ~= nil and EngineObject.IsNull(b.go) do
+        b = parked[#parked]
+        parked[#parked] = nil
+    end
+    if b == nil then
+        b = newBullet(prefab, parked, from)
+    else
+        b.go.Transform.Position = V(from.X, from.Y, from.Z)
+        b.go:SetActive(true)
+    end
+    b.onPawn = onPawn
+    -- Every field a shot sets is set again, so the record is as a new one would be.
+    local p = b.param
     p.ID = 1
     p.FlyType = 1
     p.Speed = speed
     p.MaxDistance = 40
     p.Direction = dir
     p.TargetLayerMask = mask
-    bullet.onHit:Add(function(hit)
-        onPawn(hit.PawnID, hit)
-    end)
-    bullet.onMoveEnd:Add(function(position)
-        bullet:Dispose()
-        EngineObject.Destroy(go)
-    end)
-    bullet:Init(p)
+    b.bullet:Init(p)
     S.stats.shots = S.stats.shots + 1
-    return bullet
+    return b.bullet
 end
 
 local function killMonster(m)

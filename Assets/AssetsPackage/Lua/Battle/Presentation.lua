@@ -1,8 +1,8 @@
 -- Battle.Presentation: how the battle looks and sounds. The camera grades its picture through a lookup strip (warm
 -- for the battle, cold for the boss wave), bullets and flashes glow, the depth fog hides the far edge of the room,
--- the menu over a lost battle blurs it, edges are smoothed at the highest quality level, the opening lens glides the
--- camera in (in the battle and, through OpenHome, on the home screen), sounds play for shots, hits, kills and the
--- boss, and the music loops. The quality component measures the first room and picks a level.
+-- the menu over a lost battle blurs it, edges are smoothed above the lowest quality level (fog, glow, grade and the
+-- smoothing in one full-screen pass), the opening lens glides the camera in (in the battle and, through OpenHome, on
+-- the home screen), sounds play for shots, hits, kills and the boss, and the music loops. The quality component measures the first room and picks a level.
 -- Keys: M switches the music, N the sounds, G steps the quality level. The content setting "Effects" = "off" starts
 -- the battle with grading, fog and bloom off.
 local Vector3 = luanet.import_type('System.Numerics.Vector3')
@@ -196,7 +196,10 @@ local function buildEffects()
         end
     end
 
-    -- Edge smoothing: inside the grading pass when the camera is graded (see OnUpdate), else last on the camera.
+    -- With fog, the fog pass also grades and smooths the edges: the battle picture takes one full-screen pass, drawn
+    -- straight into the screen, and the grading keeps only its table. Without fog the grading pass smooths the edges
+    -- (see OnUpdate); without either, a smoothing pass of its own goes last on the camera.
+    if P.grading and P.fogMaterial then P.grading.FoldInto = P.fogMaterial end
     local fxaaShader = P.shaders[FxaaEffect.ShaderName]
     if fxaaShader and not P.grading then
         P.fxaa = cam.GameObject:AddComponent(ctype(FxaaEffect))
@@ -373,7 +376,7 @@ function Presentation.OnUpdate(battle, dt)
     local level = QualitySettings.GetQualityLevel()
     if level ~= P.effectLevel and P.built then
         local preset = QualitySettings.Presets[level]
-        local gradingMaterial = P.grading and P.grading.mainMaterial
+        local gradingMaterial = P.grading and (P.grading.FoldInto or P.grading.mainMaterial)
         if P.grading == nil or gradingMaterial ~= nil then P.effectLevel = level end
         if P.fogMaterial and P.bloomTarget then
             P.fogMaterial:SetFloat('_BloomIntensity', preset.Bloom and BLOOM.intensity or 0)

@@ -57,6 +57,8 @@ public sealed class BulletScript : Behaviour
     private int _bonusPassCount;
     private BulletReturnFly? _returnFly;
     private GameObject? _trackTarget;
+    // The straight flight this bullet made last, started again for its next straight shot (see StraightFly).
+    private PatchSafeSpare<BulletStraightFly> _straight;
 
     /// <summary>The bullet's number, from its parameter record.</summary>
     public int ID => _id;
@@ -69,6 +71,9 @@ public sealed class BulletScript : Behaviour
 
     /// <summary>Passes granted on top of the flight's own.</summary>
     public int BonusPassCount => _bonusPassCount;
+
+    /// <summary>The flight in progress, or none.</summary>
+    internal IBulletFly? Flight => _fly;
 
     /// <summary>What the tracking flight steers at; none, or a destroyed object, means it flies straight on.</summary>
     public GameObject? TrackTarget => _trackTarget;
@@ -100,7 +105,7 @@ public sealed class BulletScript : Behaviour
 
         _fly = flyParam.FlyType switch
         {
-            1 => new BulletStraightFly(this, flyParam),
+            1 => StraightFly(flyParam),
             2 => new BulletParabolicFly(this, flyParam),
             3 => new BulletDropFly(this, flyParam),
             4 => new BulletFxChainFly(this, flyParam),
@@ -112,6 +117,21 @@ public sealed class BulletScript : Behaviour
             10 => new BulletBezierFly(this, flyParam),
             _ => null,
         };
+    }
+
+    // A pooled bullet fires thousands of straight shots: the flight object it made last is started again rather than
+    // a new one made, unless that flight is still in its own frame (an event listener fires the bullet again) or a
+    // script has patched the class, whose patches may count constructions or keep the object.
+    private BulletStraightFly StraightFly(in BulletScriptParam flyParam)
+    {
+        if (_straight.TryTake(out var last) && last.CanRelaunch)
+        {
+            last.Launch(flyParam);
+            return last;
+        }
+        var fly = new BulletStraightFly(this, flyParam);
+        _straight.Keep(fly);
+        return fly;
     }
 
     /// <summary>Drops the flight and the return flight.</summary>
@@ -210,11 +230,24 @@ public sealed class BulletScript : Behaviour
     {
         if ((layerMask & WallMask) == 0) return CheckHit(first, dir, out hitInfo, moveDis, layerMask);
 
-        bool wall = CheckHitWall(first, dir, out var wallHit, moveDis);
-        bool other = CheckHit(first, dir, out var otherHit, moveDis, layerMask & ~WallMask);
+        bool wall, other;
+        RaycastHit wallHit, otherHit;
+        Vector3 origin;
+        if (BulletCastSlots.AllEmpty())
+        {
+            // Both casts as they stand, from one origin over one distance: walked once.
+            origin = GetHitOrigin(first, dir);
+            Physics.RaycastAndSphereCast(origin, _radius, dir, GetHitCheckDis(first, moveDis), WallMask, layerMask & ~WallMask,
+                out wall, out wallHit, out other, out otherHit);
+        }
+        else
+        {
+            wall = CheckHitWall(first, dir, out wallHit, moveDis);
+            other = CheckHit(first, dir, out otherHit, moveDis, layerMask & ~WallMask);
+            origin = wall && other ? GetHitOrigin(first, dir) : default;
+        }
         if (wall && other)
         {
-            var origin = GetHitOrigin(first, dir);
             hitInfo = Vector3.DistanceSquared(wallHit.Point, origin) < Vector3.DistanceSquared(otherHit.Point, origin) ? wallHit : otherHit;
         }
         else

@@ -8,6 +8,9 @@ namespace GearHawks.Game;
 /// Flight type 1: straight on, at the start speed for the first <c>FlyParam1</c> units and then changing by
 /// <c>FlyParam2</c> per second (never below <see cref="BattleData.BulletMinSpeed"/>). Walls are met by the bullet's
 /// centre line, everything else by its full radius. Bounces off walls, pierces pawns and offers passes.
+/// <para>A bullet fires many flights in a battle; it keeps its last one of this type and starts it again for the next
+/// (<see cref="Launch"/>, the constructor's own set-up) rather than making a new one each shot, see
+/// <see cref="BulletScript"/>.</para>
 /// </summary>
 [Patchable]
 public sealed class BulletStraightFly : IBulletFly
@@ -16,31 +19,50 @@ public sealed class BulletStraightFly : IBulletFly
     private BulletScriptParam _param;
     private readonly Transform _transform;
     private Vector3 _startPos;
-    private readonly float _startTime;
+    private float _startTime;
     private float _speed;
-    private readonly float _boostTime;
-    private readonly float _a;
+    private float _boostTime;
+    private float _a;
     private BulletHitCounts _counts;
     private bool _first;
+    private bool _stepping;
 
     public BulletStraightFly(BulletScript bullet, BulletScriptParam param)
     {
         ArgumentNullException.ThrowIfNull(bullet);
         _bullet = bullet;
-        _param = param;
         _transform = bullet.Transform;
+        Launch(param);
+    }
+
+    /// <summary>False while the flight's frame runs: a listener of one of its events that fires the bullet again gets
+    /// a new flight, since the rest of this frame still reads this one.</summary>
+    internal bool CanRelaunch => !_stepping;
+
+    /// <summary>Starts a flight of the bullet from where it stands, as a new object would: everything but the bullet
+    /// is set afresh.</summary>
+    internal void Launch(BulletScriptParam param)
+    {
+        _param = param;
         _startPos = _transform.Position;
         _startTime = Time.TimeSinceStart;
         _speed = param.Speed;
         // A bullet that starts at rest never covers the boost distance; its speed change starts at once instead of
         // never (the division would give an infinite boost time).
-        if (param.FlyParam1 > 0f) _boostTime = param.Speed != 0f ? param.FlyParam1 / param.Speed : float.Epsilon;
+        _boostTime = param.FlyParam1 > 0f ? (param.Speed != 0f ? param.FlyParam1 / param.Speed : float.Epsilon) : 0f;
         _a = param.FlyParam2;
         _counts = new BulletHitCounts(param);
         _first = true;
     }
 
     public void Update()
+    {
+        _stepping = true;
+        try { Step(); }
+        finally { _stepping = false; }
+    }
+
+    private void Step()
     {
         float dt = Time.DeltaTime;
         if (_boostTime > 0f && Time.TimeSinceStart > _startTime + _boostTime)

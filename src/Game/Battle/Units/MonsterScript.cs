@@ -52,6 +52,8 @@ public class MonsterScript : Behaviour
     private MonsterMoveRepulsed? _repulsed;
     private IMonsterBorn? _born;
     private IMonsterMove? _move;
+    // The follow movement made last, started again for the next MoveToTarget (see there).
+    private PatchSafeSpare<MonsterMoveToTarget> _follow;
     private float _stopTime;
     private Transform? _aimTarget;
     private bool _pauseAim;
@@ -71,7 +73,19 @@ public class MonsterScript : Behaviour
     public bool Movable => _moveable;
 
     /// <summary>The movement in progress, or none.</summary>
-    public IMonsterMove? CurrentMove => _move;
+    public IMonsterMove? CurrentMove
+    {
+        get
+        {
+            // Handed out, the follow may be kept and compared by whoever asked: it is never reused.
+            if (_follow.TryTake(out var follow) && ReferenceEquals(follow, _move)) _follow = default;
+            return _move;
+        }
+    }
+
+    /// <summary>The movement in progress, read without handing it out (<see cref="CurrentMove"/>).</summary>
+    internal IMonsterMove? MoveInProgress => _move;
+
     /// <summary>The knock-back in progress, or none.</summary>
     public MonsterMoveRepulsed? CurrentRepulsed => _repulsed;
     /// <summary>The birth in progress, or none.</summary>
@@ -222,7 +236,17 @@ public class MonsterScript : Behaviour
         }
         _stopTime = Now + time;
         _anim?.Walk(true, 1f);
-        _move = new MonsterMoveToTarget(this, target!.Transform, speed, collideLayerMask);
+        // The follow made last is started again (a chasing monster is sent after its target again at every move end),
+        // unless it is in its own step or a script patches the class or has seen it (CurrentMove).
+        if (_follow.TryTake(out var follow) && follow.CanRefollow)
+        {
+            follow.Follow(target!.Transform, speed, collideLayerMask);
+            _move = follow;
+            return;
+        }
+        follow = new MonsterMoveToTarget(this, target!.Transform, speed, collideLayerMask);
+        _follow.Keep(follow);
+        _move = follow;
     }
 
     /// <summary>Jumps along <paramref name="dir"/> at <paramref name="speed"/>, landing after <paramref name="time"/> seconds.</summary>
@@ -434,14 +458,14 @@ public class MonsterScript : Behaviour
     }
 
     /// <summary>Whether nothing of the static layers lies within <paramref name="margin"/> of the monster's capsule.</summary>
-    internal bool ClearOfStatics(float margin, Collider[] buffer)
+    internal bool ClearOfStatics(float margin)
     {
         if (EngineObject.IsNull(_capsule)) return false;
         var c = _capsule!;
         var t = Transform;
         var center = t.TransformPoint(c.Center);
         var half = Vector3.UnitY * MathF.Max(0f, c.Height * 0.5f * t.LossyScale.Y - _radius);
-        return Physics.OverlapCapsule(center + half, center - half, _radius + margin, buffer, Layer.StaticBlockLayer) == 0;
+        return !Physics.CheckCapsule(center + half, center - half, _radius + margin, Layer.StaticBlockLayer);
     }
 
     /// <summary>While set, the monster copies the anchor's pose and suspends its own updates; none ends following.</summary>

@@ -5,9 +5,8 @@ namespace GearHawks.Game;
 /// <summary>
 /// Smooths jagged edges of its camera's picture: one full-screen pass of the FXAA program ("Hidden/GearHawks/FXAA"),
 /// put last among the camera's image effects. A camera with effects draws into a texture that the window's
-/// multisampling never reaches, so this pass is what takes the steps off its edges. Only the highest quality
-/// level smooths (on a software rasteriser the pass costs about as much as the grade); the others pass the picture
-/// through.
+/// multisampling never reaches, so this pass is what takes the steps off its edges. The levels whose preset asks
+/// for it smooth (all but the lowest); the lowest passes the picture through.
 /// </summary>
 public sealed class FxaaEffect : PostEffectsBase, IImageEffect
 {

@@ -39,6 +39,31 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
     private bool _setUp;
     private bool _zeroSizeLogged;
 
+    /// <summary>
+    /// A later full-screen pass of the same camera that grades as it goes (the battle's fog pass): when set, the
+    /// table, strength, scale and offset go to this material instead, and the camera renders without the off-screen
+    /// target and the composite, so the picture takes one pass fewer. Its "_LutAmount" is 0 while this effect is off.
+    /// </summary>
+    public Material? FoldInto
+    {
+        get => _foldInto;
+        set
+        {
+            if (_foldInto == value) return;
+            _foldInto?.SetFloat(lutAmountProp, 0f);
+            _foldInto = value;
+            if (value is not null)
+            {
+                Detach();
+                if (_hdrRT is not null) EngineObject.DestroyImmediate(_hdrRT);
+                _hdrRT = null;
+            }
+            UpdateShaderValues();
+        }
+    }
+
+    private Material? _foldInto;
+
     /// <summary>The off-screen target the camera renders into, or none.</summary>
     public RenderTexture? Target => _hdrRT;
     /// <summary>The camera the composite is attached to, or none.</summary>
@@ -53,6 +78,11 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
             return;
         }
         m_Camera = GetCamera();
+        if (_foldInto is not null)
+        {
+            _setUp = true;
+            return;
+        }
         if (!CreateTarget()) return;
         if (mainShader is null) mainShader = LoadShaderLikeML(DefaultShaderName);
         if (mainShader is not null) mainMaterial = CheckShaderAndCreateMaterial(mainShader, mainMaterial);
@@ -110,10 +140,16 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
 
     public override void OnEnable()
     {
-        if (converted3DLut is not null) Attach();
+        if (converted3DLut is null) return;
+        if (_foldInto is not null) UpdateShaderValues();
+        else Attach();
     }
 
-    public override void OnDisable() => Detach();
+    public override void OnDisable()
+    {
+        _foldInto?.SetFloat(lutAmountProp, 0f);
+        Detach();
+    }
 
     public override void OnDestroy()
     {
@@ -128,7 +164,7 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
 
     private void Attach()
     {
-        if (_nextCamera is not null) return;
+        if (_nextCamera is not null || _foldInto is not null) return;
         _nextCamera = FindUICamera();
         if (_nextCamera is null) return;
         if (_hdrRT is not null && m_Camera is not null) m_Camera.TargetTexture = _hdrRT;
@@ -161,12 +197,13 @@ public sealed class MLPEColorGrading3DLUT : MLPostEffectsBase
     /// <summary>Hands the table, strength, scale and offset to the grading material.</summary>
     public void UpdateShaderValues()
     {
-        if (mainMaterial is null || converted3DLut is null) return;
+        var material = _foldInto ?? mainMaterial;
+        if (material is null || converted3DLut is null) return;
         int n = converted3DLut.Width;
-        mainMaterial.SetTexture(lutProp, converted3DLut);
-        mainMaterial.SetFloat(lutAmountProp, lutAmount);
-        mainMaterial.SetFloat(lutScaleProp, (n - 1) / (float)n);
-        mainMaterial.SetFloat(lutOffsetProp, 1f / (2f * n));
+        material.SetTexture(lutProp, converted3DLut);
+        material.SetFloat(lutAmountProp, Enabled ? lutAmount : 0f);
+        material.SetFloat(lutScaleProp, (n - 1) / (float)n);
+        material.SetFloat(lutOffsetProp, 1f / (2f * n));
     }
 
     /// <summary>Replaces the table with the 16³ identity, which grades nothing.</summary>
