@@ -1441,6 +1441,19 @@ local T_FontStyle = {}
 ---@field Render FramePhase
 local T_FramePhase = {}
 
+---@alias FrameWake GearHawks.Engine.FrameWake
+---Tells a frame loop that waits between frames (a headless launch before its battle) that the next frame has work: a request finished on another thread, or a loader queued work that its next step starts. The loop then steps at once instead of waiting out its pause; with nothing signalled it still waits, so an idle launch does not spin.
+---@class GearHawks.Engine.FrameWake
+local T_FrameWake = {}
+
+---Marks that the next frame has work. Safe from any thread.
+function T_FrameWake.Signal() end
+
+---Waits up to `timeout` unless work was signalled since the last wait; clears the mark.
+---@param timeout TimeSpan
+---@return boolean
+function T_FrameWake.Wait(timeout) end
+
 ---@alias GL GearHawks.Engine.GL
 ---Immediate state commands on the active target.
 ---@class GearHawks.Engine.GL

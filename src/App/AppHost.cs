@@ -94,9 +94,10 @@ internal static class AppHost
     // A headless run is a simulation: each frame is one step of the target frame rate (60 when unset), so N frames
     // play the same stretch of game however fast the machine runs them. Until the battle begins the launch waits on
     // the network and on loaders in real time. Its frames are not held to 60 a second, which would make a launch
-    // whose files are read at once wait for frames, but each takes at least a millisecond, which leaves the cores
-    // to the loaders' threads; once the game's clock is HeadlessLeadSeconds ahead of the real clock they are paced
-    // to it, so a long wait (a download, a server that does not answer) sleeps instead of spinning.
+    // whose files are read at once wait for frames. A frame waits up to a millisecond for work (a request finished,
+    // a loader queued or done: FrameWake) and steps at once when there is some, so an idle frame leaves the cores
+    // to the loaders' threads; once the game's clock is HeadlessLeadSeconds ahead of the real clock frames are
+    // paced to it, so a long wait (a download, a server that does not answer) sleeps instead of spinning.
     private static int RunHeadless(AppOptions options)
     {
         var plan = new RunPlan(options);
@@ -117,7 +118,8 @@ internal static class AppHost
             if (BattleRun.Began) continue;
             paced += step;
             double ahead = paced - real.Elapsed.TotalSeconds - HeadlessLeadSeconds;
-            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else FrameWake.Wait(TimeSpan.FromMilliseconds(1));
         }
         LaunchProfile.Mark("frames ended");
         EngineRuntime.Quit();

@@ -161,6 +161,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             _error = AbortedError;
             _completion.TrySetResult();
+            FrameWake.Signal();
             return;
         }
         try { _abort.Cancel(); }
@@ -203,6 +204,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             _content?.Dispose();
             Volatile.Write(ref _state, Finished);
             _completion.TrySetResult();
+            FrameWake.Signal();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using GearHawks.Engine;
 using GearHawks.Engine.Bundles;
 using GearHawks.Engine.Scripting;
 
@@ -91,6 +92,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         }
         var loader = AssetAsyncLoader.Get();
         _prosessingAssetAsyncLoader.Add(loader);
+        FrameWake.Signal();
         if (IsAssetLoaded(assetName!))
         {
             loader.Init(this, assetName!, GetAssetCache(assetName!));
@@ -107,6 +109,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     {
         var loader = AssetBundleAsyncLoader.Get();
         _prosessingAssetBundleAsyncLoader.Add(loader);
+        FrameWake.Signal();
         var dependances = _manifest.IsLoaded ? _manifest.GetAllDependencies(assetbundleName) : [];
         foreach (var dep in dependances)
         {
@@ -128,6 +131,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         creater.Scheduler = this;
         _webRequesting.Add(assetbundleName, creater);
         _webRequesterQueue.Enqueue(creater);
+        FrameWake.Signal();
         IncreaseReferenceCount(assetbundleName);
         return true;
     }
@@ -175,6 +179,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         creater.Scheduler = this;
         _webRequesting[key] = creater;
         _webRequesterQueue.Enqueue(creater);
+        FrameWake.Signal();
         return creater;
     }
 
@@ -331,6 +336,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             var creater = _prosessingWebRequester[i];
             creater.Update();
             if (!creater.IsDone()) continue;
+            // Whoever waits on it resumes in the next frame.
+            FrameWake.Signal();
             _prosessingWebRequester.RemoveAt(i);
             if (_webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
                 _webRequesting.Remove(creater.assetbundleName);
@@ -358,6 +365,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             var loader = _prosessingAssetBundleAsyncLoader[i];
             loader.Update();
             if (!loader.IsDone()) continue;
+            FrameWake.Signal();
             if (DecreaseReferenceCount(loader.assetbundleName) <= 0) UnloadAssetBundle(loader.assetbundleName, false, false, true);
             _prosessingAssetBundleAsyncLoader.RemoveAt(i);
         }
@@ -366,7 +374,9 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         {
             var loader = _prosessingAssetAsyncLoader[i];
             loader.Update();
-            if (loader.IsDone()) _prosessingAssetAsyncLoader.RemoveAt(i);
+            if (!loader.IsDone()) continue;
+            FrameWake.Signal();
+            _prosessingAssetAsyncLoader.RemoveAt(i);
         }
     }
 }

@@ -108,6 +108,7 @@ public sealed class ContentRequest : IDisposable
         {
             if (_error is not null) { Bytes = null; Bundle = null; Sha256 = null; }
             _done = true;
+            FrameWake.Signal();
         }
     }
 
