@@ -3117,6 +3117,20 @@ function T_Physics.RaycastAll(origin, direction, results, maxDistance, layerMask
 ---@return boolean
 function T_Physics.SphereCast(origin, radius, direction, maxDistance, layerMask) end
 
+---A ray against `rayLayerMask` and a sphere of `radius` against `sphereLayerMask`, both from `origin` along `direction` as far as `maxDistance`, walked once: each hit is the one the nearest-hit `Raycast` and `SphereCast` with that mask give (and warn as they do). True when either met something.
+---@param origin Vector3
+---@param radius number
+---@param direction Vector3
+---@param maxDistance number
+---@param rayLayerMask integer
+---@param sphereLayerMask integer
+---@param rayFound boolean
+---@param rayHit RaycastHit
+---@param sphereFound boolean
+---@param sphereHit RaycastHit
+---@return boolean
+function T_Physics.RaycastAndSphereCast(origin, radius, direction, maxDistance, rayLayerMask, sphereLayerMask, rayFound, rayHit, sphereFound, sphereHit) end
+
 ---Every collider met by the moving sphere into `results`; returns how many were written.
 ---@param origin Vector3
 ---@param radius number
@@ -3197,6 +3211,14 @@ function T_Physics.OverlapBox(center, halfExtents, results, orientation, layerMa
 ---@return integer
 function T_Physics.OverlapCapsule(point0, point1, radius, results, layerMask) end
 
+---Whether any collider touches the capsule; stops at the first one found.
+---@param point0 Vector3
+---@param point1 Vector3
+---@param radius number
+---@param layerMask integer
+---@return boolean
+function T_Physics.CheckCapsule(point0, point1, radius, layerMask) end
+
 ---@alias PointerEventData GearHawks.Engine.PointerEventData
 ---The state of one pointer during a press, as handed to the UI handlers.
 ---@class GearHawks.Engine.PointerEventData
@@ -3249,6 +3271,13 @@ function T_PortableMath.Reflect(v, normal) end
 ---@param b Matrix4x4
 ---@return Matrix4x4
 function T_PortableMath.Multiply(a, b) end
+
+---The local matrix scale · rotation · translation, the same bits as `PortableMath.Multiply` of the three matrices without their sixty multiplications by zero and one. The products leave an exact zero as positive zero, which adding `0f` keeps here; inputs that are not finite (where 0 · ∞ matters) take the full products.
+---@param scale Vector3
+---@param rotation Quaternion
+---@param position Vector3
+---@return Matrix4x4
+function T_PortableMath.ScaleRotationTranslation(scale, rotation, position) end
 
 ---The point `p` (w = 1) through `m`.
 ---@param p Vector3

@@ -295,6 +295,10 @@ internal static class BattleVerify
             Verbose = verbose,
             PackageDir = packageDir ?? recorded.PackageDir,
             DataDir = dataDir ?? ownData,
+            // The chapter the player chose on the home screen, which a replay skips (a later --setting would win).
+            Settings = recording.Header.Chapter > 0
+                ? [new(GameHost.StartChapterSetting, recording.Header.Chapter.ToString(CultureInfo.InvariantCulture)), .. recorded.Settings]
+                : recorded.Settings,
         };
         return true;
     }

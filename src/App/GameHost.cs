@@ -9,6 +9,9 @@ internal static class GameHost
     /// <summary>The content setting whose value "false" starts the game in its first chapter instead of on the home screen.</summary>
     public const string SkipHomeSetting = "HomeScreen";
 
+    /// <summary>The content setting naming the chapter (from 1) a run that skips the home screen plays; the first without it.</summary>
+    public const string StartChapterSetting = "StartChapter";
+
     public static void Boot(AppOptions options)
     {
         DataFolders.Set(options.PackageDir, options.DataDir);

@@ -304,8 +304,7 @@ public sealed class Transform : Component
     {
         if (!_dirty) return;
         // Written out rather than the operator, whose vectorised form rounds differently from machine to machine.
-        var local = PortableMath.Multiply(PortableMath.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
-            Matrix4x4.CreateTranslation(_localPosition));
+        var local = PortableMath.ScaleRotationTranslation(_localScale, _localRotation, _localPosition);
         if (_parent is null)
         {
             _localToWorld = local;

@@ -67,6 +67,25 @@ public static class PortableMath
         a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + a.M44 * b.M43,
         a.M41 * b.M14 + a.M42 * b.M24 + a.M43 * b.M34 + a.M44 * b.M44);
 
+    /// <summary>
+    /// The local matrix scale · rotation · translation, the same bits as <see cref="Multiply"/> of the three matrices
+    /// without their sixty multiplications by zero and one. The products leave an exact zero as positive zero, which
+    /// adding <c>0f</c> keeps here; inputs that are not finite (where 0 · ∞ matters) take the full products.
+    /// </summary>
+    public static Matrix4x4 ScaleRotationTranslation(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        if (!float.IsFinite(scale.X + scale.Y + scale.Z + position.X + position.Y + position.Z + r.M11 + r.M12 + r.M13
+                + r.M21 + r.M22 + r.M23 + r.M31 + r.M32 + r.M33))
+            return Multiply(Multiply(Matrix4x4.CreateScale(scale), r), Matrix4x4.CreateTranslation(position));
+        float x = scale.X, y = scale.Y, z = scale.Z;
+        return new Matrix4x4(
+            x * r.M11 + 0f, x * r.M12 + 0f, x * r.M13 + 0f, 0f,
+            y * r.M21 + 0f, y * r.M22 + 0f, y * r.M23 + 0f, 0f,
+            z * r.M31 + 0f, z * r.M32 + 0f, z * r.M33 + 0f, 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+    }
+
     /// <summary>The point <paramref name="p"/> (w = 1) through <paramref name="m"/>.</summary>
     public static Vector3 TransformPoint(Vector3 p, in Matrix4x4 m) => new(
         p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41,

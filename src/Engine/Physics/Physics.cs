@@ -118,6 +118,30 @@ public static class Physics
         return PhysicsWorld.CastNearest(Shape.Sphere(origin, radius), d, maxDistance, new QueryFilter(layerMask), out hitInfo);
     }
 
+    /// <summary>
+    /// A ray against <paramref name="rayLayerMask"/> and a sphere of <paramref name="radius"/> against
+    /// <paramref name="sphereLayerMask"/>, both from <paramref name="origin"/> along <paramref name="direction"/> as far as
+    /// <paramref name="maxDistance"/>, walked once: each hit is the one the nearest-hit <c>Raycast</c> and
+    /// <c>SphereCast</c> with that mask give (and warn as they do). True when either met something.
+    /// </summary>
+    public static bool RaycastAndSphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int rayLayerMask,
+        int sphereLayerMask, out bool rayFound, out RaycastHit rayHit, out bool sphereFound, out RaycastHit sphereHit)
+    {
+        if (!origin.IsFinite() || !direction.IsFinite() || !float.IsFinite(maxDistance) || !float.IsFinite(radius) || radius < 0f)
+        {
+            // Each cast warns (or not) about its own inputs.
+            rayFound = Raycast(origin, direction, out rayHit, maxDistance, rayLayerMask);
+            sphereFound = SphereCast(origin, radius, direction, out sphereHit, maxDistance, sphereLayerMask);
+            return rayFound || sphereFound;
+        }
+        rayFound = sphereFound = false;
+        rayHit = sphereHit = default;
+        if (!CheckCast(origin, radius, direction, maxDistance, rayLayerMask | sphereLayerMask, "", out var d)) return false;
+        PhysicsWorld.CastRayAndNearest(Shape.Sphere(origin, radius), d, maxDistance, rayLayerMask, sphereLayerMask,
+            out rayFound, out rayHit, out sphereFound, out sphereHit);
+        return rayFound || sphereFound;
+    }
+
     /// <summary>Every collider met by the moving sphere into <paramref name="results"/>; returns how many were written.</summary>
     public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask)
     {
@@ -229,6 +253,15 @@ public static class Physics
         if (!point1.IsFinite()) { EngineLog.LogWarning(warning); return 0; }
         if (!CheckOverlap(point0, radius, layerMask, warning)) return 0;
         return PhysicsWorld.Overlap(CapsuleShape(point0, point1, radius), new QueryFilter(layerMask), results);
+    }
+
+    /// <summary>Whether any collider touches the capsule; stops at the first one found.</summary>
+    public static bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask)
+    {
+        const string warning = "Physics.CheckCapsule: non-finite or negative input; no result";
+        if (!point1.IsFinite()) { EngineLog.LogWarning(warning); return false; }
+        if (!CheckOverlap(point0, radius, layerMask, warning)) return false;
+        return PhysicsWorld.OverlapAny(CapsuleShape(point0, point1, radius), new QueryFilter(layerMask));
     }
 
     // ---- input checks --------------------------------------------------------------------------------------------

@@ -97,11 +97,14 @@ internal static class PhysicsWorld
     public static void OnTransformChanged(Transform t)
     {
         var comps = t.GameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // The transform counts its registered colliders: once they are all marked, the scripts after them (whose type
+        // checks walk the longest class chains) need no look.
+        for (int i = 0, left = t.PhysicsRefs; i < comps.Count && left > 0; i++)
         {
             if (comps[i] is not Collider c || c.Slot < 0) continue;
             c.HasMoved = true;
             MarkDirty(c);
+            left--;
         }
     }
 
@@ -197,6 +200,25 @@ internal static class PhysicsWorld
         return v.Found;
     }
 
+    /// <summary>
+    /// The nearest hit of a ray (a point cast from the centre of <paramref name="cast"/>) against the layers of
+    /// <paramref name="rayMask"/> and the nearest of <paramref name="cast"/> against those of <paramref name="castMask"/>,
+    /// in one walk: the same answers as two <see cref="CastNearest"/> calls, since the walk round the wider shape meets
+    /// every collider the ray's walk would.
+    /// </summary>
+    public static void CastRayAndNearest(in Shape cast, Vector3 dir, float maxT, int rayMask, int castMask,
+        out bool rayFound, out RaycastHit rayHit, out bool castFound, out RaycastHit castHit)
+    {
+        Sync();
+        var v = new RayAndNearestVisitor(Shape.Sphere(cast.Center, 0f), cast, dir, maxT, rayMask, castMask);
+        if (UseBroadphase) WalkAlong(cast, dir, rayMask | castMask, ref v);
+        else VisitAllAlong(cast, dir, rayMask | castMask, ref v);
+        rayFound = v.Ray.Found;
+        rayHit = v.Ray.Hit;
+        castFound = v.Cast.Found;
+        castHit = v.Cast.Hit;
+    }
+
     public static int CastAll(in Shape cast, Vector3 dir, float maxT, in QueryFilter filter, RaycastHit[] results)
     {
         Sync();
@@ -223,6 +245,16 @@ internal static class PhysicsWorld
         for (int i = 0; i < n; i++) results[i] = span[i];
         Array.Clear(ColliderScratch, 0, v.Count);
         return n;
+    }
+
+    /// <summary>Whether anything the filter lets through touches the shape: the walk stops at the first such collider.</summary>
+    public static bool OverlapAny(in Shape shape, in QueryFilter filter)
+    {
+        Sync();
+        var v = new AnyOverlapVisitor(shape, filter);
+        if (UseBroadphase) WalkOverlapping(shape.Bounds, filter.Mask, ref v);
+        else VisitAll(filter.Mask, ref v);
+        return v.Found;
     }
 
     /// <summary>
@@ -307,6 +339,23 @@ internal static class PhysicsWorld
         }
     }
 
+    /// <summary>Two nearest searches in one walk: each collider goes to the search (or both) whose mask holds its layer.</summary>
+    private struct RayAndNearestVisitor(Shape ray, Shape cast, Vector3 dir, float maxT, int rayMask, int castMask) : ISegmentVisitor
+    {
+        public NearestVisitor Ray = new(ray, dir, maxT, default);
+        public NearestVisitor Cast = new(cast, dir, maxT, default);
+
+        public readonly float Limit => MathF.Max(Ray.Limit, Cast.Limit);
+
+        public bool Visit(int item)
+        {
+            int bit = LayerBit(_items[item]!);
+            if ((bit & rayMask) != 0) Ray.Visit(item);
+            if ((bit & castMask) != 0) Cast.Visit(item);
+            return true;
+        }
+    }
+
     private struct AnyVisitor(Shape cast, Vector3 dir, float maxT, QueryFilter filter) : ISegmentVisitor
     {
         private readonly Shape _cast = cast;
@@ -362,6 +411,20 @@ internal static class PhysicsWorld
             if (Count == ColliderScratch.Length) Array.Resize(ref ColliderScratch, ColliderScratch.Length * 2);
             ColliderScratch[Count++] = c;
             return true;
+        }
+    }
+
+    private struct AnyOverlapVisitor(Shape shape, QueryFilter filter) : ITreeVisitor
+    {
+        private readonly Shape _shape = shape;
+        public bool Found;
+
+        public bool Visit(int item)
+        {
+            var c = _items[item]!;
+            if (!Accept(c, filter) || !Narrowphase.Overlaps(_shape, c.WorldShape, 0f)) return true;
+            Found = true;
+            return false;
         }
     }
 

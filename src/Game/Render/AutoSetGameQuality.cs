@@ -38,6 +38,7 @@ public sealed class AutoSetGameQuality : Behaviour
     private readonly float[] _fpsArray = new float[FpsArrayLen];
     private int _fpsIndex;
     private bool _isRunning;
+    private bool _intervalPending;
     private bool _isPause;
     private bool _changedResolution;
     private int _delayFrameCount;
@@ -112,8 +113,17 @@ public sealed class AutoSetGameQuality : Behaviour
     /// <summary>Counts a frame and, once a second, stores the frame rate of that second in the ring of samples.</summary>
     public void FPSUpdate()
     {
+        // The frames' own times, not the clock: the level chosen sets the render size, so a replay, which plays the
+        // recorded frame times, must choose the same level on the same frame.
+        float now = Time.UnscaledTime;
+        if (_intervalPending)
+        {
+            // Counting starts here, so a frame that began before the call (a pause, a long load) is not counted.
+            _intervalPending = false;
+            _lastInterval = now;
+            return;
+        }
         _frames++;
-        float now = Time.RealtimeSinceStartup;
         if (now > _lastInterval + _updateInterval)
         {
             _fpsArray[_fpsIndex] = _frames / (now - _lastInterval);
@@ -129,7 +139,7 @@ public sealed class AutoSetGameQuality : Behaviour
         for (int i = 0; i < FpsArrayLen; i++) _fpsArray[i] = 60f;
         // Counting from now, so a pause before the call does not make the first second look slow.
         _frames = 0;
-        _lastInterval = Time.RealtimeSinceStartup;
+        _intervalPending = true;
         _isRunning = true;
     }
 

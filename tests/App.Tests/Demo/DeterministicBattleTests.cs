@@ -62,6 +62,39 @@ public sealed class DeterministicBattleTests(ContentTrees trees) : IClassFixture
         Assert.Equal(0, BattleRecordingRun.Run(null, "verify", file).ExitCode);
     }
 
+    [Fact]
+    public void A_recording_replays_the_chapter_its_battle_began_in_though_its_command_line_does_not_name_it()
+    {
+        // Nobody at the controls and no home screen (headless): the run plays the chapter "StartChapter" names, as
+        // one does that a player started from the home screen, which comes before the battle and is not recorded.
+        BattleRecordingRun.Result Idle(string chapter, string? file) => BattleRecordingRun.Run(null, ["--headless", "--package-dir", trees.Package,
+            "--data-dir", trees.NewDataDir(), "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "DownloadInactivityTimeout=1.5",
+            "--setting", "AutoConfirmDialogs=true", "--setting", "StartChapter=" + chapter, "--seed", "6", "--battle-frames", "400",
+            .. file is null ? Array.Empty<string>() : ["--record", file]]);
+        string file = Path.Combine(trees.NewDataDir(), "chapter2.ghr");
+        var second = Idle("2", file);
+        var first = Idle("1", null);
+        Assert.True(second.ExitCode == 0 && first.ExitCode == 0, second.Output + first.Output);
+        Assert.NotEqual(first.Hash, second.Hash); // the two chapters play apart, so a replay of the wrong one shows
+        // The recorded command line loses the setting, as a player's has none: the header's chapter is what remains.
+        File.WriteAllBytes(file, RecordingBytes.ReplaceText(File.ReadAllBytes(file), "StartChapter=", "NoSuchSettin="));
+        var verified = BattleRecordingRun.Run(null, "verify", file);
+        Assert.True(verified.ExitCode == 0, verified.Output);
+        Assert.Contains($"hash {second.Hash}", verified.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("99")]
+    [InlineData("two")]
+    public void A_start_chapter_the_content_lacks_is_reported_and_the_first_chapter_plays(string chapter)
+    {
+        var run = BattleRecordingRun.Run(null, "--headless", "--package-dir", trees.Package, "--data-dir", trees.NewDataDir(),
+            "--setting", "ReleaseServer=http://127.0.0.1:9", "--setting", "DownloadInactivityTimeout=1.5", "--setting", "AutoConfirmDialogs=true",
+            "--setting", "StartChapter=" + chapter, "--seed", "6", "--battle-frames", "30");
+        Assert.True(run.ExitCode == 0 && run.Hash is not null, run.Output);
+        Assert.Contains($"StartChapter {chapter} is not a chapter of this content; chapter 1 begins", run.Output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> Tampering => new()
     {
         // What is changed in the file, and what the refusal says.
@@ -222,6 +255,7 @@ internal static class RecordingBytes
         r.ReadString();
         int argc = r.Read7BitEncodedInt();
         for (int i = 0; i < argc; i++) r.ReadString();
+        r.Read7BitEncodedInt(); // the chapter
         r.ReadUInt16();
         return (int)r.BaseStream.Position;
     }

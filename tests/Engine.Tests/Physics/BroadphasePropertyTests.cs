@@ -72,12 +72,37 @@ public class BroadphasePropertyTests
                 SameAnswer(P.Raycast(o, d, out _, max, mask), () => P.Raycast(o, d, max, mask));
                 SameAnswer(P.CapsuleCast(o, p2, r, d, out _, max, mask), () => P.CapsuleCast(o, p2, r, d, max, mask));
                 SameAnswer(P.BoxCast(o, half, d, out _, rot, max, mask), () => P.BoxCast(o, half, d, rot, max, mask));
+                // The ray and the sphere walked together answer what each answers alone, on masks that may share layers.
+                int rayMask = rng.Next(1, 16), sphereMask = rng.Next(0, 16);
+                SameAsApart(o, r, d, max, rayMask, sphereMask);
                 SameAll(() => P.SphereCastAll(o, r, d, a, max, mask), () => P.SphereCastAll(o, r, d, b, max, mask), a, b);
                 SameAll(() => P.CapsuleCastAll(o, p2, r, d, a, max, mask), () => P.CapsuleCastAll(o, p2, r, d, b, max, mask), a, b);
                 SameAll(() => P.BoxCastAll(o, half, d, a, rot, max, mask), () => P.BoxCastAll(o, half, d, b, rot, max, mask), a, b);
                 SameOverlap(() => P.OverlapSphere(o, r * 3, oa, mask), () => P.OverlapSphere(o, r * 3, ob, mask), oa, ob);
                 SameOverlap(() => P.OverlapBox(o, half * 3, oa, rot, mask), () => P.OverlapBox(o, half * 3, ob, rot, mask), oa, ob);
+                // The yes/no overlap stops at the first collider found; it must answer what the full overlap does.
+                SameAnswer(P.OverlapCapsule(o, p2, r, oa, mask) > 0, () => P.CheckCapsule(o, p2, r, mask));
             }
+        }
+    }
+
+    private static void SameAsApart(Vector3 o, float r, Vector3 d, float max, int rayMask, int sphereMask)
+    {
+        bool ray = P.Raycast(o, d, out var rayHit, max, rayMask);
+        bool sphere = P.SphereCast(o, r, d, out var sphereHit, max, sphereMask);
+        foreach (bool brute in new[] { false, true })
+        {
+            PhysicsWorld.UseBroadphase = !brute;
+            try
+            {
+                bool any = P.RaycastAndSphereCast(o, r, d, max, rayMask, sphereMask, out bool rayBoth, out var rayBothHit, out bool sphereBoth, out var sphereBothHit);
+                Assert.Equal(ray || sphere, any);
+                Assert.Equal(ray, rayBoth);
+                Assert.Equal(sphere, sphereBoth);
+                Assert.Equal(rayHit, rayBothHit);
+                Assert.Equal(sphereHit, sphereBothHit);
+            }
+            finally { PhysicsWorld.UseBroadphase = true; }
         }
     }
 

@@ -56,6 +56,7 @@ public class OverlapTests
         int n = Overlap(query, V(x, 0, 10), results);
         Assert.Equal(overlaps ? 1 : 0, n);
         if (overlaps) Assert.Same(c, results[0]);
+        if (query == QueryKind.Capsule) Assert.Equal(overlaps, P.CheckCapsule(V(x, -0.5f, 10), V(x, 0.5f, 10), 0.5f, -1));
     }
 
     [Theory]

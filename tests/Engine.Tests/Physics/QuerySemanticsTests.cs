@@ -245,6 +245,7 @@ public class QuerySemanticsTests
             Assert.False(P.SphereCast(o, radius, d, out _, max, -1));
             Assert.Equal(0, P.SphereCastAll(o, radius, d, buf, max, -1));
             Assert.False(P.CapsuleCast(o, o + Vector3.UnitY, radius, d, out _, max, -1));
+            Assert.False(P.RaycastAndSphereCast(o, radius, d, max, 0, -1, out _, out _, out _, out _));
             if (float.IsFinite(radius) && radius >= 0f)
             {
                 Assert.False(P.Raycast(o, d, out _, max, -1));

@@ -163,6 +163,23 @@ public sealed class AutoSetGameQualityTests : IDisposable
     }
 
     [Fact]
+    public void Sampling_counts_the_frame_times_not_the_clock()
+    {
+        // A replay steps the recorded frame times: here 1/20 s each while the clock moves 1/60 s a frame, as where a
+        // slow machine recorded the battle and a fast one replays it. The samples follow the frames.
+        var q = Make(1080, 2340);
+        q.StartCalc();
+        for (int i = 0; i < 64; i++)
+        {
+            _clock.Advance(1.0 / 60);
+            EngineRuntime.Tick(1.0 / 20);
+        }
+        Assert.Equal(3, q.Samples.Count(s => s is > 19f and < 21f));
+        q.CalcQualityLevel();
+        Assert.Equal(1, q.GetQualityLevel());
+    }
+
+    [Fact]
     public void The_back_key_raises_the_event_once_per_press()
     {
         Make(1080, 2340);

@@ -544,7 +544,7 @@ local function updateMonsters()
 end
 
 local function updateWaves()
-    local now = Time.TimeSinceStart
+    local now = S.now
     if #S.spawnQueue > 0 then
         if now >= S.nextSpawnAt then
             S.nextSpawnAt = now + SPAWN_INTERVAL
@@ -625,7 +625,7 @@ local function begin()
     -- Everything made from here on belongs to the battle: put away and brought back with it (Suspend, Resume).
     S.preBattle = sceneRoots()
     -- One seed drives the battle's randomness, the scripts' and the engine's alike; printed with the stats.
-    S.seed = BattleRun.BeginBattle()
+    S.seed = BattleRun.BeginBattle(S.chapter and S.chapter.index or 0)
     math.randomseed(S.seed)
     if S.chapter then Chapter.Enter(Battle, S.chapter) end
     buildRoom()

@@ -346,7 +346,7 @@ function Presentation.OnBegin(battle)
     P.lastShotAt = -1
     if not P.measured and not Settings.QualityChosen() then -- a level the player chose is not measured over
         P.measured = true
-        P.measureUntil = Time.RealtimeSinceStartup + MEASURE_SECONDS
+        P.measureUntil = Time.UnscaledTime + MEASURE_SECONDS
         -- Counting starts once the quality component has started (next frame).
         P.startMeasure = true
     end
@@ -364,7 +364,7 @@ function Presentation.OnUpdate(battle, dt)
         P.startMeasure = false
         P.quality:StartCalc()
     end
-    if P.measureUntil and Time.RealtimeSinceStartup >= P.measureUntil then
+    if P.measureUntil and Time.UnscaledTime >= P.measureUntil then
         P.measureUntil = nil
         P.quality:CalcQualityLevel()
         if P.fixedQuality then P.quality:SetQualityLevel(P.fixedQuality)

@@ -171,7 +171,12 @@ function Tank.Update(now)
         W.pickup = { go = W.battle.Spawn(path, spot[1], 0, spot[2]), x = spot[1], z = spot[2], kind = kind }
     end
     if W.pickup then
-        local spin = W.pickup.go.Transform:Find('Crystal')
+        -- The crystal is looked up by name once per pick-up, not every frame it bobs.
+        local spin = W.pickup.spin
+        if spin == nil then
+            spin = W.pickup.go.Transform:Find('Crystal')
+            W.pickup.spin = spin
+        end
         spin.LocalPosition = V(0, 0.9 + 0.15 * math.sin(now * 3), 0)
         local dx, dz = S.tx - W.pickup.x, S.tz - W.pickup.z
         if dx * dx + dz * dz < LASER.pickupRange * LASER.pickupRange then

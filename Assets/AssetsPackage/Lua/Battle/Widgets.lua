@@ -102,8 +102,8 @@ local function hitNumber(go, text, crit)
     W.liveNumbers[#W.liveNumbers + 1] = n
 end
 
-local function updateNumbers()
-    local now = Time.TimeSinceStart
+-- `now`: the frame's time, which the battle read once (Battle.sense); asking the engine again costs a call.
+local function updateNumbers(now)
     for i = #W.liveNumbers, 1, -1 do
         local n = W.liveNumbers[i]
         if now >= n.until_ then
@@ -182,8 +182,8 @@ local function muzzleFlash(battle)
     W.liveFlashes[#W.liveFlashes + 1] = f
 end
 
-local function updateFlashes()
-    local now = Time.TimeSinceStart
+-- `now` as for updateNumbers.
+local function updateFlashes(now)
     for i = #W.liveFlashes, 1, -1 do
         local f = W.liveFlashes[i]
         if now >= f.until_ then
@@ -365,9 +365,9 @@ end
 
 function Widgets.OnUpdate(battle, dt)
     finishSprites()
-    updateNumbers()
-    updateFlashes()
-    local now = Time.TimeSinceStart
+    local now = battle.state.now
+    updateNumbers(now)
+    updateFlashes(now)
     if W.stageOverAt and now >= W.stageOverAt then W.stageOverAt = nil; W.stage:OnOver() end
     if W.masterOverAt and now >= W.masterOverAt then W.masterOverAt = nil; W.master:OnOver() end
     if W.sweepOffAt and now >= W.sweepOffAt then

@@ -230,11 +230,24 @@ public sealed class BulletScript : Behaviour
     {
         if ((layerMask & WallMask) == 0) return CheckHit(first, dir, out hitInfo, moveDis, layerMask);
 
-        bool wall = CheckHitWall(first, dir, out var wallHit, moveDis);
-        bool other = CheckHit(first, dir, out var otherHit, moveDis, layerMask & ~WallMask);
+        bool wall, other;
+        RaycastHit wallHit, otherHit;
+        Vector3 origin;
+        if (BulletCastSlots.AllEmpty())
+        {
+            // Both casts as they stand, from one origin over one distance: walked once.
+            origin = GetHitOrigin(first, dir);
+            Physics.RaycastAndSphereCast(origin, _radius, dir, GetHitCheckDis(first, moveDis), WallMask, layerMask & ~WallMask,
+                out wall, out wallHit, out other, out otherHit);
+        }
+        else
+        {
+            wall = CheckHitWall(first, dir, out wallHit, moveDis);
+            other = CheckHit(first, dir, out otherHit, moveDis, layerMask & ~WallMask);
+            origin = wall && other ? GetHitOrigin(first, dir) : default;
+        }
         if (wall && other)
         {
-            var origin = GetHitOrigin(first, dir);
             hitInfo = Vector3.DistanceSquared(wallHit.Point, origin) < Vector3.DistanceSquared(otherHit.Point, origin) ? wallHit : otherHit;
         }
         else

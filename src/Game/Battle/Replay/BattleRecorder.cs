@@ -81,6 +81,7 @@ public sealed class BattleRecorder : IDisposable
         _w.Write(_executableVersion);
         _w.Write7BitEncodedInt(_commandLine.Count);
         foreach (var a in _commandLine) _w.Write(a);
+        _w.Write7BitEncodedInt(BattleRun.Chapter);
         _w.Write((ushort)_interval);
         _w.Flush();
         _w.Write(Crc32.Of(_block.GetBuffer().AsSpan(0, (int)_block.Length)));

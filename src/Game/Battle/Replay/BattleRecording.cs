@@ -22,7 +22,7 @@ namespace GearHawks.Game;
 /// </summary>
 public sealed class BattleRecording
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     internal static ReadOnlySpan<byte> Magic => "GHRC"u8;
     internal static ReadOnlySpan<byte> EndMagic => "GHRE"u8;
     internal const byte FrameTimeChanged = 1, FullHash = 2;
@@ -107,6 +107,8 @@ public sealed class BattleRecording
             if (argc < 0 || argc > 4096) throw new InvalidDataException("command line of " + argc + " arguments");
             var args = new string[argc];
             for (int i = 0; i < argc; i++) args[i] = r.ReadString();
+            int chapter = r.Read7BitEncodedInt();
+            if (chapter < 0) throw new InvalidDataException("chapter " + chapter);
             int interval = r.ReadUInt16();
             if (interval < 1) throw new InvalidDataException("hash interval 0");
             at = 6 + (int)r.BaseStream.Position;
@@ -116,7 +118,7 @@ public sealed class BattleRecording
                 return false;
             }
             at += 4;
-            header = new RecordingHeader(seed, content, executable, args, interval);
+            header = new RecordingHeader(seed, content, executable, args, chapter, interval);
         }
         catch (EndOfStreamException)
         {
@@ -236,5 +238,10 @@ public sealed class BattleRecording
 /// <param name="ContentVersion">The content the battle began with (<see cref="ContentFingerprint.Value"/>).</param>
 /// <param name="ExecutableVersion">The build of gearhawks that recorded it.</param>
 /// <param name="CommandLine">The options the run was started with, the recording's own left out.</param>
+/// <param name="Chapter">
+/// The chapter the battle began in (its number in the content's list, from 1), 0 when the battle named none. A player
+/// picks it on the home screen, which is not recorded (it comes before the battle), so a replay needs it here.
+/// </param>
 /// <param name="HashInterval">Frames between two full hashes.</param>
-public sealed record RecordingHeader(int Seed, string ContentVersion, string ExecutableVersion, IReadOnlyList<string> CommandLine, int HashInterval);
+public sealed record RecordingHeader(int Seed, string ContentVersion, string ExecutableVersion, IReadOnlyList<string> CommandLine, int Chapter,
+    int HashInterval);

@@ -52,7 +52,6 @@ internal static class CrowdSeparation
     private static readonly Runner Instance = new();
     private static readonly List<Member> Members = new(256);
     private static readonly List<MasterScript> Obstacles = new(2);
-    private static readonly Collider[] Overlaps = new Collider[1];
     private static Scene? _run;
 
     // Per frame, per taking part: the monster (none for a tank), its ground position at the start and as pushed so
@@ -172,7 +171,7 @@ internal static class CrowdSeparation
         if (member.Checked && Vector2.DistanceSquared(member.CheckedAt, at) <= reach * reach) return member.Clear;
         member.Checked = true;
         member.CheckedAt = at;
-        member.Clear = member.Monster.ClearOfStatics(ClearMargin, Overlaps);
+        member.Clear = member.Monster.ClearOfStatics(ClearMargin);
         return member.Clear;
     }
 

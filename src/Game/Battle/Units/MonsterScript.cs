@@ -458,14 +458,14 @@ public class MonsterScript : Behaviour
     }
 
     /// <summary>Whether nothing of the static layers lies within <paramref name="margin"/> of the monster's capsule.</summary>
-    internal bool ClearOfStatics(float margin, Collider[] buffer)
+    internal bool ClearOfStatics(float margin)
     {
         if (EngineObject.IsNull(_capsule)) return false;
         var c = _capsule!;
         var t = Transform;
         var center = t.TransformPoint(c.Center);
         var half = Vector3.UnitY * MathF.Max(0f, c.Height * 0.5f * t.LossyScale.Y - _radius);
-        return Physics.OverlapCapsule(center + half, center - half, _radius + margin, buffer, Layer.StaticBlockLayer) == 0;
+        return !Physics.CheckCapsule(center + half, center - half, _radius + margin, Layer.StaticBlockLayer);
     }
 
     /// <summary>While set, the monster copies the anchor's pose and suspends its own updates; none ends following.</summary>

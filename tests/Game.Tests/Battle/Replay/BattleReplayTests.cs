@@ -31,10 +31,13 @@ public sealed class BattleReplayTests : IDisposable
     /// <summary>Begins the battle from its Update, as the battle script does, and builds the room.</summary>
     private sealed class Starter : Behaviour
     {
+        /// <summary>The chapter the battle begins in (0: none).</summary>
+        public static int Chapter;
+
         public override void Update()
         {
             if (BattleRun.Began) return;
-            BattleRun.BeginBattle();
+            BattleRun.BeginBattle(Chapter);
             foreach (var id in new[] { 101, 102 })
             {
                 var pawn = BulletScene.Pawn(id, new Vector3(id - 100, 0, 0));
@@ -121,6 +124,23 @@ public sealed class BattleReplayTests : IDisposable
         Assert.Equal(-1, replayer.FirstDifference);
         Assert.Equal(80, replayer.FramesChecked);
         Assert.Equal(hash, BattleHash.Value);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(300)] // more than one byte of the header's number
+    public void A_recording_keeps_the_chapter_its_battle_began_in(int chapter)
+    {
+        Starter.Chapter = chapter;
+        try
+        {
+            var recording = Record(20, out _);
+            Assert.Equal(chapter, recording.Header.Chapter);
+            Assert.Equal(16, recording.Header.HashInterval);
+        }
+        finally { Starter.Chapter = 0; }
     }
 
     [Fact]

@@ -51,7 +51,6 @@ public sealed class UnseededSourceScanTests
         ["GearHawks.Game.InstalledContent"] = "the time the content check took, for the log",
         ["GearHawks.Game.TimeUtil"] = "wall-clock time stamps for the scripts' calendars (daily rewards)",
         ["GearHawks.Game.ScriptSourceFolder"] = "debouncing script file changes while developing",
-        ["GearHawks.Game.AutoSetGameQuality"] = "measuring the real frame rate to pick a drawing quality",
         ["GearHawks.Game.ZEPPushNotification"] = "scheduling notifications by the wall clock",
         ["GearHawks.Game.ZepSDKManager"] = "time stamps of analytics events kept for sending",
     };
@@ -103,11 +102,8 @@ public sealed class UnseededSourceScanTests
     // Reading the wall clock, a stopwatch or an unseeded random source in a script.
     private static readonly Regex LuaUnseeded = new(@"\bos\.(time|clock|date)\s*\(|\bmath\.randomseed\s*\(\s*\)|RealtimeSinceStartup|luanet\.import_type\('System\.(Random|Guid|DateTime|Diagnostics\.Stopwatch)'\)", RegexOptions.Compiled);
 
-    // Scripts allowed to read one, and why.
-    private static readonly Dictionary<string, string> AllowedScripts = new(StringComparer.Ordinal)
-    {
-        ["Battle/Presentation.lua"] = "measures the real frame rate to pick a drawing quality",
-    };
+    // Scripts allowed to read one, and why (none now: the quality measurement counts the battle's frame times).
+    private static readonly Dictionary<string, string> AllowedScripts = new(StringComparer.Ordinal);
 
     [Fact]
     public void No_script_reads_the_clock_or_an_unseeded_random_source()

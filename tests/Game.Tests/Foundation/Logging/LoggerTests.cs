@@ -71,7 +71,11 @@ public sealed class LoggerTests
     {
         using var scene = new ContentScene();
         var echoes = new List<(string Text, LogType Type)>();
-        LogMessageHandler listen = (c, _, t) => { lock (echoes) echoes.Add((c, t)); };
+        // Only this line's echoes are kept: an upload an earlier test started may still finish and warn meanwhile.
+        LogMessageHandler listen = (c, _, t) =>
+        {
+            if (c.Contains("luaUpdate err", StringComparison.Ordinal)) lock (echoes) echoes.Add((c, t));
+        };
         var (stdout, stderr) = (Console.Out, Console.Error);
         using var console = new StringWriter();
         bool wasConsole = EngineLog.ConsoleOutput, wasDebug = EngineLog.DebugToConsole;

@@ -28,6 +28,9 @@ function Drops.Throw(battle, kind, x, y, z, spread)
     drop.onMoveEnd:Add(function()
         if rec.phase == 'throw' then
             rec.phase = 'rest'
+            -- Nothing moves a resting item: where it lies is read once, not every frame of the pickup check.
+            local p = rec.go.Transform.Position
+            rec.x, rec.z = p.X, p.Z
         elseif rec.phase == 'collect' then
             Drops.Collected(battle, rec)
         end
@@ -75,8 +78,7 @@ function Drops.OnUpdate(battle)
         if rec.phase == 'gone' then
             table.remove(items, i)
         elseif rec.phase == 'rest' and alive then
-            local p = rec.go.Transform.Position
-            local dx, dz = p.X - S.tx, p.Z - S.tz
+            local dx, dz = rec.x - S.tx, rec.z - S.tz
             if dx * dx + dz * dz < PICKUP_RANGE * PICKUP_RANGE then
                 rec.phase = 'collect'
                 rec.drop:MoveStraightTo(S.tank.go, C.V(0, 1, 0))
