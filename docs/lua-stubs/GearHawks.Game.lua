@@ -947,12 +947,14 @@ function T_BattleReplayer:Dispose() end
 ---@class GearHawks.Game.BattleRun
 ---@field RequestedSeed integer? The seed the next battle uses; none picks one at random when the battle begins.
 ---@field Seed integer The seed of the running battle; 0 before a battle began.
+---@field Chapter integer The chapter the running battle began in (from 1); 0 before a battle began or for a battle in no chapter.
 ---@field Began boolean Whether a battle has begun in this run.
 ---@field Frames integer Frames played since the frame the battle began in (0 in that frame); -1 before it began.
 ---@field Begun EngineEvent<fun()> Raised when a battle has begun (its seed set, its clock at 0), before the battle builds its room.
 local T_BattleRun = {}
 
 ---Marks the battle's start and seeds the engine's shared random source; returns the seed, for the scripts' own random numbers.
+---@overload fun(chapter: integer): integer
 ---@return integer
 function T_BattleRun.BeginBattle() end
 
@@ -5464,8 +5466,9 @@ function T_RecordedInputCounts:Deconstruct(Keys, Buttons, Pointer, Wheel, Touche
 ---@field ContentVersion string The content the battle began with (`ContentFingerprint.Value`).
 ---@field ExecutableVersion string The build of gearhawks that recorded it.
 ---@field CommandLine IReadOnlyList The options the run was started with, the recording's own left out.
+---@field Chapter integer The chapter the battle began in (its number in the content's list, from 1), 0 when the battle named none. A player picks it on the home screen, which is not recorded (it comes before the battle), so a replay needs it here.
 ---@field HashInterval integer Frames between two full hashes.
----@overload fun(Seed: integer, ContentVersion: string, ExecutableVersion: string, CommandLine: IReadOnlyList, HashInterval: integer): RecordingHeader
+---@overload fun(Seed: integer, ContentVersion: string, ExecutableVersion: string, CommandLine: IReadOnlyList, Chapter: integer, HashInterval: integer): RecordingHeader
 local T_RecordingHeader = {}
 
 ---@return string
@@ -5486,8 +5489,9 @@ function T_RecordingHeader:<Clone>$() end
 ---@param ContentVersion string
 ---@param ExecutableVersion string
 ---@param CommandLine IReadOnlyList
+---@param Chapter integer
 ---@param HashInterval integer
-function T_RecordingHeader:Deconstruct(Seed, ContentVersion, ExecutableVersion, CommandLine, HashInterval) end
+function T_RecordingHeader:Deconstruct(Seed, ContentVersion, ExecutableVersion, CommandLine, Chapter, HashInterval) end
 
 ---@alias RecordingJavaClass GearHawks.Game.RecordingJavaClass
 ---A recording stand-in for a Java class: every static call is kept as "method(arg, ...)", and a test can make a method fail the way the platform does. Subclasses answer the calls their class knows.
