@@ -1555,21 +1555,28 @@ function T_GameRandom:InsideUnitSphere() end
 function T_GameRandom:InsideUnitCircle() end
 
 ---@alias GltfImporter GearHawks.Engine.GltfImporter
----Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine `Model`s: the default scene's node tree with names and poses, each mesh's triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture) and the numbers among its extras, and the file's animations as `AnimationClip`s on the nodes' local transforms. glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones. Only what the engine can draw is taken: skins, morph targets, cameras and lights are left out; point and line primitives are skipped. A file that cannot be read throws `ModelImportException` naming it.
+---Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers and images embedded or in files beside it) through SharpGLTF into engine `Model`s: the default scene's node tree with names and poses, each mesh's triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture) and the numbers among its extras, the skins' joints and bind pose, and the file's animations as `AnimationClip`s on the nodes' local transforms. glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones. Only what the engine can draw is taken: a skinned mesh is drawn rigidly in its stored pose and a morphed one without its targets (each said in `Model.ImportNotes`); cameras and lights are left out; point and line primitives are skipped. Outside files are read only through the caller's reader, by paths inside the model's own folder. A file that cannot be read throws `ModelImportException` naming it.
 ---@class GearHawks.Engine.GltfImporter
 local T_GltfImporter = {}
 
----Reads a model from the bytes of a .glb or .gltf file; `name` names it in errors.
+---Reads a model from the bytes of a .glb or .gltf file; `name` names it in errors. `outside` reads a file the model names (a .gltf's buffers and images) by its path relative to the model's folder, or returns null when there is none; the path has been checked to stay inside that folder. Without a reader, a model that names an outside file is refused.
 ---@param bytes integer[]
 ---@param name string
+---@param outside fun(a1: string): integer[]
 ---@return Model
-function T_GltfImporter.Import(bytes, name) end
+function T_GltfImporter.Import(bytes, name, outside) end
 
 ---The bundle decoder of model entries: the model, or null with the reason logged.
+---@overload fun(path: string, bytes: integer[], entry: fun(a1: string): integer[]): any
 ---@param path string
 ---@param bytes integer[]
 ---@return any
 function T_GltfImporter.Decode(path, bytes) end
+
+---A file name a model gives (a URI reference) as a path relative to the model's folder, or null when it would leave the folder: rooted, with a scheme or drive, with "." or ".." or empty segments, or with a backslash.
+---@param uri string
+---@return string
+function T_GltfImporter.InsidePath(uri) end
 
 ---@alias Graphic GearHawks.Engine.Graphic
 ---Base of the drawn UI elements. A graphic draws inside its object's `Graphic.RectTransform`, tinted by `Graphic.Color` and faded by the canvas groups above it; with `Graphic.RaycastTarget` it catches pointers.
@@ -2811,6 +2818,8 @@ function T_MjpegAviWriter.Write(jpegFrames, width, height, framesPerSecond) end
 ---@field Nodes List The top nodes of the model's scene.
 ---@field Clips List The model's clips; their curve paths start below the model's root object.
 ---@field Materials List Every material of the model, in file order.
+---@field Skins List The file's skins (joints and bind pose); their meshes are drawn without them.
+---@field ImportNotes List What the import left out of the file, one sentence each (skinned motion, morph targets); the model library logs them once as warnings.
 ---@field TriangleCount integer Triangles of all parts, counted once per node that draws them.
 ---@field Controller AnimatorController The model's state machine, made once from its clips (see `ModelAnimation`); none when the model has no clips.
 ---@overload fun(name: string): Model
@@ -2862,7 +2871,7 @@ function T_ModelLibrary.AddFolder(folder) end
 ---@return Model
 function T_ModelLibrary.Get(path) end
 
----Forgets every model read so far (content was replaced).
+---Forgets every model read so far (content was replaced: a boot, or a content update's switch).
 function T_ModelLibrary.Clear() end
 
 ---@alias ModelNode GearHawks.Engine.ModelNode
@@ -2899,6 +2908,15 @@ function T_ModelPart:Equals(obj) end
 ---@param Mesh Mesh
 ---@param Material Material
 function T_ModelPart:Deconstruct(Mesh, Material) end
+
+---@alias ModelSkin GearHawks.Engine.ModelSkin
+---A skin as the file gives it: its joints (node paths below the model's root, as clips name them) and each joint's inverse bind matrix, in engine space. The engine draws a skinned mesh rigidly at its node, in the pose the file stores it in; the skin is kept so a tool or a later renderer can bind it.
+---@class GearHawks.Engine.ModelSkin
+---@field Name string
+---@field JointPaths IReadOnlyList
+---@field InverseBindMatrices IReadOnlyList
+---@overload fun(name: string, jointPaths: string[], inverseBindMatrices: Matrix4x4[]): ModelSkin
+local T_ModelSkin = {}
 
 ---@alias ModelView GearHawks.Engine.ModelView
 ---Shows a model (by content path, e.g. "Models/Tank.glb") on its object: when it wakes it builds the model's objects as a child named after the model, with the model's animator when it has clips. Content puts one on a prefab's object in place of primitive shapes; colliders and scripts stay on the prefab.

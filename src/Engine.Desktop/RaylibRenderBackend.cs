@@ -350,6 +350,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             if ((mat.RenderQueue > 2500) != transparent) continue;
             if (shadowCasters && !mat.Shader.Lit) continue;
             var world = r.Transform.LocalToWorldMatrix;
+            if (mat.Shader.FragmentSource is not null) { DrawContentMesh(camera, mesh, mat, world); continue; }
             if (shadowCasters ? !_shadow.MayCast(world, _gpu.Radius(mesh)) : !InFrustum(camera, world, mesh)) continue;
             var key = KeyFor(mesh, mat);
             if (camera.ReplacementShader is { } replacement) key = key with { Lit = replacement.Lit };
@@ -846,6 +847,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         foreach (var s in _blitShaders.Values) if (Rl.IsShaderValid(s)) Rl.UnloadShader(s);
         _blitShaders.Clear();
         _blitDefaults.Clear();
+        DisposeContentMeshes();
         _faces?.Dispose();
         if (_softSprite.Id != 0) Rl.UnloadTexture(_softSprite);
         _softSprite = default;

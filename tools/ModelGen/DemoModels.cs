@@ -17,6 +17,9 @@ internal static class DemoModels
     public static IEnumerable<ModelSpec> All() =>
     [
         TankHull(), TankTurret(), Beetle(), Brute(), Spitter(), Warlord(), Colossus(), Wall(), Crate(), Barrel(), Floor(), Pool(),
+        Drone(), DroneGun(), Orb(), ChestBase(), ChestLid(), Station(), StationArm(), PrisonBar(), PrisonRoof(), TrapPlate(),
+        HealthKit(), Coin(), Hostage(), Helicopter(), HeliPad(), PickupPad(), Crystal("CrystalBeam", C(0.3f, 0.95f, 1f)),
+        Crystal("CrystalLaser", C(1f, 0.25f, 0.85f)),
     ];
 
     private static Color C(float r, float g, float b) => new(r, g, b, 1f);
@@ -368,19 +371,33 @@ internal static class DemoModels
         return spec;
     }
 
-    /// <summary>A pool of unit size: the "Water" surface (its top spans the texture once, edge to edge) inside a stone kerb.</summary>
+    /// <summary>
+    /// A pool of unit size: a dark bed with a few stones, under the "Water" surface (its top spans the texture once,
+    /// edge to edge), inside a stone kerb. The surface carries "_Water", so without the water shader the lit program
+    /// draws it as opaque moving water; with it (Battle.Look gives the material the content shader) the bed shows
+    /// through.
+    /// </summary>
     public static ModelSpec Pool()
     {
         var stone = C(0.52f, 0.5f, 0.46f);
+        var bedColor = C(0.12f, 0.24f, 0.28f);
+        var pebble = C(0.2f, 0.3f, 0.3f);
+        var bed = new MeshShape()
+            .Box(new(0.9f, 0.7f, 0.9f), 0f, bedColor, At(0, -0.2f, 0))
+            .Ellipsoid(new(0.12f, 0.08f, 0.09f), 8, 3, pebble, At(-0.22f, 0.15f, 0.18f))
+            .Ellipsoid(new(0.09f, 0.07f, 0.12f), 8, 3, pebble, At(0.25f, 0.15f, -0.2f))
+            .Ellipsoid(new(0.16f, 0.06f, 0.1f), 8, 3, C(0.16f, 0.27f, 0.28f), At(0.1f, 0.15f, 0.26f, ey: 30));
         var water = new MeshShape { PaintColor = WaterBlue, PaintName = "Water", PaintValues = new() { [MaterialLook.WaterProperty] = 1f } }
-            .Box(new(0.9f, 0.8f, 0.9f), 0f, WaterBlue, At(0, -0.1f, 0));
+            .Box(new(0.9f, 0.04f, 0.9f), 0f, WaterBlue, At(0, 0.28f, 0));
         var kerb = new MeshShape()
             .Box(new(1f, 1.1f, 0.06f), 0.02f, stone, At(0, 0.05f, 0.47f))
             .Box(new(1f, 1.1f, 0.06f), 0.02f, stone, At(0, 0.05f, -0.47f))
             .Box(new(0.06f, 1.1f, 0.88f), 0.02f, stone, At(0.47f, 0.05f, 0))
             .Box(new(0.06f, 1.1f, 0.88f), 0.02f, stone, At(-0.47f, 0.05f, 0));
         var spec = new ModelSpec("Pool");
-        spec.Nodes.Add(new PartNode("Water", Vector3.Zero, water).Add(new PartNode("Kerb", Vector3.Zero, kerb)));
+        spec.Nodes.Add(new PartNode("Water", Vector3.Zero, water)
+            .Add(new PartNode("Bed", Vector3.Zero, bed))
+            .Add(new PartNode("Kerb", Vector3.Zero, kerb)));
         return spec;
     }
 
@@ -422,6 +439,298 @@ internal static class DemoModels
             .Cylinder(0.08f, 0.06f, 0.01f, 8, rim, At(0.2f, 0.52f, 0.1f));
         var spec = new ModelSpec("Barrel");
         spec.Nodes.Add(new PartNode("Drum", Vector3.Zero, s));
+        return spec;
+    }
+
+    // ---- allies ------------------------------------------------------------------------------------------------
+
+    private static readonly Color DroneBlue = C(0.34f, 0.52f, 0.82f);
+    private static readonly Color DroneDark = C(0.16f, 0.19f, 0.26f);
+    private static readonly Color DroneLight = C(0.88f, 0.91f, 0.95f);
+
+    /// <summary>The wingman drone's airframe, its origin on the ground under it: a rounded pod, a canopy, two arms with ducted rotors.</summary>
+    public static ModelSpec Drone()
+    {
+        var body = new MeshShape()
+            .Ellipsoid(new(0.4f, 0.22f, 0.5f), 12, 6, DroneBlue, At(0, 1.6f, 0))
+            .Ellipsoid(new(0.18f, 0.1f, 0.2f), 10, 5, Glow, At(0, 1.76f, 0.2f))
+            .Box(new(0.36f, 0.06f, 0.16f), 0.02f, DroneDark, At(0, 1.42f, -0.1f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            body.Box(new(0.62f, 0.07f, 0.14f), 0.025f, DroneDark, At(side * 0.62f, 1.62f, 0));
+            // The duct round the rotor, the hub and two blades.
+            body.Lathe([new(0.26f, -0.05f), new(0.32f, -0.05f), new(0.33f, 0.05f), new(0.27f, 0.05f), new(0.26f, -0.05f)], 14, DroneLight, At(side * 0.95f, 1.7f, 0));
+            body.Cylinder(0.06f, 0.08f, 0.01f, 8, DroneDark, At(side * 0.95f, 1.7f, 0));
+            body.Box(new(0.5f, 0.015f, 0.07f), 0f, DroneDark, At(side * 0.95f, 1.72f, 0, ey: 30));
+            body.Box(new(0.5f, 0.015f, 0.07f), 0f, DroneDark, At(side * 0.95f, 1.72f, 0, ey: -60));
+        }
+        var spec = new ModelSpec("Drone");
+        spec.Nodes.Add(new PartNode("Airframe", Vector3.Zero, body));
+        return spec;
+    }
+
+    /// <summary>The drone's gun, about its mount: a ball mount and a barrel along +z.</summary>
+    public static ModelSpec DroneGun()
+    {
+        var gun = new MeshShape()
+            .Ellipsoid(new(0.16f, 0.13f, 0.16f), 10, 5, DroneDark, At(0, 0, 0))
+            .Cylinder(0.055f, 0.5f, 0.015f, 10, DroneLight, At(0, 0, 0.36f, ex: 90))
+            .Cylinder(0.075f, 0.08f, 0.015f, 10, DroneDark, At(0, 0, 0.6f, ex: 90));
+        var spec = new ModelSpec("DroneGun");
+        spec.Nodes.Add(new PartNode("Gun", Vector3.Zero, gun));
+        return spec;
+    }
+
+    /// <summary>The guardian orb: a glowing core in an armoured cage with a ring round its middle.</summary>
+    public static ModelSpec Orb()
+    {
+        var orb = new MeshShape()
+            .Ellipsoid(new(0.3f), 12, 7, Glow, At(0, 0, 0))
+            .Lathe([new(0.44f, -0.05f), new(0.54f, -0.04f), new(0.54f, 0.04f), new(0.44f, 0.05f), new(0.44f, -0.05f)], 18, DroneBlue, At(0, 0, 0));
+        // Four curved ribs of the cage, top to bottom.
+        for (int i = 0; i < 4; i++)
+            orb.Lathe([new(0.001f, -0.42f), new(0.08f, -0.38f), new(0.08f, 0.38f), new(0.001f, 0.42f)], 4, DroneLight, At(MathF.Cos(i * Tau / 4) * 0.32f, 0, MathF.Sin(i * Tau / 4) * 0.32f, ey: i * 90));
+        var spec = new ModelSpec("Orb");
+        spec.Nodes.Add(new PartNode("Orb", Vector3.Zero, orb));
+        return spec;
+    }
+
+    // ---- level objects -----------------------------------------------------------------------------------------
+
+    private static readonly Color ChestWood = C(0.55f, 0.34f, 0.16f);
+    private static readonly Color ChestWoodLight = C(0.62f, 0.4f, 0.2f);
+    private static readonly Color Brass = C(0.9f, 0.75f, 0.3f);
+
+    /// <summary>The chest's body, standing on y = 0: planks in a brass-bound frame with a lock plate.</summary>
+    public static ModelSpec ChestBase()
+    {
+        var s = new MeshShape()
+            .Box(new(1.4f, 0.8f, 0.9f), 0.05f, ChestWood, At(0, 0.4f, 0))
+            .Box(new(1.44f, 0.1f, 0.94f), 0.02f, Brass, At(0, 0.74f, 0))
+            .Box(new(1.44f, 0.08f, 0.94f), 0.02f, Brass, At(0, 0.06f, 0))
+            .Box(new(0.1f, 0.8f, 0.95f), 0.02f, Brass, At(-0.5f, 0.4f, 0))
+            .Box(new(0.1f, 0.8f, 0.95f), 0.02f, Brass, At(0.5f, 0.4f, 0))
+            .Box(new(0.24f, 0.28f, 0.06f), 0.03f, Brass, At(0, 0.62f, 0.47f))
+            .Box(new(0.06f, 0.1f, 0.02f), 0f, DroneDark, At(0, 0.6f, 0.505f));
+        for (int i = 0; i < 3; i++) s.Box(new(1.38f, 0.015f, 0.02f), 0f, C(0.4f, 0.24f, 0.1f), At(0, 0.2f + i * 0.18f, 0.455f));
+        var spec = new ModelSpec("ChestBase");
+        spec.Nodes.Add(new PartNode("Base", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The chest's lid about its hinge at the back edge: a rounded top, bound in brass.</summary>
+    public static ModelSpec ChestLid()
+    {
+        var s = new MeshShape()
+            .Box(new(1.42f, 0.16f, 0.92f), 0.04f, ChestWoodLight, At(0, 0.08f, 0.45f))
+            .Ellipsoid(new(0.66f, 0.14f, 0.42f), 12, 4, ChestWoodLight, At(0, 0.16f, 0.45f))
+            .Box(new(0.1f, 0.3f, 0.96f), 0.03f, Brass, At(-0.5f, 0.14f, 0.45f))
+            .Box(new(0.1f, 0.3f, 0.96f), 0.03f, Brass, At(0.5f, 0.14f, 0.45f));
+        var spec = new ModelSpec("ChestLid");
+        spec.Nodes.Add(new PartNode("Lid", Vector3.Zero, s));
+        return spec;
+    }
+
+    private static readonly Color StationTeal = C(0.16f, 0.55f, 0.6f);
+    private static readonly Color StationGlow = C(0.35f, 0.9f, 1f);
+    private static readonly Color Hazard = C(0.95f, 0.8f, 0.2f);
+
+    /// <summary>The repair station: a bevelled pad with a glowing ring and two posts carrying the arm.</summary>
+    public static ModelSpec Station()
+    {
+        var s = new MeshShape()
+            .Box(new(3.2f, 0.1f, 3.2f), 0.04f, StationTeal, At(0, 0.05f, 0))
+            .Lathe([new(0.62f, 0f), new(0.8f, 0f), new(0.8f, 0.03f), new(0.62f, 0.03f), new(0.62f, 0f)], 24, StationGlow, At(0, 0.1f, 0))
+            .Cylinder(0.4f, 0.03f, 0.01f, 20, C(0.1f, 0.3f, 0.34f), At(0, 0.115f, 0));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            s.Box(new(0.4f, 0.16f, 0.4f), 0.04f, Slate, At(side * 1.75f, 0.08f, 0));
+            s.Box(new(0.26f, 1.8f, 0.26f), 0.05f, SlateLight, At(side * 1.75f, 0.98f, 0));
+            s.Box(new(0.34f, 0.12f, 0.34f), 0.03f, Hazard, At(side * 1.75f, 1.84f, 0));
+        }
+        var spec = new ModelSpec("Station");
+        spec.Nodes.Add(new PartNode("Pad", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The station's arm across the posts, about its centre: a yellow girder with an emitter underneath.</summary>
+    public static ModelSpec StationArm()
+    {
+        var s = new MeshShape()
+            .Box(new(3.8f, 0.18f, 0.28f), 0.04f, Hazard, At(0, 0, 0))
+            .Box(new(3.6f, 0.05f, 0.3f), 0.01f, DroneDark, At(0, 0.1f, 0))
+            .Cylinder(0.16f, 0.14f, 0.03f, 12, SlateDark, At(0, -0.14f, 0))
+            .Ellipsoid(new(0.1f, 0.06f, 0.1f), 8, 3, StationGlow, At(0, -0.22f, 0));
+        var spec = new ModelSpec("StationArm");
+        spec.Nodes.Add(new PartNode("Arm", Vector3.Zero, s));
+        return spec;
+    }
+
+    private static readonly Color Iron = C(0.35f, 0.36f, 0.4f);
+
+    /// <summary>
+    /// One corner post of the prison's cage, about its centre: an iron post 2.2 high with the thin bars of one side
+    /// along its +x, up to the next post 2.4 away (the posts are turned round the cage, and go when it breaks).
+    /// </summary>
+    public static ModelSpec PrisonBar()
+    {
+        var s = new MeshShape()
+            .Box(new(0.2f, 2.2f, 0.2f), 0.04f, Iron, At(0, 0, 0))
+            .Box(new(0.3f, 0.14f, 0.3f), 0.03f, SlateDark, At(0, -1.03f, 0))
+            .Box(new(0.26f, 0.06f, 0.26f), 0.02f, SlateDark, At(0, 0.3f, 0))
+            .Box(new(2.4f, 0.08f, 0.08f), 0.02f, SlateDark, At(1.2f, 0.3f, 0));
+        for (int i = 1; i < 6; i++) s.Box(new(0.06f, 2.1f, 0.06f), 0f, Iron, At(i * 0.4f, 0, 0));
+        var spec = new ModelSpec("PrisonBar");
+        spec.Nodes.Add(new PartNode("Bar", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The prison's roof, about its centre: a plate with a raised middle.</summary>
+    public static ModelSpec PrisonRoof()
+    {
+        var s = new MeshShape()
+            .Box(new(2.7f, 0.12f, 2.7f), 0.04f, C(0.3f, 0.31f, 0.35f), At(0, 0, 0))
+            .Box(new(2.2f, 0.08f, 2.2f), 0.03f, Iron, At(0, 0.09f, 0));
+        var spec = new ModelSpec("PrisonRoof");
+        spec.Nodes.Add(new PartNode("Roof", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>A trap plate of unit size (scaled to each trap): a dark grate with hazard stripes across its top.</summary>
+    public static ModelSpec TrapPlate()
+    {
+        var s = new MeshShape().Box(new(1f, 0.6f, 1f), 0f, C(0.2f, 0.2f, 0.22f), At(0, -0.2f, 0));
+        // Hazard stripes across the top, a little proud of it, and a grate of slots between them.
+        for (int i = 0; i < 5; i++)
+            s.Box(new(0.9f, 0.02f, 0.09f), 0f, i % 2 == 0 ? Hazard : C(0.12f, 0.12f, 0.12f), At(0, 0.105f, -0.36f + i * 0.18f));
+        var spec = new ModelSpec("TrapPlate");
+        spec.Nodes.Add(new PartNode("Plate", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The health drop, standing on y = 0: a white case with a blue cross and a handle.</summary>
+    public static ModelSpec HealthKit()
+    {
+        var blue = C(0.1f, 0.75f, 0.9f);
+        var s = new MeshShape()
+            .Box(new(0.6f, 0.5f, 0.42f), 0.08f, C(0.95f, 0.95f, 0.95f), At(0, 0.27f, 0))
+            .Box(new(0.42f, 0.12f, 0.44f), 0.02f, blue, At(0, 0.27f, 0))
+            .Box(new(0.12f, 0.38f, 0.44f), 0.02f, blue, At(0, 0.27f, 0))
+            .Box(new(0.3f, 0.06f, 0.08f), 0.02f, C(0.3f, 0.3f, 0.32f), At(0, 0.56f, 0));
+        var spec = new ModelSpec("HealthKit");
+        spec.Nodes.Add(new PartNode("Kit", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The coin drop, standing on edge on y = 0: a gold disc with a raised rim and a stamped centre.</summary>
+    public static ModelSpec Coin()
+    {
+        var s = new MeshShape()
+            .Lathe([new(0, -0.03f), new(0.24f, -0.03f), new(0.26f, -0.015f), new(0.26f, 0.015f), new(0.24f, 0.03f), new(0, 0.03f)], 18, Gold, At(0, 0.3f, 0, ex: 90))
+            .Cylinder(0.13f, 0.07f, 0.01f, 12, C(1f, 0.86f, 0.35f), At(0, 0.3f, 0, ex: 90));
+        var spec = new ModelSpec("Coin");
+        spec.Nodes.Add(new PartNode("Coin", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>The hostage, standing on y = 0: a small figure in a blue jumpsuit with a white helmet and a backpack.</summary>
+    public static ModelSpec Hostage()
+    {
+        var suit = C(0.35f, 0.6f, 0.95f);
+        var suitDark = C(0.2f, 0.36f, 0.62f);
+        var skin = C(0.96f, 0.82f, 0.68f);
+        var s = new MeshShape()
+            .Box(new(0.16f, 0.55f, 0.2f), 0.05f, suitDark, At(-0.11f, 0.28f, 0))
+            .Box(new(0.16f, 0.55f, 0.2f), 0.05f, suitDark, At(0.11f, 0.28f, 0))
+            .Box(new(0.2f, 0.08f, 0.28f), 0.03f, DroneDark, At(-0.11f, 0.04f, 0.03f))
+            .Box(new(0.2f, 0.08f, 0.28f), 0.03f, DroneDark, At(0.11f, 0.04f, 0.03f))
+            .Box(new(0.46f, 0.55f, 0.3f), 0.1f, suit, At(0, 0.8f, 0))
+            .Box(new(0.34f, 0.36f, 0.16f), 0.05f, SlateDark, At(0, 0.84f, -0.22f))
+            .Box(new(0.13f, 0.5f, 0.14f), 0.05f, suit, At(-0.3f, 0.78f, 0.02f, ez: -8))
+            .Box(new(0.13f, 0.5f, 0.14f), 0.05f, suit, At(0.3f, 0.78f, 0.02f, ez: 8))
+            .Ellipsoid(new(0.16f, 0.17f, 0.16f), 10, 6, skin, At(0, 1.24f, 0))
+            .Ellipsoid(new(0.19f, 0.12f, 0.19f), 10, 4, C(0.95f, 0.95f, 0.92f), At(0, 1.33f, -0.01f))
+            .Ellipsoid(new(0.025f), 5, 3, Pupil, At(-0.06f, 1.26f, 0.15f))
+            .Ellipsoid(new(0.025f), 5, 3, Pupil, At(0.06f, 1.26f, 0.15f));
+        var spec = new ModelSpec("Hostage");
+        spec.Nodes.Add(new PartNode("Figure", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>
+    /// The evacuation helicopter, about its cabin's middle: a rounded cabin with windows, a tail boom with a fin, skids,
+    /// and a main and a tail rotor that turn in its "Idle" motion.
+    /// </summary>
+    public static ModelSpec Helicopter()
+    {
+        var body = C(0.32f, 0.36f, 0.42f);
+        var glass = C(0.55f, 0.8f, 0.95f);
+        var cabin = new MeshShape()
+            .Ellipsoid(new(0.62f, 0.7f, 1.05f), 14, 8, body, At(0, 0, 0))
+            .Ellipsoid(new(0.5f, 0.4f, 0.5f), 12, 6, glass, At(0, 0.12f, 0.62f))
+            .Box(new(0.1f, 0.3f, 0.5f), 0.03f, glass, At(-0.58f, 0.12f, 0.05f))
+            .Box(new(0.1f, 0.3f, 0.5f), 0.03f, glass, At(0.58f, 0.12f, 0.05f))
+            .Cone(0.22f, 0.08f, 1.9f, 10, body, At(0, 0.15f, -0.85f, ex: -90))
+            .Box(new(0.06f, 0.55f, 0.35f), 0.02f, Hazard, At(0, 0.45f, -2.6f))
+            .Cylinder(0.14f, 0.22f, 0.04f, 10, SlateDark, At(0, 0.72f, 0))
+            .Box(new(0.08f, 0.08f, 1.8f), 0.02f, SlateDark, At(-0.5f, -0.82f, 0.05f))
+            .Box(new(0.08f, 0.08f, 1.8f), 0.02f, SlateDark, At(0.5f, -0.82f, 0.05f))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(-0.42f, -0.62f, 0.45f, ez: 20))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(0.42f, -0.62f, 0.45f, ez: -20))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(-0.42f, -0.62f, -0.35f, ez: 20))
+            .Box(new(0.05f, 0.3f, 0.05f), 0f, SlateDark, At(0.42f, -0.62f, -0.35f, ez: -20));
+        var rotor = new MeshShape()
+            .Cylinder(0.1f, 0.1f, 0.02f, 8, SlateDark, At(0, 0, 0))
+            .Box(new(4.4f, 0.04f, 0.22f), 0.01f, C(0.15f, 0.15f, 0.15f), At(0, 0.04f, 0))
+            .Box(new(0.22f, 0.04f, 4.4f), 0.01f, C(0.15f, 0.15f, 0.15f), At(0, 0.04f, 0));
+        var tailRotor = new MeshShape()
+            .Box(new(0.03f, 0.7f, 0.09f), 0f, C(0.15f, 0.15f, 0.15f), At(0, 0, 0))
+            .Box(new(0.03f, 0.09f, 0.7f), 0f, C(0.15f, 0.15f, 0.15f), At(0, 0, 0));
+        var spec = new ModelSpec("Helicopter");
+        spec.Nodes.Add(new PartNode("Cabin", Vector3.Zero, cabin)
+            .Add(new PartNode("MainRotor", new(0, 0.86f, 0), rotor))
+            .Add(new PartNode("TailRotor", new(0.08f, 0.45f, -2.62f), tailRotor)));
+        spec.Clips.Add(new ClipSpec("Idle", 0.5f)
+            .Track("MainRotor", f => PoseOffset.Turned(new(0, f * 360f, 0)))
+            .Track("TailRotor", f => PoseOffset.Turned(new(f * 720f, 0, 0))));
+        return spec;
+    }
+
+    /// <summary>The helicopter's landing pad, on y = 0: a round plate with a lit rim and a white H.</summary>
+    public static ModelSpec HeliPad()
+    {
+        var white = C(0.95f, 0.95f, 0.95f);
+        var s = new MeshShape()
+            .Cylinder(1.3f, 0.04f, 0.01f, 24, C(0.25f, 0.27f, 0.3f), At(0, 0.02f, 0))
+            .Lathe([new(1.18f, 0f), new(1.26f, 0f), new(1.26f, 0.012f), new(1.18f, 0.012f), new(1.18f, 0f)], 24, Hazard, At(0, 0.04f, 0))
+            .Box(new(0.2f, 0.02f, 1.2f), 0f, white, At(-0.4f, 0.05f, 0))
+            .Box(new(0.2f, 0.02f, 1.2f), 0f, white, At(0.4f, 0.05f, 0))
+            .Box(new(0.6f, 0.02f, 0.2f), 0f, white, At(0, 0.05f, 0));
+        var spec = new ModelSpec("HeliPad");
+        spec.Nodes.Add(new PartNode("Pad", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>A weapon pickup's pad, on y = 0: a bevelled hexagonal plinth with a glowing ring.</summary>
+    public static ModelSpec PickupPad()
+    {
+        var s = new MeshShape()
+            .Lathe([new(0, 0), new(0.7f, 0), new(0.7f, 0.06f), new(0.62f, 0.12f), new(0, 0.12f)], 6, SlateDark, At(0, 0, 0))
+            .Lathe([new(0.4f, 0.12f), new(0.5f, 0.12f), new(0.5f, 0.14f), new(0.4f, 0.14f), new(0.4f, 0.12f)], 18, Glow, At(0, 0, 0));
+        var spec = new ModelSpec("PickupPad");
+        spec.Nodes.Add(new PartNode("Pad", Vector3.Zero, s));
+        return spec;
+    }
+
+    /// <summary>A pickup's crystal, about its middle: a cut gem of unit height with a pale tip.</summary>
+    public static ModelSpec Crystal(string name, Color color)
+    {
+        var pale = new Color(MathF.Min(1f, color.R * 0.5f + 0.5f), MathF.Min(1f, color.G * 0.5f + 0.5f), MathF.Min(1f, color.B * 0.5f + 0.5f), 1f);
+        var s = new MeshShape()
+            .Lathe([new(0, -0.5f), new(0.3f, -0.1f), new(0.34f, 0.05f), new(0, 0.5f)], 6, color, At(0, 0, 0))
+            .Lathe([new(0, 0.28f), new(0.1f, 0.3f), new(0, 0.52f)], 6, pale, At(0, 0, 0));
+        var spec = new ModelSpec(name);
+        spec.Nodes.Add(new PartNode("Gem", Vector3.Zero, s));
         return spec;
     }
 }

@@ -70,7 +70,7 @@ public sealed class AssetBundle
         {
             BundleAssetType.Template => BundleAssetDecoders.Template,
             BundleAssetType.Texture => BundleAssetDecoders.Texture,
-            BundleAssetType.Model => BundleAssetDecoders.Model,
+            BundleAssetType.Model when BundleAssetDecoders.Model is { } model => (p, b) => model(p, b, LoadBytes),
             _ => null,
         };
         if (decoder is null) return new TextAsset(path, bytes);

@@ -9,6 +9,10 @@ public static class BundleAssetDecoders
 {
     public static Func<string, byte[], object?>? Template { get; set; }
     public static Func<string, byte[], object?>? Texture { get; set; }
-    /// <summary>Models are read by the engine's own glTF importer unless a subsystem registers another decoder.</summary>
-    public static Func<string, byte[], object?>? Model { get; set; } = GltfImporter.Decode;
+    /// <summary>
+    /// Models are read by the engine's own glTF importer unless a subsystem registers another decoder. Beside the
+    /// path and bytes a model decoder gets a reader of the bundle's other entries by path, for the files a model
+    /// names (a .gltf's buffers and images).
+    /// </summary>
+    public static Func<string, byte[], Func<string, byte[]?>, object?>? Model { get; set; } = GltfImporter.Decode;
 }

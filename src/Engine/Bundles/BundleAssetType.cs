@@ -13,6 +13,6 @@ public enum BundleAssetType : byte
     Texture = 4,
     /// <summary>Shader source text.</summary>
     Shader = 5,
-    /// <summary>A glTF 2.0 model (.glb, or .gltf with embedded buffers), decoded by <see cref="BundleAssetDecoders.Model"/>.</summary>
+    /// <summary>A glTF 2.0 model (.glb, or .gltf with its buffers embedded or in entries beside it), decoded by <see cref="BundleAssetDecoders.Model"/>.</summary>
     Model = 6,
 }

@@ -9,14 +9,17 @@ using GltfPrimitiveType = SharpGLTF.Schema2.PrimitiveType;
 namespace GearHawks.Engine;
 
 /// <summary>
-/// Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers embedded) through SharpGLTF into engine
-/// <see cref="Model"/>s: the default scene's node tree with names and poses, each mesh's triangle primitives
-/// (positions, normals, first texture coordinates, first vertex colours), each material's base colour (and base colour texture) and the numbers among its extras, and the
+/// Reads glTF 2.0 models (binary .glb, or .gltf text with its buffers and images embedded or in files beside it)
+/// through SharpGLTF into engine <see cref="Model"/>s: the default scene's node tree with names and poses, each mesh's
+/// triangle primitives (positions, normals, first texture coordinates, first vertex colours), each material's base
+/// colour (and base colour texture) and the numbers among its extras, the skins' joints and bind pose, and the
 /// file's animations as <see cref="AnimationClip"/>s on the nodes' local transforms.
 /// <para>glTF is right-handed and the engine left-handed: the importer mirrors the x axis, which keeps a model's
 /// front (+z) and up (+y) and turns glTF's counter-clockwise front faces into the engine's clockwise ones.</para>
-/// <para>Only what the engine can draw is taken: skins, morph targets, cameras and lights are left out; point and
-/// line primitives are skipped. A file that cannot be read throws <see cref="ModelImportException"/> naming it.</para>
+/// <para>Only what the engine can draw is taken: a skinned mesh is drawn rigidly in its stored pose and a morphed
+/// one without its targets (each said in <see cref="Model.ImportNotes"/>); cameras and lights are left out; point
+/// and line primitives are skipped. Outside files are read only through the caller's reader, by paths inside the
+/// model's own folder. A file that cannot be read throws <see cref="ModelImportException"/> naming it.</para>
 /// </summary>
 public static class GltfImporter
 {
@@ -24,8 +27,13 @@ public static class GltfImporter
     // the quaternion path closely.
     private const float MaxDegreesPerKey = 15f;
 
-    /// <summary>Reads a model from the bytes of a .glb or .gltf file; <paramref name="name"/> names it in errors.</summary>
-    public static Model Import(byte[] bytes, string name)
+    /// <summary>
+    /// Reads a model from the bytes of a .glb or .gltf file; <paramref name="name"/> names it in errors.
+    /// <paramref name="outside"/> reads a file the model names (a .gltf's buffers and images) by its path relative to
+    /// the model's folder, or returns null when there is none; the path has been checked to stay inside that folder.
+    /// Without a reader, a model that names an outside file is refused.
+    /// </summary>
+    public static Model Import(byte[] bytes, string name, Func<string, byte[]?>? outside = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         name ??= "model";
@@ -33,8 +41,7 @@ public static class GltfImporter
         ModelRoot root;
         try
         {
-            var context = ReadContext.Create(uri => throw new ModelImportException(
-                    $"model '{name}' could not be read: it names an outside file \"{uri}\"; embed its buffers and images (export as .glb)"))
+            var context = ReadContext.Create(uri => ReadOutside(uri, name, outside))
                 .WithSettingsFrom(new ReadSettings { Validation = ValidationMode.Strict });
             using var stream = new MemoryStream(bytes, writable: false);
             root = context.ReadSchema2(stream);
@@ -52,14 +59,61 @@ public static class GltfImporter
     }
 
     /// <summary>The bundle decoder of model entries: the model, or null with the reason logged.</summary>
-    public static object? Decode(string path, byte[] bytes)
+    public static object? Decode(string path, byte[] bytes) => Decode(path, bytes, null);
+
+    /// <summary>
+    /// The bundle decoder of model entries whose outside files are other entries of the same bundle:
+    /// <paramref name="entry"/> reads an entry by its full path (the model's folder joined to the relative path).
+    /// </summary>
+    public static object? Decode(string path, byte[] bytes, Func<string, byte[]?>? entry)
     {
-        try { return Import(bytes, Path.GetFileNameWithoutExtension(path)); }
+        try
+        {
+            string folder = FolderOf(path);
+            Func<string, byte[]?>? outside = entry is null ? null : relative => entry(folder.Length == 0 ? relative : folder + "/" + relative);
+            var model = Import(bytes, Path.GetFileNameWithoutExtension(path), outside);
+            foreach (var note in model.ImportNotes) EngineLog.LogWarning(note);
+            return model;
+        }
         catch (ModelImportException e)
         {
             EngineLog.LogError(e.Message);
             return null;
         }
+    }
+
+    /// <summary>The folder part of a content path ("Models/Units/Robot.gltf" gives "Models/Units").</summary>
+    internal static string FolderOf(string path)
+    {
+        int slash = path.Replace('\\', '/').LastIndexOf('/');
+        return slash < 0 ? string.Empty : path[..slash].Replace('\\', '/');
+    }
+
+    /// <summary>
+    /// A file name a model gives (a URI reference) as a path relative to the model's folder, or null when it would
+    /// leave the folder: rooted, with a scheme or drive, with "." or ".." or empty segments, or with a backslash.
+    /// </summary>
+    public static string? InsidePath(string uri)
+    {
+        if (string.IsNullOrEmpty(uri)) return null;
+        string path;
+        try { path = Uri.UnescapeDataString(uri); }
+        catch (UriFormatException) { return null; }
+        if (path.Length == 0 || path.Contains('\\') || path.Contains(':') || path.Contains('\0') || path.Contains('?') || path.Contains('#')) return null;
+        foreach (var segment in path.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return null;
+        return path;
+    }
+
+    private static ArraySegment<byte> ReadOutside(string uri, string name, Func<string, byte[]?>? outside)
+    {
+        if (outside is null)
+            throw new ModelImportException($"model '{name}' could not be read: it names an outside file \"{uri}\"; embed its buffers and images (export as .glb) or load it from its folder");
+        var path = InsidePath(uri)
+            ?? throw new ModelImportException($"model '{name}' could not be read: the outside file \"{uri}\" is not a path inside the model's own folder");
+        var data = outside(path)
+            ?? throw new ModelImportException($"model '{name}' could not be read: its outside file \"{path}\" is missing");
+        return new ArraySegment<byte>(data);
     }
 
     private static string Describe(Exception e)
@@ -88,7 +142,25 @@ public static class GltfImporter
         foreach (var n in scene.VisualChildren)
             model.Nodes.Add(ToNode(n, string.Empty, used, materials, meshes, paths, model));
         foreach (var a in root.LogicalAnimations) model.Clips.Add(ToClip(a, paths, model.Clips.Count));
+        foreach (var skin in root.LogicalSkins) model.Skins.Add(ToSkin(skin, paths, model));
         return model;
+    }
+
+    private static ModelSkin ToSkin(Skin skin, Dictionary<GltfNode, string> paths, Model model)
+    {
+        string skinName = string.IsNullOrEmpty(skin.Name) ? $"skin{skin.LogicalIndex}" : skin.Name;
+        var joints = skin.Joints;
+        var inverse = skin.InverseBindMatrices;
+        var jointPaths = new string[joints.Count];
+        var matrices = new Matrix4x4[joints.Count];
+        for (int i = 0; i < joints.Count; i++)
+        {
+            // A joint outside the default scene keeps its name alone: nothing draws it.
+            jointPaths[i] = paths.TryGetValue(joints[i], out var p) ? p : joints[i].Name ?? $"node{joints[i].LogicalIndex}";
+            matrices[i] = Mirror(i < inverse.Count ? inverse[i] : Matrix4x4.Identity);
+        }
+        model.ImportNotes.Add($"model '{model.Name}': skin '{skinName}' ({joints.Count} joints) is kept, but its meshes are drawn rigidly in their stored pose: skinned motion is not supported");
+        return new ModelSkin(skinName, jointPaths, matrices);
     }
 
     private static ModelNode ToNode(GltfNode n, string parentPath, HashSet<string> siblings, Dictionary<GltfMaterial, Material> materials,
@@ -147,6 +219,8 @@ public static class GltfImporter
                 triangles.Add(a); triangles.Add(b); triangles.Add(c);
             }
             var result = new Mesh { Name = string.IsNullOrEmpty(mesh.Name) ? $"{model.Name} mesh {mesh.LogicalIndex}" : mesh.Name, Vertices = v };
+            if (p.MorphTargetsCount > 0)
+                model.ImportNotes.Add($"model '{model.Name}': mesh '{result.Name}' is drawn without its {p.MorphTargetsCount} morph targets: morph targets are not supported");
             if (p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array() is { } uvs && uvs.Count == v.Length)
             {
                 // glTF's texture rows run top down, the engine's bottom up.
@@ -328,4 +402,11 @@ public static class GltfImporter
     internal static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     internal static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+
+    /// <summary>A glTF transform in engine space: mirrored on both sides (x' = S x, M' = S M S).</summary>
+    internal static Matrix4x4 Mirror(Matrix4x4 m)
+    {
+        var s = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        return s * m * s;
+    }
 }

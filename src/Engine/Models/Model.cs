@@ -20,6 +20,15 @@ public sealed class Model : EngineObject
     /// <summary>Every material of the model, in file order.</summary>
     public List<Material> Materials { get; } = [];
 
+    /// <summary>The file's skins (joints and bind pose); their meshes are drawn without them.</summary>
+    public List<ModelSkin> Skins { get; } = [];
+
+    /// <summary>
+    /// What the import left out of the file, one sentence each (skinned motion, morph targets); the model library
+    /// logs them once as warnings.
+    /// </summary>
+    public List<string> ImportNotes { get; } = [];
+
     /// <summary>Triangles of all parts, counted once per node that draws them.</summary>
     public int TriangleCount
     {

@@ -34,10 +34,28 @@ public static class ModelLibrary
         }
     }
 
-    /// <summary>Forgets every model read so far (content was replaced).</summary>
+    /// <summary>Forgets every model read so far (content was replaced: a boot, or a content update's switch).</summary>
     public static void Clear()
     {
         lock (Gate) Cache.Clear();
+    }
+
+    /// <summary>
+    /// Reads the files a model names (a .gltf's buffers and images) from its own folder or below it; a path that
+    /// would lead out of that folder (a link included) reads nothing.
+    /// </summary>
+    internal static Func<string, byte[]?> OutsideReader(string modelFolder)
+    {
+        string root = Path.GetFullPath(modelFolder) + Path.DirectorySeparatorChar;
+        return relative =>
+        {
+            string file = Path.GetFullPath(Path.Combine(root, relative));
+            if (!file.StartsWith(root, StringComparison.Ordinal) || !File.Exists(file)) return null;
+            // A link inside the folder may point anywhere: it is followed only to a file that is inside too.
+            var target = new FileInfo(file).ResolveLinkTarget(returnFinalTarget: true);
+            if (target is not null && !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal)) return null;
+            return File.ReadAllBytes(file);
+        };
     }
 
     private static Model? Find(string path)
@@ -51,7 +69,12 @@ public static class ModelLibrary
             string file = Path.GetFullPath(Path.Combine(folder, path));
             // A path is read only inside its folder.
             if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) continue;
-            try { return GltfImporter.Import(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(path)); }
+            try
+            {
+                var model = GltfImporter.Import(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(path), OutsideReader(Path.GetDirectoryName(file)!));
+                foreach (var note in model.ImportNotes) EngineLog.LogWarning(note);
+                return model;
+            }
             catch (ModelImportException e) { EngineLog.LogError(e.Message); return null; }
             catch (IOException e) { EngineLog.LogError($"model '{path}' could not be read: {e.Message}"); return null; }
         }

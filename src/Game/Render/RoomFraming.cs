@@ -31,8 +31,17 @@ public sealed class RoomFraming
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
-    /// <summary>Whether the fit no longer matches the screen size.</summary>
-    public bool IsStale => ScreenWidth != Screen.Width || ScreenHeight != Screen.Height;
+    /// <summary>
+    /// The camera's local position the fit wants. While something else moves the camera (the opening lens), a refit
+    /// leaves it alone and the pose is put in place at the first refit after the camera is back home.
+    /// </summary>
+    public Vector3 RestLocalPosition => _fittedPosition;
+
+    /// <summary>
+    /// Whether the fit no longer matches the screen size, or a pose the last refit could not put in place is due now
+    /// that the camera is back where the fit before had put it.
+    /// </summary>
+    public bool IsStale => ScreenWidth != Screen.Width || ScreenHeight != Screen.Height || (_poseDue && AtHome());
 
     /// <summary>The root x pulled inside the allowed range.</summary>
     public float ClampX(float x) => Math.Clamp(x, MinX, MaxX);
@@ -43,8 +52,8 @@ public sealed class RoomFraming
     /// <summary>
     /// Fits <paramref name="camera"/>, a descendant of <paramref name="root"/>, to the room between (minX, minZ) and
     /// (maxX, maxZ) on the ground. The view counts from its bottom edge up to <paramref name="topViewport"/> (a HUD
-    /// covers the rest). The camera's local position is scaled from the pose it had at the first fit, so refits do
-    /// not compound.
+    /// covers the rest). The camera's pose at the first fit is its rest pose: every refit measures from it, whatever
+    /// pose the camera has at that moment, so refits neither compound nor take a glide's pose for the camera's own.
     /// </summary>
     public static RoomFraming Fit(Camera camera, Transform root, float minX, float minZ, float maxX, float maxZ, float topViewport = 1f)
     {
@@ -56,41 +65,86 @@ public sealed class RoomFraming
         return framing;
     }
 
-    private Vector3? _basePose;
+    // Positions closer than this count as the same pose (the lens puts the camera back exactly; shakes move its holder).
+    private const float HomeTolerance = 1e-3f;
+
+    private Transform? _camera;
+    private Vector3 _restPosition;
+    private Quaternion _restRotation;
+    private Vector3 _fittedPosition;   // where the newest fit wants the camera
+    private Vector3 _appliedPosition;  // where a fit last put it
+    private bool _poseDue;
 
     /// <summary>Fits again to the current screen, for the same camera, root and room.</summary>
     public void Refit(Camera camera, Transform root, float minX, float minZ, float maxX, float maxZ, float topViewport)
     {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(root);
         RoomMinX = minX; RoomMaxX = maxX; RoomMinZ = minZ; RoomMaxZ = maxZ;
         ScreenWidth = Screen.Width; ScreenHeight = Screen.Height;
         var tr = camera.Transform;
-        _basePose ??= tr.LocalPosition;
-        tr.LocalPosition = _basePose.Value;
+        if (!ReferenceEquals(tr, _camera))
+        {
+            _camera = tr;
+            _restPosition = _appliedPosition = tr.LocalPosition;
+            _restRotation = tr.LocalRotation;
+        }
+        bool home = AtHome();
+        var livePosition = tr.LocalPosition;
+        var liveRotation = tr.LocalRotation;
+        // Measured from the rest pose: a camera caught mid-glide would give the glide's footprint.
+        tr.LocalPosition = _restPosition;
+        tr.LocalRotation = _restRotation;
+        var fitted = _restPosition;
         Zoom = 1f;
 
         if (!Footprint(camera, root, topViewport, out var lo, out var hi, out var pivot))
         {
             // The view reaches the horizon: nothing to fit, the root moves freely inside the room.
             MinX = minX; MaxX = maxX; MinZ = minZ; MaxZ = maxZ;
-            return;
         }
-        if (camera.Aspect < 1f)
+        else
         {
-            float width = hi.X - lo.X, depth = hi.Y - lo.Y;
-            float zoom = MathF.Min(1f, MathF.Min((maxX - minX) / width, (maxZ - minZ) / depth));
-            if (zoom < 1f)
+            if (camera.Aspect < 1f)
             {
-                // Moving the camera along its line to the ground point it looks at scales the footprint about it.
-                var local = _basePose.Value;
-                var pivotLocal = tr.Parent is { } parent ? parent.InverseTransformPoint(root.Position + new Vector3(pivot.X, 0f, pivot.Y)) : new Vector3(pivot.X, 0f, pivot.Y);
-                tr.LocalPosition = pivotLocal + (local - pivotLocal) * zoom;
-                Zoom = zoom;
-                lo = pivot + (lo - pivot) * zoom;
-                hi = pivot + (hi - pivot) * zoom;
+                float width = hi.X - lo.X, depth = hi.Y - lo.Y;
+                float zoom = MathF.Min(1f, MathF.Min((maxX - minX) / width, (maxZ - minZ) / depth));
+                if (zoom < 1f)
+                {
+                    // Moving the camera along its line to the ground point it looks at scales the footprint about it.
+                    var pivotLocal = tr.Parent is { } parent ? parent.InverseTransformPoint(root.Position + new Vector3(pivot.X, 0f, pivot.Y)) : new Vector3(pivot.X, 0f, pivot.Y);
+                    fitted = pivotLocal + (_restPosition - pivotLocal) * zoom;
+                    Zoom = zoom;
+                    lo = pivot + (lo - pivot) * zoom;
+                    hi = pivot + (hi - pivot) * zoom;
+                }
             }
+            (MinX, MaxX) = Range(minX - lo.X, maxX - hi.X);
+            (MinZ, MaxZ) = Range(minZ - lo.Y, maxZ - hi.Y);
         }
-        (MinX, MaxX) = Range(minX - lo.X, maxX - hi.X);
-        (MinZ, MaxZ) = Range(minZ - lo.Y, maxZ - hi.Y);
+
+        _fittedPosition = fitted;
+        if (home)
+        {
+            tr.LocalPosition = fitted;
+            _appliedPosition = fitted;
+            _poseDue = false;
+        }
+        else
+        {
+            // Someone else moves the camera now and brings it back to the pose it took from the fit before.
+            tr.LocalPosition = livePosition;
+            tr.LocalRotation = liveRotation;
+            _poseDue = Vector3.DistanceSquared(fitted, _appliedPosition) > HomeTolerance * HomeTolerance;
+        }
+    }
+
+    // The camera stands where the last applied fit put it, in its rest rotation.
+    private bool AtHome()
+    {
+        if (_camera is null || !_camera.IsAlive) return false;
+        if (Vector3.DistanceSquared(_camera.LocalPosition, _appliedPosition) > HomeTolerance * HomeTolerance) return false;
+        return MathF.Abs(Quaternion.Dot(_camera.LocalRotation, _restRotation)) > 1f - 1e-6f;
     }
 
     // A view wider than the room centres on it.

@@ -114,6 +114,25 @@ public sealed class ScreenPictureTests(ScreenPictureTests.Tour tour, ITestOutput
         Assert.True(dark.Coverage < 0.2f, $"dark: {dark}");
     }
 
+    // Pool water, and the wood of crates (neither the beetles' red nor the coins' and stripes' yellow).
+    private static bool Water(Color c) => c.B > 0.35f && c.B > c.R * 1.5f && c.B > c.G * 1.05f;
+    private static bool CrateWood(Color c) => c.R > 0.4f && c.R < 0.85f && c.G > 0.22f && c.G < c.R * 0.8f && c.G > c.R * 0.45f && c.B < c.G * 0.7f;
+
+    [DisplayFact]
+    public void A_room_in_combat_shows_its_water_and_its_crates()
+    {
+        var frame = Picture("combat");
+        // The view between the HUD's top bar and the skill buttons.
+        var view = FromTop(0, 80, Width, 600);
+        var water = PixelCensus.Take(frame, view, Water);
+        var wood = PixelCensus.Take(frame, view, CrateWood);
+        output.WriteLine($"water {water}; crate wood {wood}");
+        // The room's two pools (the drones' blue pods alone make under half a percent).
+        Assert.True(water.Coverage > 0.02f, $"pools: {water}");
+        // The room's crates beside its cover walls.
+        Assert.True(wood.Count > 600, $"crates: {wood}");
+    }
+
     // How sharp a region is: the mean squared step between horizontal neighbours over the variance of its brightness,
     // so a darker copy of the same picture scores the same, and a blur, which spreads each edge over several steps,
     // lowers it.

@@ -74,6 +74,79 @@ public sealed class SurfacesPictureTests(ITestOutputHelper output)
         Assert.True(shore > deep + 0.05f, $"shore {shore} against deep {deep}");
     }
 
+    // The pool alone, close up, with the content water shader on its surface; the bed shown or hidden, at a moment.
+    private static (Texture2D Frame, Vector3 Centre) Pool(DesktopWindow window, bool bed, float time, string? save = null)
+    {
+        EngineRuntime.Reset(new ManualClock());
+        window.Attach();
+        var water = ShaderContent.Register(File.ReadAllText(Path.Combine(DemoPackage.Folder, "Shaders", "Water.shader")))!;
+        Box("Ground.prefab", 0f, -0.1f, 0f, 24f, 0.2f, 32f);
+        var pool = Box("Water.prefab", 0f, 0.02f, 0f, 4f, 0.12f, 4f);
+        foreach (var r in pool.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.SharedMaterial?.Name == "Water") { r.SharedMaterial.Shader = water; r.SharedMaterial.RenderQueue = RenderQueues.Transparent; }
+            if (r.GameObject.Name == "Bed") r.GameObject.SetActive(bed);
+        }
+        var root = DemoPackage.Instantiate("GameCameraRoot.prefab");
+        var eye = root.Transform.Find("Shake/MainCamera")!;
+        eye.LocalPosition = new Vector3(0f, 6f, -4f);
+        eye.LocalEulerAngles = new Vector3(56f, 0f, 0f);
+        var camera = eye.GameObject.GetComponent<Camera>()!;
+        // The water's clock: undrawn frames up to the moment.
+        for (int k = 0; k < (int)(time * 60f); k++) EngineRuntime.Step(1f / 60f);
+        Texture2D frame = null!;
+        for (int i = 0; i < 3; i++)
+        {
+            window.BeginFrame();
+            EngineRuntime.Step(0f);
+            if (i == 2) frame = window.CaptureFrame();
+            window.EndFrame();
+        }
+        var centre = camera.WorldToScreenPoint(pool.Transform.Position + new Vector3(0f, 0.06f, 0f));
+        window.Detach();
+        EngineRuntime.Reset(new ManualClock());
+        if (save is not null) File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, save), frame.EncodeToPNG());
+        return (frame, centre);
+    }
+
+    [DisplayFact]
+    public void The_water_shader_shows_the_pools_bed_through_a_moving_surface()
+    {
+        using var window = DesktopWindow.Open(Width, Height, "water", 0) ?? throw new InvalidOperationException("no window");
+        var (withBed, centre) = Pool(window, bed: true, time: 0.5f, save: "water.png");
+        var (noBed, _) = Pool(window, bed: false, time: 0.5f);
+        var (later, _) = Pool(window, bed: true, time: 1.5f);
+        output.WriteLine(Path.Combine(AppContext.BaseDirectory, "water.png"));
+        var middle = new RectInt((int)centre.X - 30, (int)centre.Y - 20, 60, 40);
+
+        // Water blue over the bed.
+        var blue = PixelCensus.Take(withBed, middle, c => c.B > c.R * 1.3f && c.B > 0.15f);
+        output.WriteLine($"water {blue}");
+        Assert.True(blue.Coverage > 0.7f, $"water: {blue}");
+        // Partly clear: without its bed the same surface over the floor beneath looks different.
+        float through = MeanDifference(withBed, noBed, middle);
+        // Moving: the same pool a moment later.
+        float moved = MeanDifference(withBed, later, middle);
+        output.WriteLine($"bed shows through by {through:0.000}; moved by {moved:0.000}");
+        Assert.True(through > 0.03f, $"the bed does not show through ({through})");
+        Assert.True(moved > 0.01f, $"the surface does not move ({moved})");
+    }
+
+    private static float MeanDifference(Texture2D a, Texture2D b, RectInt area)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = area.Y; y < area.Y + area.Height; y++)
+            for (int x = area.X; x < area.X + area.Width; x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                sum += (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B)) / 3.0;
+                n++;
+            }
+        return (float)(sum / n);
+    }
+
     private static (float Mean, float Spread) Brightness(Texture2D frame, RectInt area)
     {
         double sum = 0, sq = 0;

@@ -1,4 +1,7 @@
+using System.Numerics;
+using GearHawks.Engine;
 using GearHawks.Engine.Bundles;
+using GearHawks.ModelGen;
 
 namespace GearHawks.Game.Tests.Content;
 
@@ -143,5 +146,36 @@ public sealed class AssetBundleManagerTests
         var loader = m.LoadAssetAsync("UI/a.txt")!;
         scene.StepUntil(() => loader.isDone);
         Assert.Equal("new", ContentScene.Text(loader.asset));
+    }
+
+    [Fact]
+    public void A_cleanup_for_new_content_forgets_the_models_read_from_the_old()
+    {
+        using var scene = new ContentScene();
+        var m = Initialized(scene);
+        var folder = Path.Combine(scene.PackageContent, "models-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string path = "Probe.glb";
+        static byte[] Block(float size) => GlbWriter.Write(Spec(size));
+        static ModelSpec Spec(float size)
+        {
+            var spec = new ModelSpec("Probe");
+            spec.Nodes.Add(new PartNode("Block", Vector3.Zero,
+                new MeshShape().Box(new Vector3(size), size > 1f ? 0.1f : 0f, Color.White, MeshShape.At(Vector3.Zero))));
+            return spec;
+        }
+        File.WriteAllBytes(Path.Combine(folder, path), Block(1f));
+        ModelLibrary.AddFolder(folder);
+        var old = ModelLibrary.Get(path)!;
+
+        // The update replaces the file (a bevelled block has more triangles) and switches the content.
+        File.WriteAllBytes(Path.Combine(folder, path), Block(2f));
+        Assert.Same(old, ModelLibrary.Get(path));
+        var cleanup = scene.Run(m.Cleanup());
+        scene.StepUntil(() => cleanup.IsDone);
+
+        var fresh = ModelLibrary.Get(path)!;
+        Assert.NotSame(old, fresh);
+        Assert.True(fresh.TriangleCount > old.TriangleCount, $"{fresh.TriangleCount} vs {old.TriangleCount}");
     }
 }

@@ -66,8 +66,8 @@ public sealed partial class ContentDataTests : IDisposable
             Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
         }
         Assert.Equal("The Cells", _host.Evaluate("return Battle.state.room.name"));
-        // Two cover walls, one pool and the closed exit; the prison with its hostage and a trap strip.
-        Assert.Equal(4L, Convert.ToInt64(_host.Evaluate("return #Battle.state.layout"), System.Globalization.CultureInfo.InvariantCulture));
+        // Two cover walls, one pool, the closed exit and five crates and barrels; the prison with its hostage and a trap strip.
+        Assert.Equal(9L, Convert.ToInt64(_host.Evaluate("return #Battle.state.layout"), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(true, _host.Evaluate("return Room.Hostage() ~= nil and not Room.Hostage().freed"));
         Assert.NotNull(GameObject.FindFirstObjectOfType<TrapScript>());
         Assert.NotNull(GameObject.FindFirstObjectOfType<PrisonScript>());
@@ -108,6 +108,10 @@ public sealed partial class ContentDataTests : IDisposable
     [InlineData("chests = { { after = 3, x = 0, z = 0 } }, waves = { { grunt = 1 } }", "chest 1.after must be a wave number from 1 to 1")]
     [InlineData("boss = { kind = 'brute', x = 0, z = 10 }, waves = { { grunt = 1 } }", "boss.kind must name a boss kind of Content.Monsters, not 'brute'")]
     [InlineData("station = { x = 'middle', z = 0 }, waves = { { grunt = 1 } }", "station.x must be a number, not middle")]
+    [InlineData("props = { { kind = 'sofa', x = 5, z = 0 } }, waves = { { grunt = 1 } }", "prop 1 names an unknown prop kind 'sofa'")]
+    [InlineData("props = { { kind = 'barrel', x = 1, z = 0 } }, waves = { { grunt = 1 } }", "prop 1 at x 1 stands in the transfer lane")]
+    [InlineData("props = { { kind = 'crate', x = 10.8, z = 0 } }, waves = { { grunt = 1 } }", "prop 1 (other side) at (11.35, 0.55) lies outside the room")]
+    [InlineData("props = { { kind = 'crate', x = 5, z = 0, size = -1 } }, waves = { { grunt = 1 } }", "prop 1 needs a positive size")]
     public void A_mistake_in_a_room_is_one_error_naming_the_room_and_the_field(string fields, string expected)
     {
         _host.DoString($$"""

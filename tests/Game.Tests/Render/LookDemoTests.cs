@@ -89,4 +89,44 @@ public sealed class LookDemoTests : IDisposable
         Assert.True(Number("Look.effects.DecalCount") >= 3, "every kill leaves a scorch");
         Assert.Empty(_problems);
     }
+
+    [Fact]
+    public void A_shots_sparks_fly_from_where_it_met_the_monster_not_from_the_side_facing_the_tank()
+    {
+        BattleRun.RequestedSeed = 3;
+        _host.DoString("""
+            Battle = require('Battle.Battle')
+            Look = require('Battle.Look')
+            Battle.loadTemplate = function(path) return TemplateFiles:Load(path) end
+            Battle.Start()
+            contacts, offBody, outward = 0, 0, 0
+            local hitPoint = Look.HitPoint
+            Look.HitPoint = function(battle, m)
+                local hit = battle.state.lastHit
+                local x, y, z, dx, dy, dz = hitPoint(battle, m)
+                if hit ~= nil and hit.PawnID == m.id then
+                    contacts = contacts + 1
+                    local c = m.tr.Position
+                    local ox, oz = x - c.X, z - c.Z
+                    local d = math.sqrt(ox * ox + oz * oz)
+                    if d > m.radius + 0.35 or y < 0 or y > 3 then offBody = offBody + 1 end
+                    -- The sparks leave the surface: away from the monster's middle.
+                    if ox * dx + oz * dz > 0 then outward = outward + 1 end
+                end
+                return x, y, z, dx, dy, dz
+            end
+            function Tick(dt) Battle.Update(dt, dt) Battle.LateUpdate() end
+            """, "@test");
+        using var tick = _host.GetFunction("Tick")!;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            EngineRuntime.Step(1f / 60f);
+            Assert.True(tick.TryCall(1f / 60f, out var error), error.Message);
+        }
+        long contacts = Number("contacts");
+        Assert.True(contacts >= 5, $"bullet hits with a contact: {contacts}");
+        Assert.Equal(0L, Number("offBody"));
+        Assert.True(Number("outward") * 10 >= contacts * 8, $"outward {Number("outward")} of {contacts}");
+        Assert.Empty(_problems);
+    }
 }

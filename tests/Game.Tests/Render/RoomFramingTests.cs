@@ -99,6 +99,75 @@ public class RoomFramingTests : IDisposable
         Assert.Equal(zoomed, cam.Transform.LocalPosition);
     }
 
+    // A battle opens with the lens: the camera starts below and behind its pose, pitched 15 degrees flatter, and
+    // glides home. The quality level chosen at that moment renders at a lower resolution, so the screen size
+    // changes mid-glide (1080x1920 to 720x1280), or a window is resized then.
+    public static TheoryData<int, int, int, int> ResizesMidGlide => new()
+    {
+        { 450, 800, 900, 1600 },
+        { 1080, 1920, 720, 1280 },
+        { 720, 1280, 1080, 1920 },
+        { 1080, 1920, 1600, 900 },
+        { 1600, 900, 450, 800 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResizesMidGlide))]
+    public void A_refit_mid_glide_frames_the_room_as_a_fresh_fit_does_once_the_camera_is_home(int w, int h, int w2, int h2)
+    {
+        var (cam, root) = Rig(w, h, new Vector3(0, 0, -9));
+        var f = RoomFraming.Fit(cam, root, -12, -16, 12, 16, 0.91f);
+        var tr = cam.Transform;
+        var home = (tr.LocalPosition, tr.LocalRotation);
+        tr.Position += new Vector3(-6, -18, 8);
+        tr.LocalEulerAngles = new Vector3(45, 0, 0);
+        var glidePose = tr.LocalPosition;
+
+        Screen.SetSize(w2, h2);
+        Assert.True(f.IsStale);
+        f.Refit(cam, root, -12, -16, 12, 16, 0.91f);
+        // The glide goes on from where it was.
+        Assert.Equal(glidePose, tr.LocalPosition);
+        // It arrives and puts the camera back where it found it; the framing then puts in the pose it wants.
+        (tr.LocalPosition, tr.LocalRotation) = home;
+        if (f.IsStale) f.Refit(cam, root, -12, -16, 12, 16, 0.91f);
+        Assert.False(f.IsStale);
+
+        var (fresh, freshRoot) = Rig(w2, h2, new Vector3(0, 0, -9));
+        var g = RoomFraming.Fit(fresh, freshRoot, -12, -16, 12, 16, 0.91f);
+        Assert.Equal(g.Zoom, f.Zoom, 1e-4f);
+        Assert.Equal(fresh.Transform.LocalPosition, tr.LocalPosition);
+        Assert.Equal((g.MinX, g.MaxX, g.MinZ, g.MaxZ), (f.MinX, f.MaxX, f.MinZ, f.MaxZ));
+        if (w2 > h2)
+        {
+            Assert.Equal(1f, f.Zoom); // a wide window keeps its letterboxed distance
+            return;
+        }
+        // Pulled against each wall, the view shows the room and nothing of the land outside.
+        foreach (var (x, z) in new[] { (-100f, -100f), (100f, 100f), (0f, -100f), (0f, 100f) })
+        {
+            root.Position = new Vector3(f.ClampX(x), 0, f.ClampZ(z));
+            foreach (var (vx, vy) in new[] { (0f, 0f), (1f, 0f), (0f, 0.91f), (1f, 0.91f) })
+            {
+                var p = Ground(cam, vx, vy);
+                Assert.InRange(p.X, -12.01f, 12.01f);
+                Assert.InRange(p.Y, -16.01f, 16.01f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_camera_moved_elsewhere_for_good_keeps_its_pose_and_the_fit_asks_for_no_more_refits()
+    {
+        var (cam, root) = Rig(1080, 1920, Vector3.Zero);
+        var f = RoomFraming.Fit(cam, root, -12, -16, 12, 16, 0.91f);
+        cam.Transform.LocalPosition = new Vector3(0, 30, -20);
+        Screen.SetSize(720, 1280);
+        f.Refit(cam, root, -12, -16, 12, 16, 0.91f);
+        Assert.Equal(new Vector3(0, 30, -20), cam.Transform.LocalPosition);
+        Assert.False(f.IsStale);
+    }
+
     [Fact]
     public void An_empty_room_is_refused()
     {

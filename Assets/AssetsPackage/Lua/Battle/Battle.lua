@@ -300,6 +300,7 @@ local function newBullet(prefab, parked, from)
     local b = { go = spawn(prefab, from.X, from.Y, from.Z), param = BulletScriptParam() }
     b.bullet = b.go:AddComponent(ctype(BulletScript))
     b.bullet.onHit:Add(function(hit)
+        S.lastHit = hit -- the contact, for the effects of the hit it causes
         b.onPawn(hit.PawnID, hit)
     end)
     b.bullet.onMoveEnd:Add(function(position)

@@ -1,7 +1,8 @@
 -- Battle.Framing: the follow camera frames the room. In portrait the camera is pulled in until the room, walls
 -- included, fills the view below the HUD, and the camera root stops where the view would show the land outside.
 -- A wide window keeps its camera distance (the screen fitting letterboxes it). The fit is remade when the window
--- changes size.
+-- changes size (the quality level's render resolution too), always from the camera's rest pose; while the opening
+-- lens has the camera elsewhere, the new pose waits until the camera is back (the fit is stale again then).
 local Camera = luanet.import_type('GearHawks.Engine.Camera')
 local RoomFraming = luanet.import_type('GearHawks.Game.RoomFraming')
 

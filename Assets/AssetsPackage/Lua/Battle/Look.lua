@@ -2,16 +2,30 @@
 -- their attack motion when they strike or spit, flinch when hit and play their death when killed; the tank's barrel
 -- recoils when it fires. The motions are the models' own clips, played through the units' animator parameters.
 -- The effects are bursts of particles from one pooled ParticleEffects: a flash at the muzzle, sparks where shots
--- land, a fireball with debris and a scorch that fades where a monster dies, a ring where one arrives, and smoke
--- from the tank once it is badly hurt.
+-- land (at the shot's contact point), a fireball with debris and a scorch that fades where a monster dies, a ring
+-- where one arrives, and smoke from the tank once it is badly hurt. It also stands the room's crates and barrels
+-- about and gives the pools their water shader.
 local GameObject = luanet.import_type('GearHawks.Engine.GameObject')
 local EngineObject = luanet.import_type('GearHawks.Engine.EngineObject')
 local Color = luanet.import_type('GearHawks.Engine.Color')
 local Time = luanet.import_type('GearHawks.Engine.Time')
 local EffectStyle = luanet.import_type('GearHawks.Engine.EffectStyle')
 local ParticleEffects = luanet.import_type('GearHawks.Engine.ParticleEffects')
+local Vector3 = luanet.import_type('System.Numerics.Vector3')
+local Quat = luanet.import_type('GearHawks.Engine.Quat')
+local ModelLibrary = luanet.import_type('GearHawks.Engine.ModelLibrary')
+local RenderQueues = luanet.import_type('GearHawks.Engine.RenderQueues')
+local MediaContent = luanet.import_type('GearHawks.Game.MediaContent')
+local AssetBundleManager = luanet.import_type('GearHawks.Game.AssetBundleManager')
 
 local Look = {}
+
+-- The props a room may stand about as cover (a room's `props`: { kind = 'crate' or 'barrel', x, z, size, turn }).
+local PROPS = {
+    crate = { prefab = 'Prefabs/Battle/Crate.prefab', size = 1.1, height = 1 },
+    barrel = { prefab = 'Prefabs/Battle/Barrel.prefab', size = 0.9, height = 1.15 },
+}
+Look.Prefabs = { PROPS.crate.prefab, PROPS.barrel.prefab }
 
 local function ctype(t) return luanet.ctype(t) end
 
@@ -61,7 +75,77 @@ local function emit(name, x, y, z, dx, dy, dz)
     if fx ~= nil then fx:Emit(Look.styles[name], x, y, z, dx or 0, dy or 1, dz or 0) end
 end
 
+-- Water: the pools' surface gets the content water shader once it has loaded (the model's material is shared by
+-- every pool, so once for the run). Until then, and in runs without media, the lit program's opaque water shows.
+local WATER_SHADER = 'Shaders/Water.shader'
+local POOL_MODEL = 'Models/Pool.glb'
+local W = {}
+
+-- Gives the pool model's surface the water shader (again after the models were read anew).
+local function applyWater()
+    local model = W.shader and ModelLibrary.Get(POOL_MODEL)
+    if model == nil then return end
+    for i = 0, model.Materials.Count - 1 do
+        local m = model.Materials[i]
+        if m.Name == 'Water' and m.Shader ~= W.shader then
+            m.Shader = W.shader
+            m.RenderQueue = RenderQueues.Transparent
+        end
+    end
+end
+
+local function useWater(asset)
+    W.shader = MediaContent.RegisterShader(asset)
+    applyWater()
+end
+
+local function startWater(battle)
+    if W.shader then return applyWater() end
+    if W.loader or W.tried then return end
+    W.tried = true
+    local Presentation = require('Battle.Presentation')
+    if Presentation.loadAsset then
+        local asset = Presentation.loadAsset(WATER_SHADER)
+        if asset ~= nil then useWater(asset) end
+    elseif not battle.loadTemplate then
+        W.loader = AssetBundleManager.Instance:LoadAssetAsync(WATER_SHADER, nil)
+    end
+end
+
+local function pollWater()
+    local loader = W.loader
+    if not loader.isDone then return end
+    W.loader = nil
+    local asset = loader.asset
+    loader:Dispose()
+    if asset ~= nil then useWater(asset) end
+end
+
+-- Stands the room's props about, once per layout: they join it, so they go when the room is cleared away.
+local function placeProps(battle)
+    local S = battle.state
+    local layout = S.layout
+    if layout == nil or layout.lookProps then return end
+    layout.lookProps = true
+    for _, p in ipairs(S.room and S.room.props or {}) do
+        local kind = PROPS[p.kind]
+        if kind == nil then error('unknown prop kind: ' .. tostring(p.kind)) end
+        local size = p.size or kind.size
+        local h = size * kind.height
+        local go = battle.Spawn(kind.prefab, p.x, h * 0.5, p.z)
+        go.Transform.LocalScale = Vector3(size, h, size)
+        if p.turn then go.Transform.Rotation = Quat.Euler(0, p.turn, 0) end
+        layout[#layout + 1] = go
+    end
+end
+
+function Look.OnRoomEntered(battle, room, index)
+    placeProps(battle)
+end
+
 function Look.OnBegin(battle)
+    placeProps(battle)
+    startWater(battle)
     if next(Look.styles) == nil then
         for name, t in pairs(STYLES) do Look.styles[name] = style(t) end
     end
@@ -81,21 +165,43 @@ function Look.OnMonsterSpawned(battle, m)
     emit('column', m.x, 0.1, m.z, 0, 1, 0)
 end
 
--- The side of a monster that faces the tank, at chest height, and the way back to the tank.
+-- The side of a monster that faces the tank, at chest height, and the way back to the tank: for hits that come
+-- with no contact (beams, orbs, arcs).
 local function facing(battle, m)
     local S = battle.state
     local dx, dz = S.tx - m.x, S.tz - m.z
     local len = math.max(0.001, math.sqrt(dx * dx + dz * dz))
     dx, dz = dx / len, dz / len
     local r = (m.radius or 0.6) * 0.8
-    return m.x + dx * r, 0.8, m.z + dz * r, dx, dz
+    return m.x + dx * r, 0.8, m.z + dz * r, dx, 0.3, dz
+end
+
+-- The contact of the bullet hit that pawn `id` takes now, as a point and the way sparks fly off the surface, or
+-- nil when the hit came with no bullet contact on it. A bullet's hit reaches its effects at once, so a contact
+-- met later belongs to an earlier shot (one that hit a wall, or a pawn that took no damage): it is dropped.
+local function contact(S, id)
+    local hit = S.lastHit
+    S.lastHit = nil
+    if hit == nil or hit.PawnID ~= id then return nil end
+    local p, n = hit.Position, hit.Normal
+    local len = math.sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z)
+    if len <= 1e-4 then return p.X, p.Y, p.Z, 0, 1, 0 end
+    return p.X, p.Y, p.Z, n.X / len, n.Y / len, n.Z / len
+end
+
+-- Where the shot that hit monster m met it and the way the sparks fly (off the surface, back along the shot), when
+-- the hit came from a bullet's contact on that monster; else its side facing the tank.
+function Look.HitPoint(battle, m)
+    local x, y, z, dx, dy, dz = contact(battle.state, m.id)
+    if x ~= nil then return x, y, z, dx, dy, dz end
+    return facing(battle, m)
 end
 
 function Look.OnMonsterHit(battle, m, amount)
     local a = anim(m)
     if a and m.alive then a:SetTrigger('Hit') end
-    local x, y, z, dx, dz = facing(battle, m)
-    emit('sparks', x, y, z, dx, 0.3, dz)
+    local x, y, z, dx, dy, dz = Look.HitPoint(battle, m)
+    emit('sparks', x, y, z, dx, dy, dz)
 end
 
 function Look.OnMonsterKilled(battle, m)
@@ -110,7 +216,9 @@ end
 
 function Look.OnTankHit(battle, amount)
     local S = battle.state
-    emit('sparks', S.tx, 0.9, S.tz, 0, 1, 0)
+    -- A spit that struck the tank (its pawn is number 1) sparks where it met the hull; a bite, over the tank.
+    local x, y, z, dx, dy, dz = contact(S, 1)
+    if x ~= nil then emit('sparks', x, y, z, dx, dy, dz) else emit('sparks', S.tx, 0.9, S.tz, 0, 1, 0) end
 end
 
 local function strikes(battle)
@@ -150,6 +258,7 @@ local function smoke(battle)
 end
 
 function Look.OnUpdate(battle, dt)
+    if W.loader ~= nil then pollWater() end
     if battle.state.tank == nil then return end
     strikes(battle)
     recoil(battle)
@@ -157,6 +266,7 @@ function Look.OnUpdate(battle, dt)
 end
 
 function Look.OnRestart(battle)
+    placeProps(battle)
     L = {}
     if fx ~= nil and not EngineObject.IsNull(fx) then fx:Clear() end
     Look.OnBegin(battle)

@@ -37,7 +37,10 @@ local function list(name, room, field)
     return v
 end
 
--- A block (cover or pool): inside the room and out of the transfer lane.
+-- The props a room may stand about (Battle.Look builds them), with their size across when a room gives none.
+Content.PROPS = { crate = 1.1, barrel = 0.9 }
+
+-- A block (cover, pool or prop): inside the room and out of the transfer lane.
 local function block(name, where, b)
     if type(b) ~= 'table' then fail(name, where .. ' must be a table { x, z, w, d }') end
     local w, d = number(name, where .. '.w', b.w), number(name, where .. '.d', b.d)
@@ -80,6 +83,14 @@ function Content.CheckRoom(room, name)
     local kinds = monsters()
     for i, b in ipairs(list(name, room, 'cover')) do block(name, 'cover ' .. i, b) end
     for i, b in ipairs(list(name, room, 'pools')) do block(name, 'pool ' .. i, b) end
+    for i, p in ipairs(list(name, room, 'props')) do
+        local where = 'prop ' .. i
+        if type(p) ~= 'table' then fail(name, where .. " must be a table { kind = 'crate' or 'barrel', x, z }") end
+        if Content.PROPS[p.kind] == nil then fail(name, where .. " names an unknown prop kind '" .. tostring(p.kind) .. "'") end
+        local size = p.size == nil and Content.PROPS[p.kind] or number(name, where .. '.size', p.size)
+        if size <= 0 then fail(name, where .. ' needs a positive size') end
+        block(name, where, { x = number(name, where .. '.x', p.x), z = number(name, where .. '.z', p.z), w = size, d = size })
+    end
     for i, t in ipairs(list(name, room, 'traps')) do
         local where = 'trap ' .. i
         local len = number(name, where .. '.length', t.length)

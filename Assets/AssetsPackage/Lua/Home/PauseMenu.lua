@@ -25,7 +25,8 @@ function PauseMenu.Build(onHome)
     M = { onHome = onHome }
     M.root = UiKit.Canvas('PauseUI', 40)
     local root = M.root.Transform
-    M.button = UiKit.Button('PauseButton', root, Vector2(1, 1), Vector2(-24, -150), Vector2(84, 84),
+    -- Below the HUD's SETTINGS button (top right, 56 high from 136 down), not over it.
+    M.button = UiKit.Button('PauseButton', root, Vector2(1, 1), Vector2(-28, -208), Vector2(84, 84),
         Color(0.95, 0.95, 0.98, 0.9), 'II', function() PauseMenu.Open() end, 34)
     M.menu = UiKit.Fill('PauseMenu', root, Color(0.02, 0.03, 0.05, 0.55))
     local panel = UiKit.Box('Panel', M.menu.Transform, Vector2(0.5, 0.5), Vector2(0, 0), Vector2(480, 560),

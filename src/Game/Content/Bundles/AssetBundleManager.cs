@@ -310,11 +310,12 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName)
         => assetbundleName is not null && _webRequesting.TryGetValue(assetbundleName, out var c) ? c : null;
 
-    /// <summary>Waits until nothing is in progress, then empties the caches, counts and resident set.</summary>
+    /// <summary>Waits until nothing is in progress, then empties the caches (the models read too), counts and resident set.</summary>
     public IEnumerator Cleanup()
     {
         while (IsProsessRunning) yield return null;
         ClearAssetsCache();
+        Engine.ModelLibrary.Clear(); // models read from the content being replaced go with it
         foreach (var (_, bundle) in _assetbundlesCaching) bundle?.Unload(false);
         _assetbundlesCaching.Clear();
         _assetbundleRefCount.Clear();

@@ -5,6 +5,12 @@ return {
         { x = -3.5, z = 7, w = 3, d = 1 },
         { x = 3.5, z = 7, w = 3, d = 1 },
     },
+    props = {
+        { kind = 'crate', x = -5.6, z = 7.1, turn = 6 },
+        { kind = 'crate', x = 5.6, z = 7.1, turn = -6 },
+        { kind = 'barrel', x = -9.9, z = 5.5 },
+        { kind = 'barrel', x = 9.9, z = 5.5 },
+    },
     pools = {
         { x = -5, z = 2, w = 3, d = 3 },
         { x = 5, z = 2, w = 3, d = 3 },

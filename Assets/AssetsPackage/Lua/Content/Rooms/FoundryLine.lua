@@ -5,6 +5,13 @@ return {
         { x = -6, z = -3, w = 6, d = 1 },
         { x = 6, z = 3, w = 6, d = 1 },
     },
+    props = {
+        { kind = 'barrel', x = -9.6, z = -3.2 },
+        { kind = 'barrel', x = -9.6, z = -2.1 },
+        { kind = 'crate', x = 9.6, z = 3.2, turn = 12 },
+        { kind = 'crate', x = 2.4, z = 3.9, size = 0.9, turn = -20 },
+        { kind = 'barrel', x = -2.4, z = -3.9 },
+    },
     pools = {
         { x = 8, z = -9, w = 3, d = 3 },
     },

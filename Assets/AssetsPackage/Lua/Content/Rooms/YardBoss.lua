@@ -5,6 +5,12 @@ return {
         { x = -6.5, z = 1, w = 1, d = 4 },
         { x = 6.5, z = 1, w = 1, d = 4 },
     },
+    props = {
+        { kind = 'crate', x = -6.5, z = -1.6, turn = 10 },
+        { kind = 'crate', x = 6.5, z = -1.6, turn = -10 },
+        { kind = 'barrel', x = -6.4, z = 3.7 },
+        { kind = 'barrel', x = 6.4, z = 3.7 },
+    },
     pools = {
         { x = -7, z = -9, w = 3, d = 3 },
         { x = 7, z = -9, w = 3, d = 3 },

@@ -5,6 +5,13 @@ return {
         { x = -4.5, z = 6, w = 4, d = 1 },
         { x = 3.5, z = -6, w = 4, d = 1 },
     },
+    props = {
+        { kind = 'crate', x = -7.1, z = 6.1, turn = 10 },
+        { kind = 'barrel', x = -2, z = 6.6 },
+        { kind = 'crate', x = 6.1, z = -6.2, turn = -8 },
+        { kind = 'barrel', x = 2, z = -7.2 },
+        { kind = 'barrel', x = 10.2, z = -6 },
+    },
     pools = {
         { x = -7.5, z = 9, w = 3, d = 4 },
     },
