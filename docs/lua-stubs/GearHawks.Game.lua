@@ -473,7 +473,7 @@ function T_AssetBundleManager:UnloadAllUnusedResidentAssetBundles(unloadAllLoade
 ---@return ResourceWebRequester
 function T_AssetBundleManager:GetAssetBundleAsyncCreater(assetbundleName) end
 
----Waits until nothing is in progress, then empties the caches, counts and resident set.
+---Waits until nothing is in progress, then empties the caches (the models read too), counts and resident set.
 ---@return IEnumerator
 function T_AssetBundleManager:Cleanup() end
 
@@ -5655,7 +5655,8 @@ function T_RewardedVideo.OnRewardedVideoAdPlayClosed(isReward) end
 ---@field Zoom number The factor the camera's distance was scaled by (1: untouched).
 ---@field ScreenWidth integer The screen size the fit was made for.
 ---@field ScreenHeight integer
----@field IsStale boolean Whether the fit no longer matches the screen size.
+---@field RestLocalPosition Vector3 The camera's local position the fit wants. While something else moves the camera (the opening lens), a refit leaves it alone and the pose is put in place at the first refit after the camera is back home.
+---@field IsStale boolean Whether the fit no longer matches the screen size, or a pose the last refit could not put in place is due now that the camera is back where the fit before had put it.
 ---@overload fun(): RoomFraming
 local T_RoomFraming = {}
 
@@ -5669,7 +5670,7 @@ function T_RoomFraming:ClampX(x) end
 ---@return number
 function T_RoomFraming:ClampZ(z) end
 
----Fits `camera`, a descendant of `root`, to the room between (minX, minZ) and (maxX, maxZ) on the ground. The view counts from its bottom edge up to `topViewport` (a HUD covers the rest). The camera's local position is scaled from the pose it had at the first fit, so refits do not compound.
+---Fits `camera`, a descendant of `root`, to the room between (minX, minZ) and (maxX, maxZ) on the ground. The view counts from its bottom edge up to `topViewport` (a HUD covers the rest). The camera's pose at the first fit is its rest pose: every refit measures from it, whatever pose the camera has at that moment, so refits neither compound nor take a glide's pose for the camera's own.
 ---@param camera Camera
 ---@param root Transform
 ---@param minX number
