@@ -14,7 +14,8 @@ public static class RichText
     {
         into.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        if (!rich) { into.Add(new TextRun(text, baseColor, baseSize, FontStyle.Normal, null)); return; }
+        // Text without a tag is one run of the text itself, with nothing to allocate (a HUD number changing each frame).
+        if (!rich || !text.Contains('<')) { into.Add(new TextRun(text, baseColor, baseSize, FontStyle.Normal, null)); return; }
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         int bold = 0, italic = 0;
