@@ -32,8 +32,6 @@ for (int i = 0; i < args.Length; i++)
         case "--bridge-profile": bridgeProfile = true; break;
         case "--stages": stages = true; break;
         case "--no-shadows": RaylibRenderBackend.ShadowsEnabled = false; break;
-        // Profiling: opaque draws in the order the scene holds them rather than nearest first.
-        case "--no-depth-sort": RaylibRenderBackend.SortOpaqueFrontToBack = false; break;
         // Profiling: leaves some effects out (grading, fog, bloom) with the rest on, e.g. --without grading,bloom.
         case "--without": without = Next(); break;
         // Profiling: Lua run a few frames into each pass's warm-up, e.g. to change one material's value.
@@ -47,7 +45,7 @@ for (int i = 0; i < args.Length; i++)
             if (effects is not ("on" or "off" or "both" or "default")) throw new ArgumentException("--effects is on, off, both or default");
             break;
         default:
-            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default] [--stages] [--without grading,fog,bloom] [--lua CODE] [--no-shadows] [--no-depth-sort] [--quality 0|1|2] [--alloc-types] [--bridge-profile]");
+            Console.Error.WriteLine("usage: GearHawks.Demo.Bench [--size WxH] [--warmup N] [--frames N] [--package-dir DIR] [--seed N] [--effects on|off|both|default] [--stages] [--without grading,fog,bloom] [--lua CODE] [--no-shadows] [--quality 0|1|2] [--alloc-types] [--bridge-profile]");
             return 2;
     }
 }

@@ -37,10 +37,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     private readonly ShadowCasterProgram _casters;
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = [];
     private readonly List<BatchKey> _activeKeys = [];
-    private float[] _batchDepths = new float[64];
-    private Vector3 _sortEye, _sortForward;
-    // Made once: a comparison built from a method group at each sort would be garbage every frame.
-    private Comparison<Matrix4x4>? _byViewDepth;
     private readonly Stack<List<Matrix4x4>> _freeBatches = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
@@ -251,12 +247,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
     /// <summary>Whether the sun casts shadows (on by default).</summary>
     public static bool ShadowsEnabled { get; set; } = true;
 
-    /// <summary>
-    /// Whether a camera's opaque draws go nearest first (on by default), so the depth test drops the hidden fragments
-    /// before they are shaded; off only to measure what it buys.
-    /// </summary>
-    public static bool SortOpaqueFrontToBack { get; set; } = true;
-
     /// <summary>Draws what the sun sees into the shadow map, then returns to the camera's target, viewport and matrices.</summary>
     private void DrawShadowMap(Camera camera, Light? light, Vector3 lightDir)
     {
@@ -364,7 +354,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
             }
             list.Add(Matrix4x4.Transpose(world));
         }
-        if (!transparent && !shadowCasters && SortOpaqueFrontToBack) SortFrontToBack(camera);
         for (int k = 0; k < _activeKeys.Count; k++)
         {
             var key = _activeKeys[k];
@@ -378,44 +367,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, ICamera
         }
         _activeKeys.Clear();
     }
-
-    /// <summary>
-    /// Orders each batch's instances and then the batches by their distance along the view, nearest first. The
-    /// instance matrices are transposed, so their position is the last column.
-    /// </summary>
-    private void SortFrontToBack(Camera camera)
-    {
-        _sortEye = camera.Transform.Position;
-        _sortForward = camera.Transform.Forward;
-        _byViewDepth ??= CompareViewDepth;
-        int n = _activeKeys.Count;
-        if (_batchDepths.Length < n) _batchDepths = new float[Math.Max(n, _batchDepths.Length * 2)];
-        for (int k = 0; k < n; k++)
-        {
-            var span = CollectionsMarshal.AsSpan(_batches[_activeKeys[k]]);
-            if (span.Length > 1) span.Sort(_byViewDepth);
-            _batchDepths[k] = ViewDepth(span[0]);
-        }
-        // Few batches, often nearly in order already: an insertion sort that allocates nothing.
-        for (int k = 1; k < n; k++)
-        {
-            var key = _activeKeys[k];
-            float depth = _batchDepths[k];
-            int j = k - 1;
-            while (j >= 0 && _batchDepths[j] > depth)
-            {
-                _activeKeys[j + 1] = _activeKeys[j];
-                _batchDepths[j + 1] = _batchDepths[j];
-                j--;
-            }
-            _activeKeys[j + 1] = key;
-            _batchDepths[j + 1] = depth;
-        }
-    }
-
-    private float ViewDepth(in Matrix4x4 transposed) => Vector3.Dot(new Vector3(transposed.M14, transposed.M24, transposed.M34) - _sortEye, _sortForward);
-
-    private int CompareViewDepth(Matrix4x4 a, Matrix4x4 b) => ViewDepth(a).CompareTo(ViewDepth(b));
 
     private static bool InFrustum(Camera camera, in Matrix4x4 world, Mesh mesh)
     {
