@@ -9,11 +9,13 @@ using Color = GearHawks.Engine.Color;
 
 // 300 labels of rich text (bold, colours, a smaller run, an inline sprite) drawn by the engine's UI at 450 × 800,
 // and the same labels as plain raylib text in the same TrueType face and size, in one run; prints both frame rates
-// and their ratio. Run under xvfb-run: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project bench/UI.Bench
+// and their ratio (see LabelChangeBench for --label-change). Run under xvfb-run: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project bench/UI.Bench
 const int width = 450, height = 800, labels = 300, fontSize = 18;
 int warmup = 60, measured = 300;
 for (int i = 0; i < args.Length; i++)
     if (args[i] == "--frames" && i + 1 < args.Length) measured = int.Parse(args[++i], CultureInfo.InvariantCulture);
+// --label-change: a tagged HUD label changed every frame, headless (no display needed): bytes and time per change.
+if (args.Contains("--label-change")) return LabelChangeBench.Run(changes: 100_000, blocks: 7);
 if (!DesktopHost.DisplayAvailable)
 {
     Console.Error.WriteLine(DesktopHost.NoDisplayMessage);

@@ -167,7 +167,7 @@ public sealed unsafe partial class RaylibRenderBackend
             }
             var atlas = faces.Atlas(size, boldLabel || (run.Style & FontStyle.Bold) != 0);
             float scale = size / atlas.Pixels;
-            var s = run.Text;
+            var s = run.Span;
             for (int c = 0; c < s.Length; c++)
             {
                 if (s[c] == '\n')
@@ -222,13 +222,14 @@ public sealed unsafe partial class RaylibRenderBackend
             bool bold = boldLabel || (run.Style & FontStyle.Bold) != 0;
             bool italic = italicLabel || (run.Style & FontStyle.Italic) != 0;
             var atlas = faces.Atlas(size, bold);
-            var s = run.Text;
-            int from = 0;
-            for (int k = 0; k <= s.Length; k++)
+            // The run is a slice of the label's string: walk the slice in place.
+            var s = run.Source;
+            int from = run.Start, end = run.Start + run.Length;
+            for (int k = from; k <= end; k++)
             {
-                if (k < s.Length && s[k] != '\n') continue;
+                if (k < end && s[k] != '\n') continue;
                 if (k > from) x = DrawGlyphs(atlas, s, from, k, x, baseline + size * TrueTypeText.AscentRatio, size, italic, c);
-                if (k < s.Length)
+                if (k < end)
                 {
                     lineTop -= _lines[li].Size * LineGap * spacing;
                     li = Math.Min(li + 1, _lines.Count - 1);

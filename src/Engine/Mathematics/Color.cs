@@ -33,10 +33,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the '#' optional).</summary>
     public static bool TryParseHtml(string? text, out Color color)
+        => TryParseHtml(text.AsSpan(), out color);
+
+    /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the '#' optional) from a slice of a longer text.</summary>
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
-        if (string.IsNullOrEmpty(text)) return false;
-        var s = text.AsSpan().TrimStart('#');
+        if (text.IsEmpty) return false;
+        var s = text.TrimStart('#');
         if (s.Length == 3)
         {
             Span<char> full = [s[0], s[0], s[1], s[1], s[2], s[2]];

@@ -11,6 +11,7 @@ public sealed class Text : Graphic
     [SerializeField]
     private string _text = string.Empty;
     private readonly List<TextRun> _runs = [];
+    private RichTextParser? _parser;
     private bool _dirty = true;
     private Color _parsedColor;
     [SerializeField]
@@ -43,14 +44,14 @@ public sealed class Text : Graphic
         set { _rich = value; _dirty = true; }
     }
 
-    /// <summary>The runs to draw, parsed again only after a change.</summary>
+    /// <summary>The runs to draw, parsed again only after a change (without garbage: the label keeps its parser).</summary>
     public List<TextRun> Runs
     {
         get
         {
             if (_dirty || _parsedColor != Color)
             {
-                RichText.Parse(_text, Color, _fontSize, _rich, _runs);
+                (_parser ??= new RichTextParser()).Parse(_text, Color, _fontSize, _rich, _runs);
                 _parsedColor = Color;
                 _dirty = false;
             }
@@ -64,7 +65,7 @@ public sealed class Text : Graphic
         get
         {
             float w = 0f;
-            foreach (var r in Runs) w += r.SpriteName is not null ? r.Size : r.Text.Length * r.Size * (Font ?? Engine.Font.Default).AdvanceRatio;
+            foreach (var r in Runs) w += r.SpriteName is not null ? r.Size : r.Length * r.Size * (Font ?? Engine.Font.Default).AdvanceRatio;
             return w;
         }
     }
