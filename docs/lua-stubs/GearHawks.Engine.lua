@@ -845,6 +845,7 @@ function T_Color:ToVector4() end
 function T_Color.FromBytes(r, g, b, a) end
 
 ---Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the '#' optional).
+---@overload fun(text: ReadOnlySpan, color: Color): boolean
 ---@param text string
 ---@param color Color
 ---@return boolean
@@ -3772,7 +3773,7 @@ local T_RenderWorld = {}
 local T_Renderer = {}
 
 ---@alias RichText GearHawks.Engine.RichText
----Splits rich text into runs. Tags: <color=#RRGGBB[AA]> or a colour name, <size=N>, <b>, <i>, their closing tags, and <sprite name="x"> (also name=x). Unknown or broken tags stay as plain text, so a stray "<" shows as typed.
+---Splits rich text into runs. Tags: <color=#RRGGBB[AA]> or a colour name, <size=N>, <b>, <i>, their closing tags, and <sprite name="x"> (also name=x). Unknown or broken tags stay as plain text, so a stray "<" shows as typed. A label that parses often keeps a `RichTextParser` of its own instead.
 ---@class GearHawks.Engine.RichText
 local T_RichText = {}
 
@@ -3787,6 +3788,20 @@ function T_RichText.Parse(text, baseColor, baseSize, rich, into) end
 ---@param text string
 ---@return string
 function T_RichText.Strip(text) end
+
+---@alias RichTextParser GearHawks.Engine.RichTextParser
+---The rich text parser with buffers of its own, so parsing a label again after its text or colour changed makes no garbage: the colour and size stacks are reused, tags are read as slices of the text, runs are slices of the text (see `TextRun`), and sprite names are kept from one parse to the next. One parser per label, not shared between threads.
+---@class GearHawks.Engine.RichTextParser
+---@overload fun(): RichTextParser
+local T_RichTextParser = {}
+
+---Parses `text` into `into`, which it clears first.
+---@param text string
+---@param baseColor Color
+---@param baseSize number
+---@param rich boolean
+---@param into List
+function T_RichTextParser:Parse(text, baseColor, baseSize, rich, into) end
 
 ---@alias Routine GearHawks.Engine.Routine
 ---A running routine: an enumerator stepped by the frame loop. What it yields decides when it resumes: `null` (or any other value) the next frame, `WaitForSeconds`, `WaitForSecondsRealtime`, `WaitForEndOfFrame`, any `IWaitable`, another `Routine` (until it ends), or an `IEnumerator`, which runs nested at once and hands control back when it ends. An exception inside a nested enumerator ends the whole routine (it is logged once); a separately started routine that is waited on ends on its own, and its waiter goes on.
@@ -4355,7 +4370,7 @@ function T_TemplateTypes.FindComponent(name, error) end
 ---@field Alignment TextAnchor
 ---@field LineSpacing number
 ---@field SupportRichText boolean
----@field Runs List The runs to draw, parsed again only after a change.
+---@field Runs List The runs to draw, parsed again only after a change (without garbage: the label keeps its parser).
 ---@field PreferredWidth number The width of the text in canvas units, by the font's advance ratio.
 ---@overload fun(): Text
 local T_Text = {}
@@ -4374,33 +4389,31 @@ local T_Text = {}
 local T_TextAnchor = {}
 
 ---@alias TextRun GearHawks.Engine.TextRun
----A piece of text with one look, or one inline sprite (`TextRun.SpriteName` set, `TextRun.Text` empty).
+---A piece of text with one look, or one inline sprite (`TextRun.SpriteName` set, the text empty). The text is a slice of the label's own string, so parsing a label again makes no strings; `TextRun.Span` reads it without copying, `TextRun.Text` copies it out.
 ---@class GearHawks.Engine.TextRun
----@field Text string
+---@field Source string The string the run's characters are in.
+---@field Start integer
+---@field Length integer
 ---@field Color Color
 ---@field Size number
 ---@field Style FontStyle
 ---@field SpriteName string
----@overload fun(Text: string, Color: Color, Size: number, Style: FontStyle, SpriteName: string): TextRun
+---@field Span ReadOnlySpan The run's characters, without copying.
+---@field Text string The run's characters as a string: the source itself when the run is all of it, else a copy.
+---@overload fun(text: string, color: Color, size: number, style: FontStyle, spriteName: string): TextRun
+---@overload fun(source: string, start: integer, length: integer, color: Color, size: number, style: FontStyle, spriteName: string): TextRun
 local T_TextRun = {}
 
----@return string
-function T_TextRun:ToString() end
+---@overload fun(self: TextRun, obj: any): boolean
+---@param other TextRun
+---@return boolean
+function T_TextRun:Equals(other) end
 
 ---@return integer
 function T_TextRun:GetHashCode() end
 
----@overload fun(self: TextRun, other: TextRun): boolean
----@param obj any
----@return boolean
-function T_TextRun:Equals(obj) end
-
----@param Text string
----@param Color Color
----@param Size number
----@param Style FontStyle
----@param SpriteName string
-function T_TextRun:Deconstruct(Text, Color, Size, Style, SpriteName) end
+---@return string
+function T_TextRun:ToString() end
 
 ---@alias TextSprites GearHawks.Engine.TextSprites
 ---The sprites that rich-text sprite tags name (for example the digit sprites "w0" to "w9"). Content registers them; a tag naming an unknown sprite draws as a box in the text colour.
