@@ -78,19 +78,36 @@ internal abstract unsafe class LuaStructPool
 
     private protected abstract object NewBox();
 
+    // Boxes come in blocks that double the pool: a burst of raises between two of Lua's cycles then finds them ready,
+    // and the pool settles after a few growths instead of growing by one box at each new high.
     private int Grow()
     {
-        if (_count == _boxes.Length)
+        int block = Math.Max(16, _count);
+        if (_count + block > _boxes.Length)
         {
-            Array.Resize(ref _boxes, _count * 2);
-            Array.Resize(ref _numbers, _count * 2);
-            Array.Resize(ref _values, _count * 2);
+            Array.Resize(ref _boxes, _count + block);
+            Array.Resize(ref _numbers, _count + block);
+            Array.Resize(ref _values, _count + block);
         }
+        for (int i = 1; i < block; i++)
+        {
+            int spare = Add();
+            // Making a field table may run finalizers, which give boxes back to the free list too.
+            if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+            _free[_freeCount++] = spare;
+        }
+        return Add();
+    }
+
+    private int Add()
+    {
+        int slot = _count;
         object box = NewBox();
-        _boxes[_count] = box;
-        _numbers[_count] = _owner.Objects.Claim(box);
-        _values[_count] = Binding is { Served.Length: > 0 } binding ? _owner.NewValues(binding) : 0;
-        return _count++;
+        _boxes[slot] = box;
+        _numbers[slot] = _owner.Objects.Claim(box);
+        _values[slot] = Binding is { Served.Length: > 0 } binding ? _owner.NewValues(binding) : 0;
+        _count = slot + 1;
+        return slot;
     }
 }
 
