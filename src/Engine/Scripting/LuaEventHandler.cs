@@ -6,8 +6,8 @@ namespace GearHawks.Engine.Scripting;
 /// The Lua side of a component event listener. When a script writes <c>obj.onHit:Add(fn)</c>, the object bridge
 /// turns <c>fn</c> into one of these (registered per listener type by <see cref="LuaEventHandlers"/>), and each
 /// raise calls the function straight through the Lua stack under the host lock: numbers, booleans and enums are
-/// pushed as values, a vector or rotation as a userdata with a pooled box of its own, another struct argument through
-/// one box reused by the listener, and objects through a weak cache
+/// pushed as values, a vector, rotation or other struct as a userdata with a pooled box of its own, and objects
+/// through a weak cache
 /// of their userdata (see <see cref="LuaStack.PushArgument{T}"/>).
 /// An error in the function is logged with its file, line and traceback; the other listeners still run.
 /// </summary>
@@ -34,7 +34,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
     /// </summary>
     public static IScriptEventWitness? Witness { get; set; }
 
-    /// <summary>One reused box per argument: a struct argument is pushed through it without a new box per raise.</summary>
+    /// <summary>What each argument keeps between raises: a struct argument's pool, an object's weak cache of its userdata.</summary>
     private protected readonly ArgumentBox[] Boxes;
 
     private protected LuaEventHandlerBase(int arity) => Boxes = arity == 0 ? [] : new ArgumentBox[arity];
@@ -45,7 +45,7 @@ public abstract class LuaEventHandlerBase : NLua.Method.LuaDelegate
         foreach (var b in Boxes) _host?.DropRef(b.Ref);
     }
 
-    /// <summary>A reused argument box and its registry reference.</summary>
+    /// <summary>An argument's cache (a struct's pool or a weak reference to the last object) and its registry reference.</summary>
     private protected struct ArgumentBox
     {
         public object? Box;

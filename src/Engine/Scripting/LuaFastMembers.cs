@@ -291,8 +291,8 @@ internal sealed unsafe class LuaFastMembers : IDisposable
             value = (T)(object)listener!;
             return true;
         }
-        // A vector kept by C# as a plain object gets a box of its own: the pooled box goes back to the pool when Lua
-        // collects the userdata, and would change under its keeper at a later push.
+        // A vector or struct kept by C# as a plain object gets a box of its own: the pooled box goes back to the pool
+        // when Lua collects the userdata, and would change under its keeper at a later push.
         if (typeof(T) == typeof(object) && type == LuaNative.TUserData && Objects.At(l, index) is { } boxed
             && Detached(boxed) is var copy && !ReferenceEquals(copy, boxed))
         {
@@ -306,12 +306,13 @@ internal sealed unsafe class LuaFastMembers : IDisposable
         return true;
     }
 
-    /// <summary>A vector or rotation (perhaps a pooled box) copied into a box of its own; anything else as it is.</summary>
+    /// <summary>A vector, rotation or other struct (perhaps a pooled box) copied into a box of its own; anything else as it is.</summary>
     internal static object? Detached(object? value) => value switch
     {
         Vector3 v => v,
         Vector2 v => v,
         Quaternion q => q,
+        ValueType and not Enum => RuntimeHelpers.GetObjectValue(value),
         _ => value,
     };
 

@@ -151,7 +151,7 @@ public sealed class LuaHost : IDisposable
         if (_state.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_state.ToString(-1, false));
         _tracebackRef = _state.Ref(LuaRegistry.Index);
-        StructFields = new LuaStructFields(_env);
+        StructFields = new LuaStructFields(this, _env);
 
         _fetchModule = FetchModule;
         if (_state.LoadString(SearcherSource, "=searcher") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
@@ -578,7 +578,6 @@ public sealed class LuaHost : IDisposable
     {
         while (_droppedRefs.TryDequeue(out int r))
         {
-            StructFields.Forget(r);
             _state.Unref(LuaRegistry.Index, r);
         }
     }

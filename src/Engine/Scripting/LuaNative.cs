@@ -34,6 +34,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_rawseti")]
     internal static partial void RawSetINew(IntPtr l, int index, long n);
 
+    // A raw write of the key and value on top into the table at index; a new key may grow it, so it keeps the transition.
+    [LibraryImport(Lib, EntryPoint = "lua_rawset")]
+    internal static partial void RawSet(IntPtr l, int index);
+
     [LibraryImport(Lib, EntryPoint = "lua_pushnumber")]
     [SuppressGCTransition]
     internal static partial void PushNumber(IntPtr l, double n);

@@ -34,8 +34,9 @@ internal static unsafe class LuaStack
     /// <paramref name="cacheRef"/>), so a raise allocates nothing and skips the object bridge in the common case:
     /// <list type="bullet">
     /// <item>a vector or rotation gets a userdata and a pooled box of its own (<see cref="LuaVectorPool{T}"/>);</item>
-    /// <item>another struct goes through one box and one userdata, overwritten with each new value; its number and
-    /// boolean fields are read from the box without the bridge (<see cref="LuaStructFields"/>);</item>
+    /// <item>another struct likewise gets a userdata and a box of its own from its type's pool
+    /// (<see cref="LuaStructPool{T}"/>); its number and boolean fields are read without the bridge
+    /// (<see cref="LuaStructFields"/>);</item>
     /// <item>an object that was also the previous call's argument is taken from a weak one-entry cache of its
     /// userdata (weak, so the cache never keeps the object alive);</item>
     /// <item>anything else is pushed as by <see cref="Push{T}"/>.</item>
@@ -57,20 +58,11 @@ internal static unsafe class LuaStack
             host.FastMembers.Push(l, value);
             return;
         }
+        // Any other struct likewise: a hit record a script keeps must not change at the next raise. The caller's
+        // cache holds the type's pool.
         if (typeof(T).IsValueType)
         {
-            if (cache is null || cacheRef <= 0)
-            {
-                cache = value!;
-                host.PushObject(cache);
-                LuaNative.PushValue(l, -1);
-                cacheRef = host.RefTop();
-                host.StructFields.Adopt(-1, cache, cacheRef);
-                return;
-            }
-            Unsafe.As<RawBox<T>>(cache).Value = value;
-            host.StructFields.Refresh(cacheRef, cache);
-            LuaNative.RawGetI(l, LuaNative.RegistryIndex, cacheRef);
+            host.StructFields.Push(l, value, ref cache);
             return;
         }
         if (value is null)
@@ -179,11 +171,5 @@ internal static unsafe class LuaStack
             default: result = Unsafe.As<long, T>(ref v); break;
         }
         return result;
-    }
-
-    /// <summary>The layout of a boxed value: the method table, then the value.</summary>
-    private sealed class RawBox<T>
-    {
-        public T Value = default!;
     }
 }

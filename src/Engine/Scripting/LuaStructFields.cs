@@ -5,9 +5,10 @@ using KeraLua;
 namespace GearHawks.Engine.Scripting;
 
 /// <summary>
-/// The fast field reads of struct event arguments. A listener keeps one box per struct argument, overwritten at each
-/// raise, and one userdata for it (see <see cref="LuaStack.PushArgument{T}"/>). Reading <c>info.PawnID</c> through
-/// the object bridge costs a reflection lookup and garbage per read, so that userdata gets a copy of the bridge's
+/// Struct event arguments and their fast field reads. Each raise hands a script a userdata with a box of its own from
+/// the type's pool (<see cref="LuaStructPool{T}"/>; see <see cref="LuaStack.PushArgument{T}"/>). Reading
+/// <c>info.PawnID</c> through the object bridge costs a reflection lookup and garbage per read, so that userdata gets
+/// a copy of the bridge's
 /// metatable whose <c>__index</c> serves the number, boolean and enumeration fields (<see cref="StructFieldLayout"/>)
 /// straight from the box, and hands every other key to the bridge's own <c>__index</c>. An enumeration field gives
 /// the bridge's enum object for its value, made once per defined value and kept for the life of the environment;
@@ -18,9 +19,8 @@ namespace GearHawks.Engine.Scripting;
 /// built once per type, so a read makes no .NET string.
 /// </para>
 /// <para>
-/// Boxes are found by their userdata's address. The entry goes before the listener's registry reference to the
-/// userdata is released (<see cref="Forget"/>), so the userdata is alive while its entry is, and a later userdata
-/// at the same address never meets a stale entry. A userdata a script kept past that reads through the bridge.
+/// Boxes are found by their userdata's address. The entry goes in the userdata's finalizer, before Lua frees it, so
+/// the userdata is alive while its entry is, and a later userdata at the same address never meets a stale entry.
 /// </para>
 /// All of it runs under the host lock.
 /// </summary>
@@ -67,21 +67,31 @@ internal sealed unsafe class LuaStructFields : IDisposable
         end
         """;
 
+    // The metatable of a pool's userdata: the type's fast one (or the bridge's), with the pool's finalizer.
+    private const string PoolMetatableSource = """
+        local mt, gc = ...
+        local copy = {}
+        for k, v in next, mt do copy[k] = v end
+        copy.__gc = gc
+        return copy
+        """;
+
+    private readonly LuaHost _host;
     private readonly NLua.Lua _env;
     private readonly KeraLua.Lua _state;
     private GCHandle _self;
     private readonly int _factoryRef;
     private readonly int _readRef;
     private readonly int _valsOfRef;
-    // Per listener box (by its registry reference), the registry reference of its field-value table.
-    private readonly Dictionary<int, Values> _valuesOfRef = [];
     private readonly Dictionary<Type, Binding?> _bindings = [];
     private readonly Dictionary<Type, int> _enumValues = [];
     private readonly Dictionary<nint, Entry> _boxes = [];
-    private readonly Dictionary<int, nint> _addressOfRef = [];
+    private readonly Dictionary<Type, LuaStructPool> _poolOf = [];
+    private readonly List<LuaStructPool> _pools = [];
 
-    public LuaStructFields(NLua.Lua env)
+    public LuaStructFields(LuaHost host, NLua.Lua env)
     {
+        _host = host;
         _env = env;
         _state = env.State;
         if (_state.LoadString(FactorySource, "=structfields") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
@@ -96,74 +106,81 @@ internal sealed unsafe class LuaStructFields : IDisposable
         _valsOfRef = _state.Ref(LuaRegistry.Index);
     }
 
-    /// <summary>How many boxes are served; for tests.</summary>
+    /// <summary>How many userdata of struct arguments are alive with fast field reads; for tests.</summary>
     internal int Count => _boxes.Count;
 
+    internal LuaObjects Objects => _host.FastMembers.Objects;
+
     /// <summary>
-    /// Gives the userdata at <paramref name="index"/>, just made by the bridge for <paramref name="box"/> and held by
-    /// the registry reference <paramref name="boxRef"/>, the fast metatable of its type, if that type has fields to serve.
-    /// It never throws: it runs in the middle of a raise, and a userdata it leaves alone still reads through the bridge.
+    /// Pushes struct <paramref name="value"/> as a userdata with a box of its own from its type's pool. The caller
+    /// keeps <paramref name="pool"/> between calls, so a raise finds its pool without a lookup.
     /// </summary>
-    public void Adopt(int index, object box, int boxRef)
+    public void Push<T>(IntPtr l, T value, ref object? pool)
     {
+        if (pool is not LuaStructPool<T> typed)
+        {
+            typed = PoolOf<T>();
+            pool = typed;
+        }
+        typed.Push(l, value);
+    }
+
+    /// <summary>The pool of <typeparamref name="T"/>; for tests.</summary>
+    internal LuaStructPool<T> PoolOf<T>()
+    {
+        if (_poolOf.TryGetValue(typeof(T), out var existing)) return (LuaStructPool<T>)existing;
+        var pool = new LuaStructPool<T>(this);
         var l = _state.Handle;
         int top = LuaNative.GetTop(l);
-        var type = box.GetType();
-        try
-        {
-            index = _state.AbsIndex(index);
-            nint ud = LuaNative.ToUserData(l, index);
-            if (ud == 0) return;
-            var binding = BindingOf(type, index);
-            if (binding is null) return;
-            LuaNative.RawGetI(l, LuaNative.RegistryIndex, binding.Metatable);
-            _state.SetMetaTable(index);
-            _boxes[ud] = new Entry(box, binding);
-            _addressOfRef[boxRef] = ud;
-            if (binding.Served.Length > 0)
-            {
-                // valsOf[ud] = a table whose array part has a slot for every field, so later writes to it never resize it.
-                LuaNative.RawGetI(l, LuaNative.RegistryIndex, _valsOfRef);
-                LuaNative.PushValue(l, index);
-                _state.CreateTable(binding.Layout.Fields.Length, 0);
-                LuaNative.PushValue(l, -1);
-                int valsRef = _state.Ref(LuaRegistry.Index);
-                _state.RawSet(-3);
-                _state.SetTop(top);
-                var values = new Values(valsRef, binding);
-                _valuesOfRef[boxRef] = values;
-                Refresh(values, box);
-            }
-        }
-        catch (Exception e) when (!EngineLog.IsFatal(e))
-        {
-            LuaNative.SetTop(l, top);
-            EngineLog.LogError($"{LuaHost.ShortName}: no fast field reads for {type.Name}: {e.Message}");
-        }
+        // The bridge's userdata of a value of the type gives its metatable, once the write guard has wrapped it.
+        Objects.PushThroughBridge(l, default(T));
+        _host.FlushWriteGuard();
+        pool.Binding = BindingOf(typeof(T), top + 1);
+        if (_state.LoadString(PoolMetatableSource, "=structpool") != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
+        if (pool.Binding is { } binding) LuaNative.RawGetI(l, LuaNative.RegistryIndex, binding.Metatable);
+        else _state.GetMetaTable(top + 1);
+        _state.PushLightUserData(GCHandle.ToIntPtr(_self));
+        LuaNative.PushInteger(l, _pools.Count);
+        LuaNative.PushCClosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ReleaseBox, 2);
+        if (_state.PCall(2, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_state.ToString(-1, false));
+        pool.Metatable = _state.Ref(LuaRegistry.Index);
+        LuaNative.SetTop(l, top);
+        _pools.Add(pool);
+        _poolOf[typeof(T)] = pool;
+        return pool;
     }
 
-    /// <summary>Drops the entry of the box whose userdata reference is about to be released.</summary>
-    public void Forget(int boxRef)
+    /// <summary>A new field-value table for a pool's box: its array part has a slot for every field, so later writes to it never resize it.</summary>
+    internal int NewValues(Binding binding)
     {
-        if (_addressOfRef.Remove(boxRef, out var ud)) _boxes.Remove(ud);
-        if (_valuesOfRef.Remove(boxRef, out var values)) _state.Unref(LuaRegistry.Index, values.Ref);
+        _state.CreateTable(binding.Layout.Fields.Length, 0);
+        return _state.Ref(LuaRegistry.Index);
     }
 
-    /// <summary>Writes the served fields of the listener box held by <paramref name="boxRef"/>, just overwritten with
-    /// a new value, into its field-value table.</summary>
-    public void Refresh(int boxRef, object box)
+    /// <summary>Enters the pool userdata <paramref name="ud"/>, on top of the stack, with its box and field-value table.</summary>
+    internal void Enter(IntPtr l, nint ud, object box, Binding binding, int valuesRef)
     {
-        if (_valuesOfRef.TryGetValue(boxRef, out var values)) Refresh(values, box);
+        _boxes[ud] = new Entry(box, binding);
+        if (valuesRef == 0) return;
+        // valsOf[ud] = its box's field-value table; a new key may grow the weak table, so this write keeps the transition.
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, _valsOfRef);
+        LuaNative.PushValue(l, -2);
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, valuesRef);
+        LuaNative.RawSet(l, -3);
+        LuaNative.SetTop(l, -2);
     }
 
+    /// <summary>The pool userdata <paramref name="ud"/> is being collected: its box no longer answers for it.</summary>
+    internal void Leave(nint ud) => _boxes.Remove(ud);
+
+    /// <summary>Writes the served fields of <paramref name="box"/>, just written, into its field-value table.</summary>
     // The table's slots all exist, so the raw writes never resize it: they neither allocate nor step the collector,
     // which keeps them safe without the GC transition.
-    private void Refresh(Values values, object box)
+    internal static void Refresh(IntPtr l, int valuesRef, Binding binding, object box)
     {
-        var l = _state.Handle;
-        LuaNative.RawGetI(l, LuaNative.RegistryIndex, values.Ref);
-        var layout = values.Binding.Layout;
-        foreach (int i in values.Binding.Served)
+        LuaNative.RawGetI(l, LuaNative.RegistryIndex, valuesRef);
+        var layout = binding.Layout;
+        foreach (int i in binding.Served)
         {
             layout.Push(l, box, i);
             LuaNative.RawSetI(l, -2, i + 1);
@@ -174,8 +191,6 @@ internal sealed unsafe class LuaStructFields : IDisposable
     public void Dispose()
     {
         _boxes.Clear();
-        _addressOfRef.Clear();
-        _valuesOfRef.Clear();
         if (_self.IsAllocated) _self.Free();
     }
 
@@ -271,12 +286,27 @@ internal sealed unsafe class LuaStructFields : IDisposable
         }
     }
 
+    // The pool finalizer: upvalue 2 is the pool's place in the list.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ReleaseBox(IntPtr l)
+    {
+        try
+        {
+            var self = (LuaStructFields?)GCHandle.FromIntPtr(LuaNative.ToUserData(l, LuaNative.UpvalueIndex(1))).Target;
+            int isNum;
+            long index = LuaNative.ToIntegerX(l, LuaNative.UpvalueIndex(2), &isNum);
+            if (self is not null && (ulong)index < (ulong)self._pools.Count) self._pools[(int)index].Release(l, 1);
+        }
+        catch (Exception e) when (!EngineLog.IsFatal(e))
+        {
+            // A finalizer must not throw into Lua; the box is simply not reused.
+        }
+        return 0;
+    }
+
     /// <summary>What this environment keeps for one struct type: its fast metatable and its enumeration values.
     /// <see cref="Served"/> are the fields (from 0) written into each box's field-value table: all but enumerations.</summary>
-    private sealed record Binding(StructFieldLayout Layout, int Metatable, int[] EnumValues, int[] Served);
-
-    /// <summary>A listener box's field-value table (its registry reference) and its type's binding.</summary>
-    private sealed record Values(int Ref, Binding Binding);
+    internal sealed record Binding(StructFieldLayout Layout, int Metatable, int[] EnumValues, int[] Served);
 
     private readonly record struct Entry(object Box, Binding Binding);
 }

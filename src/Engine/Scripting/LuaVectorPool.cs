@@ -69,13 +69,23 @@ internal sealed unsafe class LuaVectorPool<T>
         _free[_freeCount++] = slot;
     }
 
+    // Boxes come in blocks that double the pool: a burst of vectors between two of Lua's cycles then finds them ready,
+    // and the pool settles after a few growths instead of growing by one box at each new high.
     private int Grow()
     {
-        if (_count == _boxes.Length)
+        int block = Math.Max(16, _count);
+        if (_count + block > _boxes.Length)
         {
-            Array.Resize(ref _boxes, _count * 2);
-            Array.Resize(ref _numbers, _count * 2);
+            Array.Resize(ref _boxes, _count + block);
+            Array.Resize(ref _numbers, _count + block);
         }
+        if (_freeCount + block > _free.Length) Array.Resize(ref _free, Math.Max(_free.Length * 2, _freeCount + block));
+        for (int i = 1; i < block; i++) _free[_freeCount++] = Add();
+        return Add();
+    }
+
+    private int Add()
+    {
         object box = default(T);
         _boxes[_count] = box;
         _numbers[_count] = _objects.Claim(box);

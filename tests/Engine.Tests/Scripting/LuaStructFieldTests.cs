@@ -55,15 +55,29 @@ public sealed class LuaStructFieldTests : IDisposable
     {
 #pragma warning disable IDE1006 // script-facing name
         public readonly OnShotHandler onShot = new();
+        public readonly OnAimHandler onAim = new();
 #pragma warning restore IDE1006
         public readonly List<int> Taken = [];
         public readonly List<ShotKind> Aimed = [];
 
         public sealed class OnShotHandler : EngineEvent<Gun, Shot>;
+        public sealed class OnAimHandler : EngineEvent<Aim>;
 
         public void Take(Shot shot) => Taken.Add(shot.PawnID);
 
         public void Aim(ShotKind kind) => Aimed.Add(kind);
+
+        /// <summary>What a C# caller keeps of a script value taken as a plain object.</summary>
+        public object? Held;
+
+        public void Hold(object value) => Held = value;
+    }
+
+    /// <summary>A struct with no field served without the bridge.</summary>
+    public struct Aim
+    {
+        public string? Target;
+        public Vector3 At;
     }
 
     private static readonly Shot[] Raises =
@@ -182,7 +196,7 @@ public sealed class LuaStructFieldTests : IDisposable
     }
 
     [Fact]
-    public void An_argument_kept_after_its_handler_is_gone_reads_through_the_bridge()
+    public void An_argument_kept_after_its_handler_is_gone_reads_on_and_gives_its_box_back_when_dropped()
     {
         _host.DoString("handler = function(g, info) kept = info end gun.onShot:Add(handler)");
         _gun.onShot.Invoke(_gun, Raises[0]);
@@ -195,8 +209,79 @@ public sealed class LuaStructFieldTests : IDisposable
         GC.WaitForPendingFinalizers();
         _host.Tick();
 
-        Assert.Equal(0, _host.StructFields.Count);
         Assert.Equal(7L, _host.Evaluate("return kept.PawnID"));
         Assert.Equal(2.5, _host.Evaluate("return kept.Damage"));
+        Assert.Equal(1, _host.StructFields.Count);
+        _host.DoString("kept = nil collectgarbage('collect') collectgarbage('collect')");
+        Assert.Equal(0, _host.StructFields.Count);
+    }
+
+    [Theory]
+    [InlineData("onShot", "function(g, info) kept[#kept + 1] = info end", "kept[i].PawnID == i and kept[i].Damage == -i and kept[i].Kind == (i % 2 == 0 and direct or kept[i].Kind) and kept[i].Critical == (i % 3 == 0)")]
+    [InlineData("onAim", "function(aim) kept[#kept + 1] = aim end", "kept[i].Target == 'a' .. i and kept[i].At.X == i")]
+    public void A_struct_argument_a_script_keeps_never_changes_at_later_raises(string evt, string handler, string check)
+    {
+        _host.DoString($"kept = {{}} gun.{evt}:Add({handler})");
+
+        for (int i = 1; i <= 50; i++)
+        {
+            if (evt == "onShot") _gun.onShot.Invoke(_gun, new Shot { PawnID = i, Damage = -i, Kind = i % 2 == 0 ? ShotKind.Direct : ShotKind.Graze, Critical = i % 3 == 0 });
+            else _gun.onAim.Invoke(new Aim { Target = "a" + i, At = new Vector3(i, 0, 0) });
+            if (i % 10 == 0) _host.DoString("collectgarbage('collect') collectgarbage('collect')");
+        }
+
+        Assert.Equal(true, _host.Evaluate($$"""
+            for i = 1, 50 do
+              if not ({{check}}) then return false end
+            end
+            return #kept == 50 and kept[1] ~= kept[2]
+            """));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Boxes_of_arguments_a_script_lets_go_of_serve_later_raises()
+    {
+        _host.DoString("gun.onShot:Add(function(g, info) local d = info.Damage end)");
+        var pool = _host.StructFields.PoolOf<Shot>();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 500; i++) _gun.onShot.Invoke(_gun, Raises[i % Raises.Length]);
+            _host.DoString("collectgarbage('collect') collectgarbage('collect')");
+        }
+        int grown = pool.Count;
+
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 500; i++) _gun.onShot.Invoke(_gun, Raises[i % Raises.Length]);
+            _host.DoString("collectgarbage('collect') collectgarbage('collect')");
+        }
+
+        Assert.Equal(grown, pool.Count);
+        Assert.Equal(pool.Count, pool.FreeCount);
+        Assert.Equal(0, _host.StructFields.Count);
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData("evaluate")]
+    [InlineData("keep")]
+    public void A_struct_argument_CSharp_keeps_as_an_object_never_changes_when_boxes_are_reused(string how)
+    {
+        _host.DoString(how == "evaluate"
+            ? "gun.onShot:Add(function(g, info) last = info end)"
+            : "gun.onShot:Add(function(g, info) if not held then held = true g:Hold(info) end end)");
+        _gun.onShot.Invoke(_gun, Raises[0]);
+        object? kept = how == "evaluate" ? _host.Evaluate("return last") : _gun.Held;
+        _host.DoString("last = nil");
+
+        for (int round = 0; round < 3; round++)
+        {
+            _host.DoString("collectgarbage('collect') collectgarbage('collect')");
+            for (int i = 0; i < 200; i++) _gun.onShot.Invoke(_gun, Raises[1]);
+            _host.DoString("last = nil");
+        }
+
+        Assert.Equal(7, Assert.IsType<Shot>(kept).PawnID);
     }
 }
