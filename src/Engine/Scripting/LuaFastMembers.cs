@@ -224,19 +224,8 @@ internal sealed unsafe class LuaFastMembers : IDisposable
     /// <summary>Pushes <paramref name="value"/> as the bridge would, without boxing numbers, booleans, vectors and enums.</summary>
     public void Push<T>(IntPtr l, T value)
     {
-        if (typeof(T) == typeof(float)) LuaNative.PushNumber(l, Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(double)) LuaNative.PushNumber(l, Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(int)) LuaNative.PushInteger(l, Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(bool)) LuaNative.PushBoolean(l, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (typeof(T) == typeof(long)) LuaNative.PushInteger(l, Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(uint)) LuaNative.PushInteger(l, Unsafe.As<T, uint>(ref value));
-        else if (typeof(T) == typeof(short)) LuaNative.PushInteger(l, Unsafe.As<T, short>(ref value));
-        else if (typeof(T) == typeof(ushort)) LuaNative.PushInteger(l, Unsafe.As<T, ushort>(ref value));
-        else if (typeof(T) == typeof(byte)) LuaNative.PushInteger(l, Unsafe.As<T, byte>(ref value));
-        else if (typeof(T) == typeof(sbyte)) LuaNative.PushInteger(l, Unsafe.As<T, sbyte>(ref value));
-        else if (typeof(T) == typeof(char)) LuaNative.PushInteger(l, Unsafe.As<T, char>(ref value));
-        else if (typeof(T) == typeof(ulong)) LuaNative.PushInteger(l, unchecked((long)Unsafe.As<T, ulong>(ref value)));
-        else if (typeof(T) == typeof(Vector3)) PushVector(l, Vector3s, Unsafe.As<T, Vector3>(ref value));
+        if (LuaStack.TryPushNumber(l, value)) return;
+        if (typeof(T) == typeof(Vector3)) PushVector(l, Vector3s, Unsafe.As<T, Vector3>(ref value));
         else if (typeof(T) == typeof(Vector2)) PushVector(l, Vector2s, Unsafe.As<T, Vector2>(ref value));
         else if (typeof(T) == typeof(Quaternion)) PushVector(l, Quaternions, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T).IsEnum) PushEnum(l, value);

@@ -11,6 +11,19 @@ internal static unsafe class LuaStack
     public static void Push<T>(LuaHost host, T value)
     {
         var l = host.Handle;
+        if (TryPushNumber(l, value)) return;
+        if (typeof(T).IsEnum) LuaNative.PushInteger(l, EnumToInt64(value));
+        else if (value is null) LuaNative.PushNil(l);
+        else if (typeof(T) == typeof(string)) PushString(l, Unsafe.As<T, string>(ref value));
+        else host.PushObject(value);
+    }
+
+    /// <summary>
+    /// Pushes a number or boolean without boxing it; false, with nothing pushed, for any other type. The type tests
+    /// fold away for each <typeparamref name="T"/>.
+    /// </summary>
+    internal static bool TryPushNumber<T>(IntPtr l, T value)
+    {
         if (typeof(T) == typeof(float)) LuaNative.PushNumber(l, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(double)) LuaNative.PushNumber(l, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(int)) LuaNative.PushInteger(l, Unsafe.As<T, int>(ref value));
@@ -23,10 +36,8 @@ internal static unsafe class LuaStack
         else if (typeof(T) == typeof(sbyte)) LuaNative.PushInteger(l, Unsafe.As<T, sbyte>(ref value));
         else if (typeof(T) == typeof(char)) LuaNative.PushInteger(l, Unsafe.As<T, char>(ref value));
         else if (typeof(T) == typeof(ulong)) LuaNative.PushInteger(l, unchecked((long)Unsafe.As<T, ulong>(ref value)));
-        else if (typeof(T).IsEnum) LuaNative.PushInteger(l, EnumToInt64(value));
-        else if (value is null) LuaNative.PushNil(l);
-        else if (typeof(T) == typeof(string)) PushString(l, Unsafe.As<T, string>(ref value));
-        else host.PushObject(value);
+        else return false;
+        return true;
     }
 
     /// <summary>
